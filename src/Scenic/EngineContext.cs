@@ -1,0 +1,57 @@
+namespace Scenic;
+
+/// <summary>The ambient engine services of one running app (or one test). Held in an
+/// <see cref="AsyncLocal{T}"/>, so parallel tests never share state.</summary>
+public sealed class EngineContext : IDisposable
+{
+    private static readonly AsyncLocal<EngineContext?> _current = new();
+    private EngineContext? _previous;
+
+    public EngineContext(IClock clock, AppPaths paths, Preferences preferences, TraceLog trace, Platform platform)
+    {
+        Clock = clock;
+        Paths = paths;
+        Preferences = preferences;
+        Trace = trace;
+        Platform = platform;
+    }
+
+    public static EngineContext Current =>
+        _current.Value ?? throw new InvalidOperationException("No engine context is active on this flow; create one and call Enter().");
+
+    public static bool HasCurrent => _current.Value is not null;
+
+    public IClock Clock { get; }
+    public Time Time { get; } = new();
+    public AppPaths Paths { get; }
+    public Preferences Preferences { get; }
+    public TraceLog Trace { get; }
+    public Platform Platform { get; }
+
+    /// <summary>Makes this context current for the calling flow until <see cref="Dispose"/>.</summary>
+    public EngineContext Enter()
+    {
+        _previous = _current.Value;
+        _current.Value = this;
+        return this;
+    }
+
+    public void Dispose()
+    {
+        if (ReferenceEquals(_current.Value, this))
+            _current.Value = _previous;
+        Trace.Dispose();
+    }
+
+    /// <summary>A context for tests: manual clock, capturing trace, data and config in fresh
+    /// temporary folders (or the ones given), desktop platform. Entered already.</summary>
+    public static EngineContext ForTest(string? rootDirectory = null, ManualClock? clock = null)
+    {
+        rootDirectory ??= Path.Combine(Path.GetTempPath(), "scenic-test-" + Guid.NewGuid().ToString("N"));
+        var paths = new AppPaths(Path.Combine(rootDirectory, "data"), Path.Combine(rootDirectory, "config"));
+        paths.EnsureExist();
+        var trace = TraceLog.Capturing();
+        var context = new EngineContext(clock ?? new ManualClock(), paths, new Preferences(paths.PreferencesFile, trace), trace, Platform.Desktop());
+        return context.Enter();
+    }
+}

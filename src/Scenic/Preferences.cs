@@ -1,0 +1,90 @@
+using System.Text.Json;
+
+namespace Scenic;
+
+/// <summary>Stored integer and text preferences, kept across runs in one JSON file.
+/// Every change is written at once (atomically); a missing or corrupt file gives defaults.</summary>
+public sealed class Preferences
+{
+    private readonly string? _filePath;
+    private readonly TraceLog _trace;
+    private readonly Dictionary<string, int> _integers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+
+    private sealed class Stored
+    {
+        public Dictionary<string, int>? Integers { get; set; }
+        public Dictionary<string, string>? Texts { get; set; }
+    }
+
+    /// <summary>Preferences kept in <paramref name="filePath"/>, or only in memory when it is null.</summary>
+    public Preferences(string? filePath, TraceLog trace)
+    {
+        _filePath = filePath;
+        _trace = trace;
+        Load();
+    }
+
+    public int GetInt(string key, int defaultValue = 0) => _integers.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public string GetString(string key, string defaultValue = "") => _texts.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public bool HasKey(string key) => _integers.ContainsKey(key) || _texts.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        _texts.Remove(key);
+        _integers[key] = value;
+        Save();
+    }
+
+    public void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        _integers.Remove(key);
+        _texts[key] = value;
+        Save();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (_integers.Remove(key) | _texts.Remove(key))
+            Save();
+    }
+
+    private void Load()
+    {
+        if (_filePath is null || !File.Exists(_filePath))
+            return;
+        try
+        {
+            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(_filePath));
+            foreach (var (k, v) in stored?.Integers ?? new())
+                _integers[k] = v;
+            foreach (var (k, v) in stored?.Texts ?? new())
+                if (v is not null)
+                    _texts[k] = v;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _integers.Clear();
+            _texts.Clear();
+            _trace.Log($"Preferences file {_filePath} is unreadable, using defaults: {ex.Message}");
+        }
+    }
+
+    private void Save()
+    {
+        if (_filePath is null)
+            return;
+        try
+        {
+            var json = JsonSerializer.Serialize(new Stored { Integers = _integers, Texts = _texts }, new JsonSerializerOptions { WriteIndented = true });
+            AtomicFile.WriteAllText(_filePath, json);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _trace.Log($"Preferences could not be saved to {_filePath}: {ex.Message}");
+        }
+    }
+}
