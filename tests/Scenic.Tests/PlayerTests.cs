@@ -169,6 +169,20 @@ public class PlayerTests
     }
 
     [Fact]
+    public void Quit_reaches_behaviours_of_active_objects_once()
+    {
+        using var context = EngineContext.ForTest();
+        var journal = new List<string>();
+        new SceneObject("App").AddComponent(new Recorder(journal, "app"));
+        var hidden = new SceneObject("Hidden");
+        hidden.AddComponent(new Recorder(journal, "hidden"));
+        hidden.SetActive(false);
+        context.Player.Quit();
+        context.Player.Quit();
+        Assert.Equal(["app.OnApplicationQuit"], journal);
+    }
+
+    [Fact]
     public void Ticks_advance_a_manual_clock_with_frame_time()
     {
         var clock = new ManualClock();

@@ -62,4 +62,5 @@ internal sealed class Recorder(List<string> journal, string label) : Behaviour
 
     public override void OnGui() => journal.Add($"{label}.OnGui");
     public override void OnDestroy() => journal.Add($"{label}.OnDestroy");
+    public override void OnApplicationQuit() => journal.Add($"{label}.OnApplicationQuit");
 }
