@@ -42,9 +42,8 @@ public static class RaylibHost
         if (options.ScreenshotPath is not null && options.Frames is null)
             throw new ArgumentException("A screenshot needs a frame count.", nameof(options));
 
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return NoDisplay("neither DISPLAY nor WAYLAND_DISPLAY is set");
+        if (DisplayProbe.Problem() is { } problem)
+            return NoDisplay(problem);
 
         IInputSource source = options.InputScript is null ? new RaylibInputSource() : ScriptedInputSource.Parse(options.InputScript);
 
@@ -52,7 +51,7 @@ public static class RaylibHost
         SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(DefaultWidth, DefaultHeight, options.Title);
         if (!IsWindowReady())
-            return NoDisplay($"cannot open a window on \"{Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")}\"");
+            return NoDisplay($"cannot open a window on \"{Environment.GetEnvironmentVariable("DISPLAY")}\"");
 
         try
         {
