@@ -77,6 +77,7 @@ public static class WidgetGallery
         Model(root, 980, 300, 280, 200);
 
         root.AddComponent<GalleryToast>();
+        root.AddComponent<PinchTrace>();
         return root;
     }
 
@@ -246,6 +247,17 @@ public static class WidgetGallery
         pixels.FillCircle(32, 28, 20, new Color32(40, 90, 220));
         pixels.FillRect(8, 52, 48, 8, new Color32(250, 140, 20));
         return new Sprite("GalleryPattern", pixels);
+    }
+
+    /// <summary>Traces the distance of two moving fingers (a modifier-drag with the mouse).</summary>
+    private sealed class PinchTrace : Behaviour
+    {
+        public override void Update()
+        {
+            var input = EngineContext.Current.Input;
+            if (input.TouchCount == 2 && (input.GetTouch(0).Phase == TouchPhase.Moved || input.GetTouch(1).Phase == TouchPhase.Moved))
+                Trace.Log("Gallery: pinch " + Vector2.Distance(input.GetTouch(0).Position, input.GetTouch(1).Position).ToString("0", CultureInfo.InvariantCulture));
+        }
     }
 
     /// <summary>An immediate-mode box at the bottom, as the app's toasts are drawn.</summary>
