@@ -60,7 +60,9 @@ public static class RaylibHost
             SetTargetFPS(60);
             using var font = HostFont.Load(options.FontPath, context.Trace);
             using var renderer = new SceneRenderer(context, font);
-            return Loop(context, options, source, renderer);
+            var exitCode = Loop(context, options, source, renderer);
+            context.Player.Quit();
+            return exitCode;
         }
         finally
         {
