@@ -11,8 +11,8 @@ internal sealed class HostFont : IDisposable
     /// <summary>Size the atlas is rasterised at; drawing scales it down with bilinear filtering.</summary>
     private const int AtlasSize = 64;
 
-    /// <summary>Characters beyond Latin-1 that the app shows (units, ellipsis, dashes, quotes, arrows).</summary>
-    private const string ExtraGlyphs = "μ…–—•‘’“”€™←→↑↓✓";
+    /// <summary>Characters beyond Latin-1 that the app shows (units, ellipsis, dashes, quotes, arrows, signs).</summary>
+    private const string ExtraGlyphs = "μ…–—−•‘’“”€™←→↑↓✓≤≥≠θφπ√";
 
     private readonly bool _owned;
 
