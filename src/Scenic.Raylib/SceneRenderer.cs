@@ -28,6 +28,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<Graphic, Selectable> _tinted = new();
     private readonly HashSet<Model3D> _drawnModels = new();
     private Rect? _scissor;
+    private InputField? _caretField;
+    private string? _caretText;
+    private double _caretSince;
 
     public SceneRenderer(EngineContext context, HostFont font)
     {
@@ -281,8 +284,11 @@ internal sealed class SceneRenderer : IDisposable
 
     private void DrawCaret(InputField field)
     {
-        // Blink: visible for the first half of every second.
-        if (GetTime() % 1.0 >= 0.5 || field.TextComponent is not { } text || !text.IsActiveAndEnabled)
+        // Blink: visible for the first half of every second, solid again after each change.
+        var now = GetTime();
+        if (!ReferenceEquals(field, _caretField) || field.Text != _caretText)
+            (_caretField, _caretText, _caretSince) = (field, field.Text, now);
+        if ((now - _caretSince) % 1.0 >= 0.5 || field.TextComponent is not { } text || !text.IsActiveAndEnabled)
             return;
         var (caret, height) = _text.Draw(text.GetRuns(), Pixels(text.RectTransform), Screen.Scale, text.Alignment, text.WordWrap, paint: false);
         var width = MathF.Max(1f, 2f * Screen.Scale);

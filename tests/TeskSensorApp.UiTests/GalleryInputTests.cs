@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Scenic;
+using Scenic.Raylib;
 
 namespace TeskSensorApp.UiTests;
 
@@ -40,7 +42,8 @@ public sealed class GalleryInputTests : IDisposable
         Command("wheel -3");
         Step(5);
 
-        var trace = Play();
+        var shot = Path.Combine(_folder, "after.png");
+        var trace = Play(shot);
 
         Assert.Contains("Gallery: button clicked", trace);
         Assert.Contains("Gallery: ToggleOn off", trace);
@@ -55,6 +58,24 @@ public sealed class GalleryInputTests : IDisposable
         var scrolled = trace.Where(l => l.StartsWith("Gallery: scroll ", StringComparison.Ordinal)).ToList();
         Assert.NotEmpty(scrolled);
         Assert.True(float.Parse(scrolled[^1]["Gallery: scroll ".Length..], CultureInfo.InvariantCulture) < 1f, scrolled[^1]);
+
+        // The typed text replaced the placeholder on screen, and the scroll bar's handle left the top.
+        var pixels = PngFile.Load(shot);
+        var field = _layout.Pixels("InputEmpty");
+        Assert.True(Count(pixels, field, c => c is { R: < 90, G: < 90, B: < 90 }) > 30, "typed text not shown");
+        Assert.Equal(0, Count(pixels, field, c => c is { R: > 120 and < 160, G: > 120 and < 160, B: > 120 and < 160 }));
+        var barTop = GalleryLayout.At(_layout.Pixels("ScrollViewBar"), 0.5f, 0.05f);
+        Assert.Equal(new Color32(70, 74, 82), pixels.GetPixel((int)barTop.X, (int)barTop.Y));
+    }
+
+    private static int Count(PixelBuffer pixels, Rect rect, Func<Color32, bool> match)
+    {
+        var count = 0;
+        for (var y = (int)rect.Y; y < (int)rect.YMax; y++)
+            for (var x = (int)rect.X; x < (int)rect.XMax; x++)
+                if (match(pixels.GetPixel(x, y)))
+                    count++;
+        return count;
     }
 
     [Fact]
@@ -106,12 +127,13 @@ public sealed class GalleryInputTests : IDisposable
 
     private void Step(int frames) => _frame += frames;
 
-    private string[] Play()
+    private string[] Play(string? screenshot = null)
     {
         var script = Path.Combine(_folder, "input.txt");
         File.WriteAllText(script, _script.ToString());
         var data = Path.Combine(_folder, "data");
-        var run = AppProcess.Run(["--gallery", "--input-script", script, "--frames", _frame.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--config-dir", Path.Combine(_folder, "config")]);
+        string[] arguments = ["--gallery", "--input-script", script, "--frames", _frame.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--config-dir", Path.Combine(_folder, "config")];
+        var run = AppProcess.Run(screenshot is null ? arguments : [.. arguments, "--screenshot", screenshot]);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
         return File.ReadAllLines(Path.Combine(data, "trace.log"));
     }
