@@ -16,20 +16,16 @@ internal sealed class HostFont : IDisposable
 
     private readonly bool _owned;
 
-    private HostFont(Raylib_cs.Font font, bool owned, string? path)
+    private HostFont(Raylib_cs.Font font, bool owned)
     {
         Font = font;
         _owned = owned;
-        Path = path;
     }
 
     public Raylib_cs.Font Font { get; }
 
-    /// <summary>The TrueType file in use, or null for the built-in font.</summary>
-    public string? Path { get; }
-
     /// <summary>Codepoints put into the atlas: Latin-1 printable plus <see cref="ExtraGlyphs"/>.</summary>
-    public static int[] Codepoints()
+    private static int[] Codepoints()
     {
         var list = new List<int>();
         for (var c = 32; c <= 255; c++)
@@ -52,17 +48,17 @@ internal sealed class HostFont : IDisposable
             if (Raylib_cs.Raylib.IsFontValid(font) && font.GlyphCount > 0)
             {
                 Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return new HostFont(font, true, path);
+                return new HostFont(font, true);
             }
         }
         trace.Log(path is null
             ? "Font: no TrueType font found (install fonts-dejavu-core or pass --font), using the built-in font"
             : $"Font: cannot load {path}, using the built-in font");
-        return new HostFont(Raylib_cs.Raylib.GetFontDefault(), false, null);
+        return new HostFont(Raylib_cs.Raylib.GetFontDefault(), false);
     }
 
     /// <summary>The file fontconfig picks for DejaVu Sans, or null when fontconfig is missing.</summary>
-    internal static string? FindWithFontconfig()
+    private static string? FindWithFontconfig()
     {
         try
         {
@@ -101,7 +97,7 @@ internal sealed class HostFont : IDisposable
     }
 
     /// <summary>Gap between glyphs; the built-in font is a bitmap that needs one.</summary>
-    public float Spacing(float size) => _owned ? 0f : size / 10f;
+    private float Spacing(float size) => _owned ? 0f : size / 10f;
 
     public void Dispose()
     {
