@@ -263,7 +263,7 @@ public static class WidgetGallery
     /// <summary>An immediate-mode box at the bottom, as the app's toasts are drawn.</summary>
     private sealed class GalleryToast : Behaviour
     {
-        private static readonly GuiStyle _style = new()
+        private readonly GuiStyle _style = new()
         {
             FontSize = 20,
             TextColor = Color32.White,
