@@ -22,8 +22,12 @@ internal sealed class RawInputFrame
     public List<Key> KeysPressed { get; } = new();
     public List<Key> KeysReleased { get; } = new();
 
+    /// <summary>A window size asked for this frame (scripts only; a person drags the window's edge).</summary>
+    public (int Width, int Height)? Resize { get; set; }
+
     public void ClearEvents()
     {
+        Resize = null;
         Wheel = 0;
         Typed = string.Empty;
         KeysPressed.Clear();
@@ -79,7 +83,7 @@ internal sealed class RaylibInputSource : IInputSource
 
 /// <summary>Input played from a script, one command a line: "FRAME COMMAND [ARGS]" with
 /// commands "move X Y" (window pixels), "press", "release", "modifier on|off", "wheel D",
-/// "type TEXT" and "key NAME" (pressed and released in that frame). Lines starting with '#'
+/// "type TEXT", "key NAME" (pressed and released in that frame) and "resize W H". Lines starting with '#'
 /// are comments. The mouse keeps its state between commands.</summary>
 internal sealed class ScriptedInputSource : IInputSource
 {
@@ -113,6 +117,7 @@ internal sealed class ScriptedInputSource : IInputSource
     private static bool IsValid(string command, string arguments) => command switch
     {
         "move" => TryPoint(arguments, out _),
+        "resize" => TryPoint(arguments, out var size) && size.X >= 1 && size.Y >= 1,
         "press" or "release" => arguments.Length == 0,
         "modifier" => arguments is "on" or "off",
         "wheel" => float.TryParse(arguments, NumberStyles.Float, CultureInfo.InvariantCulture, out _),
@@ -142,6 +147,10 @@ internal sealed class ScriptedInputSource : IInputSource
             {
                 case "move":
                     TryPoint(arguments, out _mouse);
+                    break;
+                case "resize":
+                    TryPoint(arguments, out var size);
+                    frame.Resize = ((int)size.X, (int)size.Y);
                     break;
                 case "press":
                     _left = true;

@@ -76,9 +76,11 @@ public static class RaylibHost
         var raw = new RawInputFrame();
         for (long frame = 1; !WindowShouldClose() && !context.Platform.QuitRequested; frame++)
         {
-            context.Screen.SetSize(Math.Max(1, GetScreenWidth()), Math.Max(1, GetScreenHeight()));
             raw.ClearEvents();
             source.Read(frame, raw);
+            if (raw.Resize is { } size)
+                SetWindowSize(size.Width, size.Height);
+            context.Screen.SetSize(Math.Max(1, GetScreenWidth()), Math.Max(1, GetScreenHeight()));
             mapper.Apply(raw, context.Screen.Height);
             context.Player.Tick(frame == 1 ? 0f : GetFrameTime());
 

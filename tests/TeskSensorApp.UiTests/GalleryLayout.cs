@@ -5,12 +5,16 @@ using TeskSensorApp.View;
 
 namespace TeskSensorApp.UiTests;
 
-/// <summary>The gallery built headless at the window's default size, to know where each widget is drawn.</summary>
+/// <summary>The gallery built headless at a window size (the default one unless given), to know where each widget is drawn.</summary>
 internal sealed class GalleryLayout : IDisposable
 {
     private readonly EngineContext _context = EngineContext.ForTest();
 
-    public GalleryLayout() => WidgetGallery.Build(_context.Scene);
+    public GalleryLayout(int width = 1280, int height = 720)
+    {
+        _context.Screen.SetSize(width, height);
+        WidgetGallery.Build(_context.Scene);
+    }
 
     public SceneObject Find(string name) => _context.Scene.Find(name) ?? throw new InvalidOperationException($"The gallery has no {name}.");
 

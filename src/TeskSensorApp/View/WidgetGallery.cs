@@ -260,7 +260,7 @@ public static class WidgetGallery
         }
     }
 
-    /// <summary>An immediate-mode box at the bottom, as the app's toasts are drawn.</summary>
+    /// <summary>An immediate-mode box near the canvas's bottom, as the app's toasts are drawn.</summary>
     private sealed class GalleryToast : Behaviour
     {
         private readonly GuiStyle _style = new()
@@ -273,10 +273,8 @@ public static class WidgetGallery
         public override void OnGui()
         {
             var screen = EngineContext.Current.Screen;
-            var width = 400f * screen.Scale;
-            var height = 44f * screen.Scale;
             _style.FontSize = (int)MathF.Round(20f * screen.Scale);
-            Gui.Box(new Rect((screen.Width - width) / 2f, screen.Height - height - 20f * screen.Scale, width, height), "Gui box: a toast", _style);
+            Gui.Box(screen.CanvasToPixels(new Rect(440, 20, 400, 44)), "Gui box: a toast", _style);
         }
     }
 }
