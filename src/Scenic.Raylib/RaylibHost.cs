@@ -6,7 +6,7 @@ namespace Scenic.Raylib;
 /// <summary>How one run of the window host behaves.</summary>
 public sealed class HostOptions
 {
-    public string Title { get; init; } = "TESK Sensor App";
+    public required string Title { get; init; }
 
     /// <summary>Stop after this many frames (null: run until the window closes or the app quits).</summary>
     public int? Frames { get; init; }
