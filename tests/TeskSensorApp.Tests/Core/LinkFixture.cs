@@ -7,7 +7,7 @@ namespace TeskSensorApp.Tests.Core;
 
 /// <summary>A handler in its own test context with a recording commander, and the plug-in
 /// messages that take a MORV or TESK device to its ready states.</summary>
-internal sealed class LinkFixture : IDisposable
+public sealed class LinkFixture : IDisposable
 {
     public enum Start { Morv, Tesk, Pelm }
 

@@ -4,7 +4,7 @@ using TeskSensorApp.Core;
 namespace TeskSensorApp.Tests.Core;
 
 /// <summary>A chart screen that writes down what the handler asks of it.</summary>
-internal sealed class RecordingChartScreen : Component, IChartScreen
+public sealed class RecordingChartScreen : Component, IChartScreen
 {
     public List<string> Calls { get; } = new();
 

@@ -3,7 +3,7 @@ using TeskSensorApp.Plugins;
 namespace TeskSensorApp.Tests.Core;
 
 /// <summary>Writes every commander call down as one text, arguments as given.</summary>
-internal sealed class RecordingCommander : IBluetoothLeCommander
+public sealed class RecordingCommander : IBluetoothLeCommander
 {
     public List<string> Calls { get; } = new();
 
