@@ -1,0 +1,85 @@
+using System.Collections;
+using System.Runtime.CompilerServices;
+using Scenic;
+using Scenic.UI;
+
+namespace TeskSensorApp.Utils;
+
+/// <summary>The message box on "MessageBoxObject": a text that fades out over a given time.
+/// The shown flag and the text are shared, so a newer toast replaces the text of one still
+/// fading, and the box goes when the first one's time is up.</summary>
+public class ToastMessage : Behaviour
+{
+    public const string MessageBoxObjectName = "MessageBoxObject";
+
+    private static readonly Color32 Opaque = Color32.White;
+    private static readonly Color32 Transparent = Color32.Clear;
+
+    public Font? m_FontToUse;
+
+    private readonly GuiStyle m_guiStyle = new();
+
+    /// <summary>Shared by every toast of one running app; each engine context (a test) has its own.</summary>
+    private sealed class SharedState
+    {
+        public bool m_ShowMessageBox;
+        public string m_MessagetoShow = string.Empty;
+    }
+
+    private static readonly ConditionalWeakTable<EngineContext, SharedState> _shared = new();
+
+    private static SharedState Shared => _shared.GetOrCreateValue(EngineContext.Current);
+
+    public static bool IsShowing => Shared.m_ShowMessageBox;
+    public static string MessageToShow => Shared.m_MessagetoShow;
+    public GuiStyle Style => m_guiStyle;
+
+    /// <summary>Shows a toast on the box of the current scene; without one there is nowhere to show it.</summary>
+    public static void ShowToast(string message, float seconds)
+    {
+        if (!EngineContext.HasCurrent)
+            return;
+        EngineContext.Current.Scene.Find(MessageBoxObjectName)?.GetComponent<ToastMessage>()?.Show(message, seconds);
+    }
+
+    public void Show(string message, float seconds)
+    {
+        Shared.m_MessagetoShow = message;
+        StartCoroutine(ShowMessage(seconds));
+    }
+
+    public override void Start()
+    {
+        m_guiStyle.FontSize = 32;
+        m_guiStyle.Font = m_FontToUse;
+        m_guiStyle.TextColor = Color32.Black;
+        m_guiStyle.WordWrap = true;
+        m_guiStyle.Alignment = TextAnchor.MiddleCenter;
+        m_guiStyle.Background = Background(Transparent);
+    }
+
+    public override void OnGui()
+    {
+        if (!IsShowing)
+            return;
+        var screen = EngineContext.Current.Screen;
+        Gui.Box(new Rect(200, screen.Height / 2, screen.Width - 400, 100), MessageToShow, m_guiStyle);
+    }
+
+    private IEnumerator ShowMessage(float delay)
+    {
+        var shared = Shared;
+        shared.m_ShowMessageBox = true;
+        float elapsed = 0;
+        while (elapsed < delay)
+        {
+            m_guiStyle.Background = Background(Color32.Lerp(Opaque, Transparent, elapsed / delay));
+            yield return null;
+            elapsed += EngineContext.Current.Time.DeltaTime;
+        }
+        shared.m_ShowMessageBox = false;
+        shared.m_MessagetoShow = string.Empty;
+    }
+
+    private static Sprite Background(Color32 color) => Sprite.Solid("ToastBackground", 2, 2, color);
+}
