@@ -203,7 +203,10 @@ public sealed class BinaryToCsvConverter
                         {
                             var z = reader.ReadInt16();
                             t += period;
-                            report.Append(Invariant, $"Accelerometer, {Tenth(t + timeBase):G15},,,{z * 0.1:G15}\n");
+                            AppendAccelerometerTime(report, t + timeBase);
+                            report.Append(",,,");
+                            AppendTenths(report, z);
+                            report.Append('\n');
                             AccelDataCount++;
                         }
                     }
@@ -215,7 +218,11 @@ public sealed class BinaryToCsvConverter
                             var y = reader.ReadInt16();
                             var z = reader.ReadInt16();
                             t += period;
-                            report.Append(Invariant, $"Accelerometer, {Tenth(t + timeBase):G15},{x * 0.1:G15},{y * 0.1:G15},{z * 0.1:G15}\n");
+                            AppendAccelerometerTime(report, t + timeBase);
+                            AppendTenths(report.Append(','), x);
+                            AppendTenths(report.Append(','), y);
+                            AppendTenths(report.Append(','), z);
+                            report.Append('\n');
                             AccelDataCount++;
                         }
                     }
@@ -284,6 +291,31 @@ public sealed class BinaryToCsvConverter
 
     // Adding 0.0 turns a rounded -0 into 0, which is what a spreadsheet user expects to read.
     private static double Tenth(double value) => Math.Round(value, 1, MidpointRounding.ToEven) + 0.0;
+
+    /// <summary>"Accelerometer, " and the time rounded to one decimal.</summary>
+    private static void AppendAccelerometerTime(StringBuilder report, double time)
+    {
+        report.Append("Accelerometer, ");
+        var rounded = Tenth(time);
+        // Below 10^13 a tenth has at most 15 significant digits, so its general form is exactly
+        // the integer count of tenths written with one decimal.
+        if (Math.Abs(rounded) < 1e13)
+            AppendTenths(report, (long)Math.Round(rounded * 10));
+        else
+            report.Append(Number(rounded));
+    }
+
+    /// <summary>Writes tenths / 10 in general form: the same text as (tenths * 0.1) with 15 significant
+    /// digits, without the cost of formatting a double (the report holds hundreds of thousands).</summary>
+    private static void AppendTenths(StringBuilder report, long tenths)
+    {
+        if (tenths < 0)
+            report.Append('-');
+        var magnitude = Math.Abs(tenths);
+        report.Append(Invariant, $"{magnitude / 10}");
+        if (magnitude % 10 != 0)
+            report.Append('.').Append((char)('0' + magnitude % 10));
+    }
 
     private static string Number(double value) => value.ToString("G15", Invariant);
 

@@ -152,6 +152,24 @@ public sealed class BinaryToCsvConverterTests : IDisposable
     }
 
     [Fact]
+    public void EverySixteenBitAccelerometerValuePrintsInGeneralFormWith15Digits()
+    {
+        var log = new FlashLogFixture(timeBase: 1_700_000_000, accelCode: 4);
+        var all = Enumerable.Range(short.MinValue, 65536).Select(v => (short)v).ToArray();
+        foreach (var chunk in all.Chunk(4095))
+            log.Accelerometer(0, chunk.Length, chunk);
+        var lines = ConvertOk(log.Trailer()).Split('\n').Where(l => l.StartsWith("Accelerometer, ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(all.Length, lines.Length);
+        var t = 0.0;
+        for (var i = 0; i < all.Length; i++)
+        {
+            t += 0.15625;
+            var expected = "Accelerometer, " + Math.Round(t + 1_700_000_000, 1).ToString("G15", CultureInfo.InvariantCulture) + ",,," + (all[i] * 0.1).ToString("G15", CultureInfo.InvariantCulture);
+            Assert.Equal(expected, lines[i]);
+        }
+    }
+
+    [Fact]
     public void NumbersUseAPointWhateverTheCulture()
     {
         var comma = (CultureInfo)CultureInfo.InvariantCulture.Clone();
