@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using Scenic;
+using TeskSensorApp.Model;
 
 namespace TeskSensorApp.Presentation.Controllers;
 
@@ -12,8 +13,9 @@ public enum FileConversionStatus
 }
 
 /// <summary>Turns a downloaded TESK flash log (hexadecimal lines) into a CSV report. The report is
-/// built in memory and written once, so a failed conversion never leaves a partial CSV.</summary>
-public sealed class BinaryToCsvConverter
+/// built in memory and written once, so a failed conversion never leaves a partial CSV. The log
+/// screen keeps one as a plain object; it is never shown.</summary>
+public sealed class BinaryToCsvConverter : DialogControllerBase
 {
     public enum SensorType : byte
     {
@@ -24,12 +26,10 @@ public sealed class BinaryToCsvConverter
     }
 
     private const int HeaderLength = 17;
-    private const int AccelerometerOdr6400Hz = 4;
 
     public readonly byte[] Start_Marker = { 0x55, 0x55, 0x55, 0x55 };
     public readonly byte[] End_Marker = { 0xAA, 0xAA, 0xAA, 0xAA };
 
-    private static readonly string[] AccelerometerRateNames = { "400Hz", "800Hz", "1600Hz", "3200Hz", "6400Hz" };
     private static readonly double[] AccelerometerPeriods = { 2.5, 1.25, 0.625, 0.3125, 0.15625 };
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
@@ -57,7 +57,7 @@ public sealed class BinaryToCsvConverter
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or InvalidDataException or ArgumentException or NotSupportedException)
         {
-            EngineContext.Current.Trace.Log("Error while converting reading data:" + ex.Message);
+            Trace.Log("Error while converting reading data:" + ex.Message);
             return FileConversionStatus.Error;
         }
         return ConvertBinToCsv(data, baseName, sensor_accel, sensor_mag, sensor_light, sensor_temp, firmversion);
@@ -77,7 +77,7 @@ public sealed class BinaryToCsvConverter
         }
         catch (EndOfStreamException ex)
         {
-            EngineContext.Current.Trace.Log("Error while converting file:" + ex.Message);
+            Trace.Log("Error while converting file:" + ex.Message);
             return FileConversionStatus.Error;
         }
         if (!complete)
@@ -90,7 +90,7 @@ public sealed class BinaryToCsvConverter
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            EngineContext.Current.Trace.Log("File write error : " + ex.Message);
+            Trace.Log("File write error : " + ex.Message);
             return FileConversionStatus.Error;
         }
         return FileConversionStatus.Success;
@@ -170,6 +170,7 @@ public sealed class BinaryToCsvConverter
         Line("Magnetometer Sampling Rate: " + (mag ? Number(Math.Round(1000.0 / magRate, 3)) + "Hz" : "disabled"));
         Line("Magnetometer Unit: Micro Tesla (µT)");
         Line("Light Measurement Range: 0 - 188000 lux");
+        // 0 is L100Ms, any other value L800Ms.
         var lightFlag = reader.ReadByte();
         Line("Light Sampling Rate: " + (light ? Number(1000.0 / (lightFlag == 0 ? 100 : 800)) + "Hz" : "disabled"));
         Line("Light Unit: lux");
@@ -197,7 +198,7 @@ public sealed class BinaryToCsvConverter
                     if (t == 0)
                         t = RelativeTime(typeByte, b1, b2, b3);
                     var count = (b3 >> 4) + 16 * b4;
-                    if (accelCode == AccelerometerOdr6400Hz)
+                    if (accelCode == (byte)AccelerometerOdr.A6400Hz)
                     {
                         for (var i = 0; i < count; i++)
                         {
@@ -243,7 +244,7 @@ public sealed class BinaryToCsvConverter
                     var raw = reader.ReadUInt16();
                     int mantissa = raw & 0xFF, exponent = raw >> 8;
                     var lux = Tenth(Math.Pow(2, exponent) * (mantissa * 0.045));
-                    EngineContext.Current.Trace.Log(string.Create(Invariant, $"Calculation lux:{raw} E:{exponent} M:{mantissa} lux:{lux:G15}"));
+                    Trace.Log(string.Create(Invariant, $"Calculation lux:{raw} E:{exponent} M:{mantissa} lux:{lux:G15}"));
                     report.Append(Invariant, $"Light,{time},{lux:G15}\n");
                     break;
                 }
@@ -275,8 +276,8 @@ public sealed class BinaryToCsvConverter
         report.Append("-----------------------------End of report-----------------------------------\n");
     }
 
-    private static string AccelerometerRateName(byte code) =>
-        code < AccelerometerRateNames.Length ? AccelerometerRateNames[code] : code.ToString(Invariant)[1..];
+    /// <summary>The rate's member name without its letter ("400Hz"); an undefined code loses its first digit the same way.</summary>
+    private static string AccelerometerRateName(byte code) => ((AccelerometerOdr)code).ToString()[1..];
 
     private static int RelativeTime(byte typeByte, byte b1, byte b2, byte b3) =>
         (typeByte >> 4) | (b1 << 4) | (b2 << 12) | ((b3 & 0x0F) << 20);
