@@ -29,6 +29,11 @@ public abstract class Behaviour : Component
     {
     }
 
+    /// <summary>Once, when the app quits (<see cref="Player.Quit"/>), on behaviours of active objects.</summary>
+    public virtual void OnApplicationQuit()
+    {
+    }
+
     /// <summary>When the object is destroyed at the end of a frame.</summary>
     public virtual void OnDestroy()
     {

@@ -98,6 +98,21 @@ public sealed class Player
         }
     }
 
+    /// <summary>True once <see cref="Quit"/> ran.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>The quit call, made once by the host when the app ends: OnApplicationQuit of every
+    /// behaviour on an active object, in hierarchy order.</summary>
+    public void Quit()
+    {
+        if (HasQuit)
+            return;
+        HasQuit = true;
+        foreach (var root in _context.Scene.Roots.ToArray())
+            foreach (var behaviour in root.GetComponentsInChildren<Behaviour>())
+                RunHook(behaviour, nameof(Behaviour.OnApplicationQuit), static b => b.OnApplicationQuit());
+    }
+
     private void RunPosted()
     {
         lock (_postLock)

@@ -17,6 +17,17 @@ public static class DrawList
             Walk(root, null, into);
     }
 
+    /// <summary>Whether <paramref name="node"/> is drawn: active in the hierarchy and under no disabled canvas.</summary>
+    public static bool IsShown(SceneObject node)
+    {
+        if (!node.ActiveInHierarchy)
+            return false;
+        for (SceneObject? up = node; up is not null; up = up.Parent)
+            if (up.GetComponent<Canvas>() is { Enabled: false })
+                return false;
+        return true;
+    }
+
     private static void Walk(SceneObject node, Rect? clip, List<DrawItem> into)
     {
         if (!node.ActiveSelf || node.GetComponent<Canvas>() is { Enabled: false })
@@ -131,6 +142,11 @@ public sealed class EventSystem
             _hoverPixels = input.PointerPosition;
             Hovered = _hoverPixels is { } hover ? Nearest<Selectable>(Raycast(ToCanvas(hover))) : null;
         }
+        // A list or a field that was hidden meanwhile stops taking input.
+        if (ExpandedDropdown is { } open && !(open.IsActiveAndEnabled && DrawList.IsShown(open.SceneObject)))
+            open.Hide();
+        if (FocusedField is { } field && !(field.IsActiveAndEnabled && DrawList.IsShown(field.SceneObject)))
+            field.DeactivateInputField();
         var touches = input.Touches;
         for (var i = 0; i < touches.Count; i++)
         {

@@ -37,13 +37,21 @@ public sealed class ScrollView : Behaviour
     public Scrollbar? VerticalScrollbar
     {
         get => _verticalScrollbar;
-        set => Link(ref _verticalScrollbar, value);
+        set
+        {
+            Link(ref _verticalScrollbar, value);
+            SyncBar(value, vertical: true);
+        }
     }
 
     public Scrollbar? HorizontalScrollbar
     {
         get => _horizontalScrollbar;
-        set => Link(ref _horizontalScrollbar, value);
+        set
+        {
+            Link(ref _horizontalScrollbar, value);
+            SyncBar(value, vertical: false);
+        }
     }
 
     public float VerticalNormalizedPosition
@@ -91,7 +99,7 @@ public sealed class ScrollView : Behaviour
 
     private void SyncBar(Scrollbar? bar, bool vertical)
     {
-        if (bar is null)
+        if (bar is null || Content is null)
             return;
         var (view, content) = Extents(vertical);
         bar.Size = content > 0 ? Math.Min(1f, view / content) : 1f;
