@@ -21,10 +21,6 @@ public static partial class Constants
     public const string CentralDidUpdateValueForCharacteristic = "DidUpdateValueForCharacteristic";
     public const string CentralLog = "Log";
 
-    /// <summary>The PELM data characteristics the mock player streams.</summary>
-    public const string HighPriorityCharacteristic = "c2967211-7ba4-11e4-82f8-0800200c9a66";
-    public const string LowPriorityCharacteristic = "c2967212-7ba4-11e4-82f8-0800200c9a66";
-
     /// <summary>The message log "ble.log" in the persistent data directory.</summary>
     public static string LogFilePath => Path.Combine(EngineContext.Current.Paths.PersistentDataPath, "ble.log");
 }
