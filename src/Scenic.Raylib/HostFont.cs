@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Text;
+using Raylib_cs;
+
+namespace Scenic.Raylib;
+
+/// <summary>The one font the host draws with: a TrueType file rasterised once at a large size
+/// (scaled down when drawn), or Raylib's built-in font when no file can be found.</summary>
+internal sealed class HostFont : IDisposable
+{
+    /// <summary>Size the atlas is rasterised at; drawing scales it down with bilinear filtering.</summary>
+    private const int AtlasSize = 64;
+
+    /// <summary>Characters beyond Latin-1 that the app shows (units, ellipsis, dashes, quotes, arrows, signs).</summary>
+    private const string ExtraGlyphs = "μ…–—−•‘’“”€™←→↑↓✓≤≥≠θφπ√";
+
+    private readonly bool _owned;
+
+    private HostFont(Raylib_cs.Font font, bool owned)
+    {
+        Font = font;
+        _owned = owned;
+    }
+
+    public Raylib_cs.Font Font { get; }
+
+    /// <summary>Codepoints put into the atlas: Latin-1 printable plus <see cref="ExtraGlyphs"/>.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c <= 255; c++)
+            if (c is < 127 or > 159)
+                list.Add(c);
+        foreach (var rune in ExtraGlyphs.EnumerateRunes())
+            list.Add(rune.Value);
+        return list.ToArray();
+    }
+
+    /// <summary>Loads <paramref name="requestedPath"/> (the --font option or TESK_FONT), else the
+    /// fontconfig match for DejaVu Sans, else the built-in font (traced once). Needs the window.</summary>
+    public static HostFont Load(string? requestedPath, TraceLog trace)
+    {
+        var path = requestedPath ?? FindWithFontconfig();
+        if (path is not null && File.Exists(path))
+        {
+            var codepoints = Codepoints();
+            var font = Raylib_cs.Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
+            if (Raylib_cs.Raylib.IsFontValid(font) && font.GlyphCount > 0)
+            {
+                Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return new HostFont(font, true);
+            }
+        }
+        trace.Log(path is null
+            ? "Font: no TrueType font found (install fonts-dejavu-core or pass --font), using the built-in font"
+            : $"Font: cannot load {path}, using the built-in font");
+        return new HostFont(Raylib_cs.Raylib.GetFontDefault(), false);
+    }
+
+    /// <summary>The file fontconfig picks for DejaVu Sans, or null when fontconfig is missing.</summary>
+    private static string? FindWithFontconfig()
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+                StandardOutputEncoding = Encoding.UTF8,
+            };
+            foreach (var argument in (string[])["-f", "%{file}", "DejaVu Sans"])
+                start.ArgumentList.Add(argument);
+            using var process = Process.Start(start);
+            if (process is null)
+                return null;
+            var output = process.StandardOutput.ReadToEnd().Trim();
+            if (!process.WaitForExit(5000) || process.ExitCode != 0)
+                return null;
+            return output.Length > 0 && File.Exists(output) ? output : null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Horizontal advance of one codepoint at <paramref name="size"/> pixels.</summary>
+    public unsafe float Advance(int codepoint, float size)
+    {
+        var font = Font;
+        var index = Raylib_cs.Raylib.GetGlyphIndex(font, codepoint);
+        var advance = font.Glyphs[index].AdvanceX;
+        if (advance == 0)
+            advance = (int)font.Recs[index].Width;
+        return advance * size / font.BaseSize + Spacing(size);
+    }
+
+    /// <summary>Gap between glyphs; the built-in font is a bitmap that needs one.</summary>
+    private float Spacing(float size) => _owned ? 0f : size / 10f;
+
+    public void Dispose()
+    {
+        if (_owned)
+            Raylib_cs.Raylib.UnloadFont(Font);
+    }
+}

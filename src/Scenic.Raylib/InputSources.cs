@@ -1,0 +1,182 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Scenic.Raylib;
+
+/// <summary>The raw mouse and keyboard state of one frame, in window pixels (origin top-left).</summary>
+internal sealed class RawInputFrame
+{
+    public Vector2 Mouse { get; set; }
+    public bool MouseOnWindow { get; set; } = true;
+    public bool LeftButton { get; set; }
+
+    /// <summary>Ctrl or Shift held: a drag becomes a two-finger pinch.</summary>
+    public bool Modifier { get; set; }
+
+    public float Wheel { get; set; }
+
+    /// <summary>Printable text typed this frame.</summary>
+    public string Typed { get; set; } = string.Empty;
+
+    public List<Key> KeysPressed { get; } = new();
+    public List<Key> KeysReleased { get; } = new();
+
+    /// <summary>A window size asked for this frame (scripts only; a person drags the window's edge).</summary>
+    public (int Width, int Height)? Resize { get; set; }
+
+    public void ClearEvents()
+    {
+        Resize = null;
+        Wheel = 0;
+        Typed = string.Empty;
+        KeysPressed.Clear();
+        KeysReleased.Clear();
+    }
+}
+
+/// <summary>Where the host gets the raw input of each frame from.</summary>
+internal interface IInputSource
+{
+    /// <summary>Fills <paramref name="frame"/> for frame number <paramref name="frameIndex"/> (from 1).</summary>
+    void Read(long frameIndex, RawInputFrame frame);
+}
+
+/// <summary>The real mouse and keyboard, polled from Raylib.</summary>
+internal sealed class RaylibInputSource : IInputSource
+{
+    private static readonly (KeyboardKey Raylib, Key Scenic)[] _keys =
+    [
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+    ];
+
+    public void Read(long frameIndex, RawInputFrame frame)
+    {
+        frame.Mouse = Raylib_cs.Raylib.GetMousePosition();
+        frame.MouseOnWindow = Raylib_cs.Raylib.IsCursorOnScreen();
+        frame.LeftButton = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+        frame.Modifier = Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib_cs.Raylib.IsKeyDown(KeyboardKey.RightShift);
+        frame.Wheel = Raylib_cs.Raylib.GetMouseWheelMove();
+
+        var typed = new System.Text.StringBuilder();
+        for (var c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
+            typed.Append(char.ConvertFromUtf32(c));
+        frame.Typed = typed.ToString();
+
+        foreach (var (raylib, scenic) in _keys)
+        {
+            // Held keys repeat, so backspace and arrows keep working in input fields.
+            if (Raylib_cs.Raylib.IsKeyPressed(raylib) || Raylib_cs.Raylib.IsKeyPressedRepeat(raylib))
+                frame.KeysPressed.Add(scenic);
+            if (Raylib_cs.Raylib.IsKeyReleased(raylib))
+                frame.KeysReleased.Add(scenic);
+        }
+    }
+}
+
+/// <summary>Input played from a script, one command a line: "FRAME COMMAND [ARGS]" with
+/// commands "move X Y" (window pixels), "press", "release", "modifier on|off", "wheel D",
+/// "type TEXT", "key NAME" (pressed and released in that frame) and "resize W H". Lines starting with '#'
+/// are comments. The mouse keeps its state between commands.</summary>
+internal sealed class ScriptedInputSource : IInputSource
+{
+    private readonly ILookup<long, string[]> _commands;
+    private Vector2 _mouse;
+    private bool _left;
+    private bool _modifier;
+
+    private ScriptedInputSource(ILookup<long, string[]> commands) => _commands = commands;
+
+    /// <summary>Reads a script; a malformed line throws <see cref="FormatException"/> naming it.</summary>
+    public static ScriptedInputSource Parse(IEnumerable<string> lines)
+    {
+        var commands = new List<(long Frame, string[] Parts)>();
+        var number = 0;
+        foreach (var raw in lines)
+        {
+            number++;
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#'))
+                continue;
+            var parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1
+                || !IsValid(parts[1], parts.Length > 2 ? parts[2] : string.Empty))
+                throw new FormatException($"Input script line {number} is not a valid command: {raw}");
+            commands.Add((frame, parts));
+        }
+        return new ScriptedInputSource(commands.ToLookup(c => c.Frame, c => c.Parts));
+    }
+
+    private static bool IsValid(string command, string arguments) => command switch
+    {
+        "move" => TryPoint(arguments, out _),
+        "resize" => TryPoint(arguments, out var size) && size.X >= 1 && size.Y >= 1,
+        "press" or "release" => arguments.Length == 0,
+        "modifier" => arguments is "on" or "off",
+        "wheel" => float.TryParse(arguments, NumberStyles.Float, CultureInfo.InvariantCulture, out _),
+        "type" => arguments.Length > 0,
+        "key" => Enum.TryParse<Key>(arguments, out var key) && key != Key.None,
+        _ => false,
+    };
+
+    private static bool TryPoint(string text, out Vector2 point)
+    {
+        var xy = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        point = default;
+        if (xy.Length != 2
+            || !float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
+            || !float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
+            return false;
+        point = new Vector2(x, y);
+        return true;
+    }
+
+    public void Read(long frameIndex, RawInputFrame frame)
+    {
+        foreach (var parts in _commands[frameIndex])
+        {
+            var arguments = parts.Length > 2 ? parts[2] : string.Empty;
+            switch (parts[1])
+            {
+                case "move":
+                    TryPoint(arguments, out _mouse);
+                    break;
+                case "resize":
+                    TryPoint(arguments, out var size);
+                    frame.Resize = ((int)size.X, (int)size.Y);
+                    break;
+                case "press":
+                    _left = true;
+                    break;
+                case "release":
+                    _left = false;
+                    break;
+                case "modifier":
+                    _modifier = arguments == "on";
+                    break;
+                case "wheel":
+                    frame.Wheel += float.Parse(arguments, CultureInfo.InvariantCulture);
+                    break;
+                case "type":
+                    frame.Typed += arguments;
+                    break;
+                case "key":
+                    var key = Enum.Parse<Key>(arguments);
+                    frame.KeysPressed.Add(key);
+                    frame.KeysReleased.Add(key);
+                    break;
+            }
+        }
+        frame.Mouse = _mouse;
+        frame.MouseOnWindow = true;
+        frame.LeftButton = _left;
+        frame.Modifier = _modifier;
+    }
+}

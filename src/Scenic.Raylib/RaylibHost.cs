@@ -1,0 +1,122 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Scenic.Raylib;
+
+/// <summary>How one run of the window host behaves.</summary>
+public sealed class HostOptions
+{
+    public required string Title { get; init; }
+
+    /// <summary>Stop after this many frames (null: run until the window closes or the app quits).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Absolute path of a PNG to save after the last frame (needs <see cref="Frames"/>).</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>A TrueType file to use instead of the fontconfig match.</summary>
+    public string? FontPath { get; init; }
+
+    /// <summary>Lines of an input script played instead of the real mouse and keyboard.</summary>
+    public IReadOnlyList<string>? InputScript { get; init; }
+}
+
+/// <summary>The native window: runs the engine's frames at up to 60 a second and draws the scene.</summary>
+public static class RaylibHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int NoDisplayExitCode = 3;
+
+    /// <summary>Checks a script before the window opens; throws <see cref="FormatException"/> naming the bad line.</summary>
+    public static void ValidateInputScript(IEnumerable<string> lines) => ScriptedInputSource.Parse(lines);
+
+    /// <summary>Runs the window until it closes, the app quits or the frame count is reached.
+    /// Returns the process exit code; problems are written to standard error as one line.</summary>
+    public static int Run(EngineContext context, HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.ScreenshotPath is not null && options.Frames is null)
+            throw new ArgumentException("A screenshot needs a frame count.", nameof(options));
+
+        if (DisplayProbe.Problem() is { } problem)
+            return NoDisplay(problem);
+
+        IInputSource source = options.InputScript is null ? new RaylibInputSource() : ScriptedInputSource.Parse(options.InputScript);
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
+        InitWindow(DefaultWidth, DefaultHeight, options.Title);
+        if (!IsWindowReady())
+            return NoDisplay($"cannot open a window on \"{Environment.GetEnvironmentVariable("DISPLAY")}\"");
+
+        try
+        {
+            // Escape is the app's back key, not a way to close the window.
+            SetExitKey(KeyboardKey.Null);
+            SetTargetFPS(60);
+            using var font = HostFont.Load(options.FontPath, context.Trace);
+            using var renderer = new SceneRenderer(context, font);
+            var exitCode = Loop(context, options, source, renderer);
+            context.Player.Quit();
+            return exitCode;
+        }
+        finally
+        {
+            CloseWindow();
+        }
+    }
+
+    private static int Loop(EngineContext context, HostOptions options, IInputSource source, SceneRenderer renderer)
+    {
+        var mapper = new InputMapper(context.Input);
+        var raw = new RawInputFrame();
+        for (long frame = 1; !WindowShouldClose() && !context.Platform.QuitRequested; frame++)
+        {
+            raw.ClearEvents();
+            source.Read(frame, raw);
+            if (raw.Resize is { } size)
+                SetWindowSize(size.Width, size.Height);
+            context.Screen.SetSize(Math.Max(1, GetScreenWidth()), Math.Max(1, GetScreenHeight()));
+            mapper.Apply(raw, context.Screen.Height);
+            context.Player.Tick(frame == 1 ? 0f : GetFrameTime());
+
+            BeginDrawing();
+            renderer.Draw();
+            var last = frame >= options.Frames;
+            // Read the picture before the buffers swap.
+            var saved = !last || options.ScreenshotPath is null || SaveScreenshot(options.ScreenshotPath);
+            EndDrawing();
+            if (!saved)
+                return 1;
+            if (last)
+                break;
+        }
+        return 0;
+    }
+
+    private static bool SaveScreenshot(string path)
+    {
+        var image = LoadImageFromScreen();
+        try
+        {
+            if (ExportImage(image, path))
+                return true;
+            Console.Error.WriteLine($"Cannot write the screenshot {path}.");
+            return false;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    private static int NoDisplay(string reason)
+    {
+        Console.Error.WriteLine($"No display available: {reason}.");
+        return NoDisplayExitCode;
+    }
+}

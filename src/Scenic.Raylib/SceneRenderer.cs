@@ -1,0 +1,356 @@
+using System.Numerics;
+using Raylib_cs;
+using Scenic.UI;
+using Image = Scenic.UI.Image;
+using static Raylib_cs.Raylib;
+
+namespace Scenic.Raylib;
+
+/// <summary>Draws one frame of the scene: depth-first in sibling order (the engine's draw list),
+/// scaled uniformly from the reference canvas, then the open dropdown list, then the Gui boxes.</summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private static readonly Color32 Letterbox = new(0, 0, 0);
+    private static readonly Color32 CanvasBackground = new(24, 26, 30);
+    private static readonly Color32 Track = new(70, 74, 82);
+    private static readonly Color32 Accent = new(52, 140, 230);
+    private static readonly Color32 ListBackground = new(248, 248, 248);
+    private static readonly Color32 ListHover = new(210, 226, 246);
+    private static readonly Color32 ListChosen = new(232, 232, 232);
+    private static readonly Color32 ListText = new(30, 30, 30);
+    private static readonly Color32 Caret = new(20, 20, 20);
+
+    private readonly EngineContext _context;
+    private readonly TextPainter _text;
+    private readonly ModelRenderer _models = new();
+    private readonly SpriteTextures _textures = new();
+    private readonly List<DrawItem> _items = new();
+    private readonly Dictionary<Graphic, Selectable> _tinted = new();
+    private readonly HashSet<Model3D> _drawnModels = new();
+    private Rect? _scissor;
+    private InputField? _caretField;
+    private string? _caretText;
+    private double _caretSince;
+
+    public SceneRenderer(EngineContext context, HostFont font)
+    {
+        _context = context;
+        _text = new TextPainter(font);
+    }
+
+    private Screen Screen => _context.Screen;
+
+    public void Draw()
+    {
+        DrawList.Collect(_context.Scene, _items);
+        CollectTints();
+        RenderModels();
+
+        ClearBackground(TextPainter.ToRaylib(Letterbox));
+        Fill(Screen.CanvasToPixels(new Rect(0, 0, RectTransform.ReferenceWidth, RectTransform.ReferenceHeight)), CanvasBackground);
+        foreach (var (node, clip) in _items)
+        {
+            SetScissor(clip is { } c ? Screen.CanvasToPixels(c) : null);
+            foreach (var component in node.Components)
+            {
+                if (component is Behaviour { Enabled: false })
+                    continue;
+                switch (component)
+                {
+                    case Image image:
+                        DrawImage(image);
+                        break;
+                    case Text text:
+                        DrawText(text, _scissor);
+                        break;
+                    case Slider slider:
+                        DrawSlider(slider);
+                        break;
+                    case Scrollbar scrollbar:
+                        DrawScrollbar(scrollbar);
+                        break;
+                    case Dropdown dropdown:
+                        DrawDropdownArrow(dropdown);
+                        break;
+                    case InputField field when field.IsFocused:
+                        DrawCaret(field);
+                        break;
+                    case Model3D model:
+                        _models.Draw(model, Pixels(model.RectTransform));
+                        break;
+                }
+            }
+        }
+        SetScissor(null);
+
+        if (_context.EventSystem.ExpandedDropdown is { IsActiveAndEnabled: true } open)
+            DrawOpenList(open);
+        foreach (var command in _context.Gui.Commands)
+            DrawGuiBox(command);
+    }
+
+    /// <summary>Which graphics show a control's state colour.</summary>
+    private void CollectTints()
+    {
+        _tinted.Clear();
+        foreach (var (node, _) in _items)
+            foreach (var component in node.Components)
+                if (component is Selectable { TargetGraphic: { } graphic } selectable)
+                    _tinted[graphic] = selectable;
+    }
+
+    private void RenderModels()
+    {
+        _drawnModels.Clear();
+        foreach (var (node, _) in _items)
+        {
+            if (node.GetComponent<Model3D>() is { Enabled: true } model)
+            {
+                var pixels = Pixels(model.RectTransform);
+                _models.Render(model, (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height));
+                _drawnModels.Add(model);
+            }
+        }
+        _models.Retain(_drawnModels);
+    }
+
+    /// <summary>The state colour of the control a graphic belongs to (white when none).</summary>
+    private Color32 TintOf(Graphic graphic) => _tinted.TryGetValue(graphic, out var selectable) ? selectable.CurrentTint : Color32.White;
+
+    private Rect Pixels(RectTransform transform) => Screen.CanvasToPixels(transform.WorldRect);
+
+    private void DrawImage(Image image)
+    {
+        var color = image.Color * TintOf(image);
+        if (color.A == 0)
+            return;
+        var transform = image.RectTransform;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        transform.GetWorldCorners(corners);
+        // Corners: bottom-left, top-left, top-right, bottom-right in canvas space.
+        var topLeft = Screen.CanvasToPixels(corners[1]);
+        var topRight = Screen.CanvasToPixels(corners[2]);
+        var bottomLeft = Screen.CanvasToPixels(corners[0]);
+        var width = Vector2.Distance(topLeft, topRight);
+        var height = Vector2.Distance(topLeft, bottomLeft);
+        if (width < 0.01f || height < 0.01f)
+            return;
+        var angle = MathF.Atan2(topRight.Y - topLeft.Y, topRight.X - topLeft.X) * 180f / MathF.PI;
+
+        var source = image.Sprite is { } sprite ? new Rect(0, 0, sprite.Width, sprite.Height) : new Rect(0, 0, 1, 1);
+        var local = new Rect(0, 0, width, height);
+        if (image.PreserveAspect && image.Sprite is { } aspectSprite)
+            local = FitAspect(local, aspectSprite.Width / (float)aspectSprite.Height);
+        if (image.Type == ImageType.Filled)
+            (source, local) = Fill(image, source, local);
+        if (image.Type == ImageType.Sliced && image.Sprite is { } sliced && sliced.Border != Vector4.Zero && MathF.Abs(angle) < 0.01f)
+        {
+            DrawSliced(sliced, new Rect(topLeft.X, topLeft.Y, width, height), image.DrawScale * Screen.Scale, color);
+            return;
+        }
+        DrawQuad(image.Sprite, source, topLeft, local, angle, color);
+    }
+
+    private static Rect FitAspect(Rect area, float aspect)
+    {
+        if (area.Width / area.Height > aspect)
+        {
+            var width = area.Height * aspect;
+            return new Rect(area.X + (area.Width - width) / 2f, area.Y, width, area.Height);
+        }
+        var height = area.Width / aspect;
+        return new Rect(area.X, area.Y + (area.Height - height) / 2f, area.Width, height);
+    }
+
+    /// <summary>The shown share of a filled image: from the left, or from the bottom.</summary>
+    private static (Rect Source, Rect Local) Fill(Image image, Rect source, Rect local)
+    {
+        var amount = Math.Clamp(image.FillAmount, 0f, 1f);
+        if (image.FillMethod == FillMethod.Horizontal)
+            return (source with { Width = source.Width * amount }, local with { Width = local.Width * amount });
+        return (new Rect(source.X, source.Y + source.Height * (1 - amount), source.Width, source.Height * amount),
+            new Rect(local.X, local.Y + local.Height * (1 - amount), local.Width, local.Height * amount));
+    }
+
+    /// <summary>Draws <paramref name="local"/> (pixels, relative to the unrotated top-left corner)
+    /// turned by <paramref name="angle"/> degrees about <paramref name="origin"/>.</summary>
+    private void DrawQuad(Sprite? sprite, Rect source, Vector2 origin, Rect local, float angle, Color32 color)
+    {
+        var texture = sprite is null ? _textures.White : _textures.Get(sprite);
+        DrawTexturePro(texture, new Rectangle(source.X, source.Y, source.Width, source.Height),
+            new Rectangle(origin.X, origin.Y, local.Width, local.Height), -local.Min, angle, TextPainter.ToRaylib(color));
+    }
+
+    /// <summary>Nine pieces: corners unscaled (times the layout scale), edges and middle stretched.</summary>
+    private void DrawSliced(Sprite sprite, Rect pixels, float scale, Color32 color)
+    {
+        var texture = _textures.Get(sprite);
+        var border = sprite.Border; // left, bottom, right, top in sprite pixels
+        float[] sx = [0, border.X, sprite.Width - border.Z, sprite.Width];
+        float[] sy = [0, border.W, sprite.Height - border.Y, sprite.Height];
+        var left = MathF.Min(border.X * scale, pixels.Width / 2f);
+        var right = MathF.Min(border.Z * scale, pixels.Width / 2f);
+        var top = MathF.Min(border.W * scale, pixels.Height / 2f);
+        var bottom = MathF.Min(border.Y * scale, pixels.Height / 2f);
+        float[] dx = [pixels.X, pixels.X + left, pixels.XMax - right, pixels.XMax];
+        float[] dy = [pixels.Y, pixels.Y + top, pixels.YMax - bottom, pixels.YMax];
+        var tint = TextPainter.ToRaylib(color);
+        for (var row = 0; row < 3; row++)
+        {
+            for (var column = 0; column < 3; column++)
+            {
+                var source = new Rectangle(sx[column], sy[row], sx[column + 1] - sx[column], sy[row + 1] - sy[row]);
+                var target = new Rectangle(dx[column], dy[row], dx[column + 1] - dx[column], dy[row + 1] - dy[row]);
+                if (source.Width > 0 && source.Height > 0 && target.Width > 0 && target.Height > 0)
+                    DrawTexturePro(texture, source, target, Vector2.Zero, 0f, tint);
+            }
+        }
+    }
+
+    private void DrawText(Text text, Rect? outerClip)
+    {
+        var pixels = Pixels(text.RectTransform);
+        SetScissor(outerClip is { } outer ? outer.Intersect(pixels) : pixels);
+        _text.Draw(text.GetRuns(), pixels, Screen.Scale, text.Alignment, text.WordWrap, TintOf(text));
+        SetScissor(outerClip);
+    }
+
+    private void DrawSlider(Slider slider)
+    {
+        var pixels = Pixels(slider.RectTransform);
+        var vertical = slider.Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        var reversed = slider.Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+        var thickness = (vertical ? pixels.Width : pixels.Height) * 0.3f;
+        var track = vertical
+            ? new Rect(pixels.Center.X - thickness / 2f, pixels.Y, thickness, pixels.Height)
+            : new Rect(pixels.X, pixels.Center.Y - thickness / 2f, pixels.Width, thickness);
+        Fill(track, Track);
+        var t = slider.NormalizedValue;
+        var state = slider.CurrentTint;
+        Fill(Portion(track, 0f, t, vertical, reversed), Accent * state);
+        var handle = Along(track, t, vertical, reversed);
+        var radius = (vertical ? pixels.Width : pixels.Height) * 0.45f;
+        DrawCircleV(handle, radius, TextPainter.ToRaylib(Color32.Gray * state));
+        DrawCircleV(handle, radius * 0.8f, TextPainter.ToRaylib(slider.CurrentColor));
+    }
+
+    private void DrawScrollbar(Scrollbar scrollbar)
+    {
+        var pixels = Pixels(scrollbar.RectTransform);
+        var vertical = scrollbar.Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
+        var reversed = scrollbar.Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
+        if (scrollbar.GetComponent<Image>() is null)
+            Fill(pixels, Track);
+        var start = scrollbar.Value * (1f - scrollbar.Size);
+        var handle = Portion(pixels, start, start + scrollbar.Size, vertical, reversed);
+        var inset = MathF.Max(1f, MathF.Min(handle.Width, handle.Height) * 0.15f);
+        Fill(new Rect(handle.X + inset, handle.Y + inset, handle.Width - 2 * inset, handle.Height - 2 * inset), new Color32(170, 174, 182) * scrollbar.CurrentTint);
+    }
+
+    /// <summary>The part of a bar from fraction <paramref name="from"/> to <paramref name="to"/> of its length;
+    /// vertical bars run bottom to top unless reversed.</summary>
+    private static Rect Portion(Rect bar, float from, float to, bool vertical, bool reversed)
+    {
+        from = Math.Clamp(from, 0f, 1f);
+        to = Math.Clamp(to, from, 1f);
+        if (!vertical)
+        {
+            var x = reversed ? bar.XMax - to * bar.Width : bar.X + from * bar.Width;
+            return new Rect(x, bar.Y, (to - from) * bar.Width, bar.Height);
+        }
+        var y = reversed ? bar.Y + from * bar.Height : bar.YMax - to * bar.Height;
+        return new Rect(bar.X, y, bar.Width, (to - from) * bar.Height);
+    }
+
+    private static Vector2 Along(Rect bar, float t, bool vertical, bool reversed)
+    {
+        if (!vertical)
+            return new Vector2(reversed ? bar.XMax - t * bar.Width : bar.X + t * bar.Width, bar.Center.Y);
+        return new Vector2(bar.Center.X, reversed ? bar.Y + t * bar.Height : bar.YMax - t * bar.Height);
+    }
+
+    private void DrawDropdownArrow(Dropdown dropdown)
+    {
+        var pixels = Pixels(dropdown.RectTransform);
+        var size = pixels.Height * 0.25f;
+        var center = new Vector2(pixels.XMax - pixels.Height * 0.5f, pixels.Center.Y);
+        var color = TextPainter.ToRaylib(ListText * dropdown.CurrentTint);
+        // Counter-clockwise, as Raylib wants; points up while the list is open.
+        if (dropdown.IsExpanded)
+            DrawTriangle(center + new Vector2(0, -size / 2f), center + new Vector2(-size, size / 2f), center + new Vector2(size, size / 2f), color);
+        else
+            DrawTriangle(center + new Vector2(-size, -size / 2f), center + new Vector2(0, size / 2f), center + new Vector2(size, -size / 2f), color);
+    }
+
+    private void DrawCaret(InputField field)
+    {
+        // Blink: visible for the first half of every second, solid again after each change.
+        var now = GetTime();
+        if (!ReferenceEquals(field, _caretField) || field.Text != _caretText)
+            (_caretField, _caretText, _caretSince) = (field, field.Text, now);
+        if ((now - _caretSince) % 1.0 >= 0.5 || field.TextComponent is not { } text || !text.IsActiveAndEnabled)
+            return;
+        var (caret, height) = _text.Draw(text.GetRuns(), Pixels(text.RectTransform), Screen.Scale, text.Alignment, text.WordWrap, paint: false);
+        var width = MathF.Max(1f, 2f * Screen.Scale);
+        Fill(new Rect(caret.X + width / 2f, caret.Y + height * 0.1f, width, height * 0.8f), Caret);
+    }
+
+    private void DrawOpenList(Dropdown dropdown)
+    {
+        var size = dropdown.CaptionText?.FontSize ?? 14;
+        var hover = _context.Input.PointerPosition is { } pointer ? dropdown.ItemAt(Screen.TouchToCanvas(pointer)) : -1;
+        for (var i = 0; i < dropdown.Options.Count; i++)
+        {
+            var pixels = Screen.CanvasToPixels(dropdown.GetItemWorldRect(i));
+            SetScissor(null);
+            Fill(pixels, i == hover ? ListHover : i == dropdown.Value ? ListChosen : ListBackground);
+            DrawRectangleLinesEx(new Rectangle(pixels.X, pixels.Y, pixels.Width, pixels.Height), 1f, TextPainter.ToRaylib(Color32.Gray));
+            var padding = 8f * Screen.Scale;
+            var inner = new Rect(pixels.X + padding, pixels.Y, pixels.Width - 2 * padding, pixels.Height);
+            SetScissor(inner);
+            _text.Draw(TextPainter.Plain(dropdown.Options[i].Text, ListText, size), inner, Screen.Scale, TextAnchor.MiddleLeft, false);
+        }
+        SetScissor(null);
+    }
+
+    private void DrawGuiBox(GuiCommand command)
+    {
+        var style = command.Style;
+        var box = command.PixelRect;
+        if (style.Background is { } background)
+            DrawTexturePro(_textures.Get(background), new Rectangle(0, 0, background.Width, background.Height),
+                new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
+        var inner = new Rect(box.X + style.Padding, box.Y + style.Padding, box.Width - 2 * style.Padding, box.Height - 2 * style.Padding);
+        SetScissor(box);
+        // Gui sizes are pixels already.
+        _text.Draw(TextPainter.Plain(command.Text, style.TextColor, style.FontSize), inner, 1f, style.Alignment, style.WordWrap);
+        SetScissor(null);
+    }
+
+    private static void Fill(Rect pixels, Color32 color)
+    {
+        if (pixels.Width > 0 && pixels.Height > 0)
+            DrawRectangleRec(new Rectangle(pixels.X, pixels.Y, pixels.Width, pixels.Height), TextPainter.ToRaylib(color));
+    }
+
+    private void SetScissor(Rect? pixels)
+    {
+        if (pixels == _scissor)
+            return;
+        if (_scissor is not null)
+            EndScissorMode();
+        _scissor = pixels;
+        if (pixels is { } p)
+        {
+            var x = (int)MathF.Floor(p.X);
+            var y = (int)MathF.Floor(p.Y);
+            BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(p.XMax) - x), Math.Max(0, (int)MathF.Ceiling(p.YMax) - y));
+        }
+    }
+
+    public void Dispose()
+    {
+        _models.Dispose();
+        _textures.Dispose();
+    }
+}

@@ -1,0 +1,59 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Scenic.Raylib;
+
+/// <summary>GPU textures of the engine's sprites, uploaded from their pixel buffers once per sprite
+/// and again whenever the picture was repainted.</summary>
+internal sealed class SpriteTextures : IDisposable
+{
+    private readonly Dictionary<Sprite, (Texture2D Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A 1 x 1 white texture for plain rectangles.</summary>
+    public Texture2D White { get; }
+
+    public SpriteTextures()
+    {
+        var image = GenImageColor(1, 1, Color.White);
+        White = LoadTextureFromImage(image);
+        UnloadImage(image);
+    }
+
+    public unsafe Texture2D Get(Sprite sprite)
+    {
+        var pixels = sprite.Pixels;
+        if (_textures.TryGetValue(sprite, out var cached))
+        {
+            if (cached.Version == pixels.Version)
+                return cached.Texture;
+            fixed (byte* data = pixels.Rgba)
+                UpdateTexture(cached.Texture, data);
+            _textures[sprite] = (cached.Texture, pixels.Version);
+            return cached.Texture;
+        }
+        Texture2D texture;
+        fixed (byte* data = pixels.Rgba)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = pixels.Width,
+                Height = pixels.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = LoadTextureFromImage(image);
+        }
+        SetTextureFilter(texture, TextureFilter.Bilinear);
+        _textures[sprite] = (texture, pixels.Version);
+        return texture;
+    }
+
+    public void Dispose()
+    {
+        foreach (var (texture, _) in _textures.Values)
+            UnloadTexture(texture);
+        _textures.Clear();
+        UnloadTexture(White);
+    }
+}

@@ -1,0 +1,88 @@
+using System.CommandLine;
+
+namespace TeskSensorApp;
+
+/// <summary>What the command line asked for, checked.</summary>
+public sealed record AppOptions(
+    string? DataDirectory,
+    string? ConfigDirectory,
+    string? ScreenshotPath,
+    int? Frames,
+    bool Gallery,
+    string? FontPath,
+    IReadOnlyList<string>? InputScript);
+
+public static class CommandLine
+{
+    public const string FontVariable = "TESK_FONT";
+    public const int DefaultScreenshotFrames = 3;
+
+    public static RootCommand Build(Func<AppOptions, int> run)
+    {
+        var dataDir = new Option<string>("--data-dir") { Description = "Folder for logs, recordings and downloads (default: $XDG_DATA_HOME/tesk-sensor-app)", HelpName = "DIR" };
+        var configDir = new Option<string>("--config-dir") { Description = "Folder for the preferences (default: $XDG_CONFIG_HOME/tesk-sensor-app)", HelpName = "DIR" };
+        var screenshot = new Option<string>("--screenshot") { Description = "Render some frames, save the window as a PNG file and exit", HelpName = "FILE" };
+        var frames = new Option<int?>("--frames") { Description = $"Stop after N frames (default with --screenshot: {DefaultScreenshotFrames})", HelpName = "N" };
+        var gallery = new Option<bool>("--gallery") { Description = "Show the widget gallery instead of the app" };
+        var font = new Option<string>("--font") { Description = $"TrueType font file to draw text with (also ${FontVariable}; default: DejaVu Sans via fontconfig)", HelpName = "FILE" };
+        var inputScript = new Option<string>("--input-script") { Description = "Play mouse and keyboard input from a script file instead of the real devices", HelpName = "FILE" };
+
+        frames.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int?>() is < 1)
+                result.AddError("--frames must be at least 1.");
+        });
+        screenshot.Validators.Add(result =>
+        {
+            var path = result.GetValueOrDefault<string>();
+            if (string.IsNullOrWhiteSpace(path) || !path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                result.AddError("--screenshot needs a file name ending in .png.");
+            else if (!Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(path))))
+                result.AddError($"--screenshot: the folder of {path} does not exist.");
+        });
+        foreach (var file in (Option<string>[])[font, inputScript])
+        {
+            file.Validators.Add(result =>
+            {
+                var path = result.GetValueOrDefault<string>();
+                if (!File.Exists(path))
+                    result.AddError($"{result.Option.Name}: no such file: {path}");
+            });
+        }
+
+        var root = new RootCommand("TESK Sensor App: the desktop companion of MORV and TESK sensors.")
+        {
+            dataDir, configDir, screenshot, frames, gallery, font, inputScript,
+        };
+        root.SetAction(parse =>
+        {
+            var screenshotPath = parse.GetValue(screenshot) is { } s ? Path.GetFullPath(s) : null;
+            var fontPath = parse.GetValue(font);
+            if (fontPath is null && Environment.GetEnvironmentVariable(FontVariable) is { Length: > 0 } fromEnvironment)
+                fontPath = fromEnvironment;
+            IReadOnlyList<string>? script = null;
+            if (parse.GetValue(inputScript) is { } scriptPath)
+            {
+                script = File.ReadAllLines(scriptPath);
+                try
+                {
+                    Scenic.Raylib.RaylibHost.ValidateInputScript(script);
+                }
+                catch (FormatException ex)
+                {
+                    Console.Error.WriteLine(ex.Message);
+                    return 1;
+                }
+            }
+            return run(new AppOptions(
+                parse.GetValue(dataDir),
+                parse.GetValue(configDir),
+                screenshotPath,
+                parse.GetValue(frames) ?? (screenshotPath is null ? null : DefaultScreenshotFrames),
+                parse.GetValue(gallery),
+                fontPath,
+                script));
+        });
+        return root;
+    }
+}

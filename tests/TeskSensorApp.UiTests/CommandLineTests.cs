@@ -1,0 +1,27 @@
+namespace TeskSensorApp.UiTests;
+
+/// <summary>Bad options stop the app before any window opens, with a message naming the problem.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("command-line-").FullName;
+
+    [Theory]
+    [InlineData("--frames 0", "--frames must be at least 1.")]
+    [InlineData("--frames many", "many")]
+    [InlineData("--screenshot {0}/shot.jpg", "--screenshot needs a file name ending in .png.")]
+    [InlineData("--screenshot {0}/missing/shot.png", "does not exist")]
+    [InlineData("--font {0}/none.ttf", "--font: no such file")]
+    [InlineData("--input-script {0}/script.txt", "Input script line 2 is not a valid command: 5 jump")]
+    [InlineData("--unknown", "--unknown")]
+    public void Bad_options_are_refused(string arguments, string message)
+    {
+        File.WriteAllLines(Path.Combine(_folder, "script.txt"), ["2 press", "5 jump"]);
+        var run = AppProcess.Run(string.Format(arguments, _folder).Split(' ').Concat(["--data-dir", Path.Combine(_folder, "data")]));
+
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Contains(message, run.StandardError);
+        Assert.DoesNotContain("No display", run.StandardError);
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+}

@@ -1,0 +1,2 @@
+// One native window at a time: the window tests run one after another.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
