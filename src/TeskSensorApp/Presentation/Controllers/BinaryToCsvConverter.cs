@@ -86,7 +86,7 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
         WriteFooter();
         try
         {
-            AtomicFile.WriteAllText(outPutFileNameToUse + ".csv", outPutFileContent.ToString());
+            AtomicFile.WriteAllBytes(outPutFileNameToUse + ".csv", EncodeReport());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -96,23 +96,57 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
         return FileConversionStatus.Success;
     }
 
-    /// <summary>The bytes spelled out by the log file's lines ("-" separated hexadecimal bytes).</summary>
+    /// <summary>The report in UTF-8 without a byte-order mark, encoded straight from the builder's
+    /// chunks (a full flash gives megabytes; no intermediate string).</summary>
+    private byte[] EncodeReport()
+    {
+        var utf8 = new UTF8Encoding(false);
+        var length = 0;
+        foreach (var chunk in outPutFileContent.GetChunks())
+            length += utf8.GetByteCount(chunk.Span);
+        var bytes = new byte[length];
+        var position = 0;
+        foreach (var chunk in outPutFileContent.GetChunks())
+            position += utf8.GetBytes(chunk.Span, bytes.AsSpan(position));
+        return bytes;
+    }
+
+    /// <summary>The bytes spelled out by the log file's lines ("-" separated hexadecimal bytes).
+    /// Parsed by hand over the whole text: a full flash has 45,056 lines.</summary>
     private static List<byte> ReadHexLog(string fileName)
     {
-        var bytes = new List<byte>();
-        foreach (var line in File.ReadLines(fileName, Encoding.UTF8))
+        var text = File.ReadAllText(fileName, Encoding.UTF8).AsSpan();
+        var bytes = new List<byte>(text.Length / 3 + 16);
+        while (!text.IsEmpty)
         {
-            var span = line.AsSpan();
-            if (AllPartsEqualFirst(span))
-                continue;
-            foreach (var range in span.Split('-'))
+            var end = text.IndexOfAny('\r', '\n');
+            if (end < 0)
             {
-                var part = span[range];
-                if (!part.IsEmpty)
-                    bytes.Add(ParseHexByte(part));
+                AppendLine(text, bytes);
+                break;
             }
+            AppendLine(text[..end], bytes);
+            var crlf = text[end] == '\r' && end + 1 < text.Length && text[end + 1] == '\n';
+            text = text[(end + (crlf ? 2 : 1))..];
         }
         return bytes;
+    }
+
+    /// <summary>A line whose parts all equal its first part (empty, or only "-") holds no data.</summary>
+    private static void AppendLine(ReadOnlySpan<char> line, List<byte> bytes)
+    {
+        if (AllPartsEqualFirst(line))
+            return;
+        while (true)
+        {
+            var dash = line.IndexOf('-');
+            var part = dash < 0 ? line : line[..dash];
+            if (!part.IsEmpty)
+                bytes.Add(ParseHexByte(part));
+            if (dash < 0)
+                return;
+            line = line[(dash + 1)..];
+        }
     }
 
     private static bool AllPartsEqualFirst(ReadOnlySpan<char> line)
@@ -129,10 +163,24 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
 
     private static byte ParseHexByte(ReadOnlySpan<char> part)
     {
-        if (part.Length > 2 || !byte.TryParse(part, NumberStyles.AllowHexSpecifier, Invariant, out var value))
+        var value = part.Length switch
+        {
+            1 => HexDigit(part[0]),
+            2 when HexDigit(part[0]) is var high and >= 0 && HexDigit(part[1]) is var low and >= 0 => high << 4 | low,
+            _ => -1,
+        };
+        if (value < 0)
             throw new FormatException($"\"{part}\" is not a hexadecimal byte.");
-        return value;
+        return (byte)value;
     }
+
+    private static int HexDigit(char c) => c switch
+    {
+        >= '0' and <= '9' => c - '0',
+        >= 'a' and <= 'f' => c - 'a' + 10,
+        >= 'A' and <= 'F' => c - 'A' + 10,
+        _ => -1,
+    };
 
     /// <summary>Cuts the last end marker and the 4-byte value before it, and everything after.</summary>
     private byte[] StripTrailer(List<byte> bytes)
