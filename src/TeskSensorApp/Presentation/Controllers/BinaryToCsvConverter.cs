@@ -25,8 +25,6 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
         Temperature = 8,
     }
 
-    private const int HeaderLength = 17;
-
     public readonly byte[] Start_Marker = { 0x55, 0x55, 0x55, 0x55 };
     public readonly byte[] End_Marker = { 0xAA, 0xAA, 0xAA, 0xAA };
 
