@@ -1,0 +1,82 @@
+using BenchmarkDotNet.Attributes;
+using Scenic;
+using TeskSensorApp.Core;
+using TeskSensorApp.Model;
+using TeskSensorApp.Plugins;
+
+namespace TeskSensorApp.Benchmarks;
+
+/// <summary>MORV notifications, as the plug-in delivers them (UUID text and Base64 value), routed
+/// through the connection handler and the MORV profile into the model: high- and low-priority
+/// values in turn, each decoded, stored and followed by the queue clean-up and state reaction.
+/// Target: at least 1,000,000 notifications a second on one core.</summary>
+[MemoryDiagnoser]
+public class NotificationRoutingBenchmark
+{
+    private const int Batch = 1024;
+    private const string HighPriority = "00007502-0000-1000-8000-00805f9b34fb";
+    private const string LowPriority = "00007504-0000-1000-8000-00805f9b34fb";
+
+    private EngineContext _context = null!;
+    private BluetoothLeMessageHandler _handler = null!;
+    private (string Uuid, string Value)[] _notifications = null!;
+
+    private sealed class SilentCommander : IBluetoothLeCommander
+    {
+        public void Log(string message) { }
+        public void Initialize() { }
+        public void DeInitialize() { }
+        public void ScanForPeripheralsWithServices(string[]? serviceUuiDs) { }
+        public void StopScan() { }
+        public void ConnectToPeripheral(string? deviceAddress) { }
+        public void DisconnectPeripheral(string? deviceAddress) { }
+        public void ReadCharacteristic(string? deviceAddress, string service, string characteristic) { }
+        public void WriteCharacteristic(string? deviceAddress, string service, string characteristic, byte[] data, int length) { }
+        public void SubscribeCharacteristic(string? deviceAddress, string service, string characteristic) { }
+        public void UnSubscribeCharacteristic(string? deviceAddress, string service, string characteristic) { }
+        public void SendMail(string logFileName) { }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _context = EngineContext.ForTest();
+        _handler = new BluetoothLeMessageHandler(new Pelm(), MorvProfile.Create(), new SilentCommander());
+        _handler.OnPluginInitialized();
+        _handler.OnCentralDiscoveredDevice("00:11:22:33:44:55", "MORV-Bench", "-50", "");
+        _handler.ConnectToPeripheral("00:11:22:33:44:55");
+        _handler.OnCentralConnectedPeripheral("00:11:22:33:44:55");
+        _handler.OnCentralDidReadCharacteristic("0000750a-0000-1000-8000-00805f9b34fb", Convert.ToBase64String([0x19, 0x0F, 0x01]));
+
+        var random = new Random(7);
+        _notifications = new (string, string)[Batch];
+        for (int i = 0; i < Batch; i++)
+        {
+            var payload = new byte[i % 2 == 0 ? 17 : 15];
+            random.NextBytes(payload);
+            if (i % 2 == 1)
+            {
+                // Humidity, pressure and light within their signed ranges, as a device sends them.
+                payload[2] &= 0x7F;
+                payload[4] &= 0x7F;
+                payload[10] &= 0x7F;
+            }
+            _notifications[i] = (i % 2 == 0 ? HighPriority : LowPriority, Convert.ToBase64String(payload));
+        }
+        RouteBatch();
+        if (_handler._deviceModel.BluetoothState != BluetoothLeDeviceState.Notifying || _context.Trace.Lines.Any(l => l.StartsWith("Dropped", StringComparison.Ordinal)))
+            throw new InvalidOperationException("The notifications did not reach the model.");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _context.Dispose();
+
+    [Benchmark(OperationsPerInvoke = Batch)]
+    public void RouteBatch()
+    {
+        foreach (var (uuid, value) in _notifications)
+            _handler.OnCentralDidReadCharacteristic(uuid, value);
+        // The decoder traces every high-priority payload; keep the captured log from growing.
+        _context.Trace.Clear();
+    }
+}
