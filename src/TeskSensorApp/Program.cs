@@ -3,6 +3,7 @@ using System.Numerics;
 using Scenic;
 using Scenic.Raylib;
 using Scenic.UI;
+using TeskSensorApp.Core;
 using TeskSensorApp.View;
 
 namespace TeskSensorApp;
@@ -11,9 +12,19 @@ public static class Program
 {
     public const string Title = "TESK Sensor App";
 
-    public static int Main(string[] args) => CommandLine.Build(Run).Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        string? replayFile = null;
+        var root = CommandLine.Build(options => Run(options, replayFile));
+        var replay = ReplayOption.Create();
+        root.Options.Add(replay);
+        root.Subcommands.Add(ConvertLogCommand.Create());
+        var parse = root.Parse(args);
+        replayFile = parse.GetValue(replay);
+        return parse.Invoke();
+    }
 
-    private static int Run(AppOptions options)
+    private static int Run(AppOptions options, string? replayFile)
     {
         var paths = AppPaths.FromEnvironment(options.DataDirectory, options.ConfigDirectory);
         try
@@ -28,6 +39,8 @@ public static class Program
 
         var trace = TraceLog.ForApp(Path.Combine(paths.PersistentDataPath, "trace.log"));
         using var context = new EngineContext(new RealClock(), paths, new Preferences(paths.PreferencesFile, trace), trace, Platform.Desktop()).Enter();
+        if (replayFile is not null)
+            BluetoothLeMessageRouter.UseReplayFile(context, replayFile);
         if (options.Gallery)
             WidgetGallery.Build(context.Scene);
         else
