@@ -82,10 +82,11 @@ public sealed class SimulatedMorv : SimulatedPeripheral
         switch (characteristicUuid)
         {
             case DeviceState when data.Length >= 3:
-                var wasStreaming = State.Streaming;
+                var before = State;
                 _stateRecord = data[..3];
-                if (State.Streaming && !wasStreaming)
-                    _nextSample = at;
+                // A new rate, or streaming switched on, starts the cadence afresh.
+                if (State.Streaming && (!before.Streaming || before.RefreshRateCode != State.RefreshRateCode))
+                    _nextSample = at + (MorvDeviceState.PeriodOf(State.RefreshRateCode) ?? TimeSpan.Zero);
                 break;
             case DeviceName when data.Length > 0:
                 // The firmware takes the new name and restarts under it shortly after.
