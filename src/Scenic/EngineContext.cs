@@ -1,3 +1,5 @@
+using Scenic.UI;
+
 namespace Scenic;
 
 /// <summary>The ambient engine services of one running app (or one test). Held in an
@@ -14,6 +16,13 @@ public sealed class EngineContext : IDisposable
         Preferences = preferences;
         Trace = trace;
         Platform = platform;
+        Scene = new Scene(this);
+        Input = new Input();
+        Screen = new Screen();
+        Resources = new Resources();
+        Gui = new GuiLayer();
+        EventSystem = new EventSystem(this);
+        Player = new Player(this);
     }
 
     public static EngineContext Current =>
@@ -27,6 +36,18 @@ public sealed class EngineContext : IDisposable
     public Preferences Preferences { get; }
     public TraceLog Trace { get; }
     public Platform Platform { get; }
+    public Scene Scene { get; }
+    public Input Input { get; }
+    public Screen Screen { get; }
+    public Resources Resources { get; }
+
+    /// <summary>The immediate-mode draw list of the current frame.</summary>
+    public GuiLayer Gui { get; }
+
+    /// <summary>Pointer and keyboard interaction with the widgets.</summary>
+    public EventSystem EventSystem { get; }
+
+    public Player Player { get; }
 
     /// <summary>Makes this context current for the calling flow until <see cref="Dispose"/>.</summary>
     public EngineContext Enter()

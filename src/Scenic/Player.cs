@@ -1,0 +1,289 @@
+using System.Collections;
+using System.Reflection;
+using Scenic.UI;
+
+namespace Scenic;
+
+/// <summary>Runs the frames of one context. The order of <see cref="Tick"/> is fixed:
+/// <list type="number">
+/// <item>frame time (a <see cref="ManualClock"/> advances by the frame's delta, so its UtcNow and frame time agree in tests);</item>
+/// <item>input snapshot, then pointer and keyboard interaction with the widgets (their events fire here);</item>
+/// <item>calls posted from outside the frame (<see cref="Post"/>), in posting order;</item>
+/// <item>Start of behaviours active and enabled for the first time;</item>
+/// <item>Update of active, enabled, started behaviours in hierarchy order;</item>
+/// <item>coroutines (each resumes at most once a frame);</item>
+/// <item>due delayed calls and repeating timers;</item>
+/// <item>destroys requested during the frame;</item>
+/// <item>the OnGui pass, which fills the immediate-mode draw list.</item>
+/// </list>
+/// The host draws after Tick. An exception escaping one hook is traced with its stack
+/// ("Exception in Type.Hook: ...") and the frame goes on.</summary>
+public sealed class Player
+{
+    private const double TimeTolerance = 1e-6;
+
+    private static readonly Dictionary<Type, bool> _hasFrameHooks = new();
+    private readonly EngineContext _context;
+    private readonly object _postLock = new();
+    private List<Action> _posted = new();
+    private List<Action> _running = new();
+    private readonly List<Behaviour> _behaviours = new();
+    private long _behavioursVersion = -1;
+    private readonly List<ScheduledCall> _calls = new();
+    private readonly List<Coroutine> _coroutines = new();
+
+    private sealed class ScheduledCall(Behaviour owner, Action action, double due, double interval)
+    {
+        public Behaviour Owner { get; } = owner;
+        public Action Action { get; } = action;
+        public double Due { get; set; } = due;
+        public double Interval { get; } = interval;
+        public bool Cancelled { get; set; }
+    }
+
+    internal Player(EngineContext context) => _context = context;
+
+    /// <summary>Queues <paramref name="action"/> to run on the frame thread at the start of the next
+    /// frame. Safe to call from any thread.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        lock (_postLock)
+            _posted.Add(action);
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds (see the class summary for the order).</summary>
+    public void Tick(float deltaTime)
+    {
+        var context = _context;
+        context.Time.BeginFrame(deltaTime);
+        if (context.Clock is ManualClock manual && deltaTime > 0)
+            manual.Advance(TimeSpan.FromSeconds(deltaTime));
+
+        context.Input.BeginFrame();
+        context.EventSystem.Process();
+
+        RunPosted();
+
+        var behaviours = CurrentBehaviours();
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            var behaviour = behaviours[i];
+            if (!behaviour.HasStarted && behaviour.IsActiveAndEnabled)
+            {
+                behaviour.HasStarted = true;
+                RunHook(behaviour, nameof(Behaviour.Start), static b => b.Start());
+            }
+        }
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            var behaviour = behaviours[i];
+            if (behaviour.HasStarted && behaviour.IsActiveAndEnabled)
+                RunHook(behaviour, nameof(Behaviour.Update), static b => b.Update());
+        }
+
+        RunCoroutines();
+        RunDueCalls();
+
+        if (context.Scene.HasPendingDestroys)
+            context.Scene.ProcessDestroys(RunHook);
+
+        context.Gui.BeginFrame();
+        behaviours = CurrentBehaviours();
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            var behaviour = behaviours[i];
+            if (behaviour.HasStarted && behaviour.IsActiveAndEnabled)
+                RunHook(behaviour, nameof(Behaviour.OnGui), static b => b.OnGui());
+        }
+    }
+
+    /// <summary>True once <see cref="Quit"/> ran.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>The quit call, made once by the host when the app ends: OnApplicationQuit of every
+    /// behaviour on an active object, in hierarchy order.</summary>
+    public void Quit()
+    {
+        if (HasQuit)
+            return;
+        HasQuit = true;
+        foreach (var root in _context.Scene.Roots.ToArray())
+            foreach (var behaviour in root.GetComponentsInChildren<Behaviour>())
+                RunHook(behaviour, nameof(Behaviour.OnApplicationQuit), static b => b.OnApplicationQuit());
+    }
+
+    private void RunPosted()
+    {
+        lock (_postLock)
+        {
+            if (_posted.Count == 0)
+                return;
+            (_posted, _running) = (_running, _posted);
+        }
+        foreach (var action in _running)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                _context.Trace.Log($"Exception in posted call: {ex}");
+            }
+        }
+        _running.Clear();
+    }
+
+    private void RunHook(Behaviour behaviour, string hook, Action<Behaviour> call)
+    {
+        try
+        {
+            call(behaviour);
+        }
+        catch (Exception ex)
+        {
+            _context.Trace.Log($"Exception in {behaviour.GetType().Name}.{hook}: {ex}");
+        }
+    }
+
+    /// <summary>Behaviours with frame hooks in hierarchy order, rebuilt only after the hierarchy changed.</summary>
+    private List<Behaviour> CurrentBehaviours()
+    {
+        var scene = _context.Scene;
+        if (_behavioursVersion == scene.Version)
+            return _behaviours;
+        _behaviours.Clear();
+        foreach (var root in scene.Roots)
+            Collect(root);
+        _behavioursVersion = scene.Version;
+        return _behaviours;
+    }
+
+    private void Collect(SceneObject node)
+    {
+        foreach (var component in node.Components)
+            if (component is Behaviour behaviour && HasFrameHooks(behaviour.GetType()))
+                _behaviours.Add(behaviour);
+        foreach (var child in node.Children)
+            Collect(child);
+    }
+
+    /// <summary>Whether a type overrides Start, Update or OnGui (widgets without hooks stay out of the frame list).</summary>
+    private static bool HasFrameHooks(Type type)
+    {
+        lock (_hasFrameHooks)
+        {
+            if (!_hasFrameHooks.TryGetValue(type, out var has))
+            {
+                has = false;
+                foreach (var name in (ReadOnlySpan<string>)[nameof(Behaviour.Start), nameof(Behaviour.Update), nameof(Behaviour.OnGui)])
+                    has |= type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
+                _hasFrameHooks[type] = has;
+            }
+            return has;
+        }
+    }
+
+    internal void Schedule(Behaviour owner, Action action, float delaySeconds, float intervalSeconds)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (float.IsNaN(delaySeconds))
+            throw new ArgumentOutOfRangeException(nameof(delaySeconds));
+        _calls.Add(new ScheduledCall(owner, action, _context.Time.TimeSinceStart + Math.Max(0f, delaySeconds), intervalSeconds));
+    }
+
+    internal bool IsInvoking(Behaviour owner, Action? action)
+    {
+        foreach (var call in _calls)
+            if (!call.Cancelled && ReferenceEquals(call.Owner, owner) && (action is null || call.Action.Equals(action)))
+                return true;
+        return false;
+    }
+
+    internal void CancelInvoke(Behaviour owner, Action? action)
+    {
+        foreach (var call in _calls)
+            if (ReferenceEquals(call.Owner, owner) && (action is null || call.Action.Equals(action)))
+                call.Cancelled = true;
+    }
+
+    private void RunDueCalls()
+    {
+        if (_calls.Count == 0)
+            return;
+        var now = _context.Time.TimeSinceStart;
+        var count = _calls.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var call = _calls[i];
+            if (call.Cancelled || call.Owner.SceneObject.IsDestroyed)
+            {
+                call.Cancelled = true;
+                continue;
+            }
+            if (call.Due > now + TimeTolerance)
+                continue;
+            if (call.Interval > 0)
+                call.Due += call.Interval;
+            else
+                call.Cancelled = true;
+            try
+            {
+                call.Action();
+            }
+            catch (Exception ex)
+            {
+                _context.Trace.Log($"Exception in {call.Owner.GetType().Name}.Invoke: {ex}");
+            }
+        }
+        _calls.RemoveAll(static c => c.Cancelled);
+    }
+
+    internal Coroutine StartCoroutine(Behaviour owner, IEnumerator routine)
+    {
+        var coroutine = new Coroutine(owner, routine);
+        if (coroutine.Step(_context.Time.TimeSinceStart, _context.Time.FrameCount))
+            _coroutines.Add(coroutine);
+        return coroutine;
+    }
+
+    internal void StopCoroutines(Behaviour owner)
+    {
+        foreach (var coroutine in _coroutines)
+            if (ReferenceEquals(coroutine.Owner, owner))
+                coroutine.Stop();
+    }
+
+    private void RunCoroutines()
+    {
+        if (_coroutines.Count == 0)
+            return;
+        var now = _context.Time.TimeSinceStart;
+        var frame = _context.Time.FrameCount;
+        var count = _coroutines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var coroutine = _coroutines[i];
+            if (!coroutine.IsRunning)
+                continue;
+            if (!coroutine.Owner.SceneObject.ActiveInHierarchy)
+            {
+                coroutine.Stop();
+                continue;
+            }
+            if (coroutine.SteppedFrame >= frame || coroutine.ResumeAt > now + TimeTolerance)
+                continue;
+            try
+            {
+                coroutine.Step(now, frame);
+            }
+            catch (Exception ex)
+            {
+                coroutine.Stop();
+                _context.Trace.Log($"Exception in {coroutine.Owner.GetType().Name}.Coroutine: {ex}");
+            }
+        }
+        _coroutines.RemoveAll(static c => !c.IsRunning);
+    }
+}

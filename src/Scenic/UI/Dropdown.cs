@@ -1,0 +1,256 @@
+using System.Numerics;
+
+namespace Scenic.UI;
+
+public sealed record DropdownOption(string Text, Sprite? Image = null);
+
+/// <summary>A closed box showing the chosen option; a click opens the list below it (above it
+/// when there is no room), a click on an entry picks it, a click anywhere else closes the list.</summary>
+public sealed class Dropdown : Selectable
+{
+    private int _value;
+
+    public List<DropdownOption> Options { get; private set; } = new();
+    public SceneEvent<int> OnValueChanged { get; private set; } = new();
+
+    /// <summary>The text that shows the chosen option (kept up to date when set).</summary>
+    public Text? CaptionText { get; set; }
+
+    public bool IsExpanded { get; private set; }
+
+    /// <summary>The chosen index, kept within the options; a change notifies.</summary>
+    public int Value
+    {
+        get => _value;
+        set => Set(value, notify: true);
+    }
+
+    public void SetValueWithoutNotify(int value) => Set(value, notify: false);
+
+    public void AddOptions(IEnumerable<string> texts)
+    {
+        foreach (var text in texts)
+            Options.Add(new DropdownOption(text));
+        RefreshShownValue();
+    }
+
+    public void ClearOptions()
+    {
+        Options.Clear();
+        _value = 0;
+        RefreshShownValue();
+    }
+
+    /// <summary>Writes the chosen option's text into <see cref="CaptionText"/>.</summary>
+    public void RefreshShownValue()
+    {
+        if (CaptionText is not null)
+            CaptionText.Content = _value < Options.Count ? Options[_value].Text : string.Empty;
+    }
+
+    public void Show()
+    {
+        if (IsExpanded || !IsAttached)
+            return;
+        var events = SceneObject.Scene.Context.EventSystem;
+        events.ExpandedDropdown?.Hide();
+        IsExpanded = true;
+        events.ExpandedDropdown = this;
+    }
+
+    public void Hide()
+    {
+        if (!IsExpanded)
+            return;
+        IsExpanded = false;
+        var events = SceneObject.Scene.Context.EventSystem;
+        if (ReferenceEquals(events.ExpandedDropdown, this))
+            events.ExpandedDropdown = null;
+    }
+
+    /// <summary>Entry <paramref name="index"/> of the open list in reference-canvas units: each entry is
+    /// as high as the box, below it, or above it when the list would leave the canvas.</summary>
+    public Rect GetItemWorldRect(int index)
+    {
+        var box = RectTransform.WorldRect;
+        var below = box.YMin - Options.Count * box.Height >= 0f;
+        var y = below ? box.YMin - (index + 1) * box.Height : box.YMax + (Options.Count - 1 - index) * box.Height;
+        return new Rect(box.X, y, box.Width, box.Height);
+    }
+
+    /// <summary>The entry of the open list at a reference-canvas point, or -1.</summary>
+    public int ItemAt(Vector2 point)
+    {
+        if (!IsExpanded)
+            return -1;
+        for (var i = 0; i < Options.Count; i++)
+            if (GetItemWorldRect(i).Contains(point))
+                return i;
+        return -1;
+    }
+
+    /// <summary>Picks entry <paramref name="index"/> as a user would and closes the list.</summary>
+    public void Pick(int index)
+    {
+        Hide();
+        Value = index;
+    }
+
+    private void Set(int value, bool notify)
+    {
+        value = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
+        if (value == _value)
+            return;
+        _value = value;
+        RefreshShownValue();
+        if (notify)
+            OnValueChanged.Invoke(value);
+    }
+
+    internal override void OnPointerClick()
+    {
+        if (IsExpanded)
+            Hide();
+        else
+            Show();
+    }
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        Options = new List<DropdownOption>(Options);
+        OnValueChanged = OnValueChanged.Clone();
+        CaptionText = map.Remap(CaptionText);
+        IsExpanded = false;
+    }
+}
+
+public enum ContentType
+{
+    Standard,
+    IntegerNumber,
+    DecimalNumber,
+    Alphanumeric,
+    Password,
+}
+
+/// <summary>A one-line text entry. A click focuses it; typed characters that fit the content type and
+/// the character limit are appended, backspace removes the last one, enter (or a click elsewhere)
+/// ends the edit with <see cref="OnEndEdit"/>.</summary>
+public sealed class InputField : Selectable
+{
+    private string _text = string.Empty;
+
+    public SceneEvent<string> OnValueChanged { get; private set; } = new();
+    public SceneEvent<string> OnEndEdit { get; private set; } = new();
+    public ContentType ContentType { get; set; }
+
+    /// <summary>Most characters the user may type; 0 for no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    /// <summary>The text that shows the entry (kept up to date).</summary>
+    public Text? TextComponent { get; set; }
+
+    /// <summary>Shown while the entry is empty.</summary>
+    public Graphic? Placeholder { get; set; }
+
+    public bool IsFocused { get; private set; }
+
+    /// <summary>The text; setting it notifies <see cref="OnValueChanged"/> when it changes.</summary>
+    public string Text
+    {
+        get => _text;
+        set => Set(value, notify: true);
+    }
+
+    public void SetTextWithoutNotify(string value) => Set(value, notify: false);
+
+    /// <summary>What is drawn: the text, or one '*' a character for passwords.</summary>
+    public string DisplayText => ContentType == ContentType.Password ? new string('*', _text.Length) : _text;
+
+    public void ActivateInputField()
+    {
+        if (IsFocused || !IsAttached)
+            return;
+        var events = SceneObject.Scene.Context.EventSystem;
+        events.FocusedField?.DeactivateInputField();
+        IsFocused = true;
+        events.FocusedField = this;
+    }
+
+    /// <summary>Ends the edit: unfocuses and fires <see cref="OnEndEdit"/>.</summary>
+    public void DeactivateInputField()
+    {
+        if (!IsFocused)
+            return;
+        IsFocused = false;
+        var events = SceneObject.Scene.Context.EventSystem;
+        if (ReferenceEquals(events.FocusedField, this))
+            events.FocusedField = null;
+        OnEndEdit.Invoke(_text);
+    }
+
+    /// <summary>Applies typed text: '\b' removes the last character, '\n' or '\r' ends the edit.</summary>
+    public void Type(string typed)
+    {
+        foreach (var c in typed)
+        {
+            if (!IsFocused)
+                return;
+            if (c == '\b')
+            {
+                if (_text.Length > 0)
+                    Text = _text[..^1];
+            }
+            else if (c is '\n' or '\r')
+            {
+                DeactivateInputField();
+            }
+            else if (Accepts(c))
+            {
+                Text = _text + c;
+            }
+        }
+    }
+
+    private bool Accepts(char c)
+    {
+        if (char.IsControl(c) || (CharacterLimit > 0 && _text.Length >= CharacterLimit))
+            return false;
+        return ContentType switch
+        {
+            ContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && _text.Length == 0),
+            ContentType.DecimalNumber => char.IsAsciiDigit(c) || (c == '-' && _text.Length == 0) || (c == '.' && !_text.Contains('.')),
+            ContentType.Alphanumeric => char.IsAsciiLetterOrDigit(c),
+            _ => true,
+        };
+    }
+
+    private void Set(string value, bool notify)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        if (CharacterLimit > 0 && value.Length > CharacterLimit)
+            value = value[..CharacterLimit];
+        if (value == _text)
+            return;
+        _text = value;
+        if (TextComponent is not null)
+            TextComponent.Content = DisplayText;
+        if (Placeholder is not null)
+            Placeholder.Enabled = value.Length == 0;
+        if (notify)
+            OnValueChanged.Invoke(value);
+    }
+
+    internal override void OnPointerClick() => ActivateInputField();
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        OnValueChanged = OnValueChanged.Clone();
+        OnEndEdit = OnEndEdit.Clone();
+        TextComponent = map.Remap(TextComponent);
+        Placeholder = map.Remap(Placeholder);
+        IsFocused = false;
+    }
+}

@@ -1,0 +1,264 @@
+using System.Numerics;
+
+namespace Scenic.UI;
+
+/// <summary>An object to draw and the clip rectangle (reference-canvas units) of the viewports around it.</summary>
+public readonly record struct DrawItem(SceneObject Object, Rect? Clip);
+
+/// <summary>The drawing order of a scene: roots in order, depth-first, children in sibling order;
+/// only active objects, nothing below a disabled <see cref="Canvas"/>. Descendants of an object with
+/// an enabled <see cref="RectMask"/> (or of a scroll view without a separate viewport) are clipped to it.</summary>
+public static class DrawList
+{
+    public static void Collect(Scene scene, List<DrawItem> into)
+    {
+        into.Clear();
+        foreach (var root in scene.Roots)
+            Walk(root, null, into);
+    }
+
+    /// <summary>Whether <paramref name="node"/> is drawn: active in the hierarchy and under no disabled canvas.</summary>
+    public static bool IsShown(SceneObject node)
+    {
+        if (!node.ActiveInHierarchy)
+            return false;
+        for (SceneObject? up = node; up is not null; up = up.Parent)
+            if (up.GetComponent<Canvas>() is { Enabled: false })
+                return false;
+        return true;
+    }
+
+    private static void Walk(SceneObject node, Rect? clip, List<DrawItem> into)
+    {
+        if (!node.ActiveSelf || node.GetComponent<Canvas>() is { Enabled: false })
+            return;
+        into.Add(new DrawItem(node, clip));
+        if (node.ChildCount == 0)
+            return;
+        if (node.GetComponent<RectMask>() is { Enabled: true } || node.GetComponent<ScrollView>() is { Viewport: null })
+        {
+            var own = node.RectTransform.WorldRect;
+            clip = clip is { } outer ? outer.Intersect(own) : own;
+        }
+        foreach (var child in node.Children)
+            Walk(child, clip, into);
+    }
+}
+
+/// <summary>Pointer and keyboard interaction with the widgets, run by the player right after the
+/// input snapshot. A touch hits the topmost object in drawing order whose rectangle holds it (inside
+/// its clip) and that has a raycast-target graphic, a control or a scroll view; the event then goes
+/// to the nearest enabled control on that object or above it. A press selects and presses a control;
+/// a release over the same control clicks it; sliders and scroll bars follow the finger; a drag of more
+/// than <see cref="DragThreshold"/> pixels inside a scroll view scrolls it instead of clicking.</summary>
+public sealed class EventSystem
+{
+    public const float DragThreshold = 10f;
+
+    private sealed class Pointer
+    {
+        public Selectable? Pressed;
+        public ScrollView? Scroll;
+        public Dropdown? Dropdown;
+        public int DropdownItem = -1;
+        public bool Dragging;
+        public Vector2 PressPixels;
+        public Vector2 LastPoint;
+
+        public void Reset()
+        {
+            Pressed = null;
+            Scroll = null;
+            Dropdown = null;
+            DropdownItem = -1;
+            Dragging = false;
+        }
+    }
+
+    private readonly EngineContext _context;
+    private readonly Dictionary<int, Pointer> _pointers = new();
+    private readonly List<DrawItem> _drawItems = new();
+    private Vector2? _hoverPixels;
+
+    internal EventSystem(EngineContext context) => _context = context;
+
+    public Selectable? Selected { get; private set; }
+
+    /// <summary>The control under the hovering pointer.</summary>
+    public Selectable? Hovered { get; private set; }
+
+    public InputField? FocusedField { get; internal set; }
+    public Dropdown? ExpandedDropdown { get; internal set; }
+
+    public void SetSelected(Selectable? selectable) => Selected = selectable;
+
+    public bool IsPressed(Selectable selectable)
+    {
+        foreach (var pointer in _pointers.Values)
+            if (ReferenceEquals(pointer.Pressed, selectable))
+                return true;
+        return false;
+    }
+
+    /// <summary>The topmost hit object at a reference-canvas point, or null.</summary>
+    public SceneObject? Raycast(Vector2 point)
+    {
+        DrawList.Collect(_context.Scene, _drawItems);
+        for (var i = _drawItems.Count - 1; i >= 0; i--)
+        {
+            var (node, clip) = _drawItems[i];
+            if (clip is { } c && !c.Contains(point))
+                continue;
+            if (IsTarget(node) && node.RectTransform.ContainsWorldPoint(point))
+                return node;
+        }
+        return null;
+    }
+
+    private static bool IsTarget(SceneObject node)
+    {
+        foreach (var component in node.Components)
+        {
+            if (component is Graphic { Enabled: true, RaycastTarget: true } or Selectable { Enabled: true } or ScrollView { Enabled: true })
+                return true;
+        }
+        return false;
+    }
+
+    private static T? Nearest<T>(SceneObject? node) where T : Behaviour
+    {
+        for (; node is not null; node = node.Parent)
+            foreach (var component in node.Components)
+                if (component is T { Enabled: true } match)
+                    return match;
+        return null;
+    }
+
+    internal void Process()
+    {
+        var input = _context.Input;
+        if (input.PointerPosition != _hoverPixels)
+        {
+            _hoverPixels = input.PointerPosition;
+            Hovered = _hoverPixels is { } hover ? Nearest<Selectable>(Raycast(ToCanvas(hover))) : null;
+        }
+        // A list or a field that was hidden meanwhile stops taking input.
+        if (ExpandedDropdown is { } open && !(open.IsActiveAndEnabled && DrawList.IsShown(open.SceneObject)))
+            open.Hide();
+        if (FocusedField is { } field && !(field.IsActiveAndEnabled && DrawList.IsShown(field.SceneObject)))
+            field.DeactivateInputField();
+        var touches = input.Touches;
+        for (var i = 0; i < touches.Count; i++)
+        {
+            var touch = touches[i];
+            switch (touch.Phase)
+            {
+                case TouchPhase.Began:
+                    Press(touch);
+                    break;
+                case TouchPhase.Moved:
+                    Drag(touch);
+                    break;
+                case TouchPhase.Ended:
+                case TouchPhase.Canceled:
+                    Release(touch);
+                    break;
+            }
+        }
+        if (input.ScrollDelta != 0)
+            Wheel(input.ScrollDelta, input.PointerPosition ?? (touches.Count > 0 ? touches[0].Position : null));
+        if (FocusedField is not null && input.InputString.Length > 0)
+            FocusedField.Type(input.InputString);
+    }
+
+    private Vector2 ToCanvas(Vector2 pixels) => _context.Screen.TouchToCanvas(pixels);
+
+    private void Press(Touch touch)
+    {
+        if (!_pointers.TryGetValue(touch.FingerId, out var pointer))
+            _pointers[touch.FingerId] = pointer = new Pointer();
+        pointer.Reset();
+        var point = ToCanvas(touch.Position);
+        pointer.PressPixels = touch.Position;
+        pointer.LastPoint = point;
+
+        if (ExpandedDropdown is { } open)
+        {
+            var item = open.ItemAt(point);
+            if (item >= 0)
+            {
+                pointer.Dropdown = open;
+                pointer.DropdownItem = item;
+                return;
+            }
+            if (!open.RectTransform.ContainsWorldPoint(point))
+            {
+                open.Hide();
+                return;
+            }
+        }
+
+        var target = Raycast(point);
+        var selectable = Nearest<Selectable>(target);
+        pointer.Scroll = Nearest<ScrollView>(target);
+        if (FocusedField is { } focused && !ReferenceEquals(focused, selectable))
+            focused.DeactivateInputField();
+        if (selectable is null || !selectable.IsInteractable())
+        {
+            if (selectable is null)
+                Selected = null;
+            return;
+        }
+        Selected = selectable;
+        pointer.Pressed = selectable;
+        selectable.OnPointerDown(point);
+    }
+
+    private void Drag(Touch touch)
+    {
+        if (!_pointers.TryGetValue(touch.FingerId, out var pointer))
+            return;
+        var point = ToCanvas(touch.Position);
+        if (pointer.Pressed is { KeepsDrag: true } dragged)
+        {
+            dragged.OnPointerDrag(point);
+        }
+        else if (!pointer.Dragging && pointer.Scroll is not null && Vector2.Distance(touch.Position, pointer.PressPixels) > DragThreshold)
+        {
+            pointer.Dragging = true;
+            pointer.Pressed = null;
+        }
+        if (pointer.Dragging)
+            pointer.Scroll!.DragBy(point - pointer.LastPoint);
+        pointer.LastPoint = point;
+    }
+
+    private void Release(Touch touch)
+    {
+        if (!_pointers.TryGetValue(touch.FingerId, out var pointer))
+            return;
+        var point = ToCanvas(touch.Position);
+        var commit = touch.Phase == TouchPhase.Ended;
+        var dropdown = pointer.Dropdown;
+        var item = pointer.DropdownItem;
+        var pressed = pointer.Pressed;
+        pointer.Reset();
+        if (!commit)
+            return;
+        if (dropdown is not null)
+        {
+            if (dropdown.ItemAt(point) == item)
+                dropdown.Pick(item);
+            return;
+        }
+        if (pressed is not null && !pressed.KeepsDrag && pressed.IsInteractable() && ReferenceEquals(Nearest<Selectable>(Raycast(point)), pressed))
+            pressed.OnPointerClick();
+    }
+
+    private void Wheel(float delta, Vector2? pixels)
+    {
+        if (pixels is not { } at || ExpandedDropdown is not null)
+            return;
+        Nearest<ScrollView>(Raycast(ToCanvas(at)))?.ScrollByWheel(delta);
+    }
+}

@@ -1,0 +1,45 @@
+namespace Scenic.Tests;
+
+public class PreferencesTests
+{
+    [Fact]
+    public void Values_survive_a_new_instance_on_the_same_file()
+    {
+        using var context = EngineContext.ForTest();
+        var file = context.Paths.PreferencesFile;
+        context.Preferences.SetInt("EulaResult", 1);
+        context.Preferences.SetString("ModelName", "pelm.3DModel2");
+        context.Preferences.SetInt("DontShowAgain", 1);
+        context.Preferences.DeleteKey("DontShowAgain");
+
+        var reopened = new Preferences(file, context.Trace);
+
+        Assert.Equal(1, reopened.GetInt("EulaResult"));
+        Assert.Equal("pelm.3DModel2", reopened.GetString("ModelName"));
+        Assert.False(reopened.HasKey("DontShowAgain"));
+        Assert.Equal(7, reopened.GetInt("DontShowAgain", 7));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(file)!, "*.tmp"));
+        Assert.Empty(context.Trace.Lines);
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1, 2]")]
+    [InlineData("{\"Integers\": {\"EulaResult\": \"yes\"}}")]
+    public void A_corrupt_file_gives_defaults_and_one_trace_line(string contents)
+    {
+        using var context = EngineContext.ForTest();
+        var file = context.Paths.PreferencesFile;
+        File.WriteAllText(file, contents);
+
+        var preferences = new Preferences(file, context.Trace);
+
+        Assert.Equal(0, preferences.GetInt("EulaResult"));
+        Assert.False(preferences.HasKey("EulaResult"));
+        var line = Assert.Single(context.Trace.Lines);
+        Assert.StartsWith($"Preferences file {file} is unreadable, using defaults: ", line);
+
+        preferences.SetInt("EulaResult", 1);
+        Assert.Equal(1, new Preferences(file, context.Trace).GetInt("EulaResult"));
+    }
+}
