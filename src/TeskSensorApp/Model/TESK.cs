@@ -1,0 +1,67 @@
+using System.Text;
+
+namespace TeskSensorApp.Model;
+
+/// <summary>Device model of the TESK condition-monitoring sensor: statistics of the last
+/// measurement window, the experiment configuration and the state of a flash-log download.</summary>
+public class TESK : BluetoothLeDevice
+{
+    public TESK()
+    {
+        AccelerometerSensor = new AccelerometerTESK();
+        LightSensor = new LightSensor();
+        MagnetometerSensor = new Magnetometer();
+        TemperatureSensor = new TemperatureTESK();
+        OutputDataRate = new SensorOutPutDataRate();
+        LogFileTransfer = new BulkDataTransfer();
+        ThresholdViolations = new ThresholdsStatus();
+        DisplayName = "TESK Sensor App";
+        LiveRecorder = ViewLookup.LiveRecorder();
+    }
+
+    public AccelerometerTESK AccelerometerSensor { get; set; }
+    public LightSensor LightSensor { get; set; }
+    public Magnetometer MagnetometerSensor { get; set; }
+    public TemperatureTESK TemperatureSensor { get; set; }
+    public SensorOutPutDataRate OutputDataRate { get; set; }
+    public BulkDataTransfer LogFileTransfer { get; set; }
+    public ThresholdsStatus ThresholdViolations { get; set; }
+    public bool IsAcceleroMeterSelected { get; set; }
+    public bool IsLightSelected { get; set; }
+    public bool IsMagnetoMeterSelected { get; set; }
+    public bool IsTemperatureSelected { get; set; }
+    public bool IsAcceleroMeterLogEnabled { get; set; }
+    public bool IsLightLogEnabled { get; set; }
+    public bool IsMagnetoMeterLogEnabled { get; set; }
+    public bool IsTemperatureLogEnabled { get; set; }
+    public bool IsRenaming { get; set; }
+    public bool IsStreaming { get; set; }
+    public bool IsLogging { get; set; }
+    public string? FirmwareVersion { get; set; }
+    public ModeSelection Mode { get; set; } = ModeSelection.ShortTemExperiment;
+    public byte[]? SteConfigDataReceived { get; set; }
+
+    /// <summary>The record to write; after a read it is the very array last received, edited in place.</summary>
+    public byte[]? SteConfigDatatoWrite { get; set; }
+    public int AvailableMemory { get; set; }
+
+    public class BulkDataTransfer
+    {
+        public int NumberOfPackets { get; set; }
+        public int CurrentPacketNumber { get; set; }
+        public FileDownloadStatus Status { get; set; } = FileDownloadStatus.Idle;
+
+        /// <summary>The log lines received so far.</summary>
+        public StringBuilder DataStream = new();
+    }
+
+    public class ThresholdsStatus
+    {
+        public bool IsTemperatureLowViolated;
+        public bool IsTemperatureHighViolated;
+        public bool IsLightLowViolated;
+        public bool IsLightHighViolated;
+        public bool IsAccelerometerViolated;
+        public bool IsMagnetometerViolated;
+    }
+}
