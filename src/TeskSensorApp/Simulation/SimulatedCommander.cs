@@ -82,6 +82,19 @@ public sealed class SimulatedCommander : IPeripheralLink
             _deliver(_outbox.Dequeue().Message);
     }
 
+    /// <summary>Pumps at the start of every frame of <paramref name="player"/>, where the calls
+    /// from outside the frame run: the plug-in's messages arrive between frames.</summary>
+    public void DeliverBetweenFramesOf(Player player)
+    {
+        void PumpThisFrame()
+        {
+            // Posted during the frame's posted calls, so it runs in the next frame.
+            player.Post(PumpThisFrame);
+            Pump();
+        }
+        player.Post(PumpThisFrame);
+    }
+
     // ----- The plug-in's operations, one per call the app can make -----
 
     public void Log(string message) { }

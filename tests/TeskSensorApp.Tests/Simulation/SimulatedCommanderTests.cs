@@ -196,3 +196,22 @@ public class SimulatedCommanderTests
         Assert.NotEqual(Script(7), Script(8));
     }
 }
+
+public class SimulatedCommanderPlayerTests
+{
+    [Fact]
+    public void MessagesReachTheRouterBetweenFramesOfThePlayer()
+    {
+        using var context = Scenic.EngineContext.ForTest();
+        var frames = new List<long>();
+        var commander = SimulatedCommander.WithDefaultWorld(_ => frames.Add(context.Time.FrameCount));
+        commander.DeliverBetweenFramesOf(context.Player);
+
+        commander.Initialize();
+        for (var i = 0; i < 5; i++)
+            context.Player.Tick(0.04f);
+
+        // Due after 100 ms: the third frame of 40 ms is the first that begins after it.
+        Assert.Equal(new long[] { 3 }, frames);
+    }
+}
