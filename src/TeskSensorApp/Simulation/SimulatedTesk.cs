@@ -328,8 +328,12 @@ public sealed class SimulatedTesk : SimulatedPeripheral
         _accelerometer.Active = _magnetometer.Active = _light.Active = _temperature.Active = false;
     }
 
+    /// <summary>Starts sending the flash; refused while the experiment runs, and a second start
+    /// during a transfer changes nothing.</summary>
     private void StartTransfer(DateTime at)
     {
+        if (TransferStatus == TransferStatus.Ongoing)
+            return;
         if (IsRunning)
         {
             TransferStatus = TransferStatus.Error;

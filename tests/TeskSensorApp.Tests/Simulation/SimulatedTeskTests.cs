@@ -182,6 +182,7 @@ public class SimulatedTeskTests
         t.Rig.Messages.Clear();
         t.Write(SimulatedTesk.BulkControl, 1);
         Assert.Equal(new byte[] { 1 }, t.Read(SimulatedTesk.BulkStatus));
+        t.Write(SimulatedTesk.BulkControl, 1);
         t.Rig.RunSeconds(10);
 
         var packets = t.Rig.Values("DidUpdateValueForCharacteristic", SimulatedTesk.BulkData);
