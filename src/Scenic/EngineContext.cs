@@ -57,22 +57,42 @@ public sealed class EngineContext : IDisposable
         return this;
     }
 
+    /// <summary>A temporary folder made by <see cref="ForTest"/>, removed on <see cref="Dispose"/>.</summary>
+    private string? _temporaryRoot;
+
     public void Dispose()
     {
         if (ReferenceEquals(_current.Value, this))
             _current.Value = _previous;
         Trace.Dispose();
+        if (_temporaryRoot is not null)
+        {
+            try
+            {
+                Directory.Delete(_temporaryRoot, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A file still open elsewhere keeps the folder; the system's temp cleaning takes it later.
+            }
+            _temporaryRoot = null;
+        }
     }
 
     /// <summary>A context for tests: manual clock, capturing trace, data and config in fresh
-    /// temporary folders (or the ones given), desktop platform. Entered already.</summary>
+    /// temporary folders (removed on dispose) or below the given root (kept), desktop platform,
+    /// a 1280 x 720 screen. Entered already.</summary>
     public static EngineContext ForTest(string? rootDirectory = null, ManualClock? clock = null)
     {
+        var temporary = rootDirectory is null;
         rootDirectory ??= Path.Combine(Path.GetTempPath(), "scenic-test-" + Guid.NewGuid().ToString("N"));
         var paths = new AppPaths(Path.Combine(rootDirectory, "data"), Path.Combine(rootDirectory, "config"));
         paths.EnsureExist();
         var trace = TraceLog.Capturing();
-        var context = new EngineContext(clock ?? new ManualClock(), paths, new Preferences(paths.PreferencesFile, trace), trace, Platform.Desktop());
+        var context = new EngineContext(clock ?? new ManualClock(), paths, new Preferences(paths.PreferencesFile, trace), trace, Platform.Desktop())
+        {
+            _temporaryRoot = temporary ? rootDirectory : null,
+        };
         return context.Enter();
     }
 }

@@ -41,31 +41,44 @@ public sealed class TraceLog : IDisposable
     /// <summary>Lines written so far, when capturing; empty otherwise.</summary>
     public IReadOnlyList<string> Lines => (IReadOnlyList<string>?)_captured ?? Array.Empty<string>();
 
+    // Lines may come from more than one thread (posted calls, host threads); the list and the file are shared.
+    private readonly object _lock = new();
+
     public void Log(string? line)
     {
         line ??= string.Empty;
-        _captured?.Add(line);
-        if (_toStandardError)
-            Console.Error.WriteLine(line);
-        if (_file is not null)
+        lock (_lock)
         {
-            try
+            _captured?.Add(line);
+            if (_toStandardError)
+                Console.Error.WriteLine(line);
+            if (_file is not null)
             {
-                _file.WriteLine(line);
-            }
-            catch (Exception ex) when (ex is IOException or ObjectDisposedException)
-            {
-                _file = null;
+                try
+                {
+                    _file.WriteLine(line);
+                }
+                catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+                {
+                    _file = null;
+                }
             }
         }
     }
 
-    public void Clear() => _captured?.Clear();
+    public void Clear()
+    {
+        lock (_lock)
+            _captured?.Clear();
+    }
 
     public void Dispose()
     {
-        _file?.Dispose();
-        _file = null;
+        lock (_lock)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
     }
 }
 

@@ -43,3 +43,31 @@ public class PreferencesTests
         Assert.Equal(1, new Preferences(file, context.Trace).GetInt("EulaResult"));
     }
 }
+
+public class TestContextTests
+{
+    [Fact]
+    public void A_test_context_removes_its_own_temporary_folders_but_keeps_a_given_root()
+    {
+        string data;
+        using (var context = EngineContext.ForTest())
+        {
+            data = context.Paths.PersistentDataPath;
+            File.WriteAllText(Path.Combine(data, "ble.log"), "x");
+        }
+        Assert.False(Directory.Exists(Path.GetDirectoryName(data)));
+
+        var root = Path.Combine(Path.GetTempPath(), "scenic-kept-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using (var first = EngineContext.ForTest(root))
+                first.Preferences.SetInt("EulaResult", 1);
+            using var second = EngineContext.ForTest(root);
+            Assert.Equal(1, second.Preferences.GetInt("EulaResult"));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}

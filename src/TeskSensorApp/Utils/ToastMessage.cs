@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
 using Scenic;
 using Scenic.UI;
 
@@ -18,12 +19,19 @@ public class ToastMessage : Behaviour
 
     private readonly GuiStyle m_guiStyle = new();
 
-    // Per thread: the app has one main thread; parallel tests each have their own.
-    [ThreadStatic] private static bool m_ShowMessageBox;
-    [ThreadStatic] private static string? m_MessagetoShow;
+    /// <summary>Shared by every toast of one running app; each engine context (a test) has its own.</summary>
+    private sealed class SharedState
+    {
+        public bool m_ShowMessageBox;
+        public string m_MessagetoShow = string.Empty;
+    }
 
-    public static bool IsShowing => m_ShowMessageBox;
-    public static string MessageToShow => m_MessagetoShow ?? string.Empty;
+    private static readonly ConditionalWeakTable<EngineContext, SharedState> _shared = new();
+
+    private static SharedState Shared => _shared.GetOrCreateValue(EngineContext.Current);
+
+    public static bool IsShowing => Shared.m_ShowMessageBox;
+    public static string MessageToShow => Shared.m_MessagetoShow;
     public GuiStyle Style => m_guiStyle;
 
     /// <summary>Shows a toast on the box of the current scene; without one there is nowhere to show it.</summary>
@@ -36,7 +44,7 @@ public class ToastMessage : Behaviour
 
     public void Show(string message, float seconds)
     {
-        m_MessagetoShow = message;
+        Shared.m_MessagetoShow = message;
         StartCoroutine(ShowMessage(seconds));
     }
 
@@ -52,7 +60,7 @@ public class ToastMessage : Behaviour
 
     public override void OnGui()
     {
-        if (!m_ShowMessageBox)
+        if (!IsShowing)
             return;
         var screen = EngineContext.Current.Screen;
         Gui.Box(new Rect(200, screen.Height / 2, screen.Width - 400, 100), MessageToShow, m_guiStyle);
@@ -60,7 +68,8 @@ public class ToastMessage : Behaviour
 
     private IEnumerator ShowMessage(float delay)
     {
-        m_ShowMessageBox = true;
+        var shared = Shared;
+        shared.m_ShowMessageBox = true;
         float elapsed = 0;
         while (elapsed < delay)
         {
@@ -68,8 +77,8 @@ public class ToastMessage : Behaviour
             yield return null;
             elapsed += EngineContext.Current.Time.DeltaTime;
         }
-        m_ShowMessageBox = false;
-        m_MessagetoShow = string.Empty;
+        shared.m_ShowMessageBox = false;
+        shared.m_MessagetoShow = string.Empty;
     }
 
     private static Sprite Background(Color32 color) => Sprite.Solid("ToastBackground", 2, 2, color);

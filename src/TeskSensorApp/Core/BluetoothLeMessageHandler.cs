@@ -1,0 +1,194 @@
+using System.Collections.ObjectModel;
+using System.Globalization;
+using Scenic;
+using TeskSensorApp.Model;
+using TeskSensorApp.Plugins;
+using TeskSensorApp.Utils;
+
+namespace TeskSensorApp.Core;
+
+/// <summary>The app's state machine for the BLE link: plug-in lifecycle, scanning, connection and
+/// disconnection. It owns the device model, the active profile, the devices seen while scanning and
+/// the pending commands, keeps the connection state in the model's <see cref="BluetoothLeDevice.BluetoothState"/>
+/// and reaches the radio only through its commander. Everything runs on the engine's main thread.</summary>
+public partial class BluetoothLeMessageHandler
+{
+    public const string ChartPanelObjectName = "ChartPanel";
+
+    private readonly IBluetoothLeCommander _commander;
+    private readonly OrderedDictionary<string, BluetoothLeDevice> _discoveredDeviceList = new(StringComparer.Ordinal);
+
+    /// <summary>The device model; replaced together with the profile when a device of another kind connects.</summary>
+    public BluetoothLeDevice _deviceModel;
+
+    public BluetoothLeMessageHandler(BluetoothLeDevice deviceModel, BluetoothLeProfile? profile, IBluetoothLeCommander commander)
+    {
+        _deviceModel = deviceModel;
+        _profile = profile;
+        _commander = commander;
+        DiscoveredDeviceList = new ReadOnlyDictionary<string, BluetoothLeDevice>(_discoveredDeviceList);
+    }
+
+    /// <summary>Devices seen in the current scan, by address, in the order first seen.</summary>
+    public IReadOnlyDictionary<string, BluetoothLeDevice> DiscoveredDeviceList { get; }
+
+    private BluetoothLeDeviceState State
+    {
+        get => _deviceModel.BluetoothState;
+        set => _deviceModel.BluetoothState = value;
+    }
+
+    /// <summary>Per frame: after a plug-in error, or once the connect screen asked for a start,
+    /// initialise the plug-in (again).</summary>
+    public void Update()
+    {
+        if (State != BluetoothLeDeviceState.Unknown && string.IsNullOrEmpty(_deviceModel.Error))
+            return;
+        Trace.Log("Error is" + _deviceModel.Error);
+        Initialize();
+    }
+
+    public void Initialize()
+    {
+        _commander.Initialize();
+        State = BluetoothLeDeviceState.Initializing;
+    }
+
+    public void DeInitialize() => _commander.DeInitialize();
+
+    public void OnPluginInitialized()
+    {
+        Trace.Log("OnPluginInitialized");
+        State = BluetoothLeDeviceState.Initialized;
+        _deviceModel.Error = null;
+        ScanForPeripheralsWithServices(null);
+    }
+
+    public void OnPluginDeInitialized()
+    {
+        Trace.Log("OnPluginDeInitialized");
+        State = BluetoothLeDeviceState.Unknown;
+        _discoveredDeviceList.Clear();
+        _discoveredCharacteristics.Clear();
+        _pendingCommands.Clear();
+    }
+
+    /// <summary>Keeps the error; an empty text counts as no error.</summary>
+    public void OnPluginError(string error)
+    {
+        Trace.Log(error);
+        _deviceModel.Error = error;
+    }
+
+    public void OnLog(string logMessage) => Trace.Log(logMessage);
+
+    /// <summary>Starts a new scan; a missing array means no service filter.</summary>
+    public void ScanForPeripheralsWithServices(string[]? serviceUuids)
+    {
+        _discoveredDeviceList.Clear();
+        _discoveredCharacteristics.Clear();
+        State = BluetoothLeDeviceState.DiscoveringDevices;
+        _commander.ScanForPeripheralsWithServices(serviceUuids);
+    }
+
+    public void OnCentralDiscoveredDevice(string deviceAddress, string deviceName, string rssi, string advertisementData)
+    {
+        State = BluetoothLeDeviceState.DiscoveredDevices;
+        if (!int.TryParse(rssi, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var signal))
+            signal = Constants.DefaultRssi;
+        if (_discoveredDeviceList.TryGetValue(deviceAddress, out var device))
+        {
+            device.Rssi = signal;
+            device.DisplayName = deviceName;
+            device.AdvertisementData = advertisementData;
+        }
+        else
+        {
+            device = new BluetoothLeDevice(deviceAddress, deviceName, signal, advertisementData);
+            _discoveredDeviceList.Add(deviceAddress, device);
+        }
+        device.TimeStamp = EngineContext.Current.Clock.UtcNow;
+    }
+
+    /// <summary>A new list of the discovered devices in the order first seen.</summary>
+    public List<BluetoothLeDevice> GetRecentlyDiscoveredDevices() => new(_discoveredDeviceList.Values);
+
+    public void ClearDiscoveredDevices() => _discoveredDeviceList.Clear();
+
+    public BluetoothLeDevice? GetDevice(string deviceAddress)
+    {
+        if (_discoveredDeviceList.TryGetValue(deviceAddress, out var device))
+            return device;
+        var available = _discoveredDeviceList.Count > 0 ? _discoveredDeviceList.GetAt(0).ToString() : string.Empty;
+        Trace.Log("Not found: " + deviceAddress + " available: " + available);
+        return null;
+    }
+
+    public void ConnectToPeripheral(string deviceAddress)
+    {
+        _commander.ConnectToPeripheral(deviceAddress);
+        _deviceModel.Address = deviceAddress;
+        State = BluetoothLeDeviceState.Connecting;
+    }
+
+    /// <summary>Only a device from the current scan is taken; any other is ignored and the wait
+    /// screen's time-out ends the attempt.</summary>
+    public void OnCentralConnectedPeripheral(string deviceAddress)
+    {
+        Trace.Log("OnDeviceConnectedPeripheral: " + deviceAddress);
+        var device = GetDevice(deviceAddress);
+        if (device is null)
+            return;
+        Trace.Log("Connected to " + deviceAddress);
+        SelectDeviceKind(device.DisplayName);
+        _deviceModel.DisplayName = device.DisplayName;
+        _deviceModel.Address = device.Address;
+        State = BluetoothLeDeviceState.Connected;
+        ChartScreen()?.OnStart();
+        _pendingCommands.Clear();
+        // A procedure of an earlier link must not act on this one (a stale erase would wipe its flash).
+        ResetProcedures();
+    }
+
+    /// <summary>Leaves the ready states at once; the rest happens when the plug-in reports the disconnection.</summary>
+    public void Disconnect()
+    {
+        State = BluetoothLeDeviceState.ShowInitialScreen;
+        _commander.DisconnectPeripheral(_deviceModel.Address);
+    }
+
+    /// <summary>Any disconnection is taken to be the model's; the address is only traced.</summary>
+    public void OnCentralDisconnectedDevice(string deviceAddress)
+    {
+        Trace.Log("OnDeviceDisconnected: " + deviceAddress);
+        _deviceModel.DummyValuetoDisplay = "Device disconnected";
+        State = BluetoothLeDeviceState.Disconnected;
+        Pause(500);
+        State = BluetoothLeDeviceState.ShowInitialScreen;
+        _discoveredCharacteristics.Clear();
+        _discoveredDeviceList.Clear();
+        ResetDeviceData();
+    }
+
+    public void ResetDeviceData()
+    {
+        _deviceModel.DisplayName = string.Empty;
+        _deviceModel.Address = null;
+        _deviceModel.Rssi = Constants.DefaultRssi;
+        ResetKindSpecificValues();
+        if (ChartScreen() is { } chart)
+        {
+            chart.OnStop();
+            chart.UpdateButtonStatus();
+            chart.InitializeSeries();
+        }
+        _deviceModel.NotificationArray = null;
+    }
+
+    public void SendMail(string logFilePath) => _commander.SendMail(logFilePath);
+
+    private static IChartScreen? ChartScreen() =>
+        EngineContext.Current.Scene.Find(ChartPanelObjectName)?.GetComponent<IChartScreen>();
+
+    private static void Pause(int milliseconds) => EngineContext.Current.Clock.Sleep(TimeSpan.FromMilliseconds(milliseconds));
+}
