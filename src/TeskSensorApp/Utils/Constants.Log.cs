@@ -1,0 +1,30 @@
+using Scenic;
+
+namespace TeskSensorApp.Utils;
+
+public static partial class Constants
+{
+    /// <summary>Separates the fields of a plug-in message; no field can contain it.</summary>
+    public const char MessageSeparator = '~';
+
+    // Kinds of plug-in messages (field 0), compared ordinally.
+    public const string CentralInitialized = "Initialized";
+    public const string CentralDeInitialized = "DeInitialized";
+    public const string CentralError = "Error";
+    public const string CentralDiscoveredPeripheral = "DiscoveredPeripheral";
+    public const string CentralConnectedPeripheral = "ConnectedPeripheral";
+    public const string CentralDisconnectedPeripheral = "DisconnectedPeripheral";
+    public const string CentralDiscoveredService = "DiscoveredService";
+    public const string CentralDiscoveredCharacteristic = "DiscoveredCharacteristic";
+    public const string CentralDidReadCharacteristic = "DidReadCharacteristic";
+    public const string CentralDidWriteCharacteristic = "DidWriteCharacteristic";
+    public const string CentralDidUpdateValueForCharacteristic = "DidUpdateValueForCharacteristic";
+    public const string CentralLog = "Log";
+
+    /// <summary>The PELM data characteristics the mock player streams.</summary>
+    public const string HighPriorityCharacteristic = "c2967211-7ba4-11e4-82f8-0800200c9a66";
+    public const string LowPriorityCharacteristic = "c2967212-7ba4-11e4-82f8-0800200c9a66";
+
+    /// <summary>The message log "ble.log" in the persistent data directory.</summary>
+    public static string LogFilePath => Path.Combine(EngineContext.Current.Paths.PersistentDataPath, "ble.log");
+}
