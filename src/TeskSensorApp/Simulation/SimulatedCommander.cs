@@ -1,5 +1,6 @@
 using System.Globalization;
 using Scenic;
+using TeskSensorApp.Plugins;
 
 namespace TeskSensorApp.Simulation;
 
@@ -21,7 +22,7 @@ public enum ValueFault
 /// <see cref="SimulationOptions"/>; <see cref="Pump"/>, run between frames, hands every message
 /// that is due to the router, in the order sent. Time is the engine clock's, so a run on a
 /// manual clock is exact and repeatable.</summary>
-public sealed class SimulatedCommander : IPeripheralLink
+public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
 {
     private const char Separator = '~';
 
@@ -141,7 +142,7 @@ public sealed class SimulatedCommander : IPeripheralLink
         _scanning = false;
     }
 
-    public void ConnectToPeripheral(string deviceAddress)
+    public void ConnectToPeripheral(string? deviceAddress)
     {
         var now = Begin();
         _scanning = false;
@@ -150,8 +151,8 @@ public sealed class SimulatedCommander : IPeripheralLink
         if (!_initialized || peripheral is null || peripheral.IsSilentAt(now) || peripheral.IsConnected)
             return;
         peripheral.Connect(this, now);
-        _connected[deviceAddress] = peripheral;
-        var at = Send(now + Options.ConnectDelay, "ConnectedPeripheral", deviceAddress);
+        _connected[peripheral.Address] = peripheral;
+        var at = Send(now + Options.ConnectDelay, "ConnectedPeripheral", peripheral.Address);
         foreach (var service in peripheral.Gatt.ServiceUuids)
         {
             at = Send(at + Options.DiscoveryInterval, "DiscoveredService", service);
@@ -160,7 +161,7 @@ public sealed class SimulatedCommander : IPeripheralLink
         }
     }
 
-    public void DisconnectPeripheral(string deviceAddress)
+    public void DisconnectPeripheral(string? deviceAddress)
     {
         var now = Begin();
         if (deviceAddress is null || !_connected.Remove(deviceAddress, out var peripheral))
@@ -169,7 +170,7 @@ public sealed class SimulatedCommander : IPeripheralLink
         Send(now + Options.DisconnectDelay, "DisconnectedPeripheral", deviceAddress);
     }
 
-    public void ReadCharacteristic(string deviceAddress, string service, string characteristic)
+    public void ReadCharacteristic(string? deviceAddress, string service, string characteristic)
     {
         var now = Begin();
         if (!TryTarget(deviceAddress, characteristic, out var peripheral))
@@ -181,7 +182,7 @@ public sealed class SimulatedCommander : IPeripheralLink
             SendValue(now + Options.ReplyDelay, "DidReadCharacteristic", characteristic, value);
     }
 
-    public void WriteCharacteristic(string deviceAddress, string service, string characteristic, byte[] data, int length)
+    public void WriteCharacteristic(string? deviceAddress, string service, string characteristic, byte[] data, int length)
     {
         var now = Begin();
         if (!TryTarget(deviceAddress, characteristic, out var peripheral))
@@ -194,14 +195,14 @@ public sealed class SimulatedCommander : IPeripheralLink
             Send(now + Options.ReplyDelay, "Log", $"Simulator: {characteristic} cannot be written");
     }
 
-    public void SubscribeCharacteristic(string deviceAddress, string service, string characteristic)
+    public void SubscribeCharacteristic(string? deviceAddress, string service, string characteristic)
     {
         var now = Begin();
         if (deviceAddress is not null && _connected.TryGetValue(deviceAddress, out var peripheral))
             peripheral.Subscribe(characteristic, now);
     }
 
-    public void UnSubscribeCharacteristic(string deviceAddress, string service, string characteristic)
+    public void UnSubscribeCharacteristic(string? deviceAddress, string service, string characteristic)
     {
         var now = Begin();
         if (deviceAddress is not null && _connected.TryGetValue(deviceAddress, out var peripheral))
@@ -294,7 +295,7 @@ public sealed class SimulatedCommander : IPeripheralLink
     private bool Matches(SimulatedPeripheral peripheral) =>
         _scanFilter is null || _scanFilter.Any(s => peripheral.Gatt.ServiceUuids.Contains(s, StringComparer.OrdinalIgnoreCase));
 
-    private bool TryTarget(string deviceAddress, string characteristic, out SimulatedPeripheral peripheral)
+    private bool TryTarget(string? deviceAddress, string characteristic, out SimulatedPeripheral peripheral)
     {
         peripheral = null!;
         if (deviceAddress is null || characteristic is null || !_connected.TryGetValue(deviceAddress, out var connected))
