@@ -258,7 +258,10 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
                 }
                 default:
                     report.Append(Invariant, $"Unknown sensor type {type}\n");
-                    return reader.AtEnd;
+                    if (reader.AtEnd)
+                        return true;
+                    Trace.Log(string.Create(Invariant, $"Error while converting file:Unknown sensor type {type} before the end of the data, at offset {reader.Position - 1}."));
+                    return false;
             }
         }
         return true;
@@ -327,6 +330,7 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
         private int _position;
 
         public readonly bool AtEnd => _position >= _data.Length;
+        public readonly int Position => _position;
 
         public byte ReadByte() => Take(1)[0];
         public short ReadInt16() => System.Buffers.Binary.BinaryPrimitives.ReadInt16LittleEndian(Take(2));

@@ -199,9 +199,7 @@ public sealed class BinaryToCsvConverterTests : IDisposable
     [Fact]
     public void UnknownTypeBeforeTheEndFailsWithoutAFile()
     {
-        var bin = new FlashLogFixture().Raw(0x03, 0, 0, 0, 0, 0).Trailer().WriteBin(DataDir);
-        Assert.Equal(FileConversionStatus.Error, _converter.Convert(bin, true, true, true, true, "1.0.7"));
-        Assert.False(File.Exists(bin[..^4] + ".csv"));
+        ConvertFails(new FlashLogFixture().Raw(0x03, 0, 0, 0, 0, 0).Trailer(), "Error while converting file:Unknown sensor type 3 before the end of the data, at offset 17.");
     }
 
     [Theory]
