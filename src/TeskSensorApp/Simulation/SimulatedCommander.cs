@@ -61,8 +61,6 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
 
     public SimulationOptions Options { get; }
 
-    public IReadOnlyList<SimulatedPeripheral> Peripherals => _peripherals;
-
     public T Peripheral<T>(string address) where T : SimulatedPeripheral => (T)_peripherals.First(p => p.Address == address);
 
     public bool IsScanning => _scanning;

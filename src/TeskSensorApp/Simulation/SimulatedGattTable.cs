@@ -43,7 +43,5 @@ public sealed class SimulatedGattTable
     public IReadOnlyList<SimulatedCharacteristic> CharacteristicsOf(string serviceUuid) =>
         _services.First(s => string.Equals(s.Service, serviceUuid, StringComparison.OrdinalIgnoreCase)).Characteristics;
 
-    public IEnumerable<SimulatedCharacteristic> Characteristics => _services.SelectMany(s => s.Characteristics);
-
     public SimulatedCharacteristic? Find(string? uuid) => uuid is not null && _byUuid.TryGetValue(uuid, out var c) ? c : null;
 }

@@ -57,9 +57,8 @@ public sealed class SimulatedMorv : SimulatedPeripheral
 
     public MorvDeviceState State => MorvDeviceState.FromBytes(_stateRecord);
 
-    /// <summary>The notifications sent so far, per characteristic (high, low priority).</summary>
+    /// <summary>High-priority notifications sent so far.</summary>
     public long HighPrioritySent { get; private set; }
-    public long LowPrioritySent { get; private set; }
 
     /// <summary>The motion sample and environment of the last notifications sent.</summary>
     public MorvMotion LastMotion { get; private set; }
@@ -136,8 +135,7 @@ public sealed class SimulatedMorv : SimulatedPeripheral
             if (state.Environment)
             {
                 LastEnvironment = _motion.Environment(seconds);
-                if (Notify(LowPriorityValues, MorvPayloads.LowPriority(LastEnvironment, _sequence), at))
-                    LowPrioritySent++;
+                Notify(LowPriorityValues, MorvPayloads.LowPriority(LastEnvironment, _sequence), at);
             }
             _nextSample += period.Value;
         }

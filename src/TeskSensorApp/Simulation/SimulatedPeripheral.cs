@@ -67,8 +67,6 @@ public abstract class SimulatedPeripheral
     /// <summary>The generator of the measured signals; draw from it in time order only.</summary>
     protected Random Random { get; }
 
-    protected IReadOnlySet<string> Subscriptions => _subscriptions;
-
     /// <summary>Makes the peripheral send no advertisements for a while (out of range, asleep).</summary>
     public void GoSilent(DateTime from, TimeSpan duration) => _silences.Add((from, from + duration));
 
@@ -93,11 +91,6 @@ public abstract class SimulatedPeripheral
             yield return new Advertisement(at, Address, Name, Rssi, AdvertisementData());
         }
     }
-
-    /// <summary>Sets the signal strength (for tests and scripted scenes).</summary>
-    public void SetRssi(int rssi) => Rssi = Math.Clamp(rssi, MinimumRssi, MaximumRssi);
-
-    public bool IsSubscribed(string characteristicUuid) => _subscriptions.Contains(characteristicUuid);
 
     /// <summary>A central connected; the peripheral stops advertising.</summary>
     public void Connect(IPeripheralLink link, DateTime at)

@@ -107,11 +107,7 @@ public sealed class SimulatedTesk : SimulatedPeripheral
 
     public SteResults LastResults { get; private set; }
 
-    public int WindowsCompleted { get; private set; }
-
     public TransferStatus TransferStatus { get; private set; }
-
-    public int PacketsSent { get; private set; }
 
     /// <summary>The generic command bytes received, in order.</summary>
     public IReadOnlyList<byte> ReceivedCommands => _receivedCommands;
@@ -284,7 +280,6 @@ public sealed class SimulatedTesk : SimulatedPeripheral
         CurrentViolations = measurement.Violations(Configuration);
         LatchedViolations |= CurrentViolations;
         LastResults = measurement.ToResults(Configuration, LatchedViolations, running: true);
-        WindowsCompleted++;
         Notify(SteResultsCharacteristic, LastResults.ToBytes(), at);
     }
 
@@ -354,7 +349,6 @@ public sealed class SimulatedTesk : SimulatedPeripheral
     private void SendNextPacket(DateTime at)
     {
         Notify(BulkData, _packets[_packetIndex++], at);
-        PacketsSent++;
         if (_packetIndex < _packets.Count)
             return;
         _bulk.Active = false;

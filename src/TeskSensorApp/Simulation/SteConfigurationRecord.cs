@@ -85,8 +85,6 @@ public sealed class SteConfigurationRecord
 
     public bool IsEnabled(byte sensor) => (EnableMask & sensor) != 0;
 
-    public bool IsLogged(byte sensor) => (RawToFlashMask & sensor) != 0;
-
     /// <summary>Threshold in tenths of g.</summary>
     public ushort AccelThresholdRaw
     {

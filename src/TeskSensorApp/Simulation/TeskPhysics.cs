@@ -39,9 +39,9 @@ public sealed class TeskPhysics
         return (x, y, z);
     }
 
-    public bool IsShockSecond(long second) => second >= 0 && Mix(_seed ^ (ulong)second) % 20 == 0;
+    private bool IsShockSecond(long second) => second >= 0 && Mix(_seed ^ (ulong)second) % 20 == 0;
 
-    public bool IsMotorRunning(double seconds) => seconds >= 0 && Mix(~_seed ^ (ulong)(seconds / 30)) % 4 == 0;
+    private bool IsMotorRunning(double seconds) => seconds >= 0 && Mix(~_seed ^ (ulong)(seconds / 30)) % 4 == 0;
 
     /// <summary>The statistics of the window [start, end) in seconds, from 64 samples.</summary>
     public SteWindowMeasurement Window(double start, double end)
