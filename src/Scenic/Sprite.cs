@@ -66,8 +66,14 @@ public sealed class PixelBuffer
     public int Width { get; }
     public int Height { get; }
 
-    /// <summary>Four bytes per pixel, R, G, B, A, row by row from the top.</summary>
+    /// <summary>Four bytes per pixel, R, G, B, A, row by row from the top. After writing it
+    /// directly, call <see cref="MarkChanged"/>.</summary>
     public byte[] Rgba { get; }
+
+    /// <summary>Grows with every change, so the host knows when to upload the picture again.</summary>
+    public int Version { get; private set; }
+
+    public void MarkChanged() => Version++;
 
     public Color32 GetPixel(int x, int y)
     {
@@ -80,6 +86,7 @@ public sealed class PixelBuffer
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
             return;
         var i = (y * Width + x) * 4;
+        Version++;
         Rgba[i] = color.R;
         Rgba[i + 1] = color.G;
         Rgba[i + 2] = color.B;

@@ -123,6 +123,37 @@ public class PlayerTests
     }
 
     [Fact]
+    public void A_nested_routine_runs_to_its_end_before_the_outer_one_goes_on_and_StopAllCoroutines_ends_both()
+    {
+        using var context = EngineContext.ForTest();
+        var journal = new List<string>();
+        var timers = new SceneObject("Owner").AddComponent(new Timers(journal));
+        timers.StartCoroutine(Outer());
+        context.Frame();
+        context.Frame();
+        var second = timers.StartCoroutine(Outer());
+        timers.StopAllCoroutines();
+        context.Frame();
+
+        Assert.Equal(["outer@0", "inner@0", "inner@1", "after@1", "outer@2", "inner@2"], journal);
+        Assert.False(second.IsRunning);
+
+        IEnumerator Outer()
+        {
+            timers.Log("outer");
+            yield return Inner();
+            timers.Log("after");
+        }
+
+        IEnumerator Inner()
+        {
+            timers.Log("inner");
+            yield return null;
+            timers.Log("inner");
+        }
+    }
+
+    [Fact]
     public void A_destroyed_object_stays_in_place_until_the_end_of_the_frame_and_its_timers_end()
     {
         using var context = EngineContext.ForTest();

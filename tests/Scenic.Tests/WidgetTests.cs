@@ -158,6 +158,10 @@ public class WidgetTests
         Assert.Equal(Color32.Clear, pixels.GetPixel(9, 5));
         Assert.Equal(Color32.Blue, pixels.GetPixel(5, 9));
         Assert.Equal([255, 0, 0, 255], pixels.Rgba[..4]);
+
+        var version = pixels.Version;
+        pixels.Fill(Color32.White);
+        Assert.True(pixels.Version > version);
     }
 
     [Fact]
