@@ -85,11 +85,15 @@ public static partial class PelmParser
     }
 
     /// <summary>One packet of a flash-log download: packet 0 gives the count, the last one (or one
-    /// of erased flash) ends the download, the others are log lines.</summary>
+    /// of erased flash) ends the download, the others are log lines. Once a download has finished,
+    /// late packets are only traced, so a repeated end packet cannot write a second file; the log
+    /// screen resets the status before it asks for a new download.</summary>
     public static void ReadBulkDataPacket(byte[] byteArray, TESK tesk)
     {
         Trace.Log(ByteParser.ToHex("Packet received", byteArray));
         var transfer = tesk.LogFileTransfer;
+        if (transfer.Status == FileDownloadStatus.Finished)
+            return;
         transfer.Status = FileDownloadStatus.Ongoing;
         if (byteArray.Length != BulkPacketLength)
             return;

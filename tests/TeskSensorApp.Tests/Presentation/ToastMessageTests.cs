@@ -1,0 +1,90 @@
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Utils;
+
+namespace TeskSensorApp.Tests.Presentation;
+
+public sealed class ToastMessageTests : IDisposable
+{
+    private readonly EngineContext _context = EngineContext.ForTest();
+    private readonly ToastMessage _toast;
+
+    public ToastMessageTests()
+    {
+        _toast = new SceneObject("MessageBoxObject", _context.Scene).AddComponent<ToastMessage>();
+        _toast.m_FontToUse = new Font("Fonts/TamixSans-Medium");
+        _context.Screen.SetSize(1000, 601);
+        _context.Player.Tick(0);
+    }
+
+    public void Dispose() => _context.Dispose();
+
+    private static Color32 Background(GuiStyle style) => style.Background!.Pixels.GetPixel(0, 0);
+
+    [Fact]
+    public void StyleIsSetAtStartUp()
+    {
+        var style = _toast.Style;
+        Assert.Equal((32, "Fonts/TamixSans-Medium", Color32.Black, true, TextAnchor.MiddleCenter),
+            (style.FontSize, style.Font?.Name, style.TextColor, style.WordWrap, style.Alignment));
+        Assert.Equal((2, 2), (style.Background!.Width, style.Background.Height));
+        Assert.Equal(Color32.Clear, Background(style));
+        Assert.Empty(_context.Gui.Commands);
+    }
+
+    [Fact]
+    public void ToastIsDrawnCentredAndFadesOutOverItsTime()
+    {
+        ToastMessage.ShowToast("Saved", 2);
+        Assert.True(ToastMessage.IsShowing);
+        Assert.Equal(Color32.White, Background(_toast.Style));
+
+        _context.Player.Tick(0.5f);
+        var box = Assert.Single(_context.Gui.Commands);
+        Assert.Equal((new Rect(200, 300, 600, 100), "Saved"), (box.PixelRect, box.Text));
+        Assert.Equal(Color32.Lerp(Color32.White, Color32.Clear, 0.25f), Background(box.Style));
+
+        _context.Player.Tick(1f);
+        Assert.Equal(Color32.Lerp(Color32.White, Color32.Clear, 0.75f), Background(_toast.Style));
+        _context.Player.Tick(0.5f);
+        Assert.False(ToastMessage.IsShowing);
+        Assert.Equal("", ToastMessage.MessageToShow);
+        Assert.Empty(_context.Gui.Commands);
+    }
+
+    [Fact]
+    public void SecondToastReplacesTheTextAndGoesWithTheFirst()
+    {
+        _toast.Show("first", 1);
+        _context.Player.Tick(0.5f);
+        _toast.Show("second", 5);
+        _context.Player.Tick(0.25f);
+        Assert.Equal("second", Assert.Single(_context.Gui.Commands).Text);
+        _context.Player.Tick(0.25f);
+        Assert.False(ToastMessage.IsShowing);
+        _context.Player.Tick(1f);
+        Assert.Empty(_context.Gui.Commands);
+    }
+
+    [Fact]
+    public void ZeroSecondsShowsNothing()
+    {
+        _toast.Show("gone", 0);
+        Assert.False(ToastMessage.IsShowing);
+        _context.Player.Tick(0.1f);
+        Assert.Empty(_context.Gui.Commands);
+    }
+
+    [Fact]
+    public void ToastStateBelongsToItsEngineContext()
+    {
+        _toast.Show("mine", 10);
+        using (var other = EngineContext.ForTest())
+        {
+            Assert.False(ToastMessage.IsShowing);
+            ToastMessage.ShowToast("nowhere to show it", 3);
+            Assert.False(ToastMessage.IsShowing);
+        }
+        Assert.Equal("mine", ToastMessage.MessageToShow);
+    }
+}
