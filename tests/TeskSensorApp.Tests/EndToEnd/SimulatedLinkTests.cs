@@ -98,6 +98,8 @@ public class SimulatedLinkTests
         var device = app.Simulator.Peripheral<SimulatedTesk>(streaming ? RunningTesk : FreshTesk);
         app.ConnectAndWait(device.Address, streaming ? State.Notifying : State.ReadyForNotifications);
         var commandsBefore = device.ReceivedCommands.Count;
+        var expected = device.Configuration.ToBytes(0, 0);
+        BinaryPrimitives.WriteInt16LittleEndian(expected.AsSpan(28), 10 * 128);
 
         // Temperature high at 10 °C, which the warehouse exceeds.
         BinaryPrimitives.WriteInt16LittleEndian(app.Tesk.SteConfigDatatoWrite.AsSpan(28), 10 * 128);
@@ -105,7 +107,8 @@ public class SimulatedLinkTests
         app.RunUntil(() => app.Trace.Contains("0.Config update successfully."));
         app.Run(TimeSpan.FromSeconds(1.5));
 
-        Assert.Equal(10 * 128, device.Configuration.TemperatureHighRaw);
+        // Only the threshold changed: every byte the app does not interpret went back as it came.
+        Assert.Equal(expected, device.Configuration.ToBytes(0, 0));
         Assert.Equal(streaming ? State.Notifying : State.ReadyForNotifications, app.State);
         Assert.Equal(streaming, device.IsRunning);
         Assert.Equal(streaming ? new byte[] { 32, 32 } : Array.Empty<byte>(), device.ReceivedCommands.Skip(commandsBefore));
@@ -123,6 +126,7 @@ public class SimulatedLinkTests
         StartLoggingAllSensors(app);
         app.Run(TimeSpan.FromSeconds(1.5));
 
+        Assert.Equal(new byte[] { 32 }, device.ReceivedCommands);
         Assert.True(device.IsLogging);
         Assert.True(app.Tesk.IsLogging);
         Assert.Equal(new FlashLogHeader(device.Flash.Header!.UnixTime, 2, 100, 1, 1, 0xFF), device.Flash.Header);
