@@ -1,0 +1,55 @@
+using TeskSensorApp.Simulation;
+
+namespace TeskSensorApp.Tests.Simulation;
+
+public class AdvertisingTests
+{
+    private static List<Advertisement> TenMinutes(SimulatedPeripheral peripheral) =>
+        peripheral.AdvertiseUntil(SimulatorRig.Start + TimeSpan.FromMinutes(10)).ToList();
+
+    private static List<SimulatedPeripheral> World() => SimulatedWorld.CreateDefault(1, SimulatorRig.Start);
+
+    [Fact]
+    public void SignalOfTheNearTeskWandersAcrossTheNearestDeviceLimit()
+    {
+        var rssi = TenMinutes(World()[1]).Select(a => a.Rssi).ToList();
+
+        Assert.All(rssi, r => Assert.InRange(r, SimulatedPeripheral.MinimumRssi, SimulatedPeripheral.MaximumRssi));
+        Assert.Contains(rssi, r => r >= -45);
+        Assert.Contains(rssi, r => r < -45);
+    }
+
+    [Fact]
+    public void RunningTeskShowsItsAlarmBitSometimes()
+    {
+        var alarms = TenMinutes(World()[2]).Select(a => (a.Data[9] & 0x04) != 0).ToList();
+
+        Assert.Contains(true, alarms);
+        Assert.Contains(false, alarms);
+    }
+
+    [Fact]
+    public void EveryDeviceFallsSilentForLongerThanADeviceListWaits()
+    {
+        foreach (var peripheral in World())
+        {
+            var times = TenMinutes(peripheral).Select(a => a.At).ToList();
+            var longestGap = times.Zip(times.Skip(1), (a, b) => b - a).Max();
+            Assert.InRange(longestGap, TimeSpan.FromSeconds(4), TimeSpan.FromSeconds(12));
+        }
+    }
+
+    [Fact]
+    public void AConnectedDeviceDoesNotAdvertise()
+    {
+        var rig = new SimulatorRig();
+        rig.Connect(SimulatedWorld.MorvAddress);
+        rig.Commander.ScanForPeripheralsWithServices(null);
+        rig.Messages.Clear();
+
+        rig.RunSeconds(3);
+
+        Assert.DoesNotContain(rig.Kind("DiscoveredPeripheral"), m => m.Contains(SimulatedWorld.MorvAddress, StringComparison.Ordinal));
+        Assert.NotEmpty(rig.Kind("DiscoveredPeripheral"));
+    }
+}
