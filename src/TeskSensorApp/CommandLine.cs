@@ -10,7 +10,8 @@ public sealed record AppOptions(
     int? Frames,
     bool Gallery,
     string? FontPath,
-    IReadOnlyList<string>? InputScript);
+    IReadOnlyList<string>? InputScript,
+    string? ReplayFile);
 
 public static class CommandLine
 {
@@ -26,6 +27,7 @@ public static class CommandLine
         var gallery = new Option<bool>("--gallery") { Description = "Show the widget gallery instead of the app" };
         var font = new Option<string>("--font") { Description = $"TrueType font file to draw text with (also ${FontVariable}; default: DejaVu Sans via fontconfig)", HelpName = "FILE" };
         var inputScript = new Option<string>("--input-script") { Description = "Play mouse and keyboard input from a script file instead of the real devices", HelpName = "FILE" };
+        var replay = new Option<string>("--replay") { Description = "Play a recorded message log (ble.log) into the app at its recorded pace instead of the mock stream", HelpName = "FILE" };
 
         frames.Validators.Add(result =>
         {
@@ -40,7 +42,7 @@ public static class CommandLine
             else if (!Directory.Exists(Path.GetDirectoryName(Path.GetFullPath(path))))
                 result.AddError($"--screenshot: the folder of {path} does not exist.");
         });
-        foreach (var file in (Option<string>[])[font, inputScript])
+        foreach (var file in (Option<string>[])[font, inputScript, replay])
         {
             file.Validators.Add(result =>
             {
@@ -52,7 +54,8 @@ public static class CommandLine
 
         var root = new RootCommand("TESK Sensor App: the desktop companion of MORV and TESK sensors.")
         {
-            dataDir, configDir, screenshot, frames, gallery, font, inputScript,
+            dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay,
+            ConvertLogCommand.Create(),
         };
         root.SetAction(parse =>
         {
@@ -81,7 +84,8 @@ public static class CommandLine
                 parse.GetValue(frames) ?? (screenshotPath is null ? null : DefaultScreenshotFrames),
                 parse.GetValue(gallery),
                 fontPath,
-                script));
+                script,
+                parse.GetValue(replay) is { } replayPath ? Path.GetFullPath(replayPath) : null));
         });
         return root;
     }

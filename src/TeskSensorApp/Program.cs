@@ -4,6 +4,8 @@ using Scenic;
 using Scenic.Raylib;
 using Scenic.UI;
 using TeskSensorApp.Core;
+using TeskSensorApp.Model;
+using TeskSensorApp.Utils;
 using TeskSensorApp.View;
 
 namespace TeskSensorApp;
@@ -12,19 +14,9 @@ public static class Program
 {
     public const string Title = "TESK Sensor App";
 
-    public static int Main(string[] args)
-    {
-        string? replayFile = null;
-        var root = CommandLine.Build(options => Run(options, replayFile));
-        var replay = ReplayOption.Create();
-        root.Options.Add(replay);
-        root.Subcommands.Add(ConvertLogCommand.Create());
-        var parse = root.Parse(args);
-        replayFile = parse.GetValue(replay);
-        return parse.Invoke();
-    }
+    public static int Main(string[] args) => CommandLine.Build(Run).Parse(args).Invoke();
 
-    private static int Run(AppOptions options, string? replayFile)
+    private static int Run(AppOptions options)
     {
         var paths = AppPaths.FromEnvironment(options.DataDirectory, options.ConfigDirectory);
         try
@@ -39,12 +31,17 @@ public static class Program
 
         var trace = TraceLog.ForApp(Path.Combine(paths.PersistentDataPath, "trace.log"));
         using var context = new EngineContext(new RealClock(), paths, new Preferences(paths.PreferencesFile, trace), trace, Platform.Desktop()).Enter();
-        if (replayFile is not null)
-            BluetoothLeMessageRouter.UseReplayFile(context, replayFile);
+        if (options.ReplayFile is not null)
+            BluetoothLeMessageRouter.UseReplayFile(context, options.ReplayFile);
         if (options.Gallery)
+        {
             WidgetGallery.Build(context.Scene);
+        }
         else
+        {
             BuildHeader(context.Scene);
+            BuildLink(context.Scene);
+        }
 
         return RaylibHost.Run(context, new HostOptions
         {
@@ -54,6 +51,15 @@ public static class Program
             FontPath = options.FontPath,
             InputScript = options.InputScript,
         });
+    }
+
+    /// <summary>The plug-in's receiver with its router and the connection handler, on the mock
+    /// commander a desktop uses; the router plays the mock stream or the --replay log into it.</summary>
+    private static void BuildLink(Scene scene)
+    {
+        var receiver = new SceneObject(BluetoothLeMessageRouter.ReceiverObjectName, scene);
+        receiver.AddComponent<BluetoothLeMessageRouter>().Handler =
+            new BluetoothLeMessageHandler(new Pelm(), new MorvProfile(), new BluetoothLeCommanderMock());
     }
 
     /// <summary>The app's header on an otherwise empty canvas.</summary>

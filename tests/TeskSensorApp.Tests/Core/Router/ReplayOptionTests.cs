@@ -1,4 +1,3 @@
-using System.CommandLine;
 using Scenic;
 
 namespace TeskSensorApp.Tests.Core.Router;
@@ -9,22 +8,32 @@ public sealed class ReplayOptionTests : IDisposable
 
     public void Dispose() => _context.Dispose();
 
-    [Fact]
-    public void ExistingFileIsTaken()
+    private static (int Exit, AppOptions? Options, string Error) Parse(params string[] args)
     {
-        var log = Path.Combine(_context.Paths.PersistentDataPath, "recorded.log");
-        File.WriteAllText(log, "[0]Initialized\n");
-        var replay = ReplayOption.Create();
-        var parse = new RootCommand { replay }.Parse(["--replay", log]);
-        Assert.Empty(parse.Errors);
-        Assert.Equal(log, parse.GetValue(replay));
+        AppOptions? taken = null;
+        var parse = CommandLine.Build(options => { taken = options; return 0; }).Parse(args);
+        var error = new StringWriter();
+        parse.InvocationConfiguration.Error = error;
+        return (parse.Invoke(), taken, error.ToString());
     }
 
     [Fact]
-    public void MissingFileIsAnError()
+    public void ExistingFileIsTakenAsAFullPath()
+    {
+        var log = Path.Combine(_context.Paths.PersistentDataPath, "recorded.log");
+        File.WriteAllText(log, "[0]Initialized\n");
+        var (exit, options, _) = Parse("--replay", log);
+        Assert.Equal(0, exit);
+        Assert.Equal(log, options!.ReplayFile);
+    }
+
+    [Fact]
+    public void MissingFileIsAnErrorAndNothingRuns()
     {
         var missing = Path.Combine(_context.Paths.PersistentDataPath, "absent.log");
-        var parse = new RootCommand { ReplayOption.Create() }.Parse(["--replay", missing]);
-        Assert.Equal("--replay: no such file: " + missing, Assert.Single(parse.Errors).Message);
+        var (exit, options, error) = Parse("--replay", missing);
+        Assert.NotEqual(0, exit);
+        Assert.Null(options);
+        Assert.Contains("--replay: no such file: " + missing, error);
     }
 }
