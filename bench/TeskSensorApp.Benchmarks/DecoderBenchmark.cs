@@ -21,6 +21,7 @@ public class DecoderBenchmark
     public void Setup()
     {
         _context = EngineContext.ForTest();
+        _context.Player.Tick(1f / 60); // the gyro integrates by the frame time
         _pelm = new Pelm();
         _tesk = new TESK();
     }
