@@ -6,35 +6,44 @@ namespace TeskSensorApp.Model;
 /// degrees applied Z, then X, then Y, and read back normalised to [0, 360).</summary>
 public static class Rotations
 {
-    private const double DegreesPerRadian = 180.0 / Math.PI;
+    private const float DegreesPerRadian = 180f / MathF.PI;
+    private const float HalfRadiansPerDegree = MathF.PI / 360f;
 
-    /// <summary>z degrees about Z, then x about X, then y about Y.</summary>
-    public static Quaternion Euler(float x, float y, float z) =>
-        AxisAngle(Vector3.UnitY, y) * AxisAngle(Vector3.UnitX, x) * AxisAngle(Vector3.UnitZ, z);
+    /// <summary>z degrees about Z, then x about X, then y about Y: q(Y, y) x q(X, x) x q(Z, z),
+    /// multiplied out.</summary>
+    public static Quaternion Euler(float x, float y, float z)
+    {
+        var (sx, cx) = MathF.SinCos(x * HalfRadiansPerDegree);
+        var (sy, cy) = MathF.SinCos(y * HalfRadiansPerDegree);
+        var (sz, cz) = MathF.SinCos(z * HalfRadiansPerDegree);
+        return new Quaternion(
+            cy * sx * cz + sy * cx * sz,
+            sy * cx * cz - cy * sx * sz,
+            cy * cx * sz - sy * sx * cz,
+            cy * cx * cz + sy * sx * sz);
+    }
 
     public static Quaternion Euler(Vector3 angles) => Euler(angles.X, angles.Y, angles.Z);
 
-    /// <summary>The angles that <see cref="Euler(float, float, float)"/> turns back into the rotation.</summary>
+    /// <summary>The angles that <see cref="Euler(float, float, float)"/> turns back into the rotation.
+    /// Works on the rotation matrix of Ry * Rx * Rz (m12 = -sin x), so the quaternion need not be unit.</summary>
     public static Vector3 EulerAngles(Quaternion rotation)
     {
-        double lengthSquared = rotation.LengthSquared();
-        if (lengthSquared > 0 && double.IsFinite(lengthSquared))
-            rotation = Quaternion.Normalize(rotation);
-        double qx = rotation.X, qy = rotation.Y, qz = rotation.Z, qw = rotation.W;
-
-        // Rows of the rotation matrix of Ry * Rx * Rz: m12 = -sin x.
-        double sinX = Math.Clamp(2 * (qw * qx - qy * qz), -1.0, 1.0);
-        double x = Math.Asin(sinX);
-        double y, z;
-        if (Math.Abs(sinX) < 0.999999)
+        float qx = rotation.X, qy = rotation.Y, qz = rotation.Z, qw = rotation.W;
+        float xx = qx * qx, yy = qy * qy, zz = qz * qz, ww = qw * qw;
+        float lengthSquared = xx + yy + zz + ww;
+        float sinX = lengthSquared > 0 ? Math.Clamp(2 * (qw * qx - qy * qz) / lengthSquared, -1f, 1f) : 0f;
+        float x = MathF.Asin(sinX);
+        float y, z;
+        if (MathF.Abs(sinX) < 0.99999f)
         {
-            y = Math.Atan2(2 * (qx * qz + qw * qy), 1 - 2 * (qx * qx + qy * qy));
-            z = Math.Atan2(2 * (qx * qy + qw * qz), 1 - 2 * (qx * qx + qz * qz));
+            y = MathF.Atan2(2 * (qx * qz + qw * qy), ww - xx - yy + zz);
+            z = MathF.Atan2(2 * (qx * qy + qw * qz), ww - xx + yy - zz);
         }
         else
         {
             // Gimbal lock: Y and Z turn about the same axis; give it all to Y.
-            y = Math.Atan2(-2 * (qx * qz - qw * qy), 1 - 2 * (qy * qy + qz * qz));
+            y = MathF.Atan2(2 * (qw * qy - qx * qz), ww + xx - yy - zz);
             z = 0;
         }
         return new Vector3(Normalize(x * DegreesPerRadian), Normalize(y * DegreesPerRadian), Normalize(z * DegreesPerRadian));
@@ -44,32 +53,27 @@ public static class Rotations
     /// <paramref name="to"/>; identity when either has no direction.</summary>
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)
     {
-        double fromLength = from.Length(), toLength = to.Length();
-        if (!(fromLength > 0) || !(toLength > 0) || !double.IsFinite(fromLength) || !double.IsFinite(toLength))
+        float lengths = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
+        if (!(lengths > 0) || !float.IsFinite(lengths))
             return Quaternion.Identity;
-        var f = from / (float)fromLength;
-        var t = to / (float)toLength;
-        float dot = Vector3.Dot(f, t);
-        if (dot < -0.999999f)
+        float dot = Vector3.Dot(from, to);
+        if (dot < -0.999999f * lengths)
         {
             // Opposite directions: half a turn about any axis at right angles to from.
-            var axis = Vector3.Cross(Vector3.UnitX, f);
-            if (axis.LengthSquared() < 1e-6f)
-                axis = Vector3.Cross(Vector3.UnitY, f);
+            var axis = Vector3.Cross(Vector3.UnitX, from);
+            if (axis.LengthSquared() < 1e-6f * from.LengthSquared())
+                axis = Vector3.Cross(Vector3.UnitY, from);
             return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
         }
-        var cross = Vector3.Cross(f, t);
-        return Quaternion.Normalize(new Quaternion(cross, 1 + dot));
+        // Half-way quaternion: (from x to, |from||to| + from . to), normalised.
+        return Quaternion.Normalize(new Quaternion(Vector3.Cross(from, to), lengths + dot));
     }
 
-    private static Quaternion AxisAngle(Vector3 axis, float degrees) =>
-        Quaternion.CreateFromAxisAngle(axis, (float)(degrees / DegreesPerRadian));
-
-    private static float Normalize(double degrees)
+    /// <summary>Angles from asin and atan2 lie within (-180, 180]; one turn added puts them in [0, 360).</summary>
+    private static float Normalize(float degrees)
     {
-        var normalized = (float)(degrees % 360.0);
-        if (normalized < 0)
-            normalized += 360f;
-        return normalized >= 360f ? 0f : normalized;
+        if (degrees < 0)
+            degrees += 360f;
+        return degrees >= 360f ? 0f : degrees;
     }
 }

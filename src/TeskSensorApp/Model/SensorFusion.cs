@@ -12,7 +12,6 @@ public class SensorFusion
     private static readonly Vector3 FilterCoefficient = new(0.98f, 0.98f, 0.98f);
 
     private bool _initState;
-    private DateTime _timeStamp;
     private Quaternion _gyroAttitude;
 
     public SensorFusion()
@@ -20,9 +19,6 @@ public class SensorFusion
         _initState = true;
         _gyroAttitude = Quaternion.Identity;
     }
-
-    /// <summary>Time of the previous step, on the engine's wall clock.</summary>
-    public DateTime TimeStamp => _timeStamp;
 
     public Quaternion CalculatePosition(Pelm pelm)
     {
@@ -39,17 +35,15 @@ public class SensorFusion
     public void Reset() => _gyroAttitude = Quaternion.Identity;
 
     /// <summary>One integration step. It scales by the frame time, not by the time between
-    /// samples, so the rate counts as held for one frame.</summary>
+    /// samples, so the rate counts as held for one frame; the first step only starts the count.</summary>
     public Quaternion GetGyroDeltaRotation(Vector3 gyroSpeedVector)
     {
-        var context = EngineContext.Current;
-        _timeStamp = context.Clock.UtcNow;
         if (_initState)
         {
             _initState = false;
             return Quaternion.Identity;
         }
-        return Rotations.Euler(gyroSpeedVector * context.Time.DeltaTime / GyroRawAngularSpeedFactor);
+        return Rotations.Euler(gyroSpeedVector * EngineContext.Current.Time.DeltaTime / GyroRawAngularSpeedFactor);
     }
 
     /// <summary>Blends angle by angle as plain numbers; near the 0/360 seam the result lands between the sides.</summary>

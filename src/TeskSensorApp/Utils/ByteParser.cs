@@ -7,6 +7,8 @@ namespace TeskSensorApp.Utils;
 /// width reads as 0; the bytes handed over are never changed.</summary>
 public static class ByteParser
 {
+    private const string HexDigits = "0123456789ABCDEF";
+
     /// <summary>The first two bytes as a big-endian signed 16-bit number.</summary>
     public static int TryGetInt32(ReadOnlySpan<byte> byteArray) =>
         byteArray.Length < 2 ? 0 : BinaryPrimitives.ReadInt16BigEndian(byteArray);
@@ -68,8 +70,8 @@ public static class ByteParser
         {
             if (i > 0)
                 text[position++] = '-';
-            bytes[i].TryFormat(text[position..], out _, "X2", CultureInfo.InvariantCulture);
-            position += 2;
+            text[position++] = HexDigits[bytes[i] >> 4];
+            text[position++] = HexDigits[bytes[i] & 0xF];
         }
         return new string(text);
     }

@@ -95,7 +95,6 @@ public class SensorFusionTests
         pelm.GyroSensor.XAxis.Value = 30000;
         var fusion = new SensorFusion();
         AssertClose(Rotations.Euler(0, 1.8f, 0), fusion.CalculatePosition(pelm));
-        Assert.Equal(context.Clock.UtcNow, fusion.TimeStamp);
     }
 
     [Fact]
