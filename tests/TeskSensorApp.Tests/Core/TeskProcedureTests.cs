@@ -270,6 +270,22 @@ public class TeskProcedureTests
         Assert.Equal(state, link.State);
     }
 
+    [Theory]
+    [MemberData(nameof(FailedStops))]
+    public void AFailedProcedureDoesNotActOnALaterCommand(Action<BluetoothLeMessageHandler> procedure, string status)
+    {
+        using var link = new LinkFixture();
+        link.ConnectTeskReady(streaming: true);
+        procedure(link.Handler);
+        link.Handler.OnCentralDidWriteCharacteristic(Tesk("0004"));
+        link.Handler.OnCentralDidReadCharacteristic(Tesk("0004"), status);
+
+        // A later toggle's success must not erase the flash, start a transfer or write a configuration.
+        link.Handler.RequestToggleSteForTesk();
+        link.Handler.OnCentralDidWriteCharacteristic(Tesk("0004"));
+        Assert.Equal([ConfigRead], Step(link, h => h.OnCentralDidReadCharacteristic(Tesk("0004"), Success)).Calls);
+    }
+
     [Fact]
     public void AProcedureOfAnEarlierLinkDoesNotActOnTheNext()
     {
