@@ -306,6 +306,8 @@ public partial class BluetoothLeMessageHandler
             Trace.Log("7.Config update failed.");
             ToastMessage.ShowToast(Constants.Messages.ErrorUpdatingSensor, 3);
             State = rememberedState;
+            // The update is over; a later one must not restart streaming on its behalf.
+            restartStreaming = false;
             return;
         }
         Trace.Log("7.Config update successfully.");
