@@ -250,13 +250,16 @@ public partial class BluetoothLeMessageHandler
     }
 
     /// <summary>The status of the last command byte; 0 in its first byte is success. A status
-    /// without bytes reports nothing and counts as a failure.</summary>
+    /// without bytes reports nothing and counts as a failure. A failure ends the procedure that
+    /// waited for it, so a later command's success cannot carry it out (an erase left pending would
+    /// wipe the flash on the next toggle).</summary>
     private void OnGenericCommandStatusRead(byte[] bytes, string value)
     {
         Trace.Log("3.Read generic command status:" + value);
         if (bytes.Length == 0 || bytes[0] != 0)
         {
             Trace.Log("4.generic command status says failed write operation:");
+            EndCommandProcedures();
             return;
         }
         if (State == BluetoothLeDeviceState.UpdatingSteConfiguration && restartStreaming)
@@ -303,6 +306,8 @@ public partial class BluetoothLeMessageHandler
             Trace.Log("7.Config update failed.");
             ToastMessage.ShowToast(Constants.Messages.ErrorUpdatingSensor, 3);
             State = rememberedState;
+            // The update is over; a later one must not restart streaming on its behalf.
+            restartStreaming = false;
             return;
         }
         Trace.Log("7.Config update successfully.");

@@ -226,6 +226,12 @@ public partial class BluetoothLeMessageHandler
     private void ResetProcedures()
     {
         _newDeviceName = string.Empty;
+        EndCommandProcedures();
+    }
+
+    /// <summary>Forgets every procedure that waits for a generic command's status.</summary>
+    private void EndCommandProcedures()
+    {
         restartStreaming = false;
         _isUpdatingLogging = false;
         _isErasing = false;

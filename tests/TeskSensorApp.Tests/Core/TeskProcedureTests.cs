@@ -270,6 +270,44 @@ public class TeskProcedureTests
         Assert.Equal(state, link.State);
     }
 
+    [Theory]
+    [MemberData(nameof(FailedStops))]
+    public void AFailedProcedureDoesNotActOnALaterCommand(Action<BluetoothLeMessageHandler> procedure, string status)
+    {
+        using var link = new LinkFixture();
+        link.ConnectTeskReady(streaming: true);
+        procedure(link.Handler);
+        link.Handler.OnCentralDidWriteCharacteristic(Tesk("0004"));
+        link.Handler.OnCentralDidReadCharacteristic(Tesk("0004"), status);
+
+        // A later toggle's success must not erase the flash, start a transfer or write a configuration.
+        link.Handler.RequestToggleSteForTesk();
+        link.Handler.OnCentralDidWriteCharacteristic(Tesk("0004"));
+        Assert.Equal([ConfigRead], Step(link, h => h.OnCentralDidReadCharacteristic(Tesk("0004"), Success)).Calls);
+    }
+
+    [Fact]
+    public void A_AFailedCheckEndsTheUpdateSoALaterOneDoesNotRestartStreaming()
+    {
+        using var link = new LinkFixture();
+        var tesk = link.ConnectTeskReady(streaming: false, mask: 0x0F);
+        link.Handler.StartStreamingOnly();
+        link.Handler.OnCentralDidWriteCharacteristic(Tesk("1001"));
+        var readBack = (byte[])tesk.SteConfigDatatoWrite!.Clone();
+        readBack[4] = 0x01;
+        link.Handler.OnCentralDidReadCharacteristic(Tesk("1001"), B64(readBack));
+        Assert.Equal(BluetoothLeDeviceState.ReadyForNotifications, link.State);
+
+        link.Handler.OnCentralDidReadCharacteristic(Tesk("1001"), B64(ConfigRecord(0x0F)));
+        link.Handler.OnCentralDidReadCharacteristic(Tesk("1002"), B64(SteResults(running: false)));
+        link.Handler.RequestSteConfigUpdate();
+        link.Handler.OnCentralDidWriteCharacteristic(Tesk("1001"));
+        var (calls, trace) = Step(link, h => h.OnCentralDidReadCharacteristic(Tesk("1001"), B64(tesk.SteConfigDatatoWrite!)));
+        Assert.Empty(calls);
+        Assert.Equal("0.Config update successfully.", trace[^1]);
+        Assert.Equal(BluetoothLeDeviceState.ReadyForNotifications, link.State);
+    }
+
     [Fact]
     public void AProcedureOfAnEarlierLinkDoesNotActOnTheNext()
     {
