@@ -213,7 +213,7 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
         Line("Accelerometer Unit: g");
         Line("Magnetometer Measurement Range: +/-1300 µT (x and y-Axis); +/-2500µT (z-Axis)");
         var magRate = reader.ReadByte();
-        Line("Magnetometer Sampling Rate: " + (mag ? Number(Math.Round(1000.0 / magRate, 3)) + "Hz" : "disabled"));
+        Line("Magnetometer Sampling Rate: " + Rate(mag, 1000, magRate));
         Line("Magnetometer Unit: Micro Tesla (µT)");
         Line("Light Measurement Range: 0 - 188000 lux");
         // 0 is L100Ms, any other value L800Ms.
@@ -222,7 +222,7 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
         Line("Light Unit: lux");
         Line("Temperature Measurement Range: -20 °C to +85 °C");
         var tempRate = reader.ReadByte();
-        Line("Temperature Sampling Rate: " + (temp ? Number(Math.Round(1.0 / tempRate, 3)) + "Hz" : "disabled"));
+        Line("Temperature Sampling Rate: " + Rate(temp, 1, tempRate));
         Line("Temperature Units: Degree Celcius (°C)");
         Line(" ");
         Line("Measurement Type,Unix TimeStamp (ms),Data / x_axis,y_axis,z_axis");
@@ -324,6 +324,11 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
         report.Append(Invariant, $"Total temperature sensor sample count: {TemperatureDataCount}\n");
         report.Append("-----------------------------End of report-----------------------------------\n");
     }
+
+    /// <summary>numerator / rate byte in Hz, rounded to 3 decimals. A rate byte of 0 gives no period,
+    /// so it reads "disabled" rather than an infinite rate.</summary>
+    private static string Rate(bool enabled, double numerator, byte rateByte) =>
+        enabled && rateByte != 0 ? Number(Math.Round(numerator / rateByte, 3)) + "Hz" : "disabled";
 
     /// <summary>The rate's member name without its letter ("400Hz"); an undefined code loses its first digit the same way.</summary>
     private static string AccelerometerRateName(byte code) => ((AccelerometerOdr)code).ToString()[1..];

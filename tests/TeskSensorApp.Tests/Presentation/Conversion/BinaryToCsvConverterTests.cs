@@ -70,6 +70,7 @@ public sealed class BinaryToCsvConverterTests : IDisposable
     [InlineData(4, 3, 0, 3, "6400Hz", "333.333Hz", "10Hz", "0.333Hz")]
     [InlineData(7, 7, 9, 8, "", "142.857Hz", "1.25Hz", "0.125Hz")]
     [InlineData(12, 1, 0, 1, "2", "1000Hz", "10Hz", "1Hz")]
+    [InlineData(0, 0, 0, 0, "400Hz", "disabled", "10Hz", "disabled")]
     public void SamplingRateLinesFollowTheHeaderBytes(byte accelCode, byte magRate, byte lightFlag, byte tempRate, string accel, string mag, string light, string temp)
     {
         var report = ConvertOk(new FlashLogFixture(accelCode: accelCode, magRate: magRate, lightFlag: lightFlag, tempRate: tempRate).Trailer());
