@@ -145,6 +145,27 @@ public sealed class BinaryToCsvConverterTests : IDisposable
         Assert.Contains(_context.Trace.Lines, l => l.StartsWith("Calculation lux:", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(8, 0x0B80, "23")]
+    [InlineData(8, 10880, "84.9")]
+    [InlineData(8, 0xFF00, "509.2")]
+    [InlineData(8, 3250, "25.4")]
+    [InlineData(8, 5250, "41")]
+    [InlineData(8, 750, "5.8")]
+    [InlineData(4, 0x001E, "1.4")]
+    [InlineData(4, 0x010F, "1.4")]
+    [InlineData(4, 0x00BE, "8.6")]
+    [InlineData(4, 0x0E01, "737.3")]
+    [InlineData(4, 0x3FFF, "1.05838194122909E+20")]
+    [InlineData(4, 0x4001, "8.3010348331693E+17")]
+    public void TemperatureAndLightRoundTheirExactValueToATenthTiesToEven(int type, int raw, string printed)
+    {
+        // Temperature: unsigned counts of 0.0078 °C; light: 2^E × M × 0.045 (25.35, 1.35 and 8.55 are ties).
+        var log = new FlashLogFixture(timeBase: 0).Record(type, 1).Values((short)raw).Trailer();
+        var name = type == 8 ? "Temperature" : "Light";
+        Assert.Contains($"\n{name},1,{printed}\n", ConvertOk(log));
+    }
+
     [Fact]
     public void MagnetometerIgnoresTheHighNibbleOfItsThirdTimeByte()
     {
