@@ -213,7 +213,7 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
         Line("Accelerometer Unit: g");
         Line("Magnetometer Measurement Range: +/-1300 µT (x and y-Axis); +/-2500µT (z-Axis)");
         var magRate = reader.ReadByte();
-        Line("Magnetometer Sampling Rate: " + (mag ? Number(Math.Round(1000.0 / magRate, 3)) + "Hz" : "disabled"));
+        Line("Magnetometer Sampling Rate: " + Rate(mag, 1000, magRate));
         Line("Magnetometer Unit: Micro Tesla (µT)");
         Line("Light Measurement Range: 0 - 188000 lux");
         // 0 is L100Ms, any other value L800Ms.
@@ -222,7 +222,7 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
         Line("Light Unit: lux");
         Line("Temperature Measurement Range: -20 °C to +85 °C");
         var tempRate = reader.ReadByte();
-        Line("Temperature Sampling Rate: " + (temp ? Number(Math.Round(1.0 / tempRate, 3)) + "Hz" : "disabled"));
+        Line("Temperature Sampling Rate: " + Rate(temp, 1, tempRate));
         Line("Temperature Units: Degree Celcius (°C)");
         Line(" ");
         Line("Measurement Type,Unix TimeStamp (ms),Data / x_axis,y_axis,z_axis");
@@ -289,16 +289,16 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
                     var time = RecordTime(ref reader, typeByte, timeBase);
                     var raw = reader.ReadUInt16();
                     int mantissa = raw & 0xFF, exponent = raw >> 8;
-                    var lux = Tenth(Math.Pow(2, exponent) * (mantissa * 0.045));
-                    Trace.Log(string.Create(Invariant, $"Calculation lux:{raw} E:{exponent} M:{mantissa} lux:{lux:G15}"));
-                    report.Append(Invariant, $"Light,{time},{lux:G15}\n");
+                    var lux = Lux(mantissa, exponent);
+                    Trace.Log(string.Create(Invariant, $"Calculation lux:{raw} E:{exponent} M:{mantissa} lux:{lux}"));
+                    report.Append(Invariant, $"Light,{time},{lux}\n");
                     break;
                 }
                 case SensorType.Temperature:
                 {
                     TemperatureDataCount++;
                     var time = RecordTime(ref reader, typeByte, timeBase);
-                    var degrees = Tenth(reader.ReadUInt16() * 0.0078);
+                    var degrees = Tenth(reader.ReadUInt16() * 0.0078m);
                     report.Append(Invariant, $"Temperature,{time},{degrees:G15}\n");
                     break;
                 }
@@ -325,6 +325,11 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
         report.Append("-----------------------------End of report-----------------------------------\n");
     }
 
+    /// <summary>numerator / rate byte in Hz, rounded to 3 decimals. A rate byte of 0 gives no period,
+    /// so it reads "disabled" rather than an infinite rate.</summary>
+    private static string Rate(bool enabled, double numerator, byte rateByte) =>
+        enabled && rateByte != 0 ? Number(Math.Round(numerator / rateByte, 3)) + "Hz" : "disabled";
+
     /// <summary>The rate's member name without its letter ("400Hz"); an undefined code loses its first digit the same way.</summary>
     private static string AccelerometerRateName(byte code) => ((AccelerometerOdr)code).ToString()[1..];
 
@@ -341,6 +346,16 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
 
     // Adding 0.0 turns a rounded -0 into 0, which is what a spreadsheet user expects to read.
     private static double Tenth(double value) => Math.Round(value, 1, MidpointRounding.ToEven) + 0.0;
+
+    /// <summary>Rounds the exact decimal product: 3250 × 0.0078 is 25.35, a tie that goes to the even
+    /// 25.4, where the same product in doubles falls just below the tie.</summary>
+    private static decimal Tenth(decimal value) => Math.Round(value, 1, MidpointRounding.ToEven);
+
+    /// <summary>2^E × (M × 0.045) to a tenth, in decimals while 2^E fits one; a larger exponent, far
+    /// past any light level, in doubles.</summary>
+    private static string Lux(int mantissa, int exponent) => exponent < 64
+        ? Number(Tenth((1UL << exponent) * (mantissa * 0.045m)))
+        : Number(Tenth(Math.Pow(2, exponent) * (mantissa * 0.045)));
 
     /// <summary>"Accelerometer, " and the time rounded to one decimal.</summary>
     private static void AppendAccelerometerTime(StringBuilder report, double time)
@@ -368,6 +383,8 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
     }
 
     private static string Number(double value) => value.ToString("G15", Invariant);
+
+    private static string Number(decimal value) => value.ToString("G15", Invariant);
 
     /// <summary>Little-endian reads over the log; running past the end is a cut-short record.</summary>
     private ref struct LogReader(byte[] data)

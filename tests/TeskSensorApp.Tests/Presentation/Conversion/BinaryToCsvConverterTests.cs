@@ -70,6 +70,7 @@ public sealed class BinaryToCsvConverterTests : IDisposable
     [InlineData(4, 3, 0, 3, "6400Hz", "333.333Hz", "10Hz", "0.333Hz")]
     [InlineData(7, 7, 9, 8, "", "142.857Hz", "1.25Hz", "0.125Hz")]
     [InlineData(12, 1, 0, 1, "2", "1000Hz", "10Hz", "1Hz")]
+    [InlineData(0, 0, 0, 0, "400Hz", "disabled", "10Hz", "disabled")]
     public void SamplingRateLinesFollowTheHeaderBytes(byte accelCode, byte magRate, byte lightFlag, byte tempRate, string accel, string mag, string light, string temp)
     {
         var report = ConvertOk(new FlashLogFixture(accelCode: accelCode, magRate: magRate, lightFlag: lightFlag, tempRate: tempRate).Trailer());
@@ -142,6 +143,27 @@ public sealed class BinaryToCsvConverterTests : IDisposable
             "Temperature,1700000003,0\n" +
             Footer(mag: 1, light: 2, temp: 2), ConvertOk(log));
         Assert.Contains(_context.Trace.Lines, l => l.StartsWith("Calculation lux:", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(8, 0x0B80, "23")]
+    [InlineData(8, 10880, "84.9")]
+    [InlineData(8, 0xFF00, "509.2")]
+    [InlineData(8, 3250, "25.4")]
+    [InlineData(8, 5250, "41")]
+    [InlineData(8, 750, "5.8")]
+    [InlineData(4, 0x001E, "1.4")]
+    [InlineData(4, 0x010F, "1.4")]
+    [InlineData(4, 0x00BE, "8.6")]
+    [InlineData(4, 0x0E01, "737.3")]
+    [InlineData(4, 0x3FFF, "1.05838194122909E+20")]
+    [InlineData(4, 0x4001, "8.3010348331693E+17")]
+    public void TemperatureAndLightRoundTheirExactValueToATenthTiesToEven(int type, int raw, string printed)
+    {
+        // Temperature: unsigned counts of 0.0078 °C; light: 2^E × M × 0.045 (25.35, 1.35 and 8.55 are ties).
+        var log = new FlashLogFixture(timeBase: 0).Record(type, 1).Values((short)raw).Trailer();
+        var name = type == 8 ? "Temperature" : "Light";
+        Assert.Contains($"\n{name},1,{printed}\n", ConvertOk(log));
     }
 
     [Fact]
