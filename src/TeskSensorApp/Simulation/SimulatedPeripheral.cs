@@ -24,6 +24,7 @@ public abstract class SimulatedPeripheral
 
     private readonly HashSet<string> _subscriptions = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<(DateTime From, DateTime Until)> _silences = new();
+    private readonly int _typicalRssi;
     private IPeripheralLink? _link;
     private DateTime _nextAdvertisement;
     private DateTime _nextRandomSilence;
@@ -36,7 +37,7 @@ public abstract class SimulatedPeripheral
     {
         Address = address;
         Name = name;
-        Rssi = Math.Clamp(rssi, MinimumRssi, MaximumRssi);
+        Rssi = _typicalRssi = Math.Clamp(rssi, MinimumRssi, MaximumRssi);
         _radio = new Random(seed);
         Random = new Random(unchecked(seed * 7919 + 1));
         _now = start;
@@ -76,7 +77,8 @@ public abstract class SimulatedPeripheral
     public abstract byte[] AdvertisementData();
 
     /// <summary>Advertisements sent from the last call up to <paramref name="until"/>, in time
-    /// order; none while connected or silent. Each moves the signal strength a little.</summary>
+    /// order; none while connected or silent. Each moves the signal strength a little, drawn
+    /// back towards the device's typical level, since the device stays where it is.</summary>
     public IEnumerable<Advertisement> AdvertiseUntil(DateTime until)
     {
         while (_nextAdvertisement <= until)
@@ -87,7 +89,7 @@ public abstract class SimulatedPeripheral
             if (IsConnected || IsSilentAt(at))
                 continue;
             AdvanceTo(at);
-            Rssi = Math.Clamp(Rssi + _radio.Next(-3, 4), MinimumRssi, MaximumRssi);
+            Rssi = Math.Clamp(Rssi + _radio.Next(-3, 4) + (_typicalRssi - Rssi) / 4, MinimumRssi, MaximumRssi);
             yield return new Advertisement(at, Address, Name, Rssi, AdvertisementData());
         }
     }

@@ -7,14 +7,18 @@ public class AdvertisingTests
     private static List<Advertisement> TenMinutes(SimulatedPeripheral peripheral) =>
         peripheral.AdvertiseUntil(SimulatorRig.Start + TimeSpan.FromMinutes(10)).ToList();
 
-    private static List<SimulatedPeripheral> World() => SimulatedWorld.CreateDefault(1, SimulatorRig.Start);
+    private static List<SimulatedPeripheral> World(int seed = 1) => SimulatedWorld.CreateDefault(seed, SimulatorRig.Start);
 
-    [Fact]
-    public void SignalOfTheNearTeskWandersAcrossTheNearestDeviceLimit()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(12)]
+    [InlineData(19)]
+    public void SignalOfTheNearTeskWandersAcrossTheNearestDeviceLimit(int seed)
     {
-        var rssi = TenMinutes(World()[1]).Select(a => a.Rssi).ToList();
+        var rssi = TenMinutes(World(seed)[1]).Select(a => a.Rssi).ToList();
 
-        Assert.All(rssi, r => Assert.InRange(r, SimulatedPeripheral.MinimumRssi, SimulatedPeripheral.MaximumRssi));
+        // It lies at -47 dBm on the desk: the signal wanders around that, it does not drift away.
+        Assert.All(rssi, r => Assert.InRange(r, -47 - 12, -47 + 12));
         Assert.Contains(rssi, r => r >= -45);
         Assert.Contains(rssi, r => r < -45);
     }
