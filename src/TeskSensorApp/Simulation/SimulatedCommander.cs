@@ -105,6 +105,8 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
     public void Initialize()
     {
         var now = Begin();
+        // Starting the plug-in afresh lets go of the links of its previous run.
+        ReleaseLinks(now);
         if (_initializeError is { } error)
         {
             _initializeError = null;
@@ -118,10 +120,7 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
     public void DeInitialize()
     {
         var now = Begin();
-        _scanning = false;
-        foreach (var peripheral in _connected.Values)
-            peripheral.Disconnect(now);
-        _connected.Clear();
+        ReleaseLinks(now);
         _initialized = false;
         Send(now + Options.ReplyDelay, "DeInitialized");
     }
@@ -260,6 +259,15 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
     {
         if (_connected.Remove(source.Address))
             _sent.Add((at + Options.AirLatency, Join("DisconnectedPeripheral", source.Address)));
+    }
+
+    /// <summary>Stops scanning and ends every link without a report, as a plug-in that shuts down does.</summary>
+    private void ReleaseLinks(DateTime now)
+    {
+        _scanning = false;
+        foreach (var peripheral in _connected.Values)
+            peripheral.Disconnect(now);
+        _connected.Clear();
     }
 
     /// <summary>Brings every device up to now, then returns now.</summary>
