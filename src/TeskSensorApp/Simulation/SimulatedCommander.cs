@@ -282,11 +282,12 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
     {
         foreach (var peripheral in _peripherals)
         {
-            peripheral.AdvanceTo(now);
+            // Advertising first: each advertisement carries the device's state at its own time.
             foreach (var advertisement in peripheral.AdvertiseUntil(now))
                 if (_scanning && Matches(peripheral))
                     _sent.Add((advertisement.At + Options.AirLatency, Join("DiscoveredPeripheral", advertisement.Address, advertisement.Name,
                         advertisement.Rssi.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(advertisement.Data))));
+            peripheral.AdvanceTo(now);
         }
         Flush();
     }

@@ -86,9 +86,9 @@ public abstract class SimulatedPeripheral
             var at = _nextAdvertisement;
             _nextAdvertisement += AdvertisingInterval + TimeSpan.FromMilliseconds(_radio.Next(-100, 101));
             PlanRandomSilence(at);
+            AdvanceTo(at);
             if (IsConnected || IsSilentAt(at))
                 continue;
-            AdvanceTo(at);
             Rssi = Math.Clamp(Rssi + _radio.Next(-3, 4) + (_typicalRssi - Rssi) / 4, MinimumRssi, MaximumRssi);
             yield return new Advertisement(at, Address, Name, Rssi, AdvertisementData());
         }

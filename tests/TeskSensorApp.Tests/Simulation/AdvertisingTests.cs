@@ -44,6 +44,24 @@ public class AdvertisingTests
     }
 
     [Fact]
+    public void AnAdvertisementShowsTheDeviceAsItWasWhenItWasSent()
+    {
+        var tesk = new SimulatedTesk("A", "TESK-0001", -50, 5, SimulatorRig.Start) { HasRandomSilences = false };
+        tesk.Configuration.TemperatureHighRaw = 10 * 128;
+        tesk.StartExperiment(SimulatorRig.Start);
+        var rig = new SimulatorRig(new[] { tesk });
+        rig.Commander.Initialize();
+        rig.Commander.ScanForPeripheralsWithServices(null);
+
+        // One pump long after the first advertisement and the end of the first window (1 s).
+        rig.Run(TimeSpan.FromSeconds(1.5), TimeSpan.FromSeconds(1.5));
+
+        var first = Convert.FromBase64String(rig.Kind("DiscoveredPeripheral").First().Split('~')[4]);
+        Assert.Equal(0, first[9] & 0x04);
+        Assert.NotEqual(SteViolations.None, tesk.CurrentViolations);
+    }
+
+    [Fact]
     public void AConnectedDeviceDoesNotAdvertise()
     {
         var rig = new SimulatorRig();
