@@ -232,10 +232,14 @@ public class SimulatedCommanderTests
             rig.Connect(Morv);
             rig.Commander.SubscribeCharacteristic(Morv, SimulatedMorv.DeviceValuesService, SimulatedMorv.HighPriorityValues);
             rig.Commander.SubscribeCharacteristic(Morv, SimulatedMorv.DeviceValuesService, SimulatedMorv.LowPriorityValues);
+            rig.Commander.ConnectToPeripheral(SimulatedWorld.TeskRunningAddress);
+            rig.RunSeconds(1);
+            rig.Commander.SubscribeCharacteristic(SimulatedWorld.TeskRunningAddress, SimulatedTesk.SteService, SimulatedTesk.SteResultsCharacteristic);
             rig.RunSeconds(3);
             return rig.Messages;
         }
 
+        Assert.Contains(Script(7), m => m.StartsWith("DidUpdateValueForCharacteristic~" + SimulatedTesk.SteResultsCharacteristic, StringComparison.Ordinal));
         Assert.Equal(Script(7), Script(7));
         Assert.NotEqual(Script(7), Script(8));
     }
