@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace TeskSensorApp.Simulation;
 
 /// <summary>Where a connected peripheral sends what it does on its own: notifications of
@@ -171,6 +173,14 @@ public abstract class SimulatedPeripheral
 
     /// <summary>Advances the peripheral's processes over (from, until].</summary>
     protected abstract void Run(DateTime from, DateTime until);
+
+    /// <summary>The name a device takes from a name write: the firmware keeps its kind's prefix
+    /// in front of whatever the app sends.</summary>
+    protected static string NameWritten(string prefix, byte[] data)
+    {
+        var name = Encoding.ASCII.GetString(data);
+        return name.StartsWith(prefix, StringComparison.Ordinal) ? name : prefix + name;
+    }
 
     protected virtual void OnConnected() { }
 
