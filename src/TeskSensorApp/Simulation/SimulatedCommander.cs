@@ -20,8 +20,9 @@ public enum ValueFault
 /// <summary>The BLE adapter plug-in played by simulated peripherals. Each call is answered with
 /// the plug-in messages the connection handler expects, after the delays of
 /// <see cref="SimulationOptions"/>; <see cref="Pump"/>, run between frames, hands every message
-/// that is due to the router, in the order sent. Time is the engine clock's, so a run on a
-/// manual clock is exact and repeatable.</summary>
+/// that is due to the router, in the order sent: answers in the order of the calls, and
+/// whatever a device sends on its own at the time it arrives. Time is the engine clock's, so a
+/// run on a manual clock is exact and repeatable.</summary>
 public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
 {
     private const char Separator = '~';
@@ -29,13 +30,15 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
     private readonly List<SimulatedPeripheral> _peripherals;
     private readonly Action<string> _deliver;
     private readonly IClock _clock;
-    private readonly Queue<(DateTime Due, string Message)> _outbox = new();
+    // Ordered by arrival time, then by the order sent.
+    private readonly PriorityQueue<string, (DateTime Due, long Order)> _outbox = new();
     private readonly List<(DateTime At, string Message)> _sent = new();
     private readonly Dictionary<string, SimulatedPeripheral> _connected = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Queue<ValueFault>> _valueFaults = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, int> _swallowed = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<string> _mailed = new();
-    private DateTime _lastDue;
+    private DateTime _lastReplyDue;
+    private long _order;
     private bool _initialized;
     private bool _scanning;
     private string[]? _scanFilter;
@@ -48,7 +51,7 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
         _deliver = deliver;
         Options = options ?? new SimulationOptions();
         _clock = clock ?? EngineContext.Current.Clock;
-        _lastDue = _clock.UtcNow;
+        _lastReplyDue = _clock.UtcNow;
     }
 
     /// <summary>The default scene of <see cref="SimulatedWorld"/> under the options' seed.</summary>
@@ -77,8 +80,9 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
     {
         var now = _clock.UtcNow;
         Advance(now);
-        while (_outbox.Count > 0 && _outbox.Peek().Due <= now)
-            _deliver(_outbox.Dequeue().Message);
+        var sentBefore = _order;
+        while (_outbox.TryPeek(out _, out var key) && key.Due <= now && key.Order < sentBefore)
+            _deliver(_outbox.Dequeue());
     }
 
     /// <summary>Pumps at the start of every frame of <paramref name="player"/>, where the calls
@@ -101,6 +105,8 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
     public void Initialize()
     {
         var now = Begin();
+        // Starting the plug-in afresh lets go of the links of its previous run.
+        ReleaseLinks(now);
         if (_initializeError is { } error)
         {
             _initializeError = null;
@@ -114,10 +120,7 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
     public void DeInitialize()
     {
         var now = Begin();
-        _scanning = false;
-        foreach (var peripheral in _connected.Values)
-            peripheral.Disconnect(now);
-        _connected.Clear();
+        ReleaseLinks(now);
         _initialized = false;
         Send(now + Options.ReplyDelay, "DeInitialized");
     }
@@ -258,6 +261,15 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
             _sent.Add((at + Options.AirLatency, Join("DisconnectedPeripheral", source.Address)));
     }
 
+    /// <summary>Stops scanning and ends every link without a report, as a plug-in that shuts down does.</summary>
+    private void ReleaseLinks(DateTime now)
+    {
+        _scanning = false;
+        foreach (var peripheral in _connected.Values)
+            peripheral.Disconnect(now);
+        _connected.Clear();
+    }
+
     /// <summary>Brings every device up to now, then returns now.</summary>
     private DateTime Begin()
     {
@@ -270,11 +282,12 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
     {
         foreach (var peripheral in _peripherals)
         {
-            peripheral.AdvanceTo(now);
+            // Advertising first: each advertisement carries the device's state at its own time.
             foreach (var advertisement in peripheral.AdvertiseUntil(now))
                 if (_scanning && Matches(peripheral))
                     _sent.Add((advertisement.At + Options.AirLatency, Join("DiscoveredPeripheral", advertisement.Address, advertisement.Name,
                         advertisement.Rssi.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(advertisement.Data))));
+            peripheral.AdvanceTo(now);
         }
         Flush();
     }
@@ -287,7 +300,7 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
         var ordered = _sent.OrderBy(s => s.At).ToList();
         _sent.Clear();
         foreach (var (at, message) in ordered)
-            Enqueue(at, message);
+            _outbox.Enqueue(message, (at, _order++));
     }
 
     private bool Matches(SimulatedPeripheral peripheral) =>
@@ -311,7 +324,7 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
     {
         var message = Value(kind, characteristic, value);
         if (message is not null)
-            Enqueue(due, message);
+            Reply(due, message);
     }
 
     /// <summary>The value message after any injected fault; null when the value is dropped.</summary>
@@ -328,17 +341,15 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
         };
     }
 
-    private DateTime Send(DateTime due, string kind, params string[] fields) => Enqueue(due, Join(kind, fields));
+    private DateTime Send(DateTime due, string kind, params string[] fields) => Reply(due, Join(kind, fields));
 
-    /// <summary>Queues a message; it never overtakes one sent before it.</summary>
-    private DateTime Enqueue(DateTime due, string? message)
+    /// <summary>Queues the answer to a call; it never overtakes the answer to an earlier call.</summary>
+    private DateTime Reply(DateTime due, string message)
     {
-        if (message is null)
-            return due;
-        if (due < _lastDue)
-            due = _lastDue;
-        _lastDue = due;
-        _outbox.Enqueue((due, message));
+        if (due < _lastReplyDue)
+            due = _lastReplyDue;
+        _lastReplyDue = due;
+        _outbox.Enqueue(message, (due, _order++));
         return due;
     }
 

@@ -89,8 +89,7 @@ public sealed class SimulatedMorv : SimulatedPeripheral
                 break;
             case DeviceName when data.Length > 0:
                 // The firmware takes the new name and restarts under it shortly after.
-                var name = Encoding.ASCII.GetString(data);
-                _pendingName = name.StartsWith(NamePrefix, StringComparison.Ordinal) ? name : NamePrefix + name;
+                _pendingName = NameWritten(NamePrefix, data);
                 _resetAt = at + RenameResetDelay;
                 break;
         }

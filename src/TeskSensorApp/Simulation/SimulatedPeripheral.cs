@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace TeskSensorApp.Simulation;
 
 /// <summary>Where a connected peripheral sends what it does on its own: notifications of
@@ -24,6 +26,7 @@ public abstract class SimulatedPeripheral
 
     private readonly HashSet<string> _subscriptions = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<(DateTime From, DateTime Until)> _silences = new();
+    private readonly int _typicalRssi;
     private IPeripheralLink? _link;
     private DateTime _nextAdvertisement;
     private DateTime _nextRandomSilence;
@@ -36,7 +39,7 @@ public abstract class SimulatedPeripheral
     {
         Address = address;
         Name = name;
-        Rssi = Math.Clamp(rssi, MinimumRssi, MaximumRssi);
+        Rssi = _typicalRssi = Math.Clamp(rssi, MinimumRssi, MaximumRssi);
         _radio = new Random(seed);
         Random = new Random(unchecked(seed * 7919 + 1));
         _now = start;
@@ -76,7 +79,8 @@ public abstract class SimulatedPeripheral
     public abstract byte[] AdvertisementData();
 
     /// <summary>Advertisements sent from the last call up to <paramref name="until"/>, in time
-    /// order; none while connected or silent. Each moves the signal strength a little.</summary>
+    /// order; none while connected or silent. Each moves the signal strength a little, drawn
+    /// back towards the device's typical level, since the device stays where it is.</summary>
     public IEnumerable<Advertisement> AdvertiseUntil(DateTime until)
     {
         while (_nextAdvertisement <= until)
@@ -84,10 +88,10 @@ public abstract class SimulatedPeripheral
             var at = _nextAdvertisement;
             _nextAdvertisement += AdvertisingInterval + TimeSpan.FromMilliseconds(_radio.Next(-100, 101));
             PlanRandomSilence(at);
+            AdvanceTo(at);
             if (IsConnected || IsSilentAt(at))
                 continue;
-            AdvanceTo(at);
-            Rssi = Math.Clamp(Rssi + _radio.Next(-3, 4), MinimumRssi, MaximumRssi);
+            Rssi = Math.Clamp(Rssi + _radio.Next(-3, 4) + (_typicalRssi - Rssi) / 4, MinimumRssi, MaximumRssi);
             yield return new Advertisement(at, Address, Name, Rssi, AdvertisementData());
         }
     }
@@ -169,6 +173,14 @@ public abstract class SimulatedPeripheral
 
     /// <summary>Advances the peripheral's processes over (from, until].</summary>
     protected abstract void Run(DateTime from, DateTime until);
+
+    /// <summary>The name a device takes from a name write: the firmware keeps its kind's prefix
+    /// in front of whatever the app sends.</summary>
+    protected static string NameWritten(string prefix, byte[] data)
+    {
+        var name = Encoding.ASCII.GetString(data);
+        return name.StartsWith(prefix, StringComparison.Ordinal) ? name : prefix + name;
+    }
 
     protected virtual void OnConnected() { }
 

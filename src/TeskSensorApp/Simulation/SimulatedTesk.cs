@@ -160,8 +160,7 @@ public sealed class SimulatedTesk : SimulatedPeripheral
                 Execute(data[0], at);
                 break;
             case DeviceName when data.Length > 0:
-                var name = Encoding.ASCII.GetString(data);
-                Name = name.StartsWith(NamePrefix, StringComparison.Ordinal) ? name : NamePrefix + name;
+                Name = NameWritten(NamePrefix, data);
                 break;
             case SteConfiguration:
                 if (Configuration.TryReplace(data))

@@ -201,6 +201,10 @@ public class SimulatedLinkTests
 
         Assert.Contains("Error isGATT 133", app.Trace);
         Assert.Null(app.Model.Error);
+        // The plug-in started afresh: the device it was linked to advertises again and connects.
+        app.RunUntil(() => app.Handler.DiscoveredDeviceList.ContainsKey(Morv));
+        app.Handler.ConnectToPeripheral(Morv);
+        app.RunUntil(() => app.State == State.Notifying);
     }
 
     [Fact]

@@ -97,6 +97,50 @@ public class SimulatedCommanderTests
         Assert.False(rig.Commander.Peripheral<SimulatedMorv>(Morv).State.Streaming);
     }
 
+    [Fact]
+    public void NotificationsKeepTheirCadenceWhileRepliesAreOnTheirWay()
+    {
+        var rig = new SimulatorRig();
+        rig.Connect(Morv);
+        rig.Commander.WriteCharacteristic(Morv, SimulatedMorv.DeviceValuesService, SimulatedMorv.DeviceState, new byte[] { 0x19, 0x0F, 1 }, 3);
+        rig.Commander.SubscribeCharacteristic(Morv, SimulatedMorv.DeviceValuesService, SimulatedMorv.HighPriorityValues);
+        rig.Run(TimeSpan.FromMilliseconds(100), TimeSpan.FromMilliseconds(1));
+        var from = rig.Arrivals.Count;
+
+        // A read every 7 ms, so that a reply is always under way while the device streams every 10 ms.
+        for (var i = 0; i < 30; i++)
+        {
+            rig.Commander.ReadCharacteristic(Morv, SimulatedMorv.BatteryService, SimulatedMorv.BatteryLevel);
+            rig.Run(TimeSpan.FromMilliseconds(7), TimeSpan.FromMilliseconds(1));
+        }
+
+        var arrivals = rig.Arrivals.Skip(from).ToList();
+        var notified = arrivals.Where(a => a.Message.StartsWith("DidUpdateValueForCharacteristic~", StringComparison.Ordinal)).Select(a => a.At).ToList();
+        Assert.All(notified.Zip(notified.Skip(1), (a, b) => b - a), gap => Assert.Equal(TimeSpan.FromMilliseconds(10), gap));
+        var replies = arrivals.Where(a => a.Message.StartsWith("DidReadCharacteristic~", StringComparison.Ordinal)).Select(a => a.At).ToList();
+        Assert.All(replies.Zip(replies.Skip(1), (a, b) => b - a), gap => Assert.Equal(TimeSpan.FromMilliseconds(7), gap));
+    }
+
+    [Fact]
+    public void AnAnswerToACallMadeWhileDeliveringWaitsForTheNextPumpEvenWithoutDelay()
+    {
+        var clock = new Scenic.ManualClock();
+        var delivered = new List<string>();
+        SimulatedCommander? commander = null;
+        commander = new SimulatedCommander(Array.Empty<SimulatedPeripheral>(), m =>
+        {
+            delivered.Add(m);
+            if (delivered.Count < 3)
+                commander!.Initialize();
+        }, new SimulationOptions { InitializeDelay = TimeSpan.Zero }, clock);
+
+        commander.Initialize();
+        commander.Pump();
+        Assert.Single(delivered);
+        commander.Pump();
+        Assert.Equal(2, delivered.Count);
+    }
+
     [Theory]
     [InlineData(ValueFault.Drop, null)]
     [InlineData(ValueFault.Truncate, "")]
@@ -188,10 +232,14 @@ public class SimulatedCommanderTests
             rig.Connect(Morv);
             rig.Commander.SubscribeCharacteristic(Morv, SimulatedMorv.DeviceValuesService, SimulatedMorv.HighPriorityValues);
             rig.Commander.SubscribeCharacteristic(Morv, SimulatedMorv.DeviceValuesService, SimulatedMorv.LowPriorityValues);
+            rig.Commander.ConnectToPeripheral(SimulatedWorld.TeskRunningAddress);
+            rig.RunSeconds(1);
+            rig.Commander.SubscribeCharacteristic(SimulatedWorld.TeskRunningAddress, SimulatedTesk.SteService, SimulatedTesk.SteResultsCharacteristic);
             rig.RunSeconds(3);
             return rig.Messages;
         }
 
+        Assert.Contains(Script(7), m => m.StartsWith("DidUpdateValueForCharacteristic~" + SimulatedTesk.SteResultsCharacteristic, StringComparison.Ordinal));
         Assert.Equal(Script(7), Script(7));
         Assert.NotEqual(Script(7), Script(8));
     }

@@ -8,9 +8,14 @@ internal sealed class SimulatorRig
 {
     public SimulatorRig(IEnumerable<SimulatedPeripheral>? peripherals = null, SimulationOptions? options = null)
     {
+        void Deliver(string message)
+        {
+            Messages.Add(message);
+            Arrivals.Add((Clock.UtcNow, message));
+        }
         Commander = peripherals is null
-            ? SimulatedCommander.WithDefaultWorld(Messages.Add, options, Clock)
-            : new SimulatedCommander(peripherals, Messages.Add, options, Clock);
+            ? SimulatedCommander.WithDefaultWorld(Deliver, options, Clock)
+            : new SimulatedCommander(peripherals, Deliver, options, Clock);
     }
 
     public static DateTime Start => new ManualClock().UtcNow;
@@ -18,6 +23,9 @@ internal sealed class SimulatorRig
     public ManualClock Clock { get; } = new();
 
     public List<string> Messages { get; } = new();
+
+    /// <summary>Every message delivered, with the time it reached the router.</summary>
+    public List<(DateTime At, string Message)> Arrivals { get; } = new();
 
     public SimulatedCommander Commander { get; }
 
