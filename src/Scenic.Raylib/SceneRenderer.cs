@@ -87,6 +87,7 @@ internal sealed class SceneRenderer : IDisposable
             DrawOpenList(open);
         foreach (var command in _context.Gui.Commands)
             DrawGuiBox(command);
+        _textures.EndFrame();
     }
 
     /// <summary>Which graphics show a control's state colour.</summary>
