@@ -107,8 +107,9 @@ public sealed class TraceLog : IDisposable
             Write(ref _file, null);
             _file?.Dispose();
             _file = null;
-            // Standard error stays open for anyone else who writes to it.
-            _standardError = null;
+            // Standard error stays open; a line that comes later still reaches it at once.
+            if (_standardError is not null)
+                _standardError.AutoFlush = true;
         }
     }
 }
