@@ -16,6 +16,10 @@ internal sealed class HostFont : IDisposable
 
     private readonly bool _owned;
 
+    /// <summary>Advances at the font's base size by codepoint: Raylib finds a glyph by a linear search,
+    /// and every text is measured every frame.</summary>
+    private readonly Dictionary<int, int> _advances = new();
+
     private HostFont(Raylib_cs.Font font, bool owned)
     {
         Font = font;
@@ -89,10 +93,14 @@ internal sealed class HostFont : IDisposable
     public unsafe float Advance(int codepoint, float size)
     {
         var font = Font;
-        var index = Raylib_cs.Raylib.GetGlyphIndex(font, codepoint);
-        var advance = font.Glyphs[index].AdvanceX;
-        if (advance == 0)
-            advance = (int)font.Recs[index].Width;
+        if (!_advances.TryGetValue(codepoint, out var advance))
+        {
+            var index = Raylib_cs.Raylib.GetGlyphIndex(font, codepoint);
+            advance = font.Glyphs[index].AdvanceX;
+            if (advance == 0)
+                advance = (int)font.Recs[index].Width;
+            _advances[codepoint] = advance;
+        }
         return advance * size / font.BaseSize + Spacing(size);
     }
 

@@ -3,15 +3,19 @@ using System.Numerics;
 namespace Scenic.Raylib;
 
 /// <summary>Turns the raw mouse and keyboard of each frame into the engine's touches and keys:
-/// the mouse is finger 0; a drag started with Ctrl or Shift held adds finger 1 mirrored around
-/// the press point (a pinch); the wheel scrolls; typed text, backspace and enter go to the
+/// the mouse is finger 0; a drag started with Ctrl or Shift held adds finger 1, mirrored around a
+/// point <see cref="PinchSpan"/> / 2 pixels left of the press (a pinch); the wheel scrolls; typed text, backspace and enter go to the
 /// focused input field; Escape is the back key.</summary>
 internal sealed class InputMapper
 {
+    /// <summary>Pixels between the two fingers as a pinch begins: two real fingers never touch down
+    /// on one spot, and a pinch measured from a zero distance would jump at its first move.</summary>
+    public const float PinchSpan = 100f;
+
     private readonly Input _input;
     private bool _down;
     private bool _pinching;
-    private Vector2 _pressPoint;
+    private Vector2 _pinchCentre;
     private Vector2 _last;
     private Vector2? _hover;
 
@@ -34,10 +38,10 @@ internal sealed class InputMapper
         {
             _down = true;
             _pinching = frame.Modifier;
-            _pressPoint = point;
+            _pinchCentre = point - new Vector2(PinchSpan / 2f, 0);
             _input.FeedPointerDown(0, point);
             if (_pinching)
-                _input.FeedPointerDown(1, point);
+                _input.FeedPointerDown(1, Mirror(point));
         }
         else if (frame.LeftButton && point != _last)
         {
@@ -72,5 +76,5 @@ internal sealed class InputMapper
             _input.FeedKeyUp(key);
     }
 
-    private Vector2 Mirror(Vector2 point) => 2 * _pressPoint - point;
+    private Vector2 Mirror(Vector2 point) => 2 * _pinchCentre - point;
 }

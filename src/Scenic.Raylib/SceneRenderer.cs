@@ -87,6 +87,7 @@ internal sealed class SceneRenderer : IDisposable
             DrawOpenList(open);
         foreach (var command in _context.Gui.Commands)
             DrawGuiBox(command);
+        _textures.EndFrame();
     }
 
     /// <summary>Which graphics show a control's state colour.</summary>
@@ -210,8 +211,9 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawText(Text text, Rect? outerClip)
     {
         var pixels = Pixels(text.RectTransform);
-        SetScissor(outerClip is { } outer ? outer.Intersect(pixels) : pixels);
-        _text.Draw(text.GetRuns(), pixels, Screen.Scale, text.Alignment, text.WordWrap, TintOf(text));
+        var clip = outerClip is { } outer ? outer.Intersect(pixels) : pixels;
+        SetScissor(clip);
+        _text.Draw(text.GetRuns(), pixels, Screen.Scale, text.Alignment, text.WordWrap, TintOf(text), visible: clip.Intersect(new Rect(0, 0, Screen.Width, Screen.Height)));
         SetScissor(outerClip);
     }
 

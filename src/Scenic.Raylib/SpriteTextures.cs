@@ -4,10 +4,13 @@ using static Raylib_cs.Raylib;
 namespace Scenic.Raylib;
 
 /// <summary>GPU textures of the engine's sprites, uploaded from their pixel buffers once per sprite
-/// and again whenever the picture was repainted.</summary>
+/// and again whenever the picture was repainted; a sprite not drawn for two seconds gives its texture back.</summary>
 internal sealed class SpriteTextures : IDisposable
 {
-    private readonly Dictionary<Sprite, (Texture2D Texture, int Version)> _textures = new(ReferenceEqualityComparer.Instance);
+    private const int KeepFrames = 120;
+
+    private readonly FrameCache<Sprite, (Texture2D Texture, int Version)> _textures =
+        new(KeepFrames, static entry => UnloadTexture(entry.Texture));
 
     /// <summary>A 1 x 1 white texture for plain rectangles.</summary>
     public Texture2D White { get; }
@@ -22,13 +25,13 @@ internal sealed class SpriteTextures : IDisposable
     public unsafe Texture2D Get(Sprite sprite)
     {
         var pixels = sprite.Pixels;
-        if (_textures.TryGetValue(sprite, out var cached))
+        if (_textures.TryGet(sprite, out var cached))
         {
             if (cached.Version == pixels.Version)
                 return cached.Texture;
             fixed (byte* data = pixels.Rgba)
                 UpdateTexture(cached.Texture, data);
-            _textures[sprite] = (cached.Texture, pixels.Version);
+            _textures.Set(sprite, (cached.Texture, pixels.Version));
             return cached.Texture;
         }
         Texture2D texture;
@@ -45,15 +48,16 @@ internal sealed class SpriteTextures : IDisposable
             texture = LoadTextureFromImage(image);
         }
         SetTextureFilter(texture, TextureFilter.Bilinear);
-        _textures[sprite] = (texture, pixels.Version);
+        _textures.Set(sprite, (texture, pixels.Version));
         return texture;
     }
 
+    /// <summary>Call once after each drawn frame.</summary>
+    public void EndFrame() => _textures.EndFrame();
+
     public void Dispose()
     {
-        foreach (var (texture, _) in _textures.Values)
-            UnloadTexture(texture);
-        _textures.Clear();
+        _textures.Dispose();
         UnloadTexture(White);
     }
 }

@@ -22,8 +22,10 @@ internal sealed class TextPainter
 
     /// <summary>Draws <paramref name="runs"/> (sizes in layout units, times <paramref name="scale"/>
     /// pixels), each colour multiplied by <paramref name="tint"/>, and returns where a caret after the
-    /// last character goes (top of its line, and the line height). With <paramref name="paint"/> false it only measures.</summary>
-    public (Vector2 Caret, float Height) Draw(IReadOnlyList<TextRun> runs, Rect pixels, float scale, TextAnchor alignment, bool wordWrap, Color32? tint = null, bool paint = true)
+    /// last character goes (top of its line, and the line height). With <paramref name="paint"/> false it only measures.
+    /// Lines wholly outside <paramref name="visible"/> (pixels) are not painted: a long text in a scroll view shows a few.</summary>
+    public (Vector2 Caret, float Height) Draw(IReadOnlyList<TextRun> runs, Rect pixels, float scale, TextAnchor alignment, bool wordWrap, Color32? tint = null,
+        bool paint = true, Rect? visible = null)
     {
         Shape(runs, scale, tint ?? Color32.White);
         BreakLines(wordWrap ? pixels.Width : float.PositiveInfinity, FallbackSize(runs, scale));
@@ -41,10 +43,11 @@ internal sealed class TextPainter
         {
             var x = pixels.X + column switch { 0 => 0f, 1 => (pixels.Width - line.Width) / 2f, _ => pixels.Width - line.Width };
             var top = y;
+            var shown = paint && (visible is not { } v || (top < v.YMax && top + line.Height > v.Y));
             for (var i = line.Start; i < line.End; i++)
             {
                 var glyph = _glyphs[i];
-                if (paint && glyph.Codepoint is not (' ' or '\n'))
+                if (shown && glyph.Codepoint is not (' ' or '\n'))
                 {
                     // Smaller runs sit on the line's baseline rather than its top.
                     var position = new Vector2(MathF.Round(x), MathF.Round(top + (line.Height / LineSpacing - glyph.Size) * 0.8f));

@@ -14,7 +14,8 @@ namespace Scenic;
 /// <item>coroutines (each resumes at most once a frame);</item>
 /// <item>due delayed calls and repeating timers;</item>
 /// <item>destroys requested during the frame;</item>
-/// <item>the OnGui pass, which fills the immediate-mode draw list.</item>
+/// <item>the OnGui pass, which fills the immediate-mode draw list;</item>
+/// <item>the trace log's buffered lines are flushed to their sinks.</item>
 /// </list>
 /// The host draws after Tick. An exception escaping one hook is traced with its stack
 /// ("Exception in Type.Hook: ...") and the frame goes on.</summary>
@@ -96,6 +97,8 @@ public sealed class Player
             if (behaviour.HasStarted && behaviour.IsActiveAndEnabled)
                 RunHook(behaviour, nameof(Behaviour.OnGui), static b => b.OnGui());
         }
+
+        context.Trace.Flush();
     }
 
     /// <summary>True once <see cref="Quit"/> ran.</summary>

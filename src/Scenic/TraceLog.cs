@@ -3,32 +3,38 @@ using System.Text;
 namespace Scenic;
 
 /// <summary>The debug log: every line goes to the configured sinks (standard error, a log file,
-/// an in-memory list for tests). Writing never throws; a sink that fails is dropped.</summary>
+/// an in-memory list for tests). Writing never throws; a sink that fails is dropped.
+/// Standard error and the file are buffered (one write per line was the dominant cost of a busy
+/// stream) and flushed by <see cref="Flush"/>, which the player calls at the end of every frame,
+/// and on dispose, process exit and an unhandled exception.</summary>
 public sealed class TraceLog : IDisposable
 {
-    private readonly bool _toStandardError;
     private readonly List<string>? _captured;
+    private StreamWriter? _standardError;
     private StreamWriter? _file;
 
     private TraceLog(bool toStandardError, bool capture, string? filePath)
     {
-        _toStandardError = toStandardError;
         _captured = capture ? new List<string>() : null;
+        if (toStandardError)
+            _standardError = new StreamWriter(Console.OpenStandardError(), new UTF8Encoding(false));
         if (filePath is not null)
         {
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
-                _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
-                {
-                    AutoFlush = true,
-                };
+                _file = new StreamWriter(new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                if (_toStandardError)
+                if (toStandardError)
                     Console.Error.WriteLine($"trace: cannot open log file {filePath}: {ex.Message}");
             }
+        }
+        if (_standardError is not null || _file is not null)
+        {
+            AppDomain.CurrentDomain.ProcessExit += FlushOnExit;
+            AppDomain.CurrentDomain.UnhandledException += FlushOnExit;
         }
     }
 
@@ -41,7 +47,7 @@ public sealed class TraceLog : IDisposable
     /// <summary>Lines written so far, when capturing; empty otherwise.</summary>
     public IReadOnlyList<string> Lines => (IReadOnlyList<string>?)_captured ?? Array.Empty<string>();
 
-    // Lines may come from more than one thread (posted calls, host threads); the list and the file are shared.
+    // Lines may come from more than one thread (posted calls, host threads); the list and the sinks are shared.
     private readonly object _lock = new();
 
     public void Log(string? line)
@@ -50,21 +56,40 @@ public sealed class TraceLog : IDisposable
         lock (_lock)
         {
             _captured?.Add(line);
-            if (_toStandardError)
-                Console.Error.WriteLine(line);
-            if (_file is not null)
-            {
-                try
-                {
-                    _file.WriteLine(line);
-                }
-                catch (Exception ex) when (ex is IOException or ObjectDisposedException)
-                {
-                    _file = null;
-                }
-            }
+            Write(ref _standardError, line);
+            Write(ref _file, line);
         }
     }
+
+    /// <summary>Hands the buffered lines to standard error and the file.</summary>
+    public void Flush()
+    {
+        lock (_lock)
+        {
+            Write(ref _standardError, null);
+            Write(ref _file, null);
+        }
+    }
+
+    /// <summary>Writes a line (or flushes, for null); a failing sink is dropped.</summary>
+    private static void Write(ref StreamWriter? sink, string? line)
+    {
+        if (sink is null)
+            return;
+        try
+        {
+            if (line is null)
+                sink.Flush();
+            else
+                sink.WriteLine(line);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            sink = null;
+        }
+    }
+
+    private void FlushOnExit(object? sender, EventArgs e) => Flush();
 
     public void Clear()
     {
@@ -74,10 +99,17 @@ public sealed class TraceLog : IDisposable
 
     public void Dispose()
     {
+        AppDomain.CurrentDomain.ProcessExit -= FlushOnExit;
+        AppDomain.CurrentDomain.UnhandledException -= FlushOnExit;
         lock (_lock)
         {
+            Write(ref _standardError, null);
+            Write(ref _file, null);
             _file?.Dispose();
             _file = null;
+            // Standard error stays open; a line that comes later still reaches it at once.
+            if (_standardError is not null)
+                _standardError.AutoFlush = true;
         }
     }
 }

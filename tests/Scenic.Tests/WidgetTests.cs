@@ -108,6 +108,24 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Runs_follow_every_change_of_content_colour_size_and_rich_text()
+    {
+        using var context = EngineContext.ForTest();
+        var text = new SceneObject("T").AddComponent<Text>();
+        text.Content = "<b>21</b> °C";
+        Assert.Equal("21", text.GetRuns()[0].Text);
+
+        text.Content = "<b>22</b> °C";
+        Assert.Equal("22", text.GetRuns()[0].Text);
+        text.Color = Color32.Red;
+        Assert.Equal(Color32.Red, text.GetRuns()[0].Color);
+        text.FontSize = 30;
+        Assert.Equal(30, text.GetRuns()[0].Size);
+        text.RichText = false;
+        Assert.Equal("<b>22</b> °C", Assert.Single(text.GetRuns()).Text);
+    }
+
+    [Fact]
     public void Gui_boxes_are_recorded_during_the_OnGui_pass_and_cleared_each_frame()
     {
         using var context = EngineContext.ForTest();

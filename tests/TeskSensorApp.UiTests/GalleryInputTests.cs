@@ -92,7 +92,7 @@ public sealed class GalleryInputTests : IDisposable
     }
 
     [Fact]
-    public void A_modifier_drag_is_a_pinch_mirrored_around_the_press_point()
+    public void A_modifier_drag_is_a_pinch_that_starts_with_the_fingers_apart_and_mirrors_the_mouse()
     {
         var start = new Vector2(600, 560);
         Command("modifier on");
@@ -104,7 +104,8 @@ public sealed class GalleryInputTests : IDisposable
         Command("modifier off");
         Step(3);
         var pinches = Play().Where(l => l.StartsWith("Gallery: pinch ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(["Gallery: pinch 60", "Gallery: pinch 120"], pinches);
+        // The second finger lands 100 pixels left of the first; each pixel the mouse moves away adds two.
+        Assert.Equal(["Gallery: pinch 160", "Gallery: pinch 220"], pinches);
     }
 
     private Vector2 Centre(string name) => GalleryLayout.At(_layout.Pixels(name), 0.5f, 0.5f);

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Scenic.UI;
 
 public enum TextAnchor
@@ -77,9 +79,21 @@ public sealed class Text : Graphic
     public bool WordWrap { get; set; } = true;
     public bool RichText { get; set; } = true;
 
-    /// <summary>The runs to draw: parsed tags with <see cref="RichText"/>, otherwise the whole text as one run.</summary>
-    public IReadOnlyList<TextRun> GetRuns() =>
-        RichText ? UI.RichText.Parse(Content, Color, FontSize) : [new TextRun(Content, Color, FontSize, false, false)];
+    private IReadOnlyList<TextRun>? _runs;
+    private (string Content, Color32 Color, int Size, bool Rich) _runsMadeFrom;
+
+    /// <summary>The runs to draw: parsed tags with <see cref="RichText"/>, otherwise the whole text as one run.
+    /// Kept until the text, colour, size or rich-text flag changes (the host asks every frame).</summary>
+    public IReadOnlyList<TextRun> GetRuns()
+    {
+        var source = (Content, Color, FontSize, RichText);
+        if (_runs is null || source != _runsMadeFrom)
+        {
+            _runs = RichText ? UI.RichText.Parse(Content, Color, FontSize) : [new TextRun(Content, Color, FontSize, false, false)];
+            _runsMadeFrom = source;
+        }
+        return _runs;
+    }
 
     /// <summary>The text without tags.</summary>
     public string PlainText => RichText ? UI.RichText.Strip(Content) : Content;
@@ -139,7 +153,7 @@ public static class RichText
                 open.Add(Tag.Color);
                 return true;
             }
-            if (tag.StartsWith("size=") && int.TryParse(tag["size=".Length..].Trim('"'), out var newSize) && newSize > 0)
+            if (tag.StartsWith("size=") && int.TryParse(tag["size=".Length..].Trim('"'), NumberStyles.Integer, CultureInfo.InvariantCulture, out var newSize) && newSize > 0)
             {
                 Flush();
                 sizes.Push(newSize);
