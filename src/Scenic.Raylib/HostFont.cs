@@ -69,7 +69,6 @@ internal sealed class HostFont : IDisposable
             var start = new ProcessStartInfo("fc-match")
             {
                 RedirectStandardOutput = true,
-                RedirectStandardError = true,
                 UseShellExecute = false,
                 StandardOutputEncoding = Encoding.UTF8,
             };
@@ -78,8 +77,15 @@ internal sealed class HostFont : IDisposable
             using var process = Process.Start(start);
             if (process is null)
                 return null;
-            var output = process.StandardOutput.ReadToEnd().Trim();
-            if (!process.WaitForExit(5000) || process.ExitCode != 0)
+            // Read while waiting, so a hung fc-match costs at most the timeout.
+            var reading = process.StandardOutput.ReadToEndAsync();
+            if (!process.WaitForExit(5000))
+            {
+                process.Kill();
+                return null;
+            }
+            var output = reading.GetAwaiter().GetResult().Trim();
+            if (process.ExitCode != 0)
                 return null;
             return output.Length > 0 && File.Exists(output) ? output : null;
         }
