@@ -1,9 +1,12 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TeskSensorApp.Model;
 
 /// <summary>The rotation conventions users read and type in the 3D settings: Euler angles in
-/// degrees applied Z, then X, then Y, and read back normalised to [0, 360).</summary>
+/// degrees applied Z, then X, then Y, and read back normalised to [0, 360).
+/// The fusion step runs these once per notification. They are inlined: a call passes a vector
+/// through the stack in halves, and reading it back whole stalls the load.</summary>
 public static class Rotations
 {
     private const float DegreesPerRadian = 180f / MathF.PI;
@@ -11,6 +14,7 @@ public static class Rotations
 
     /// <summary>z degrees about Z, then x about X, then y about Y: q(Y, y) x q(X, x) x q(Z, z),
     /// multiplied out.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Euler(float x, float y, float z)
     {
         var (sx, cx) = MathF.SinCos(x * HalfRadiansPerDegree);
@@ -27,6 +31,7 @@ public static class Rotations
 
     /// <summary>The angles that <see cref="Euler(float, float, float)"/> turns back into the rotation.
     /// Works on the rotation matrix of Ry * Rx * Rz (m12 = -sin x), so the quaternion need not be unit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 EulerAngles(Quaternion rotation)
     {
         float qx = rotation.X, qy = rotation.Y, qz = rotation.Z, qw = rotation.W;
@@ -51,6 +56,7 @@ public static class Rotations
 
     /// <summary>The shortest rotation turning the direction of <paramref name="from"/> onto that of
     /// <paramref name="to"/>; identity when either has no direction.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion FromToRotation(Vector3 from, Vector3 to)
     {
         float lengths = MathF.Sqrt(from.LengthSquared() * to.LengthSquared());
@@ -70,6 +76,7 @@ public static class Rotations
     }
 
     /// <summary>Angles from asin and atan2 lie within (-180, 180]; one turn added puts them in [0, 360).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static float Normalize(float degrees)
     {
         if (degrees < 0)

@@ -19,6 +19,10 @@ public class ToastMessage : Behaviour
 
     private readonly GuiStyle m_guiStyle = new();
 
+    /// <summary>The 2 x 2 background, repainted while fading rather than replaced: the host keeps
+    /// a texture for every picture it is handed.</summary>
+    private readonly Sprite _background = Sprite.Solid("ToastBackground", 2, 2, Transparent);
+
     /// <summary>Shared by every toast of one running app; each engine context (a test) has its own.</summary>
     private sealed class SharedState
     {
@@ -55,7 +59,8 @@ public class ToastMessage : Behaviour
         m_guiStyle.TextColor = Color32.Black;
         m_guiStyle.WordWrap = true;
         m_guiStyle.Alignment = TextAnchor.MiddleCenter;
-        m_guiStyle.Background = Background(Transparent);
+        _background.Pixels.Fill(Transparent);
+        m_guiStyle.Background = _background;
     }
 
     public override void OnGui()
@@ -73,13 +78,11 @@ public class ToastMessage : Behaviour
         float elapsed = 0;
         while (elapsed < delay)
         {
-            m_guiStyle.Background = Background(Color32.Lerp(Opaque, Transparent, elapsed / delay));
+            _background.Pixels.Fill(Color32.Lerp(Opaque, Transparent, elapsed / delay));
             yield return null;
             elapsed += EngineContext.Current.Time.DeltaTime;
         }
         shared.m_ShowMessageBox = false;
         shared.m_MessagetoShow = string.Empty;
     }
-
-    private static Sprite Background(Color32 color) => Sprite.Solid("ToastBackground", 2, 2, color);
 }

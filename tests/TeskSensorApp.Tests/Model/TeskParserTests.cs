@@ -55,6 +55,16 @@ public sealed class TeskParserTests : IDisposable
         Assert.Equal(-1, _tesk.AvailableMemory);
     }
 
+    [Theory]
+    [InlineData(0x12, AccelerometerOdr.A1600Hz, LightSensorOdr.L800Ms)]
+    [InlineData(0x13, AccelerometerOdr.A3200Hz, LightSensorOdr.L800Ms)] // low nibble 3, not 2
+    [InlineData(0x04, AccelerometerOdr.A6400Hz, LightSensorOdr.L100Ms)]
+    public void DataRatesAreTheLowAndHighNibbleOfByteFive(byte rates, AccelerometerOdr accelerometer, LightSensorOdr light)
+    {
+        PelmParser.TryReadSteConfigParameters(ConfigRecord(0x00, rates, 0xF0), _tesk);
+        Assert.Equal((accelerometer, light), (_tesk.OutputDataRate.AcceleroMeterDataRate, _tesk.OutputDataRate.LightSensorDataRate));
+    }
+
     [Fact]
     public void ShortConfigurationRecordFailsAtTheFirstMissingByte()
     {

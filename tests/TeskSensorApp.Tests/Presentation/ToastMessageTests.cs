@@ -43,9 +43,12 @@ public sealed class ToastMessageTests : IDisposable
         var box = Assert.Single(_context.Gui.Commands);
         Assert.Equal((new Rect(200, 300, 600, 100), "Saved"), (box.PixelRect, box.Text));
         Assert.Equal(Color32.Lerp(Color32.White, Color32.Clear, 0.25f), Background(box.Style));
+        var picture = box.Style.Background;
 
         _context.Player.Tick(1f);
         Assert.Equal(Color32.Lerp(Color32.White, Color32.Clear, 0.75f), Background(_toast.Style));
+        // One picture repainted each frame: the host keeps a texture per picture it is given.
+        Assert.Same(picture, _toast.Style.Background);
         _context.Player.Tick(0.5f);
         Assert.False(ToastMessage.IsShowing);
         Assert.Equal("", ToastMessage.MessageToShow);
