@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Scenic;
 using TeskSensorApp.Core;
 using TeskSensorApp.Model;
-using TeskSensorApp.Plugins;
+using TeskSensorApp.Utils;
 
 namespace TeskSensorApp.Benchmarks;
 
@@ -21,27 +21,11 @@ public class NotificationRoutingBenchmark
     private BluetoothLeMessageHandler _handler = null!;
     private (string Uuid, string Value)[] _notifications = null!;
 
-    private sealed class SilentCommander : IBluetoothLeCommander
-    {
-        public void Log(string message) { }
-        public void Initialize() { }
-        public void DeInitialize() { }
-        public void ScanForPeripheralsWithServices(string[]? serviceUuiDs) { }
-        public void StopScan() { }
-        public void ConnectToPeripheral(string? deviceAddress) { }
-        public void DisconnectPeripheral(string? deviceAddress) { }
-        public void ReadCharacteristic(string? deviceAddress, string service, string characteristic) { }
-        public void WriteCharacteristic(string? deviceAddress, string service, string characteristic, byte[] data, int length) { }
-        public void SubscribeCharacteristic(string? deviceAddress, string service, string characteristic) { }
-        public void UnSubscribeCharacteristic(string? deviceAddress, string service, string characteristic) { }
-        public void SendMail(string logFileName) { }
-    }
-
     [GlobalSetup]
     public void Setup()
     {
         _context = EngineContext.ForTest();
-        _handler = new BluetoothLeMessageHandler(new Pelm(), MorvProfile.Create(), new SilentCommander());
+        _handler = new BluetoothLeMessageHandler(new Pelm(), MorvProfile.Create(), new BluetoothLeCommanderMock());
         _handler.OnPluginInitialized();
         _handler.OnCentralDiscoveredDevice("00:11:22:33:44:55", "MORV-Bench", "-50", "");
         _handler.ConnectToPeripheral("00:11:22:33:44:55");

@@ -187,8 +187,7 @@ public partial class BluetoothLeMessageHandler
 
     public void SendMail(string logFilePath) => _commander.SendMail(logFilePath);
 
-    private static IChartScreen? ChartScreen() =>
-        EngineContext.Current.Scene.Find(ChartPanelObjectName)?.GetComponent<IChartScreen>();
+    private static IChartScreen? ChartScreen() => ViewHelpers.FindInScene<IChartScreen>(ChartPanelObjectName);
 
     private static void Pause(int milliseconds) => EngineContext.Current.Clock.Sleep(TimeSpan.FromMilliseconds(milliseconds));
 }

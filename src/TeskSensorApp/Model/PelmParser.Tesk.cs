@@ -115,7 +115,6 @@ public static partial class PelmParser
                 return;
             }
             transfer.DataStream.Append(ByteParser.ToHex("-", data)).Append('\n');
-            transfer.Status = FileDownloadStatus.Ongoing;
         }
         else if (packetNumber == last)
         {

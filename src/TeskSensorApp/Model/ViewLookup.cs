@@ -1,5 +1,5 @@
-using Scenic;
 using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Utils;
 
 namespace TeskSensorApp.Model;
 
@@ -9,16 +9,13 @@ internal static class ViewLookup
     public const string LiveRecorderObjectName = "ButtonsPanel";
     public const string SettingsObjectName = "SettingsPanel";
 
-    public static LiveRecordController? LiveRecorder() => Find<LiveRecordController>(LiveRecorderObjectName);
+    public static LiveRecordController? LiveRecorder() => ViewHelpers.FindInScene<LiveRecordController>(LiveRecorderObjectName);
 
     /// <summary>Opens the settings screen unless it is already shown.</summary>
     public static void OpenSettingsIfClosed()
     {
-        var settings = Find<SettingsController>(SettingsObjectName);
+        var settings = ViewHelpers.FindInScene<SettingsController>(SettingsObjectName);
         if (settings is { IsEnabled: false })
             settings.OnShowSettings();
     }
-
-    private static T? Find<T>(string objectName) where T : class =>
-        EngineContext.HasCurrent ? EngineContext.Current.Scene.Find(objectName)?.GetComponent<T>() : null;
 }

@@ -36,7 +36,6 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
     private readonly Dictionary<string, SimulatedPeripheral> _connected = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Queue<ValueFault>> _valueFaults = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, int> _swallowed = new(StringComparer.OrdinalIgnoreCase);
-    private readonly List<string> _mailed = new();
     private DateTime _lastReplyDue;
     private long _order;
     private bool _initialized;
@@ -70,9 +69,6 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
 
     /// <summary>Messages sent but not yet delivered.</summary>
     public int PendingMessages => _outbox.Count;
-
-    /// <summary>Files handed to the mail composer, in order.</summary>
-    public IReadOnlyList<string> MailedFiles => _mailed;
 
     /// <summary>Delivers every message that is due now, in the order sent. Replies to calls made
     /// while delivering wait for a later pump.</summary>
@@ -210,7 +206,7 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
             peripheral.Unsubscribe(characteristic, now);
     }
 
-    public void SendMail(string logFileName) => _mailed.Add(logFileName);
+    public void SendMail(string logFileName) { }
 
     // ----- Failure injection -----
 

@@ -39,12 +39,8 @@ public class ToastMessage : Behaviour
     public GuiStyle Style => m_guiStyle;
 
     /// <summary>Shows a toast on the box of the current scene; without one there is nowhere to show it.</summary>
-    public static void ShowToast(string message, float seconds)
-    {
-        if (!EngineContext.HasCurrent)
-            return;
-        EngineContext.Current.Scene.Find(MessageBoxObjectName)?.GetComponent<ToastMessage>()?.Show(message, seconds);
-    }
+    public static void ShowToast(string message, float seconds) =>
+        ViewHelpers.FindInScene<ToastMessage>(MessageBoxObjectName)?.Show(message, seconds);
 
     public void Show(string message, float seconds)
     {

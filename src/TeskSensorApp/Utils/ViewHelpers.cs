@@ -14,6 +14,10 @@ public static class ViewHelpers
             text.Content = (text.Content + " ").TrimEnd();
     }
 
+    /// <summary>The component on the named object of the current scene; none outside a scene.</summary>
+    public static T? FindInScene<T>(string objectName) where T : class =>
+        EngineContext.HasCurrent ? EngineContext.Current.Scene.Find(objectName)?.GetComponent<T>() : null;
+
     /// <summary>"RRGGBB" in upper case; alpha is left out.</summary>
     public static string ConvertRgbToHex(Color32 color) => $"{color.R:X2}{color.G:X2}{color.B:X2}";
 

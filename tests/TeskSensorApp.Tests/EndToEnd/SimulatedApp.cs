@@ -68,17 +68,12 @@ internal sealed class SimulatedApp : IDisposable
     }
 
     /// <summary>What the connect button and the device list do: start the plug-in, wait until the
-    /// device is listed, connect to it.</summary>
-    public void Connect(string address)
+    /// device is listed, connect to it; then wait for the <paramref name="ready"/> state.</summary>
+    public void ConnectAndWait(string address, BluetoothLeDeviceState ready)
     {
         Model.BluetoothState = BluetoothLeDeviceState.Unknown;
         RunUntil(() => Handler.DiscoveredDeviceList.ContainsKey(address));
         Handler.ConnectToPeripheral(address);
-    }
-
-    public void ConnectAndWait(string address, BluetoothLeDeviceState ready)
-    {
-        Connect(address);
         RunUntil(() => State == ready);
     }
 

@@ -50,8 +50,7 @@ public class SimulatedLinkTests
         app.Handler.SendChangeName("Lab");
         app.RunUntil(() => app.State == State.ShowInitialScreen && app.Trace.Contains("OnDeviceDisconnected: " + Morv));
 
-        app.Connect(Morv);
-        app.RunUntil(() => app.State == State.Notifying);
+        app.ConnectAndWait(Morv, State.Notifying);
         Assert.Equal("MORV-Lab", app.Model.DisplayName);
     }
 
@@ -193,8 +192,7 @@ public class SimulatedLinkTests
     public void APluginErrorMakesTheAppStartThePluginAgain()
     {
         using var app = new SimulatedApp();
-        app.Connect(Morv);
-        app.RunUntil(() => app.State == State.Notifying);
+        app.ConnectAndWait(Morv, State.Notifying);
 
         app.Simulator.SendError("GATT 133");
         app.RunUntil(() => app.State == State.DiscoveredDevices);

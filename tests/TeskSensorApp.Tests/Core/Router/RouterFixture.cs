@@ -31,17 +31,14 @@ public sealed class RouterFixture : IDisposable
 {
     public RouterFixture(BluetoothLeDevice? model = null, BluetoothLeProfile? profile = null, EngineContext? context = null)
     {
-        Clock = new ManualClock();
-        Context = context ?? EngineContext.ForTest(clock: Clock);
-        if (context is not null)
-            Clock = (ManualClock)context.Clock;
+        Context = context ?? EngineContext.ForTest();
         Handler = new BluetoothLeMessageHandler(model ?? new Pelm(), profile ?? MorvProfile.Create(), Commander);
         var receiver = new SceneObject(BluetoothLeMessageRouter.ReceiverObjectName, Context.Scene);
         Router = receiver.AddComponent<BluetoothLeMessageRouter>();
         Router.Handler = Handler;
     }
 
-    public ManualClock Clock { get; }
+    public ManualClock Clock => (ManualClock)Context.Clock;
     public EngineContext Context { get; }
     public RecordingCommander Commander { get; } = new();
     public BluetoothLeMessageHandler Handler { get; }

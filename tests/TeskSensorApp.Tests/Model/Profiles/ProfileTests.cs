@@ -1,15 +1,13 @@
 using Scenic;
 using TeskSensorApp.Model;
 using TeskSensorApp.Utils;
+using static TeskSensorApp.Tests.Core.LinkFixture;
 
 namespace TeskSensorApp.Tests.Model.Profiles;
 
 public class ProfileTests
 {
     private sealed class TestProfile : BluetoothLeProfile;
-
-    private static string Morv(string n) => $"0000{n}-0000-1000-8000-00805f9b34fb";
-    private static string Tesk(string n) => $"02a65821-{n}-1000-2000-e7a2e7a2e7a2";
 
     private static BluetoothLeProfile Build(string kind) => kind switch
     {
