@@ -14,8 +14,6 @@ namespace TeskSensorApp.Benchmarks;
 public class NotificationRoutingBenchmark
 {
     private const int Batch = 1024;
-    private const string HighPriority = "00007502-0000-1000-8000-00805f9b34fb";
-    private const string LowPriority = "00007504-0000-1000-8000-00805f9b34fb";
 
     private EngineContext _context = null!;
     private BluetoothLeMessageHandler _handler = null!;
@@ -36,16 +34,9 @@ public class NotificationRoutingBenchmark
         _notifications = new (string, string)[Batch];
         for (int i = 0; i < Batch; i++)
         {
-            var payload = new byte[i % 2 == 0 ? 17 : 15];
-            random.NextBytes(payload);
-            if (i % 2 == 1)
-            {
-                // Humidity, pressure and light within their signed ranges, as a device sends them.
-                payload[2] &= 0x7F;
-                payload[4] &= 0x7F;
-                payload[10] &= 0x7F;
-            }
-            _notifications[i] = (i % 2 == 0 ? HighPriority : LowPriority, Convert.ToBase64String(payload));
+            var lowPriority = i % 2 == 1;
+            var payload = MorvNotifications.RandomPayload(random, lowPriority ? 15 : 17, lowPriority);
+            _notifications[i] = (lowPriority ? MorvNotifications.LowPriority : MorvNotifications.HighPriority, Convert.ToBase64String(payload));
         }
         RouteBatch();
         if (_handler._deviceModel.BluetoothState != BluetoothLeDeviceState.Notifying || _context.Trace.Lines.Any(l => l.StartsWith("Dropped", StringComparison.Ordinal)))

@@ -4,6 +4,8 @@ using TeskSensorApp.Core;
 using TeskSensorApp.Model;
 using TeskSensorApp.Utils;
 
+namespace TeskSensorApp.Benchmarks;
+
 /// <summary>Notifications end to end: message text into the router, split, checked, decoded by the
 /// handler and the MORV profile into the device model. Target: at least 500,000 messages a second.</summary>
 [MemoryDiagnoser]
@@ -32,17 +34,9 @@ public class RouterBenchmark
         _messages = new string[16];
         for (var i = 0; i < _messages.Length; i++)
         {
-            var payload = new byte[20];
-            random.NextBytes(payload);
             var lowPriority = i % 4 == 3;
-            if (lowPriority)
-            {
-                // Humidity, pressure and light in the ranges a device sends (their top bits clear).
-                payload[2] &= 0x7F;
-                payload[4] &= 0x7F;
-                payload[10] &= 0x7F;
-            }
-            var uuid = lowPriority ? "00007504-0000-1000-8000-00805f9b34fb" : "00007502-0000-1000-8000-00805f9b34fb";
+            var payload = MorvNotifications.RandomPayload(random, 20, lowPriority);
+            var uuid = lowPriority ? MorvNotifications.LowPriority : MorvNotifications.HighPriority;
             _messages[i] = Constants.CentralDidUpdateValueForCharacteristic + "~" + uuid + "~" + Convert.ToBase64String(payload);
         }
         _router.OnBluetoothMessage(_messages[0]);
