@@ -1,5 +1,6 @@
 using System.Buffers.Text;
 using Scenic;
+using TeskSensorApp.Model;
 using TeskSensorApp.Utils;
 
 namespace TeskSensorApp.Core;
@@ -99,7 +100,7 @@ public sealed partial class BluetoothLeMessageRouter
 
     private static bool IsUuid(string message, ReadOnlySpan<char> field)
     {
-        if (field.Length == 36 && Guid.TryParseExact(field, "D", out _))
+        if (BluetoothLeItem.IsUuidText(field))
             return true;
         Trace.Log("Plug-in message dropped, not a UUID: " + message);
         return false;

@@ -17,7 +17,12 @@ public abstract class BluetoothLeItem
     public string UuidText => UUID.ToString("D");
 
     /// <summary>Reads the 8-4-4-4-12 form in either letter case; any other text is a <see cref="FormatException"/>.</summary>
-    public static Guid ParseUuid(string text) => Guid.ParseExact(text, "D");
+    public static Guid ParseUuid(string text) => Guid.ParseExact(text, UuidFormat);
+
+    /// <summary>Whether <paramref name="text"/> is a UUID in the form <see cref="ParseUuid"/> reads.</summary>
+    public static bool IsUuidText(ReadOnlySpan<char> text) => Guid.TryParseExact(text, UuidFormat, out _);
+
+    private const string UuidFormat = "D";
 
     public override bool Equals(object? obj) => obj is BluetoothLeItem other && other.GetType() == GetType() && other.UUID == UUID;
 
