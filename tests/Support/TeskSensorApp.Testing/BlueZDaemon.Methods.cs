@@ -14,6 +14,8 @@ public sealed partial class BlueZDaemon
         var member = request.MemberAsString ?? "";
         lock (_gate)
         {
+            if (_stalled.Remove(member))
+                return new ValueTask(Task.Delay(Timeout.Infinite, _stop.Token).ContinueWith(_ => { }, TaskScheduler.Default));
             if (request.InterfaceAsString == ObjectManagerInterface && member == "GetManagedObjects" && path == "/")
                 ReplyManagedObjects(context);
             else if (_failures.TryGetValue(member, out var failures) && failures.TryDequeue(out var failure))

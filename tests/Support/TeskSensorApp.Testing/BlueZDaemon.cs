@@ -24,6 +24,7 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
     private readonly Dictionary<string, Dictionary<string, Dictionary<string, VariantValue>>> _tree = new(StringComparer.Ordinal);
     private readonly List<Device> _devices = new();
     private readonly Dictionary<string, Queue<(string Name, string Message)>> _failures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _stalled = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
     private bool _powered;
     private bool _discovering;
@@ -118,6 +119,13 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
             for (var i = 0; i < count; i++)
                 queue.Enqueue((errorName, message));
         }
+    }
+
+    /// <summary>The next call of <paramref name="member"/> is never answered: a hung daemon.</summary>
+    public void Stall(string member)
+    {
+        lock (_gate)
+            _stalled.Add(member);
     }
 
     /// <summary>The device goes out of range: its link ends from the radio's side and it stays silent a while.</summary>

@@ -24,8 +24,9 @@ internal sealed class BlueZApp : IDisposable
         public override void Update() => Handler?.Update();
     }
 
-    /// <param name="daemon">Null: no BlueZ on the bus at all.</param>
-    public BlueZApp(BlueZDaemonOptions? daemon = null, bool startDaemon = true, BlueZOptions? commander = null)
+    /// <param name="startDaemon">False: no BlueZ on the bus at all.</param>
+    /// <param name="busAddress">Where the commander looks for the bus; the private bus when null.</param>
+    public BlueZApp(BlueZDaemonOptions? daemon = null, bool startDaemon = true, BlueZOptions? commander = null, string? busAddress = null)
     {
         Context = EngineContext.ForTest();
         Bus = PrivateBus.Start();
@@ -39,7 +40,7 @@ internal sealed class BlueZApp : IDisposable
         {
             player.Post(action);
             _arrivals.Release();
-        }, (commander ?? new BlueZOptions()) with { BusAddress = Bus.Address });
+        }, (commander ?? new BlueZOptions()) with { BusAddress = busAddress ?? Bus.Address });
         Handler = new BluetoothLeMessageHandler(new Pelm(), MorvProfile.Create(), Commander);
         Router.Handler = Handler;
         receiver.AddComponent<FrameLoop>().Handler = Handler;
@@ -95,6 +96,18 @@ internal sealed class BlueZApp : IDisposable
         RunUntil(() => Handler.DiscoveredDeviceList.ContainsKey(address));
         Handler.ConnectToPeripheral(address);
         RunUntil(() => State == ready);
+    }
+
+    /// <summary>What the log screen does when the user starts logging every sensor, the
+    /// accelerometer at 1600 Hz and light every 800 ms; waits until the device logs.</summary>
+    public void StartLoggingAllSensors()
+    {
+        var record = Tesk.SteConfigDatatoWrite!;
+        record[4] |= 0x0F;
+        record[30] |= 0x0F;
+        record[5] = 0x12;
+        Handler.StartLogging();
+        RunUntil(() => State == BluetoothLeDeviceState.Notifying && Tesk.IsLogging);
     }
 
     public void Dispose()

@@ -115,13 +115,7 @@ public class BlueZLinkTests
         app.RunUntil(() => app.State == State.ReadyForNotifications);
         Assert.Equal(expected, device.Configuration.ToBytes(0, 0));
 
-        // Logging every sensor, the accelerometer at 1600 Hz and light every 800 ms.
-        var record = app.Tesk.SteConfigDatatoWrite!;
-        record[4] |= 0x0F;
-        record[30] |= 0x0F;
-        record[5] = 0x12;
-        app.Handler.StartLogging();
-        app.RunUntil(() => app.State == State.Notifying && app.Tesk.IsLogging);
+        app.StartLoggingAllSensors();
         app.RunUntil(() => device.Flash.Records.Count(r => r is TemperatureFlashRecord) >= 2);
 
         PelmParser.ResetBulkDataTransferStatus(app.Tesk);
