@@ -124,7 +124,7 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
             await ReleaseAsync();
             var bus = await EnsureBusAsync();
             var owner = await bus.OwnerOfServiceAsync()
-                ?? throw new BlueZUnavailableException("BlueZ (org.bluez) is not on the system bus: is the bluetooth service running?");
+                ?? throw new BlueZUnavailableException(BlueZProbe.NotOnBus);
             lock (_gate)
                 _owner = owner;
             var objects = await bus.GetManagedObjectsAsync();
@@ -172,7 +172,7 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
         }
         catch (Exception ex) when (ex is DBusConnectionException or TimeoutException or IOException or System.Net.Sockets.SocketException)
         {
-            throw new BlueZUnavailableException($"Cannot reach the system bus at {_options.BusAddress}: {ex.Message}");
+            throw new BlueZUnavailableException(BlueZProbe.BusUnreachable(_options.BusAddress, ex));
         }
         lock (_gate)
             _bus = bus;
