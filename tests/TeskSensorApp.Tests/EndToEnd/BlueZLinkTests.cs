@@ -152,12 +152,17 @@ public class BlueZLinkTests
     }
 
     [Fact]
-    public void ARunningTeskGoesStraightToNotifying()
+    public void ARunningTeskGoesStraightToNotifyingAndIsLetGoWhenTheAppEnds()
     {
         using var app = new BlueZApp();
 
-        app.ConnectAndWait(RunningTesk, State.Notifying);
+        var device = app.Daemon!.Peripheral<SimulatedTesk>(RunningTesk);
 
-        Assert.DoesNotContain(SimulatedTesk.CommandToggleSte, app.Daemon!.Peripheral<SimulatedTesk>(RunningTesk).ReceivedCommands);
+        app.ConnectAndWait(RunningTesk, State.Notifying);
+        Assert.DoesNotContain(SimulatedTesk.CommandToggleSte, device.ReceivedCommands);
+
+        // An app that ends leaves no device connected behind it.
+        app.Commander.Dispose();
+        Assert.False(device.IsConnected);
     }
 }

@@ -25,7 +25,9 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
     private readonly Channel<Func<Task>> _work = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly ConcurrentQueue<string> _inbox = new();
     private readonly Action _drain;
+    private readonly Task _worker;
     private int _drainPosted;
+    private int _disposed;
     private int _initializing;
     private long _retryAfter;
 
@@ -49,7 +51,7 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
         _post = post;
         _options = options ?? new BlueZOptions();
         _drain = Drain;
-        _ = Task.Run(RunAsync);
+        _worker = Task.Run(RunAsync);
     }
 
     /// <summary>A commander whose messages reach <paramref name="deliver"/> between frames of <paramref name="player"/>.</summary>
@@ -90,9 +92,16 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
 
     public void SendMail(string logFileName) => Trace.Log("_BtleAdapterSendMail(logFileName)");
 
+    /// <summary>Finishes the calls made so far and lets go of the discovery and every link (a
+    /// device left connected advertises for nobody), within <see cref="BlueZOptions.QuitTimeout"/>
+    /// each; then leaves the bus.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+            return;
         _work.Writer.TryComplete();
+        _worker.Wait(_options.QuitTimeout);
+        Task.Run(ReleaseAsync).Wait(_options.QuitTimeout);
         lock (_gate)
         {
             _bus?.Dispose();
