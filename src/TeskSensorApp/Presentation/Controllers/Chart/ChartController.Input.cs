@@ -91,8 +91,10 @@ public sealed partial class ChartController
             var ratio = Vector2.Distance(_touchZeroPrevPos, _touchOnePrevPos) / distance;
             var a = centre + (screenSize - centre) * ratio;
             var b = centre * (1f - ratio);
-            _currentMax = _currentMin + a * (_currentMax - _currentMin) / screenSize;
-            _currentMin += b * (_currentMax - _currentMin) / screenSize;
+            // Both corners from the span before the step, so the point between the fingers stays put.
+            var span = _currentMax - _currentMin;
+            _currentMax = _currentMin + a * span / screenSize;
+            _currentMin += b * span / screenSize;
         }
         (_touchZeroPrevPos, _touchOnePrevPos) = (position0, position1);
         _rollingWindowWidth = _currentMax.X - _currentMin.X;

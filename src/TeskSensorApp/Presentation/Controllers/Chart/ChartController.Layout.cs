@@ -7,6 +7,13 @@ namespace TeskSensorApp.Presentation.Controllers.Chart;
 /// <summary>The window's rolling and scaling, and the layout of every segment in the panel's space.</summary>
 public sealed partial class ChartController
 {
+    /// <summary>Sets the visible window and lays out at once (tests and benchmarks start from a known window).</summary>
+    internal void SetWindow(Vector2 min, Vector2 max)
+    {
+        (_currentMin, _currentMax) = (min, max);
+        RescaleAll(ScreenSize);
+    }
+
     private void RescaleAll(Vector2 screenSize)
     {
         if (_rollingWindowEnabled)
