@@ -87,6 +87,8 @@ internal sealed class SceneRenderer : IDisposable
             DrawOpenList(open);
         foreach (var command in _context.Gui.Commands)
             DrawGuiBox(command);
+        // Whatever no clip change flushed goes out now, so a screenshot taken before the swap holds it.
+        Rlgl.DrawRenderBatchActive();
         _textures.EndFrame();
     }
 
@@ -208,12 +210,38 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>A text that fits its box draws under the clip already set; only one that
+    /// overflows sets a clip of its own (each change of clip flushes the draw batch). A turned
+    /// text is drawn through the transform stack, unclipped.</summary>
     private void DrawText(Text text, Rect? outerClip)
     {
-        var pixels = Pixels(text.RectTransform);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        text.RectTransform.GetWorldCorners(corners);
+        var topLeft = Screen.CanvasToPixels(corners[1]);
+        var topRight = Screen.CanvasToPixels(corners[2]);
+        var bottomLeft = Screen.CanvasToPixels(corners[0]);
+        var size = new Vector2(Vector2.Distance(topLeft, topRight), Vector2.Distance(topLeft, bottomLeft));
+        var layout = _text.LayoutOf(text, size, Screen.Scale, TintOf(text));
+        var angle = MathF.Atan2(topRight.Y - topLeft.Y, topRight.X - topLeft.X) * 180f / MathF.PI;
+        if (MathF.Abs(angle) > 0.01f)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(topLeft.X, topLeft.Y, 0f);
+            Rlgl.Rotatef(angle, 0f, 0f, 1f);
+            _text.Paint(layout, Vector2.Zero, null);
+            Rlgl.PopMatrix();
+            return;
+        }
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        var pixels = new Rect(topLeft.X, topLeft.Y, size.X, size.Y);
+        if (layout.FitsBox)
+        {
+            _text.Paint(layout, topLeft, outerClip is { } shown ? shown.Intersect(screen) : screen);
+            return;
+        }
         var clip = outerClip is { } outer ? outer.Intersect(pixels) : pixels;
         SetScissor(clip);
-        _text.Draw(text.GetRuns(), pixels, Screen.Scale, text.Alignment, text.WordWrap, TintOf(text), visible: clip.Intersect(new Rect(0, 0, Screen.Width, Screen.Height)));
+        _text.Paint(layout, topLeft, clip.Intersect(screen));
         SetScissor(outerClip);
     }
 
@@ -292,7 +320,9 @@ internal sealed class SceneRenderer : IDisposable
             (_caretField, _caretText, _caretSince) = (field, field.Text, now);
         if ((now - _caretSince) % 1.0 >= 0.5 || field.TextComponent is not { } text || !text.IsActiveAndEnabled)
             return;
-        var (caret, height) = _text.Draw(text.GetRuns(), Pixels(text.RectTransform), Screen.Scale, text.Alignment, text.WordWrap, paint: false);
+        var pixels = Pixels(text.RectTransform);
+        var layout = _text.LayoutOf(text, pixels.Size, Screen.Scale, TintOf(text));
+        var (caret, height) = (pixels.Min + layout.Caret, layout.CaretHeight);
         var width = MathF.Max(1f, 2f * Screen.Scale);
         Fill(new Rect(caret.X + width / 2f, caret.Y + height * 0.1f, width, height * 0.8f), Caret);
     }
