@@ -51,8 +51,10 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var (node, clip) in _items)
         {
             SetScissor(clip is { } c ? Screen.CanvasToPixels(c) : null);
-            foreach (var component in node.Components)
+            var components = node.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var component = components[i];
                 if (component is Behaviour { Enabled: false })
                     continue;
                 switch (component)
@@ -97,9 +99,12 @@ internal sealed class SceneRenderer : IDisposable
     {
         _tinted.Clear();
         foreach (var (node, _) in _items)
-            foreach (var component in node.Components)
-                if (component is Selectable { TargetGraphic: { } graphic } selectable)
+        {
+            var components = node.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Selectable { TargetGraphic: { } graphic } selectable)
                     _tinted[graphic] = selectable;
+        }
     }
 
     private void RenderModels()

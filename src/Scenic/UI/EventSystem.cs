@@ -13,8 +13,9 @@ public static class DrawList
     public static void Collect(Scene scene, List<DrawItem> into)
     {
         into.Clear();
-        foreach (var root in scene.Roots)
-            Walk(root, null, into);
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            Walk(roots[i], null, into);
     }
 
     /// <summary>Whether <paramref name="node"/> is drawn: active in the hierarchy and under no disabled canvas.</summary>
@@ -40,8 +41,9 @@ public static class DrawList
             var own = node.RectTransform.WorldRect;
             clip = clip is { } outer ? outer.Intersect(own) : own;
         }
-        foreach (var child in node.Children)
-            Walk(child, clip, into);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            Walk(children[i], clip, into);
     }
 }
 
@@ -117,9 +119,10 @@ public sealed class EventSystem
 
     private static bool IsTarget(SceneObject node)
     {
-        foreach (var component in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Graphic { Enabled: true, RaycastTarget: true } or Selectable { Enabled: true } or ScrollView { Enabled: true })
+            if (components[i] is Graphic { Enabled: true, RaycastTarget: true } or Selectable { Enabled: true } or ScrollView { Enabled: true })
                 return true;
         }
         return false;
@@ -128,9 +131,12 @@ public sealed class EventSystem
     private static T? Nearest<T>(SceneObject? node) where T : Behaviour
     {
         for (; node is not null; node = node.Parent)
-            foreach (var component in node.Components)
-                if (component is T { Enabled: true } match)
+        {
+            var components = node.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is T { Enabled: true } match)
                     return match;
+        }
         return null;
     }
 
