@@ -56,6 +56,9 @@ public class ChartFrameBenchmark
         _context.Player.Tick(0);
     }
 
+    /// <summary>The chart's engine context, for benchmarks that draw it.</summary>
+    public EngineContext Context => _context;
+
     [GlobalCleanup]
     public void Cleanup() => _context.Dispose();
 

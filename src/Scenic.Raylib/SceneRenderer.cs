@@ -48,10 +48,11 @@ internal sealed class SceneRenderer : IDisposable
 
         ClearBackground(TextPainter.ToRaylib(Letterbox));
         Fill(Screen.CanvasToPixels(new Rect(0, 0, RectTransform.ReferenceWidth, RectTransform.ReferenceHeight)), CanvasBackground);
-        foreach (var (node, clip) in _items)
+        for (var n = 0; n < _items.Count; n++)
         {
-            SetScissor(clip is { } c ? Screen.CanvasToPixels(c) : null);
-            var components = node.Components;
+            var item = _items[n];
+            SetScissor(item.Clip is { } c ? Screen.CanvasToPixels(c) : null);
+            var components = item.Object.Components;
             for (var i = 0; i < components.Count; i++)
             {
                 var component = components[i];
@@ -60,10 +61,10 @@ internal sealed class SceneRenderer : IDisposable
                 switch (component)
                 {
                     case Image image:
-                        DrawImage(image);
+                        DrawImage(image, item);
                         break;
                     case Text text:
-                        DrawText(text, _scissor);
+                        DrawText(text, item, _scissor);
                         break;
                     case Slider slider:
                         DrawSlider(slider);
@@ -127,14 +128,13 @@ internal sealed class SceneRenderer : IDisposable
 
     private Rect Pixels(RectTransform transform) => Screen.CanvasToPixels(transform.WorldRect);
 
-    private void DrawImage(Image image)
+    private void DrawImage(Image image, in DrawItem item)
     {
         var color = image.Color * TintOf(image);
         if (color.A == 0)
             return;
-        var transform = image.RectTransform;
         Span<Vector2> corners = stackalloc Vector2[4];
-        transform.GetWorldCorners(corners);
+        item.GetWorldCorners(corners);
         // Corners: bottom-left, top-left, top-right, bottom-right in canvas space.
         var topLeft = Screen.CanvasToPixels(corners[1]);
         var topRight = Screen.CanvasToPixels(corners[2]);
@@ -218,10 +218,10 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>A text that fits its box draws under the clip already set; only one that
     /// overflows sets a clip of its own (each change of clip flushes the draw batch). A turned
     /// text is drawn through the transform stack, unclipped.</summary>
-    private void DrawText(Text text, Rect? outerClip)
+    private void DrawText(Text text, in DrawItem item, Rect? outerClip)
     {
         Span<Vector2> corners = stackalloc Vector2[4];
-        text.RectTransform.GetWorldCorners(corners);
+        item.GetWorldCorners(corners);
         var topLeft = Screen.CanvasToPixels(corners[1]);
         var topRight = Screen.CanvasToPixels(corners[2]);
         var bottomLeft = Screen.CanvasToPixels(corners[0]);

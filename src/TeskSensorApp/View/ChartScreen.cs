@@ -142,16 +142,17 @@ public static partial class ChartScreen
     }
 
     /// <summary>Copies of "Dot" are made active by the series; "Line" is active itself, its copies
-    /// stay so. Both have point anchors at the panel's origin; the line is drawn two units thick.</summary>
+    /// stay so. Both have point anchors at the panel's origin; the line is drawn two units thick.
+    /// Both are plain squares without a sprite: thousands of them then draw from one texture in
+    /// few batches instead of switching textures between every dot and line.</summary>
     private static void Templates(SceneObject root)
     {
         var holder = Node(root, "ChartTemplates");
         holder.SetActive(false);
 
         var dot = Node(holder, ChartSeries.DotTemplateName);
-        PointAnchored(dot, new Vector2(0.5f, 0.5f), new Vector2(7, 7));
-        dot.AddComponent<Image>().Sprite = DotSprite();
-        dot.GetComponent<Image>()!.RaycastTarget = false;
+        PointAnchored(dot, new Vector2(0.5f, 0.5f), new Vector2(6, 6));
+        dot.AddComponent<Image>().RaycastTarget = false;
         dot.SetActive(false);
 
         var line = Node(holder, ChartSeries.LineTemplateName);
@@ -167,18 +168,5 @@ public static partial class ChartScreen
         transform.Pivot = pivot;
         transform.AnchoredPosition = Vector2.Zero;
         transform.SizeDelta = size;
-    }
-
-    private static Sprite? _dotSprite;
-
-    /// <summary>A white disc to tint, smooth at the edge.</summary>
-    private static Sprite DotSprite()
-    {
-        if (_dotSprite is not null)
-            return _dotSprite;
-        const int size = 16;
-        var pixels = new PixelBuffer(size, size);
-        pixels.FillCircle(size / 2f, size / 2f, size / 2f - 0.5f, Color32.White);
-        return _dotSprite = new Sprite("ChartDot", pixels);
     }
 }
