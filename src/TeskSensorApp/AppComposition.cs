@@ -2,6 +2,7 @@ using Scenic;
 using TeskSensorApp.Core;
 using TeskSensorApp.Plugins;
 using TeskSensorApp.View;
+using TeskSensorApp.View.Art;
 
 namespace TeskSensorApp;
 
@@ -19,6 +20,7 @@ public static class AppComposition
         else
             CommanderChoice.ChoosePlayer(context, radio);
 
+        AppArt.Register(context.Resources);
         var controller = AppScene.Build(context.Scene, simulatedDevices: radio == RadioKind.Simulated);
         var app = new ComposedApp(context, controller, radio);
         // The terms come first: the commander is made when the controller initialises the app.

@@ -19,8 +19,8 @@ public static class DeviceListScreen
         var card = Dialog(scene, UiController.DeviceListPanelName, "Devices in range");
         var controller = card.AddComponent<DeviceListController>();
         var resources = EngineContext.Current.Resources;
-        controller._teskIcon = SheetSpriteContaining(resources, MainWindow.IconSheet, "tesk");
-        controller._morvIcon = SheetSpriteContaining(resources, MainWindow.IconSheet, "morv");
+        controller._teskIcon = SheetSprite(resources, Art.AppArt.IconsPath, Art.AppArt.TeskDeviceIcon);
+        controller._morvIcon = SheetSprite(resources, Art.AppArt.IconsPath, Art.AppArt.MorvDeviceIcon);
 
         var nearest = Entry(Node(card, DeviceListController.NearestDeviceName).Place(Theme.Padding, 80, ListWidth, EntryHeight), Theme.Accent);
         Label(nearest.SceneObject, "NearestLabel", "Nearest device", ListWidth - 200, 0, 184, EntryHeight, Theme.BodySize, Theme.Accent, TextAnchor.MiddleRight);
@@ -56,7 +56,7 @@ public static class DeviceListScreen
         button.TargetGraphic = face;
         button.Colors = Theme.ButtonColors;
         Box(Node(node, "Edge").Place(0, 8, 4, EntryHeight - 16), edge).RaycastTarget = false;
-        Picture(Node(node, "Image").Place(14, 8, 48, 48), null, Theme.Muted).RaycastTarget = false;
+        Picture(Node(node, "Image").Place(14, 8, 48, 48), null, Color32.Clear).RaycastTarget = false;
         Label(node, "DeviceNameText", string.Empty, 76, 6, 520, 30, Theme.LabelSize, Theme.Ink);
         Label(node, "DeviceAddressText", string.Empty, 76, 34, 520, 26, Theme.SmallSize, Theme.Muted);
         Label(node, DeviceListController.SignalTextName, string.Empty, ListWidth - 420, 0, 190, EntryHeight, Theme.SmallSize, Theme.Muted, TextAnchor.MiddleRight);

@@ -1,6 +1,7 @@
 using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.View.Art;
 using static TeskSensorApp.View.ViewBuilder;
 
 namespace TeskSensorApp.View;
@@ -14,7 +15,7 @@ public static class MainWindow
     public const string SensorColumnName = "SensorColumn";
     public const string SimulatedDevicesLabelName = "SimulatedDevicesLabel";
     public const string SimulatedDevicesText = "Simulated devices";
-    public const string IconSheet = "Sprites/icons1";
+    public const string IconSheet = AppArt.IconsPath;
 
     /// <summary>The sensor buttons from the top: the four every device has first, so hiding the
     /// MORV-only ones at the bottom leaves no holes.</summary>
@@ -69,14 +70,15 @@ public static class MainWindow
         }
 
         var battery = Node(bar, "BatteryDisplay").Place(910, 12, 80, 40);
-        Picture(Node(battery, "BatteryIcon").Stretch(), SheetSprite(resources, "Sprites/battery_icon", "battery_icon_4"), Theme.Muted);
+        Picture(Node(battery, "BatteryIcon").Stretch(), SheetSprite(resources, AppArt.BatteryPath, AppArt.LevelName(AppArt.BatteryLevels, AppArt.LevelCount - 1)), Color32.White);
 
-        Picture(Node(bar, "LogIndicatorButton").Place(1000, 12, 40, 40), SheetSprite(resources, IconSheet, Utils.Constants.LoggingInActiveSpriteName), Theme.Off);
+        Picture(Node(bar, "LogIndicatorButton").Place(1000, 12, 40, 40), SheetSprite(resources, IconSheet, Utils.Constants.LoggingInActiveSpriteName), Color32.White);
 
         Label(bar, "StreamLabel", "Stream", 1060, 0, 100, Theme.TopBarHeight, Theme.BodySize, Theme.Muted, TextAnchor.MiddleRight);
-        var stream = Node(bar, "StreamButton").Place(1172, 18, 84, 28);
+        // The controller moves the knob to x = -20 (off) or +20 (on) from the switch's centre.
+        var stream = Node(bar, "StreamButton").Place(1172, 18, 84, 28).PivotAtCentre();
         Box(stream, Theme.Off, 14);
-        Box(Node(stream, "Knob").Centre(24, 24, -20), Color32.White, 12);
+        Box(Node(stream, "Knob").Centre(24, 24, -20), Color32.White, 12).RaycastTarget = false;
     }
 
     private static void MenuRail(SceneObject root, UiController ui)
@@ -114,8 +116,10 @@ public static class MainWindow
         // The 3D board view fills this root.
         Node(view, "MorvDeviceModel").Centre(width, 720 - Theme.TopBarHeight);
 
-        var tesk = Node(view, "TeskDeviceImage").Centre(420, 420);
-        Picture(tesk, SheetSpriteContaining(resources, IconSheet, "tesk"), Color32.White).RaycastTarget = false;
+        // Hidden until a TESK connects, like every TESK-only object of the window.
+        var tesk = Node(view, "TeskDeviceImage").Centre(360, 360);
+        Picture(tesk, SheetSprite(resources, IconSheet, AppArt.TeskDeviceIcon), Theme.Accent).RaycastTarget = false;
+        Hide(tesk);
     }
 
     private static void SensorColumn(SceneObject root, UiController ui, Resources resources)
@@ -140,9 +144,14 @@ public static class MainWindow
 
         var reset = Node(column, "ThresholdFlagsResetButton").Place(16, 12 + 4 * (tileHeight + 8) + 8, Theme.SensorColumnWidth - 32, Theme.ButtonHeight);
         TextButton(reset, "Reset threshold flags", ui.ResetThresholdFlags, size: Theme.BodySize);
+        Hide(reset);
 
         var logging = Node(column, "LoggingIndicatorButton").Place(16, 12 + 4 * (tileHeight + 8) + 68, Theme.SensorColumnWidth - 32, 40);
-        Picture(Node(logging, "Icon").Place(0, 4, 32, 32), SheetSprite(resources, IconSheet, Utils.Constants.LoggingInActiveSpriteName), Theme.Off);
+        Picture(Node(logging, "Icon").Place(0, 4, 32, 32), SheetSprite(resources, IconSheet, Utils.Constants.LoggingInActiveSpriteName), Color32.White);
         Label(logging, "Label", "Logging to the device", 44, 0, 200, 40, Theme.SmallSize, Theme.Muted);
+        Hide(logging);
     }
+
+    /// <summary>The window opens in the MORV layout, as the controller's first device model is one.</summary>
+    private static void Hide(SceneObject node) => node.RectTransform.LocalScale = System.Numerics.Vector3.Zero;
 }

@@ -2,6 +2,7 @@ using TeskSensorApp.Model;
 using TeskSensorApp.Plugins;
 using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Utils;
+using TeskSensorApp.View;
 
 namespace TeskSensorApp.Tests.EndToEnd;
 
@@ -39,7 +40,7 @@ public sealed class AppCompositionTests
         using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
         app.Frames(2);
         Assert.Equal(BluetoothLeDeviceState.ShowInitialScreen, app.State);
-        app.Press(View.ConnectScreen.ConnectButtonName);
+        app.Press(ConnectScreen.ConnectButtonName);
         app.RunUntil(() => app.State == BluetoothLeDeviceState.DiscoveredDevices, 3, "the scan");
         Assert.True(app.Simulator.IsScanning);
     }
@@ -62,8 +63,8 @@ public sealed class AppCompositionTests
     public void The_simulated_radio_is_marked_in_the_window_and_the_mock_is_not()
     {
         using (var simulated = new AppHarness())
-            Assert.True(simulated.IsShown(View.MainWindow.SimulatedDevicesLabelName));
+            Assert.True(simulated.IsShown(MainWindow.SimulatedDevicesLabelName));
         using var mock = new AppHarness(new AppSetup { Radio = RadioKind.Mock });
-        Assert.Null(mock.Context.Scene.Find(View.MainWindow.SimulatedDevicesLabelName));
+        Assert.Null(mock.Context.Scene.Find(MainWindow.SimulatedDevicesLabelName));
     }
 }

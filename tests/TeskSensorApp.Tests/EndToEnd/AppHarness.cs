@@ -7,6 +7,7 @@ using TeskSensorApp.Plugins;
 using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Simulation;
 using TeskSensorApp.Utils;
+using TeskSensorApp.View;
 
 namespace TeskSensorApp.Tests.EndToEnd;
 
@@ -15,7 +16,7 @@ namespace TeskSensorApp.Tests.EndToEnd;
 /// radio) on a manual clock at 60 frames a second.
 /// <list type="bullet">
 /// <item>Time: <see cref="Frames"/>, <see cref="Run"/>, <see cref="RunUntil"/> tick the player; pauses of the app advance the clock.</item>
-/// <item>Looking: <see cref="Find"/>, <see cref="TextOf"/>, <see cref="IsShown"/> by scene object name.</item>
+/// <item>Looking: <see cref="Find"/>, <see cref="TextOf"/>, <see cref="IsShown"/> by scene object name ("Panel/Child" for a child of a panel).</item>
 /// <item>Acting: <see cref="Click"/> goes through the event system as a mouse click at the object's
 /// centre (what lies on top gets it); <see cref="Press"/> invokes the button's OnClick directly.</item>
 /// <item>Restart: give two harnesses the same <c>root</c> folder, one after the other; the
@@ -78,7 +79,13 @@ public sealed class AppHarness : IDisposable
 
     // ----- Looking -----
 
-    public SceneObject Find(string name) => Context.Scene.Find(name) ?? throw new InvalidOperationException($"The scene has no object named \"{name}\".");
+    /// <summary>The first object of that name; "Panel/Child" names a child below the first "Panel".</summary>
+    public SceneObject Find(string name)
+    {
+        var slash = name.IndexOf('/');
+        var found = slash < 0 ? Context.Scene.Find(name) : Context.Scene.Find(name[..slash])?.Find(name[(slash + 1)..]);
+        return found ?? throw new InvalidOperationException($"The scene has no object named \"{name}\".");
+    }
 
     public T Get<T>(string name) where T : class => Find(name).GetComponent<T>() ?? throw new InvalidOperationException($"\"{name}\" has no {typeof(T).Name}.");
 
@@ -143,7 +150,7 @@ public sealed class AppHarness : IDisposable
     /// <summary>Presses the connect dialog's button and waits until the device with <paramref name="address"/> is listed.</summary>
     public SceneObject SearchUntilListed(string address, double seconds = 10)
     {
-        Press(View.ConnectScreen.ConnectButtonName);
+        Press(ConnectScreen.ConnectButtonName);
         var list = Get<DeviceListController>(UiController.DeviceListPanelName);
         SceneObject? entry = null;
         RunUntil(() => (entry = list.ListedDevices.Where(d => d.Address == address).Select(list.EntryOf).FirstOrDefault()) is not null, seconds, $"{address} in the device list");

@@ -26,6 +26,11 @@ public class UiController : Behaviour, ILayoutController
     public const string ConnectPanelName = "ConnectPanel";
     public const string DisconnectPanelName = "DisconnectPanel";
     public const string EulaPanelName = "EulaPanel";
+    public const string CalibratePanelName = "CalibratePanel";
+    public const string SetPelm3DModelPanelName = "SetPelm3DModelPanel";
+    public const string ChartPanelName = "ChartPanel";
+    public const string DeviceRenamePanelName = "DeviceRenamePanel";
+    public const string LogPanelName = "LogPanel";
 
     public const string CircleImageName = "CircleImage";
     public const string WithoutStreamName = "WithoutStream";
@@ -54,6 +59,14 @@ public class UiController : Behaviour, ILayoutController
     private ImprintController? _imprintController;
     private ConnectController? _connectController;
     private DisconnectController? _disconnectController;
+
+    // Screens whose controllers join the app with their own screens; until then any dialog on
+    // their objects takes their place.
+    private IPelmLayoutChild? _calibrateController;
+    private IPelmLayoutChild? _setPelm3DModelController;
+    private IPelmLayoutChild? _chartController;
+    private IPelmLayoutChild? _renameController;
+    private IPelmLayoutChild? _logController;
 
     private Sprite[] _gaugeSprites = [];
     private Sprite? _loggingActiveSprite;
@@ -209,21 +222,26 @@ public class UiController : Behaviour, ILayoutController
         _imprintController = FindScreen<ImprintController>(ImprintPanelName);
         _connectController = FindScreen<ConnectController>(ConnectPanelName);
         _disconnectController = FindScreen<DisconnectController>(DisconnectPanelName);
+        _calibrateController = FindScreen<IPelmLayoutChild>(CalibratePanelName);
+        _setPelm3DModelController = FindScreen<IPelmLayoutChild>(SetPelm3DModelPanelName);
+        _chartController = FindScreen<IPelmLayoutChild>(ChartPanelName);
+        _renameController = FindScreen<IPelmLayoutChild>(DeviceRenamePanelName);
+        _logController = FindScreen<IPelmLayoutChild>(LogPanelName);
 
         IPelmLayoutChild?[] registered =
         [
             _helpController,
             _settingsController,
             _deviceListController,
-            // calibration ("CalibratePanel")
-            // 3D model settings ("SetPelm3DModelPanel")
+            _calibrateController,
+            _setPelm3DModelController,
             _waitController,
             _imprintController,
-            // chart ("ChartPanel")
-            // rename ("DeviceRenamePanel")
+            _chartController,
+            _renameController,
             _connectController,
             _disconnectController,
-            // log ("LogPanel")
+            _logController,
         ];
         foreach (var dialog in registered)
         {
@@ -344,6 +362,8 @@ public class UiController : Behaviour, ILayoutController
             SetLabelColor(_settingsButton, Constants.TamixDarkGray);
         }
 
+        if (IsShown(_renameController))
+            return;
         if (IsShown(_helpController))
             Mark(_mainHelpButton, null);
         else if (IsShown(_settingsController))
@@ -364,6 +384,8 @@ public class UiController : Behaviour, ILayoutController
             Mark(_disconnectButton, _disconnectBar);
             SetLabel(_disconnectButton, DisconnectLabel);
         }
+        else if (IsShown(_logController))
+            Mark(_logButton, _logBar);
         else if (_isIn3DView)
             Mark(_viewButton, _viewBar);
         else
@@ -408,7 +430,8 @@ public class UiController : Behaviour, ILayoutController
                 ShowBackgroundCircle(true);
                 return;
             }
-            if (IsCalibrationScreen(value) && !_isIn3DView)
+            // The calibration belongs to the 3D view: on top, but not shown, while the chart is the main view.
+            if (ReferenceEquals(value, _calibrateController) && !_isIn3DView)
                 return;
             value.IsEnabled = true;
             ShowBackgroundCircle(false);
@@ -427,9 +450,6 @@ public class UiController : Behaviour, ILayoutController
         }
     }
 
-    /// <summary>The calibration screen stays hidden while the chart is the main view; it joins the app later.</summary>
-    private static bool IsCalibrationScreen(IPelmLayoutChild dialog) => dialog.GetType().Name == "CalibrateController";
-
     public void ShowBackgroundCircle(bool show)
     {
         if (!show && _topmostDialog is WaitController or ConnectController or DisconnectController)
@@ -443,7 +463,7 @@ public class UiController : Behaviour, ILayoutController
     public void Show3DModelView()
     {
         _isIn3DView = true;
-        CloseAll(_imprintController, _settingsController, _disconnectController);
+        CloseAll(_imprintController, _settingsController, _disconnectController, _chartController, _logController);
         StopBuiltInFusion();
     }
 
@@ -455,14 +475,15 @@ public class UiController : Behaviour, ILayoutController
             return;
         }
         _isIn3DView = false;
-        CloseAll(_imprintController, _settingsController, _disconnectController);
+        CloseAll(_imprintController, _settingsController, _disconnectController, _logController);
+        // The chart screen shows itself here.
         StopBuiltInFusion();
     }
 
     public void ShowDisconnectView()
     {
         _isIn3DView = true;
-        CloseAll(_imprintController, _settingsController);
+        CloseAll(_imprintController, _settingsController, _chartController, _logController);
         _disconnectController?.OnShowDisconnectScreen();
         if (Find<Text>(WithoutStreamName) is { } text)
         {
@@ -475,7 +496,7 @@ public class UiController : Behaviour, ILayoutController
     public void ShowSettingsView()
     {
         _isIn3DView = true;
-        CloseAll(_imprintController);
+        CloseAll(_imprintController, _chartController, _logController);
         _settingsController?.OnShowSettings();
     }
 
@@ -487,7 +508,8 @@ public class UiController : Behaviour, ILayoutController
             return;
         }
         _isIn3DView = true;
-        CloseAll(_imprintController, _settingsController);
+        CloseAll(_imprintController, _chartController, _settingsController);
+        // The log screen shows itself here.
     }
 
     public void ShowHelp()
@@ -500,6 +522,7 @@ public class UiController : Behaviour, ILayoutController
     public void ShowImpressum()
     {
         _isIn3DView = true;
+        _chartController?.Close();
         _imprintController?.OnShowImpressum();
     }
 
@@ -515,12 +538,18 @@ public class UiController : Behaviour, ILayoutController
 
     public void ShowNotImplementedMessage() => ToastMessage.ShowToast(Constants.Messages.FeatureSoonAvailable, 8);
 
+    public void ShowSetPelm3ModelDialog() => TopmostDialog = _setPelm3DModelController;
+
     public HelpOption FindHelpOptionToShow()
     {
+        if (IsShown(_chartController))
+            return HelpOption.Diagram;
         if (IsShown(_settingsController))
             return HelpOption.Settings;
         if (IsShown(_disconnectController))
             return HelpOption.Disconnect;
+        if (IsShown(_logController))
+            return HelpOption.Logging;
         return HelpOption.View;
     }
 
