@@ -56,6 +56,7 @@ public static class CommandLine
         {
             dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay,
             ConvertLogCommand.Create(),
+            WriteIconsCommand.Create(),
         };
         root.SetAction(parse =>
         {
