@@ -67,6 +67,7 @@ public static class CommandLine
         {
             dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, stats,
             ConvertLogCommand.Create(),
+            WriteIconsCommand.Create(),
         };
         root.SetAction(parse =>
         {
