@@ -64,7 +64,7 @@ public static class InputFile
     public static StreamReader OpenText(string path, long maxBytes)
     {
         if (!IsRegularFile(path))
-            throw new InvalidDataException(File.Exists(path) || Directory.Exists(path) ? "not a regular file" : "no such file");
+            throw new InvalidDataException(IsMissing(path) ? "no such file" : "not a regular file");
         var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, FileOptions.SequentialScan);
         if (stream.Length > maxBytes)
         {
@@ -88,6 +88,9 @@ public static class InputFile
     /// kind cannot be asked, anything that is a file and not a folder counts.</summary>
     public static bool IsRegularFile(string path) => Kind(path, followLinks: true) == FileKind.Regular;
 
+    /// <summary>True when nothing is at <paramref name="path"/> after its links (a dangling link included).</summary>
+    public static bool IsMissing(string path) => Kind(path, followLinks: true) == FileKind.Missing;
+
     /// <summary>True when <paramref name="path"/> itself is a symbolic link.</summary>
     public static bool IsLink(string path) => Kind(path, followLinks: false) == FileKind.Link;
 
@@ -105,6 +108,20 @@ public static class InputFile
     private static bool IsDirectlyIn(string file, string folder) =>
         string.Equals(Path.GetDirectoryName(Path.GetFullPath(file)), Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
 
+    /// <summary>True when both paths (after links) name one existing file, hard links included.</summary>
+    public static bool IsSameFile(string first, string second)
+    {
+        if (OperatingSystem.IsLinux() && Identity(first) is { } a && Identity(second) is { } b)
+            return a == b;
+        return File.Exists(first) && string.Equals(Final(first), Final(second), StringComparison.Ordinal);
+
+        static string Final(string path)
+        {
+            var info = new FileInfo(Path.GetFullPath(path));
+            return info.LinkTarget is null ? info.FullName : info.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? info.FullName;
+        }
+    }
+
     private enum FileKind { Missing, Regular, Directory, Link, Other }
 
     private static FileKind Kind(string path, bool followLinks)
@@ -118,36 +135,51 @@ public static class InputFile
         return !followLinks && new FileInfo(path).LinkTarget is not null ? FileKind.Link : FileKind.Regular;
     }
 
-    /// <summary>The kind from stat or lstat, or null where it cannot be asked. st_mode's place in the
-    /// structure differs between x64 and the generic layout of arm64.</summary>
+    /// <summary>The kind from stat or lstat, or null where it cannot be asked.</summary>
     private static FileKind? StatKind(string path, bool followLinks)
     {
-        var offset = RuntimeInformation.ProcessArchitecture switch
-        {
-            Architecture.X64 => 24,
-            Architecture.Arm64 => 16,
-            _ => -1,
-        };
-        if (offset < 0)
-            return null;
-        const int NoSuchFile = 2, NotADirectory = 20;
-        var buffer = new byte[256];
-        try
-        {
-            if ((followLinks ? NativeStat(path, buffer) : NativeLinkStat(path, buffer)) != 0)
-                return Marshal.GetLastPInvokeError() is NoSuchFile or NotADirectory ? FileKind.Missing : null;
-        }
-        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
-        {
-            return null;
-        }
-        return (BitConverter.ToUInt32(buffer, offset) & 0xF000) switch
+        if (Stat(path, followLinks, out var buffer, out var missing) is not { } modeOffset)
+            return missing ? FileKind.Missing : null;
+        return (BitConverter.ToUInt32(buffer, modeOffset) & 0xF000) switch
         {
             0x8000 => FileKind.Regular,
             0x4000 => FileKind.Directory,
             0xA000 => FileKind.Link,
             _ => FileKind.Other,
         };
+    }
+
+    /// <summary>Device and inode of an existing file, after links.</summary>
+    private static (ulong Device, ulong Inode)? Identity(string path) =>
+        Stat(path, followLinks: true, out var buffer, out _) is null ? null : (BitConverter.ToUInt64(buffer, 0), BitConverter.ToUInt64(buffer, 8));
+
+    /// <summary>Fills <paramref name="buffer"/> with the file's stat structure and returns where st_mode
+    /// lies in it (x64 and the generic layout of arm64 differ), or null when the call failed or
+    /// cannot be made here; <paramref name="missing"/> tells a missing file from the rest.</summary>
+    private static int? Stat(string path, bool followLinks, out byte[] buffer, out bool missing)
+    {
+        buffer = new byte[256];
+        missing = false;
+        int? modeOffset = RuntimeInformation.ProcessArchitecture switch
+        {
+            Architecture.X64 => 24,
+            Architecture.Arm64 => 16,
+            _ => null,
+        };
+        if (modeOffset is null)
+            return null;
+        const int NoSuchFile = 2, NotADirectory = 20;
+        try
+        {
+            if ((followLinks ? NativeStat(path, buffer) : NativeLinkStat(path, buffer)) == 0)
+                return modeOffset;
+            missing = Marshal.GetLastPInvokeError() is NoSuchFile or NotADirectory;
+            return null;
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return null;
+        }
     }
 
     [DllImport("libc", EntryPoint = "stat", SetLastError = true)]
