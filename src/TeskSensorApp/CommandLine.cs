@@ -11,7 +11,8 @@ public sealed record AppOptions(
     bool Gallery,
     string? FontPath,
     IReadOnlyList<string>? InputScript,
-    string? ReplayFile);
+    string? ReplayFile,
+    bool Verbose = false);
 
 public static class CommandLine
 {
@@ -27,6 +28,7 @@ public static class CommandLine
         var gallery = new Option<bool>("--gallery") { Description = "Show the widget gallery instead of the app" };
         var font = new Option<string>("--font") { Description = $"TrueType font file to draw text with (also ${FontVariable}; default: DejaVu Sans via fontconfig)", HelpName = "FILE" };
         var inputScript = new Option<string>("--input-script") { Description = "Play mouse and keyboard input from a script file instead of the real devices", HelpName = "FILE" };
+        var verbose = new Option<bool>("--verbose") { Description = "Print every trace line on standard error, not only errors, warnings and notices" };
         var replay = new Option<string>("--replay") { Description = "Play a recorded message log (ble.log) into the app at its recorded pace instead of the mock stream", HelpName = "FILE" };
 
         frames.Validators.Add(result =>
@@ -54,7 +56,7 @@ public static class CommandLine
 
         var root = new RootCommand("TESK Sensor App: the desktop companion of MORV and TESK sensors.")
         {
-            dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay,
+            dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, verbose,
             ConvertLogCommand.Create(),
         };
         root.SetAction(parse =>
@@ -85,7 +87,8 @@ public static class CommandLine
                 parse.GetValue(gallery),
                 fontPath,
                 script,
-                parse.GetValue(replay) is { } replayPath ? Path.GetFullPath(replayPath) : null));
+                parse.GetValue(replay) is { } replayPath ? Path.GetFullPath(replayPath) : null,
+                parse.GetValue(verbose)));
         });
         return root;
     }

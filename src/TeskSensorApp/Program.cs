@@ -28,7 +28,8 @@ public static class Program
             return 1;
         }
 
-        var trace = TraceLog.ForApp(Path.Combine(paths.PersistentDataPath, "trace.log"));
+        var trace = TraceLog.ForApp(Path.Combine(paths.PersistentDataPath, "trace.log"), options.Verbose);
+        paths.RemoveInterruptedWrites(DateTime.UtcNow, trace);
         using var context = new EngineContext(new RealClock(), paths, new Preferences(paths.PreferencesFile, trace), trace, Platform.Desktop()).Enter();
         if (options.ReplayFile is not null)
             BluetoothLeMessageRouter.UseReplayFile(context, options.ReplayFile);
