@@ -13,6 +13,7 @@ public sealed class Preferences
     public const string CorruptSuffix = ".corrupt";
 
     private bool _keepUnreadable;
+    private bool _saveFailureTold;
     private readonly string? _filePath;
     private readonly TraceLog _trace;
     private readonly Dictionary<string, int> _integers = new(StringComparer.Ordinal);
@@ -94,7 +95,17 @@ public sealed class Preferences
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _trace.Log($"Preferences could not be saved to {_filePath}: {ex.Message}");
+            // Every change saves: the user hears of the first failure, the trace of each.
+            var line = $"Preferences could not be saved to {_filePath}: {ex.Message}";
+            if (_saveFailureTold)
+            {
+                _trace.Log(line);
+            }
+            else
+            {
+                _saveFailureTold = true;
+                _trace.Notice(line);
+            }
         }
     }
 
@@ -111,7 +122,7 @@ public sealed class Preferences
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _trace.Log($"Unreadable preferences could not be kept as {filePath + CorruptSuffix}: {ex.Message}");
+            _trace.Notice($"Unreadable preferences could not be kept as {filePath + CorruptSuffix}: {ex.Message}");
         }
     }
 }

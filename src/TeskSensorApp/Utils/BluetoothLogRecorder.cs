@@ -17,6 +17,7 @@ public sealed class BluetoothLogRecorder
     private readonly string? _replayedFile;
     private bool _isEnabled;
     private bool _started;
+    private bool _writeFailureTold;
 
     /// <param name="replayedFile">The log being played into this run, which recording must not touch.</param>
     public BluetoothLogRecorder(string? replayedFile = null)
@@ -59,7 +60,16 @@ public sealed class BluetoothLogRecorder
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Trace.Log("Save log message: " + ex.Message);
+            // One failure is likely to repeat for every message: the user hears of the first.
+            if (_writeFailureTold)
+            {
+                Trace.Log("Save log message: " + ex.Message);
+            }
+            else
+            {
+                _writeFailureTold = true;
+                Trace.Notice("Save log message: " + ex.Message);
+            }
         }
     }
 

@@ -61,8 +61,11 @@ public sealed class MessageLogSafetyTests : IDisposable
         File.Delete(LogPath);
         File.CreateSymbolicLink(LogPath, victim);
         recorder.RecordMessage("Log~x");
+        recorder.RecordMessage("Log~y");
         Assert.Equal("keep me", File.ReadAllText(victim));
         Assert.Equal("Save log message: " + LogPath + " is a link out of the data folder", _context.Trace.Lines[^1]);
+        Assert.Equal(2, _context.Trace.Lines.Count(l => l.StartsWith("Save log message: ", StringComparison.Ordinal)));
+        Assert.Single(_context.Trace.Notices);
     }
 
     [Fact]
