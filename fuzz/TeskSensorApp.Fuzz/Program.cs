@@ -11,7 +11,7 @@ namespace TeskSensorApp.Fuzz;
 /// <summary>AFL++ targets for the two parsers that take outside bytes. "router": each input line is a
 /// plug-in message for a connected MORV and a started TESK; "convert": the input is a downloaded
 /// flash log. A message the router had to catch an exception for counts as a crash, as does any
-/// exception out of the converter. With file arguments each file is run once (replaying a finding).</summary>
+/// exception out of the converter or a result that breaks its promises. With file arguments each file is run once (replaying a finding).</summary>
 public static class Program
 {
     private const string Address = "Ab:cD:00:7f";
@@ -102,8 +102,16 @@ public static class Program
     {
         using var context = EngineContext.ForTest(root);
         var file = Path.Combine(context.Paths.PersistentDataPath, "TESK_Log_fuzz.bin");
+        var csv = file[..^4] + ".csv";
+        File.Delete(csv);
         File.WriteAllBytes(file, input);
-        new BinaryToCsvConverter().Convert(file, true, true, true, true, "1.0");
+        var status = new BinaryToCsvConverter().Convert(file, true, true, true, true, "1.0", out var failure);
+        // A failure has a reason and leaves no CSV; a success has a whole report.
+        var written = File.Exists(csv);
+        if (status == FileConversionStatus.Success
+            ? failure is not null || !written || !File.ReadAllText(csv).EndsWith("End of report-----------------------------------\n", StringComparison.Ordinal)
+            : failure is null || written)
+            throw new InvalidOperationException($"{status}, reason {failure ?? "none"}, CSV written: {written}");
     }
 
     private static string Morv(string number) => $"0000{number}-0000-1000-8000-00805f9b34fb";
