@@ -41,7 +41,13 @@ public sealed class TraceLog : IDisposable
             try
             {
                 _filePath = Path.GetFullPath(filePath);
-                Directory.CreateDirectory(Path.GetDirectoryName(_filePath)!);
+                var folder = Path.GetDirectoryName(_filePath)!;
+                Directory.CreateDirectory(folder);
+                // As for every file the app writes in its folders: no link out of it, no pipe that would block.
+                if (InputFile.IsLink(_filePath) && !InputFile.ResolvesInto(_filePath, folder))
+                    throw new IOException("it is a link out of its folder");
+                if (!InputFile.IsMissing(_filePath) && !InputFile.IsRegularFile(_filePath))
+                    throw new IOException("it is not a regular file");
                 OpenFile(FileMode.Append);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

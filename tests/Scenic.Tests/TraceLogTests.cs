@@ -52,6 +52,35 @@ public class TraceLogTests
         }
     }
 
+    [Theory]
+    [InlineData("link out", "it is a link out of its folder")]
+    [InlineData("fifo", "it is not a regular file")]
+    public void A_log_file_that_is_a_link_out_or_a_pipe_is_not_opened(string kind, string reason)
+    {
+        var root = Directory.CreateTempSubdirectory("scenic-trace-").FullName;
+        var other = Directory.CreateTempSubdirectory("scenic-victim-").FullName;
+        try
+        {
+            var file = Path.Combine(root, "trace.log");
+            var victim = Path.Combine(other, "victim");
+            File.WriteAllText(victim, "keep");
+            if (kind == "fifo")
+                System.Diagnostics.Process.Start("mkfifo", file).WaitForExit();
+            else
+                File.CreateSymbolicLink(file, victim);
+            var standardError = new StringWriter { NewLine = "\n" };
+            using (var trace = TraceLog.ForApp(file, standardError: standardError))
+                trace.Log("a line");
+            Assert.Equal("keep", File.ReadAllText(victim));
+            Assert.Equal($"trace: cannot open log file {file}: {reason}\n", standardError.ToString());
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+            Directory.Delete(other, recursive: true);
+        }
+    }
+
     [Fact]
     public void The_log_file_is_capped_and_keeps_one_previous_file()
     {
