@@ -14,6 +14,7 @@ public sealed partial class BluetoothLeMessageRouter : Behaviour
     /// <summary>What the command line asked of the message log, per running app.</summary>
     private sealed class MessageLogOptions
     {
+        public Func<ILogPlayer>? CreatePlayer;
         public string? ReplayFile;
         public bool Record;
     }
@@ -33,8 +34,21 @@ public sealed partial class BluetoothLeMessageRouter : Behaviour
 
     /// <summary>Makes routers started in <paramref name="context"/> play the recorded log
     /// <paramref name="path"/> instead of the platform's player (the desktop's --replay).</summary>
-    public static void UseReplayFile(EngineContext context, string path) =>
-        _logOptions.GetOrCreateValue(context).ReplayFile = Path.GetFullPath(path);
+    public static void UseReplayFile(EngineContext context, string path)
+    {
+        var fullPath = Path.GetFullPath(path);
+        UseLogPlayer(context, () => new BluetoothLogFilePlayer(fullPath));
+        _logOptions.GetOrCreateValue(context).ReplayFile = fullPath;
+    }
+
+    /// <summary>Makes routers started in <paramref name="context"/> play what <paramref name="create"/>
+    /// makes instead of the platform's player (a simulated radio plays nothing besides itself).</summary>
+    public static void UseLogPlayer(EngineContext context, Func<ILogPlayer> create)
+    {
+        var options = _logOptions.GetOrCreateValue(context);
+        options.CreatePlayer = create;
+        options.ReplayFile = null;
+    }
 
     /// <summary>Makes routers started in <paramref name="context"/> record every message into
     /// "ble.log" (the desktop's --record-messages); otherwise the recorder stays off.</summary>
@@ -46,7 +60,7 @@ public sealed partial class BluetoothLeMessageRouter : Behaviour
     public override void Start()
     {
         _logOptions.TryGetValue(EngineContext.Current, out var options);
-        _logPlayer = CreateLogPlayer(options?.ReplayFile);
+        _logPlayer = CreateLogPlayer(options);
         _logRecorder = new BluetoothLogRecorder(options?.ReplayFile) { IsEnabled = options?.Record ?? false };
     }
 
@@ -58,10 +72,11 @@ public sealed partial class BluetoothLeMessageRouter : Behaviour
     }
 
     /// <summary>A desktop runs on the mock stream, as the engine's editor does; a phone plays nothing.</summary>
-    private static ILogPlayer CreateLogPlayer(string? replayFile)
+    private static ILogPlayer CreateLogPlayer(MessageLogOptions? options)
     {
-        if (replayFile is not null)
-            return new BluetoothLogFilePlayer(replayFile);
-        return EngineContext.Current.Platform.IsMobilePlatform ? new UnusedLogFilePlayer() : new MockLogFilePlayer();
+        var context = EngineContext.Current;
+        if (options?.CreatePlayer is { } create)
+            return create();
+        return context.Platform.IsMobilePlatform ? new UnusedLogFilePlayer() : new MockLogFilePlayer();
     }
 }
