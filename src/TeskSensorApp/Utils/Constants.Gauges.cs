@@ -19,7 +19,9 @@ public static partial class Constants
         public const string NoDataStreaming = "No data streaming. Enable streaming first.";
         public const string StopLoggingFirst = "Sensors can not be updated while logging. Please stop logging first.";
 
-        /// <summary>The calibration and 3D settings work on a MORV's readings and orientation only.</summary>
-        public const string MorvOnlyScreen = "This screen is for MORV devices. Nothing was changed.";
+        /// <summary>The calibration and the 3D settings work on a MORV's readings and orientation only; {0} names the screen.</summary>
+        public const string MorvOnlyScreen = "{0} is for MORV devices only. Nothing was changed.";
+
+        public const string NoCurrentProbeReading = "The current probe has no reading to calibrate. Nothing was changed.";
     }
 }
