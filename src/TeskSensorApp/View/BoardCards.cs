@@ -72,13 +72,18 @@ public static class BoardCards
         var gauge = Gauge(board, ManometerGaugeController.GaugeName, x, y, width, height);
         Value(gauge, "ManometerValue", width, 28f, TextAnchor.LowerLeft);
         Header(gauge, "Pressure", width, height);
-        var dial = Place(new SceneObject("ManometerDial", board), x + (width - 72f) / 2, y + 42f, 72f, 36f);
-        dial.AddComponent<Image>().Color = Track;
-        var needle = Needle(board, ManometerGaugeController.NeedleName, x + width / 2 - 3f, y + 42f, 6f, null);
+        // Half a dial: a base line with marks at its minimum (left), middle (up) and maximum (right).
+        var centreX = x + width / 2;
+        var baseY = y + 44f;
+        Place(new SceneObject("ManometerDial", board), centreX - 40f, baseY - 1f, 80f, 2f).AddComponent<Image>().Color = Track;
+        Place(new SceneObject("ManometerMin", board), centreX - 40f, baseY - 1f, 4f, 10f).AddComponent<Image>().Color = Track;
+        Place(new SceneObject("ManometerMid", board), centreX - 2f, baseY + 34f, 4f, 10f).AddComponent<Image>().Color = Track;
+        Place(new SceneObject("ManometerMax", board), centreX + 36f, baseY - 1f, 4f, 10f).AddComponent<Image>().Color = Track;
+        var needle = Needle(board, ManometerGaugeController.NeedleName, centreX - 2f, baseY, 4f, null);
         var rect = needle.RectTransform;
-        rect.SizeDelta = new Vector2(6f, 40f);
+        rect.SizeDelta = new Vector2(4f, 38f);
         rect.Pivot = new Vector2(0.5f, 0f);
-        needle.GetComponent<Image>()!.Color = ValueColor;
+        rect.AnchoredPosition = new Vector2(centreX, baseY);
     }
 
     /// <summary>A gauge drawn as one sprite of a level series: the icon at the left, its value under it.</summary>

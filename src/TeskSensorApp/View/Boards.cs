@@ -18,7 +18,8 @@ public static class Boards
     private const float TopRow = ModelHeight + 17f;
     private const float BottomRow = -143f;
     private const float WideCard = 250f;
-    private const float SmallCard = 144f;
+    private const float SmallCard = 137f;
+    private const float ThermometerCard = ModelWidth - 4 * SmallCard - 4 * CardGap;
     private const float CardGap = 10f;
 
     public static void Build(SceneObject morvDeviceModel, SceneObject teskDeviceImage)
@@ -36,8 +37,8 @@ public static class Boards
         BoardCards.Magnetometer(board, x += WideCard + CardGap, TopRow, WideCard);
         BoardCards.Gyroscope(board, x + WideCard + CardGap, TopRow, ModelWidth - 2 * (WideCard + CardGap));
         x = 0f;
-        BoardCards.Thermometer(board, x, BottomRow, SmallCard);
-        BoardCards.LevelCard(board, HygrometerGaugeController.GaugeName, "Humidity", x += SmallCard + CardGap, BottomRow, SmallCard);
+        BoardCards.Thermometer(board, x, BottomRow, ThermometerCard);
+        BoardCards.LevelCard(board, HygrometerGaugeController.GaugeName, "Humidity", x += ThermometerCard + CardGap, BottomRow, SmallCard);
         BoardCards.Manometer(board, x += SmallCard + CardGap, BottomRow, SmallCard);
         BoardCards.LevelCard(board, LightGaugeController.GaugeName, "Light", x += SmallCard + CardGap, BottomRow, SmallCard);
         BoardCards.LevelCard(board, NoiseGaugeController.GaugeName, "Noise", x + SmallCard + CardGap, BottomRow, SmallCard);

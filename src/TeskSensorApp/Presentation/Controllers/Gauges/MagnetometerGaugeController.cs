@@ -65,8 +65,10 @@ public sealed class MagnetometerGaugeController : GaugeController
             _button.Interactable = true;
         }
 
+        // A TESK reports no raw acceleration to take the tilt from: its needle shows the plain heading
+        // rather than stand still at the tilt-compensated heading's 0.
         if (_compassNeedle is not null)
-            TurnNeedle(_compassNeedle.RectTransform, UseTiltCompensation ? GetTiltCompensatedHeading() : GetHeadingAngle());
+            TurnNeedle(_compassNeedle.RectTransform, UseTiltCompensation && BluetoothDevice is Pelm ? GetTiltCompensatedHeading() : GetHeadingAngle());
 
         var field = new Vector3(magnetometer.XAxis.Value, magnetometer.YAxis.Value, magnetometer.ZAxis.Value).Length();
         var resistance = magnetometer.Resistance;
