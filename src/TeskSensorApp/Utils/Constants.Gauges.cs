@@ -20,7 +20,7 @@ public static partial class Constants
         public const string StopLoggingFirst = "Sensors can not be updated while logging. Please stop logging first.";
 
         /// <summary>The calibration and the 3D settings work on a MORV's readings and orientation only; {0} names the screen.</summary>
-        public const string MorvOnlyScreen = "{0} is for MORV devices only. Nothing was changed.";
+        public const string MorvOnlyScreen = "The {0} screen is for MORV devices only. Nothing was changed.";
 
         public const string NoCurrentProbeReading = "The current probe has no reading to calibrate. Nothing was changed.";
     }

@@ -12,7 +12,7 @@ namespace TeskSensorApp.Presentation.Controllers;
 public sealed class CalibrateController : DialogControllerBase, IUpdateController
 {
     public const string IconsPath = "Sprites/icons1";
-    public const string ScreenTitle = "Calibration";
+    public const string ScreenTitle = "calibration";
     public const string MinSliderName = "MinSlider";
     public const string MaxSliderName = "MaxSlider";
     public const string CurrentValueLabelName = "CurrentValueLabel";
