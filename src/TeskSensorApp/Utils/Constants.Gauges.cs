@@ -5,9 +5,6 @@ namespace TeskSensorApp.Utils;
 /// <summary>The gauges, the board views, the calibration, rename and TESK sensor screens.</summary>
 public static partial class Constants
 {
-    /// <summary>The brand red, kept for alarms.</summary>
-    public static readonly Color32 ChartColorTamixRed = new(185, 2, 118, 255);
-
     /// <summary>A pressed board button.</summary>
     public static readonly Color32 PressedButtonColor = new(204, 204, 204, 255);
 
@@ -16,7 +13,6 @@ public static partial class Constants
 
     public static partial class Messages
     {
-        public const string NoDataStreaming = "No data streaming. Enable streaming first.";
         public const string StopLoggingFirst = "Sensors can not be updated while logging. Please stop logging first.";
 
         /// <summary>The calibration and the 3D settings work on a MORV's readings and orientation only; {0} names the screen.</summary>
