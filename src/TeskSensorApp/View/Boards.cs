@@ -3,6 +3,7 @@ using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Presentation.Controllers.Gauges;
+using static TeskSensorApp.View.ViewBuilder;
 
 namespace TeskSensorApp.View;
 
@@ -15,12 +16,17 @@ public static class Boards
     public const float ModelWidth = 760f;
     public const float ModelHeight = 330f;
 
-    private const float TopRow = ModelHeight + 17f;
-    private const float BottomRow = -143f;
+    private const float TopRow = -BoardCards.TallCard - 17f;
+    private const float BottomRow = ModelHeight + 13f;
     private const float WideCard = 250f;
     private const float SmallCard = 137f;
-    private const float ThermometerCard = ModelWidth - 4 * SmallCard - 4 * CardGap;
     private const float CardGap = 10f;
+    private const float ThermometerCard = ModelWidth - 4 * SmallCard - 4 * CardGap;
+
+    /// <summary>Fills the main window's "MorvDeviceModel" and "TeskDeviceImage".</summary>
+    public static void Build(Scene scene) =>
+        Build(scene.Find("MorvDeviceModel") ?? throw new InvalidOperationException("The main window has no \"MorvDeviceModel\"."),
+            scene.Find("TeskDeviceImage") ?? throw new InvalidOperationException("The main window has no \"TeskDeviceImage\"."));
 
     public static void Build(SceneObject morvDeviceModel, SceneObject teskDeviceImage)
     {
@@ -38,34 +44,29 @@ public static class Boards
         BoardCards.Gyroscope(board, x + WideCard + CardGap, TopRow, ModelWidth - 2 * (WideCard + CardGap));
         x = 0f;
         BoardCards.Thermometer(board, x, BottomRow, ThermometerCard);
-        BoardCards.LevelCard(board, HygrometerGaugeController.GaugeName, "Humidity", x += ThermometerCard + CardGap, BottomRow, SmallCard);
+        BoardCards.LevelCard(board, HygrometerGaugeController.GaugeName, "Humidity", HygrometerGaugeController.SpritePattern, x += ThermometerCard + CardGap, BottomRow, SmallCard);
         BoardCards.Manometer(board, x += SmallCard + CardGap, BottomRow, SmallCard);
-        BoardCards.LevelCard(board, LightGaugeController.GaugeName, "Light", x += SmallCard + CardGap, BottomRow, SmallCard);
-        BoardCards.LevelCard(board, NoiseGaugeController.GaugeName, "Noise", x + SmallCard + CardGap, BottomRow, SmallCard);
-        BoardCards.Battery(board, ModelWidth - 120f, ModelHeight - 40f);
-        BoardCards.PositionLabel(board, 0f, 0f, 460f, 110f);
+        BoardCards.LevelCard(board, LightGaugeController.GaugeName, "Light", LightGaugeController.SpritePattern, x += SmallCard + CardGap, BottomRow, SmallCard);
+        BoardCards.LevelCard(board, NoiseGaugeController.GaugeName, "Noise", NoiseGaugeController.SpritePattern, x + SmallCard + CardGap, BottomRow, SmallCard);
+        BoardCards.Battery(board, ModelWidth - 120f, 16f);
+        BoardCards.PositionLabel(board, 0f, ModelHeight - 110f, 460f, 110f);
     }
 
     /// <summary>A TESK measures acceleration, the magnetic field, light and temperature.</summary>
     private static void TeskBoard(SceneObject parent)
     {
+        const float accelerometer = WideCard + 120f;
         var board = Root(parent, Pelm3DModelManager.TeskPictureName, BoardModels.BuildTeskHousing);
-        var x = 0f;
-        BoardCards.Accelerometer(board, x, TopRow, WideCard + 120f);
-        BoardCards.Magnetometer(board, x + WideCard + 120f + CardGap, TopRow, ModelWidth - WideCard - 120f - CardGap);
-        var width = (ModelWidth - CardGap) / 2;
-        BoardCards.Thermometer(board, 0f, BottomRow, width);
-        BoardCards.LevelCard(board, LightGaugeController.GaugeName, "Light", width + CardGap, BottomRow, width);
+        BoardCards.Accelerometer(board, 0f, TopRow, accelerometer);
+        BoardCards.Magnetometer(board, accelerometer + CardGap, TopRow, ModelWidth - accelerometer - CardGap);
+        var half = (ModelWidth - CardGap) / 2;
+        BoardCards.Thermometer(board, 0f, BottomRow, half);
+        BoardCards.LevelCard(board, LightGaugeController.GaugeName, "Light", LightGaugeController.SpritePattern, half + CardGap, BottomRow, half);
     }
 
     private static SceneObject Root(SceneObject parent, string name, Action<Model3D> parts)
     {
-        var root = new SceneObject(name, parent);
-        var rect = root.RectTransform;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.5f);
-        rect.Pivot = new Vector2(0.5f, 0.5f);
-        rect.SizeDelta = new Vector2(ModelWidth, ModelHeight);
-        rect.AnchoredPosition = Vector2.Zero;
+        var root = Node(parent, name).Centre(ModelWidth, ModelHeight);
         parts(root.AddComponent<Model3D>());
         return root;
     }

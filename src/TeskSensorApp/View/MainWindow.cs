@@ -116,10 +116,9 @@ public static class MainWindow
         // The 3D board view fills this root.
         Node(view, "MorvDeviceModel").Centre(width, 720 - Theme.TopBarHeight);
 
-        // Hidden until a TESK connects, like every TESK-only object of the window.
-        var tesk = Node(view, "TeskDeviceImage").Centre(360, 360);
-        Picture(tesk, SheetSprite(resources, IconSheet, AppArt.TeskDeviceIcon), Theme.Accent).RaycastTarget = false;
-        Hide(tesk);
+        // The TESK picture, with its gauges, fills it too; hidden until a TESK connects, like every
+        // TESK-only object of the window.
+        Hide(Node(view, "TeskDeviceImage").Centre(width, 720 - Theme.TopBarHeight));
     }
 
     private static void SensorColumn(SceneObject root, UiController ui, Resources resources)
