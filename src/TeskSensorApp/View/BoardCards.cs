@@ -88,10 +88,10 @@ public static class BoardCards
         Label(gauge, "header", title, 0f, Padding - iconTop, width - 2 * Padding, HeaderHeight, Theme.SmallSize + 1, Theme.Muted, TextAnchor.UpperLeft);
     }
 
-    /// <summary>The battery level icon with the charge beside it.</summary>
-    public static void Battery(SceneObject board, float left, float top)
+    /// <summary>The battery level icon with the charge beside it, in the top bar (outside every board).</summary>
+    public static void Battery(SceneObject parent, float left, float top)
     {
-        var gauge = Node(board, BatteryGaugeController.GaugeName).Place(left, top, 48f, 24f);
+        var gauge = Node(parent, BatteryGaugeController.GaugeName).Place(left, top, 48f, 24f);
         Picture(gauge, FirstOfSeries(BatteryGaugeController.SpritePattern, BatteryPath), Color32.White).PreserveAspect = true;
         Label(gauge, "BatteryValue", string.Empty, 54f, -2f, 66f, 28f, Theme.BodySize, Theme.Muted);
     }

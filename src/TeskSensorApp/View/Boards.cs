@@ -48,7 +48,6 @@ public static class Boards
         BoardCards.Manometer(board, x += SmallCard + CardGap, BottomRow, SmallCard);
         BoardCards.LevelCard(board, LightGaugeController.GaugeName, "Light", LightGaugeController.SpritePattern, x += SmallCard + CardGap, BottomRow, SmallCard);
         BoardCards.LevelCard(board, NoiseGaugeController.GaugeName, "Noise", NoiseGaugeController.SpritePattern, x + SmallCard + CardGap, BottomRow, SmallCard);
-        BoardCards.Battery(board, ModelWidth - 120f, 16f);
         BoardCards.PositionLabel(board, 0f, ModelHeight - 110f, 460f, 110f);
     }
 

@@ -69,8 +69,7 @@ public static class MainWindow
             Label(Node(badge, "Text").Stretch(), SimulatedDevicesText, Theme.SmallSize, Theme.BadgeInk, TextAnchor.MiddleCenter);
         }
 
-        var battery = Node(bar, "BatteryDisplay").Place(910, 12, 80, 40);
-        Picture(Node(battery, "BatteryIcon").Stretch(), SheetSprite(resources, AppArt.BatteryPath, AppArt.LevelName(AppArt.BatteryLevels, AppArt.LevelCount - 1)), Color32.White);
+        BoardCards.Battery(Node(bar, "BatteryDisplay").Place(890, 12, 110, 40), 0, 8);
 
         Picture(Node(bar, "LogIndicatorButton").Place(1000, 12, 40, 40), SheetSprite(resources, IconSheet, Utils.Constants.LoggingInActiveSpriteName), Color32.White);
 

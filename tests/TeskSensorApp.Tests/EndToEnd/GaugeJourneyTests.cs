@@ -72,7 +72,7 @@ public sealed class GaugeJourneyTests
         }
         app.RunUntil(() => pelm.BatteryStatus.Value > 0, what: "the battery level");
         app.Frames();
-        Assert.Equal($"{pelm.BatteryStatus.Value}%", TextIn(app, board, BatteryGaugeController.GaugeName).Content);
+        Assert.Equal($"{pelm.BatteryStatus.Value}%", app.TextOf(BatteryGaugeController.GaugeName));
         Assert.DoesNotContain(app.Trace, l => l.StartsWith("Invalid sprite index", StringComparison.Ordinal));
     }
 

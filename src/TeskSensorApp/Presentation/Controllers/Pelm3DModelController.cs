@@ -79,7 +79,8 @@ public sealed class Pelm3DModelController : UpdateControllerBase
         _controllers.Add(new ManometerGaugeController(device, board));
         _controllers.Add(new MagnetometerGaugeController(device, _gaugeSprites, board));
         _controllers.Add(new AccelerometerGaugeController(device, board));
-        _controllers.Add(new BatteryGaugeController(device, resources.LoadAll<Sprite>(BatterySpritesPath), board));
+        // The battery sits in the window's top bar, outside every board: each view shows the same charge there.
+        _controllers.Add(new BatteryGaugeController(device, resources.LoadAll<Sprite>(BatterySpritesPath)));
         for (var led = 0; led < Pelm.LedCount; led++)
             _controllers.Add(new LedController(device, "Led" + led, led, board));
         _controllers.Add(new ButtonController(device, "Button1", 1, board));

@@ -32,6 +32,7 @@ internal sealed class BoardScene : IDisposable
         var morv = new SceneObject("MorvDeviceModel", Context.Scene);
         var tesk = new SceneObject("TeskDeviceImage", Context.Scene);
         Boards.Build(morv, tesk);
+        BoardCards.Battery(new SceneObject("BatteryDisplay", Context.Scene), 0, 0);
         Device = device ?? new Pelm();
         beforeOpen?.Invoke(Context);
         Manager = new Pelm3DModelManager();
@@ -67,7 +68,9 @@ internal sealed class BoardScene : IDisposable
     }
 
     public SceneObject Board(string name = "pelm") => Context.Scene.Find(name)!;
-    public SceneObject Part(string name, string board = "pelm") => Board(board).Find(name)!;
+    /// <summary>A part of the board, or the battery of the top bar.</summary>
+    public SceneObject Part(string name, string board = "pelm") =>
+        name == BatteryGaugeController.GaugeName ? Context.Scene.Find(name)! : Board(board).Find(name)!;
     public Text TextOf(string gauge, string board = "pelm") => Part(gauge, board).GetComponentInChildren<Text>(includeInactive: true)!;
     public Image ImageOf(string name, string board = "pelm") => Part(name, board).GetComponent<Image>()!;
     public Button ButtonOf(string name, string board = "pelm") => Part(name, board).GetComponent<Button>()!;

@@ -46,10 +46,10 @@ public sealed class BoardViewTests
         using var scene = new BoardScene();
         scene.Manager.EnablePelm3DModelController(false);
         Assert.Equal((false, false), (scene.Board("pelm").ActiveSelf, scene.Board("pelm.3DModel2").ActiveSelf));
-        scene.Pelm.BatteryStatus.Value = 64;
+        scene.Pelm.Environment.Humidity.Value = 64;
         scene.Frames();
-        Assert.Equal("64%", scene.TextOf(BatteryGaugeController.GaugeName, "pelm").Content);
-        Assert.Equal("64%", scene.TextOf(BatteryGaugeController.GaugeName, "pelm.3DModel2").Content);
+        Assert.Equal("64 %", scene.TextOf(HygrometerGaugeController.GaugeName, "pelm").Content);
+        Assert.Equal("64 %", scene.TextOf(HygrometerGaugeController.GaugeName, "pelm.3DModel2").Content);
     }
 
     [Fact]
