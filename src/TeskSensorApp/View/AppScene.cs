@@ -13,11 +13,16 @@ public static class AppScene
     {
         var ui = new SceneObject(ControllerObjectName, scene).AddComponent<UiController>();
         MainWindow.Build(scene, ui, simulatedDevices);
+        Boards.Build(scene);
+        TeskSensorButtons.Build(scene, ui.SceneObject);
         ConnectScreen.Build(scene);
         DeviceListScreen.Build(scene);
         WaitScreen.Build(scene);
         DisconnectScreen.Build(scene, ui);
         ImprintScreen.Build(scene);
+        CalibrateScreen.Build(scene);
+        SetPelm3DModelScreen.Build(scene, ui.ShowSetPelm3ModelDialog);
+        RenameScreen.Build(scene);
         HelpScreen.Build(scene);
         TermsScreen.Build(scene);
         ToastBox.Build(scene);
