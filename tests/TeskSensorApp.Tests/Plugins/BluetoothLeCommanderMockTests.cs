@@ -30,7 +30,8 @@ public class BluetoothLeCommanderMockTests
     public void EveryCallWritesExactlyItsOneTraceLine(Action<IBluetoothLeCommander> call, string expected)
     {
         using var context = EngineContext.ForTest();
-        call(new BluetoothLeCommanderMock());
+        // A composer that accepts the file quietly, so mailing adds no line of its own.
+        call(new BluetoothLeCommanderMock { Mail = new DesktopMail("true") });
         Assert.Equal([expected], context.Trace.Lines);
     }
 
