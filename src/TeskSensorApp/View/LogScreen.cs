@@ -13,9 +13,9 @@ namespace TeskSensorApp.View;
 public static class LogScreen
 {
     public const string PanelName = "LogPanel";
-    public const string LogButtonName = "LogButton";
+    public const string LogButtonName = "LogActionButton";
     public const string DownloadButtonName = "DownloadButton";
-    public const string MailButtonName = "MailButton";
+    public const string MailButtonName = "LogMailButton";
     public const string ProgressTrackName = "ProgressbarBackground";
     public const string ProgressFillName = "ProgressValue";
     public const string WarningStripName = "ColoredWarningPanel";

@@ -13,7 +13,7 @@ namespace TeskSensorApp.View;
 public static class SettingsScreen
 {
     public const string PanelName = "SettingsPanel";
-    public const string OkButtonName = "OkButton";
+    public const string OkButtonName = "SettingsOkButton";
     public const string StreamingButtonName = "StreamingButton";
 
     private const float Width = Theme.CardWidth;
