@@ -30,6 +30,7 @@ public sealed class DesktopMail
         var info = new ProcessStartInfo(Program) { UseShellExecute = false };
         info.ArgumentList.Add("--attach");
         info.ArgumentList.Add(fullPath);
+        Trace.Log($"Mail: {Program} --attach {fullPath}");
         Process? process;
         try
         {

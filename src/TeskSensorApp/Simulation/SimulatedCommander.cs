@@ -207,7 +207,7 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
     }
 
     /// <summary>The desktop's mail composer, or a stand-in for it.</summary>
-    public DesktopMail Mail { get; init; } = new();
+    public DesktopMail Mail { get; set; } = new();
 
     public void SendMail(string logFileName) => Mail.Send(logFileName);
 
