@@ -70,6 +70,14 @@ public static class FormControls
         return field;
     }
 
+    /// <summary>A button of the theme that stands out on a white card: a light face instead of a white one.</summary>
+    public static Button Secondary(Button button)
+    {
+        if (button.TargetGraphic is { } face)
+            face.Color = Theme.Surface;
+        return button;
+    }
+
     /// <summary>A horizontal slider over the whole of <paramref name="node"/>.</summary>
     public static Slider Track(SceneObject node, Action<Slider> onChanged)
     {

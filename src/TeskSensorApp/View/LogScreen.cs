@@ -44,8 +44,8 @@ public static class LogScreen
         Button? logButton = null;
         logButton = TextButton(Node(card, LogButtonName).Place(right, Top + 40, 376, Theme.ButtonHeight), Constants.StartLogging, () => log.OnLogButtonClick(logButton), primary: true);
         log.logButton = logButton;
-        log.downloadButton = TextButton(Node(card, DownloadButtonName).Place(right, Top + 100, 376, Theme.ButtonHeight), "Download log", log.OnDownloadButtonClick);
-        TextButton(Node(card, MailButtonName).Place(right, Top + 160, 376, Theme.ButtonHeight), "Mail CSV report", log.SendMail);
+        log.downloadButton = Secondary(TextButton(Node(card, DownloadButtonName).Place(right, Top + 100, 376, Theme.ButtonHeight), "Download log", log.OnDownloadButtonClick));
+        Secondary(TextButton(Node(card, MailButtonName).Place(right, Top + 160, 376, Theme.ButtonHeight), "Mail CSV report", log.SendMail));
 
         Progress(card, log, right, Top + 228);
         Strip(card, log);
@@ -76,7 +76,7 @@ public static class LogScreen
     {
         var panel = Node(card, "ProgressbarPanel").Place(left, top, 376, 84);
         Label(panel, "ProgressCaption", "Downloading the log…", 0, 0, 260, 28, Theme.BodySize);
-        TextButton(Node(panel, "CancelDownloadButton").Place(276, 0, 100, 40), "Cancel", log.CancelOngoingDownload);
+        Secondary(TextButton(Node(panel, "CancelDownloadButton").Place(276, 0, 100, 40), "Cancel", log.CancelOngoingDownload));
         panel.SetActive(false);
         log.mProgressbarPanel = panel;
 
@@ -112,7 +112,7 @@ public static class LogScreen
         Box(Node(panel, "Face").Stretch(1), Theme.Card, Theme.CardRadius).RaycastTarget = false;
         var text = Label(panel, "Message", message, Theme.Padding, 20, 560 - 2 * Theme.Padding, 100, Theme.LabelSize);
         text.WordWrap = true;
-        TextButton(Node(panel, "CancelButton").Place(560 - Theme.Padding - 300, 220 - Theme.Padding - Theme.ButtonHeight, 140, Theme.ButtonHeight), "Cancel", onCancel);
+        Secondary(TextButton(Node(panel, "CancelButton").Place(560 - Theme.Padding - 300, 220 - Theme.Padding - Theme.ButtonHeight, 140, Theme.ButtonHeight), "Cancel", onCancel));
         TextButton(Node(panel, "OkButton").Place(560 - Theme.Padding - 140, 220 - Theme.Padding - Theme.ButtonHeight, 140, Theme.ButtonHeight), ok, onOk, primary: true);
         panel.SetActive(false);
         return panel;

@@ -20,6 +20,7 @@ public static class RecordButtons
     private const float ButtonHeight = 52;
 
     private static readonly Color32 RecordRed = new(214, 48, 49);
+    private static readonly Color32 RecordingTint = new(253, 232, 232);
 
     public static LiveRecordController Build(SceneObject mainView)
     {
@@ -36,8 +37,10 @@ public static class RecordButtons
         button.TargetGraphic = face;
         button.Colors = Theme.ButtonColors;
         button.OnClick.AddListener(() => recorder.OnClickStartStopRecord(button));
-        recorder.mStartRecordImage = Face(record, StartImageName, "Record", Dot());
-        recorder.mStopRecordImage = Face(record, StopImageName, "Stop recording", Square());
+        recorder.mStartRecordImage = Face(record, StartImageName, "Record", Dot(), Theme.Ink);
+        recorder.mStopRecordImage = Face(record, StopImageName, "Stop recording", Square(), RecordRed);
+        // While recording the whole button turns a light red.
+        Box(recorder.mStopRecordImage, RecordingTint, Theme.ControlRadius).RaycastTarget = false;
         recorder.mStopRecordImage.SetActive(false);
 
         TextButton(Node(panel, MailButtonName).Place(ButtonWidth + Theme.Gap * 2, 0, ButtonWidth, ButtonHeight), "Mail recording", recorder.SendMail);
@@ -45,11 +48,11 @@ public static class RecordButtons
     }
 
     /// <summary>One face of the record button: its red mark and its caption.</summary>
-    private static SceneObject Face(SceneObject button, string name, string caption, Sprite mark)
+    private static SceneObject Face(SceneObject button, string name, string caption, Sprite mark, Color32 ink)
     {
         var face = Node(button, name).Stretch();
         Picture(Node(face, "Mark").Place(16, 14, 24, 24), mark, Color32.White).RaycastTarget = false;
-        Label(face, "Label", caption, 52, 0, ButtonWidth - 60, ButtonHeight, Theme.LabelSize, Theme.Ink);
+        Label(face, "Label", caption, 52, 0, ButtonWidth - 60, ButtonHeight, Theme.LabelSize, ink);
         return face;
     }
 

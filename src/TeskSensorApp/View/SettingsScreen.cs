@@ -37,9 +37,9 @@ public static class SettingsScreen
 
         var actions = Node(card, "Actions").Place(Theme.Padding, Theme.CardHeight - Theme.Padding - Theme.ButtonHeight, Width - 2 * Theme.Padding, Theme.ButtonHeight);
         Button? streaming = null;
-        streaming = TextButton(Node(actions, StreamingButtonName).Place(0, 0, 190, Theme.ButtonHeight), "Start / stop stream", () => settings.OnStartStreamingToggleButtonClick(streaming));
-        TextButton(Node(actions, "ResetDeviceButton").Place(198, 0, 150, Theme.ButtonHeight), "Reset device", settings.OnResetPelm);
-        TextButton(Node(actions, "DisconnectButton").Place(356, 0, 150, Theme.ButtonHeight), "Disconnect", settings.OnShowDeviceList);
+        streaming = Secondary(TextButton(Node(actions, StreamingButtonName).Place(0, 0, 190, Theme.ButtonHeight), "Start / stop stream", () => settings.OnStartStreamingToggleButtonClick(streaming)));
+        Secondary(TextButton(Node(actions, "ResetDeviceButton").Place(198, 0, 150, Theme.ButtonHeight), "Reset device", settings.OnResetPelm));
+        Secondary(TextButton(Node(actions, "DisconnectButton").Place(356, 0, 150, Theme.ButtonHeight), "Disconnect", settings.OnShowDeviceList));
         settings.OkButton = TextButton(Node(actions, OkButtonName).Place(Width - 2 * Theme.Padding - 120, 0, 120, Theme.ButtonHeight), "OK", settings.HandleSettingsUpdate, primary: true);
         return settings;
     }
@@ -63,13 +63,13 @@ public static class SettingsScreen
             (SettingsController.AccelerometerToggleName, "Accelerometer"),
             (SettingsController.GyroMeterToggleName, "Gyroscope"),
             (SettingsController.MagnetoMeterToggleName, "Magnetometer"),
-            (SettingsController.EnvironmentalToggleName, "Environment (temperature, humidity, pressure, light)"),
+            (SettingsController.EnvironmentalToggleName, "Environment sensors"),
         };
         for (var i = 0; i < sensors.Length; i++)
             CheckBox(Node(screen, sensors[i].Name).Place(0, 36 + i * (RowHeight + 6), 400, RowHeight), sensors[i].Caption, settings.OnToggleValueChanged);
 
-        TextButton(Node(screen, "StartStreamingButton").Place(0, 216, 250, Theme.ButtonHeight), "Start streaming and close", settings.HandleStartStreaming);
-        TextButton(Node(screen, "ResetViewButton").Place(0, 272, 250, Theme.ButtonHeight), "Reset view", settings.OnResetApp);
+        Secondary(TextButton(Node(screen, "StartStreamingButton").Place(0, 216, 250, Theme.ButtonHeight), "Start streaming and close", settings.HandleStartStreaming));
+        Secondary(TextButton(Node(screen, "ResetViewButton").Place(0, 272, 250, Theme.ButtonHeight), "Reset view", settings.OnResetApp));
 
         const float right = 440;
         Label(screen, "RefreshRateCaption", "Refresh rate", right, 0, 200, RowHeight, Theme.BodySize);
@@ -81,7 +81,7 @@ public static class SettingsScreen
         Label(screen, SettingsController.SamplingRateLabelName, string.Empty, right + 212, 100, 180, RowHeight, Theme.BodySize, Theme.Accent, TextAnchor.MiddleRight);
         Track(Node(screen, SettingsController.SamplingRateSliderName).Place(right, 138, 392, 30), settings.OnSamplingRateChanged);
 
-        TextButton(Node(screen, "BatteryLifeButton").Place(right, 216, 220, Theme.ButtonHeight), "Estimate battery", settings.OnCalculateBatteryLifeClick);
+        Secondary(TextButton(Node(screen, "BatteryLifeButton").Place(right, 216, 220, Theme.ButtonHeight), "Estimate battery", settings.OnCalculateBatteryLifeClick));
         Label(screen, SettingsController.BatteryLifeLabelName, string.Empty, right + 232, 216, 160, Theme.ButtonHeight, Theme.LabelSize, Theme.Accent);
         return screen;
     }
@@ -110,7 +110,7 @@ public static class SettingsScreen
         settings.MagnetoThresholdToggle = Row(screen, 3, "MagnetoThresholdToggle", "Magnetometer", "µT", settings.OnMagnetometerThresholdToggled);
         settings.MagnetoText = Field(screen, "MagnetoText", 3, 1, settings.OnMagnetoThresholdValueChanged);
 
-        TextButton(Node(screen, "ResetThresholdFlagsButton").Place(0, 272, 260, Theme.ButtonHeight), "Reset threshold flags", settings.ResetThresholdFlags);
+        Secondary(TextButton(Node(screen, "ResetThresholdFlagsButton").Place(0, 272, 260, Theme.ButtonHeight), "Reset threshold flags", settings.ResetThresholdFlags));
     }
 
     private static float RowTop(int row) => 36 + row * 54;
