@@ -36,8 +36,10 @@ public static class FormControls
     /// controller attaches its own.</summary>
     public static Dropdown Choice(SceneObject node, IEnumerable<string> options, Action<Dropdown>? onChanged)
     {
+        // The face first: the host draws a node's components in order, and the list's arrow goes on top.
+        var face = Box(node, Theme.Surface, Theme.ControlRadius);
         var list = node.AddComponent<Dropdown>();
-        list.TargetGraphic = Box(node, Theme.Surface, Theme.ControlRadius);
+        list.TargetGraphic = face;
         list.Colors = Theme.ButtonColors;
         var caption = Label(Node(node, "Caption").Stretch(), string.Empty, Theme.BodySize);
         caption.SceneObject.RectTransform.OffsetMin = new System.Numerics.Vector2(12, 0);
@@ -53,8 +55,9 @@ public static class FormControls
     /// <summary>A one-line entry over the whole of <paramref name="node"/>; the edit is checked when it ends.</summary>
     public static InputField Entry(SceneObject node, string placeholder, ContentType contentType, Action onEndEdit)
     {
+        var face = Box(node, Theme.Surface, Theme.ControlRadius);
         var field = node.AddComponent<InputField>();
-        field.TargetGraphic = Box(node, Theme.Surface, Theme.ControlRadius);
+        field.TargetGraphic = face;
         field.Colors = Theme.ButtonColors;
         field.ContentType = contentType;
         field.CharacterLimit = 8;
