@@ -107,7 +107,8 @@ public sealed class DialogStackingTests
         using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
         app.Frames(2);
         Assert.Equal(
-            [typeof(HelpController), typeof(DeviceListController), typeof(WaitController), typeof(ImprintController), typeof(ConnectController), typeof(DisconnectController)],
+            [typeof(HelpController), typeof(SettingsController), typeof(DeviceListController), typeof(WaitController), typeof(ImprintController), typeof(ConnectController),
+                typeof(DisconnectController), typeof(LogController)],
             app.Ui.Dialogs.Select(d => d.GetType()));
         Assert.All(app.Ui.Dialogs, d => Assert.Same(app.Ui, d.LayoutController));
     }
