@@ -5,84 +5,36 @@ using TeskSensorApp.Model;
 using TeskSensorApp.Plugins;
 using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Simulation;
-using TeskSensorApp.Tests.Presentation;
 using TeskSensorApp.Utils;
 using TeskSensorApp.View;
 
 namespace TeskSensorApp.Tests.EndToEnd;
 
-/// <summary>The settings card, the log card and the record buttons from View/, with the toast
-/// box, over the real link to the simulated devices on a manual clock at 60 frames a second. It
-/// hands the device model to the screens as the application controller does when a device of
-/// another kind connects, and notes every file the app mails.</summary>
+/// <summary>The whole app on the simulated devices (through <see cref="AppHarness"/>, terms
+/// accepted, no introduction), seen from the settings screen, the log screen and the record
+/// buttons. The composer is "true", which takes every file quietly; the trace tells which files
+/// were mailed.</summary>
 internal sealed class DataScreensApp : IDisposable
 {
-    public const float FrameSeconds = 1 / 60f;
-
-    /// <summary>The simulated plug-in, with the mailed files noted instead of opening a composer.</summary>
-    private sealed class MailNotingCommander(SimulatedCommander inner, List<string> mailed) : IBluetoothLeCommander
-    {
-        public void Log(string message) => inner.Log(message);
-        public void Initialize() => inner.Initialize();
-        public void DeInitialize() => inner.DeInitialize();
-        public void ScanForPeripheralsWithServices(string[]? serviceUuiDs) => inner.ScanForPeripheralsWithServices(serviceUuiDs);
-        public void StopScan() => inner.StopScan();
-        public void ConnectToPeripheral(string? deviceAddress) => inner.ConnectToPeripheral(deviceAddress);
-        public void DisconnectPeripheral(string? deviceAddress) => inner.DisconnectPeripheral(deviceAddress);
-        public void ReadCharacteristic(string? deviceAddress, string service, string characteristic) => inner.ReadCharacteristic(deviceAddress, service, characteristic);
-        public void WriteCharacteristic(string? deviceAddress, string service, string characteristic, byte[] data, int length) =>
-            inner.WriteCharacteristic(deviceAddress, service, characteristic, data, length);
-        public void SubscribeCharacteristic(string? deviceAddress, string service, string characteristic) => inner.SubscribeCharacteristic(deviceAddress, service, characteristic);
-        public void UnSubscribeCharacteristic(string? deviceAddress, string service, string characteristic) => inner.UnSubscribeCharacteristic(deviceAddress, service, characteristic);
-        public void SendMail(string logFileName) => mailed.Add(logFileName);
-    }
-
-    /// <summary>The handler's check and the adoption of a new device model, first in every frame.</summary>
-    private sealed class FrameLoop : Behaviour
-    {
-        public DataScreensApp? App { get; set; }
-
-        public override void Update() => App?.Step();
-    }
+    private const string Composer = "true";
 
     public DataScreensApp(SimulationOptions? options = null)
     {
-        Context = EngineContext.ForTest();
-        var receiver = new SceneObject(BluetoothLeMessageRouter.ReceiverObjectName);
-        var loop = receiver.AddComponent<FrameLoop>();
-        Router = receiver.AddComponent<BluetoothLeMessageRouter>();
-        new SceneObject(ToastMessage.MessageBoxObjectName).AddComponent<ToastMessage>();
-        var mainView = new SceneObject("MainView").Stretch();
-        mainView.AddComponent<Canvas>();
-        Recorder = RecordButtons.Build(mainView);
-        Settings = SettingsScreen.Build(Context.Scene);
-        Log = LogScreen.Build(Context.Scene);
-
-        Simulator = SimulatedCommander.WithDefaultWorld(Router.OnBluetoothMessage, options);
-        var model = new Pelm();
-        Handler = new BluetoothLeMessageHandler(model, MorvProfile.Create(), new MailNotingCommander(Simulator, Mailed));
-        Router.Handler = Handler;
-        foreach (var dialog in new DialogControllerBase[] { Settings, Log })
-            dialog.LayoutController = Layout;
-        Settings.DeviceHandler = Handler;
-        Log.DeviceHandler = Handler;
-        Recorder.DeviceHandler = Handler;
-        Adopt(model);
-        loop.App = this;
-        Simulator.DeliverBetweenFramesOf(Context.Player);
+        Harness = new AppHarness(new AppSetup { Radio = RadioKind.Simulated, Simulation = options }, acceptTerms: true, skipIntroduction: true);
+        Harness.Frames(2);
+        Harness.Simulator.Mail = new DesktopMail(Composer);
     }
 
-    public EngineContext Context { get; }
-    public BluetoothLeMessageRouter Router { get; }
-    public BluetoothLeMessageHandler Handler { get; }
-    public SimulatedCommander Simulator { get; }
-    public TestLayout Layout { get; } = new();
-    public LiveRecordController Recorder { get; }
-    public SettingsController Settings { get; }
-    public LogController Log { get; }
+    public AppHarness Harness { get; }
+    public EngineContext Context => Harness.Context;
+    public BluetoothLeMessageHandler Handler => Harness.Handler;
+    public SimulatedCommander Simulator => Harness.Simulator;
+    public LiveRecordController Recorder => Harness.Get<LiveRecordController>(RecordButtons.PanelName);
+    public SettingsController Settings => Harness.Get<SettingsController>(SettingsScreen.PanelName);
+    public LogController Log => Harness.Get<LogController>(LogScreen.PanelName);
 
     /// <summary>Full paths handed to the mail composer, in order.</summary>
-    public List<string> Mailed { get; } = new();
+    public List<string> Mailed => Trace.Where(l => l.StartsWith(MailLine, StringComparison.Ordinal)).Select(l => l[MailLine.Length..]).ToList();
 
     public BluetoothLeDevice Model => Handler._deviceModel;
     public TESK Tesk => Assert.IsType<TESK>(Model);
@@ -92,52 +44,32 @@ internal sealed class DataScreensApp : IDisposable
     public string DataFolder => Context.Paths.PersistentDataPath;
     public string Toast => ToastMessage.MessageToShow;
 
-    public T Find<T>(string objectName) where T : class =>
-        Context.Scene.Find(objectName)?.GetComponent<T>() ?? throw new InvalidOperationException("No " + typeof(T).Name + " on " + objectName);
+    private static string MailLine => $"Mail: {Composer} --attach ";
+
+    public T Find<T>(string objectName) where T : class => Harness.Get<T>(objectName);
 
     /// <summary>The file names of the data folder matching <paramref name="pattern"/>, sorted.</summary>
     public List<string> Files(string pattern) =>
         Directory.GetFiles(DataFolder, pattern).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList()!;
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-            Context.Player.Tick(FrameSeconds);
-    }
+    public void Frames(int count) => Harness.Frames(count);
 
-    public void Run(TimeSpan duration) => Frames((int)Math.Ceiling(duration.TotalSeconds / FrameSeconds));
+    public void Run(TimeSpan duration) => Harness.Run(duration);
 
-    public void RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        var deadline = Context.Clock.UtcNow + TimeSpan.FromSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(Context.Clock.UtcNow < deadline, $"Still waiting after {seconds} s in state {State}.");
-            Frames(1);
-        }
-    }
+    public void RunUntil(Func<bool> condition, double seconds = 10) => Harness.RunUntil(condition, seconds);
 
+    /// <summary>Connects through the connect dialog and the device list, then waits for <paramref name="ready"/>.</summary>
     public void ConnectAndWait(string address, BluetoothLeDeviceState ready)
     {
-        Model.BluetoothState = BluetoothLeDeviceState.Unknown;
-        RunUntil(() => Handler.DiscoveredDeviceList.ContainsKey(address));
-        Handler.ConnectToPeripheral(address);
+        Harness.ConnectTo(address);
         RunUntil(() => State == ready);
     }
 
-    public void Dispose() => Context.Dispose();
+    /// <summary>The menu's settings entry.</summary>
+    public void OpenSettings() => Harness.Press("SettingsButton");
 
-    private void Step()
-    {
-        Handler.Update();
-        if (Model.BluetoothState == BluetoothLeDeviceState.Connected && Model.GetType() != Recorder.Device?.GetType())
-            Adopt(Model);
-    }
+    /// <summary>The menu's log entry.</summary>
+    public void OpenLog() => Harness.Press("LogButton");
 
-    private void Adopt(BluetoothLeDevice model)
-    {
-        Settings.BluetoothDevice = model;
-        Log.BluetoothDevice = model;
-        Recorder.Device = model;
-    }
+    public void Dispose() => Harness.Dispose();
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Xml.Linq;
+using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Simulation;
 using TeskSensorApp.Utils;
@@ -143,14 +144,18 @@ public class LiveRecordingTests
     }
 
     [Fact]
-    public void QuittingWhileRecordingSavesTheRecording()
+    public void QuittingWithTheBackKeyWhileRecordingSavesTheRecording()
     {
         using var app = new DataScreensApp(Instant);
         app.ConnectAndWait(SimulatedWorld.MorvAddress, State.Notifying);
         ClickRecord(app);
         app.Run(TimeSpan.FromSeconds(1));
 
-        app.Recorder.SaveRecordingOnQuit();
+        app.Harness.PressKey(Key.Escape);
+        Assert.True(app.Context.Platform.QuitRequested);
+        Assert.Empty(app.Files("MORV_Rec_*.xml"));
+        // The host ends the loop and runs the quit step, as it does when the window is closed.
+        app.Context.Player.Quit();
 
         var xml = Assert.Single(app.Files("MORV_Rec_*.xml"));
         Assert.NotEmpty(Records(Path.Combine(app.DataFolder, xml)));

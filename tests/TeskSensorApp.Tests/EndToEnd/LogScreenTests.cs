@@ -20,7 +20,7 @@ public class LogScreenTests
     {
         var app = new DataScreensApp(Instant);
         app.ConnectAndWait(Address, State.ReadyForNotifications);
-        app.Log.OnShowLogScreen();
+        app.OpenLog();
         app.Frames(5);
         Assert.True(app.Log.IsEnabled);
         return app;

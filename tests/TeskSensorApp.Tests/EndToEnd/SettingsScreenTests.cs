@@ -15,7 +15,7 @@ public class SettingsScreenTests
     {
         var app = new DataScreensApp(Instant);
         app.ConnectAndWait(address, ready);
-        app.Settings.OnShowSettings();
+        app.OpenSettings();
         app.Frames(1);
         Assert.True(app.Settings.IsEnabled);
         return app;
@@ -135,7 +135,7 @@ public class SettingsScreenTests
         using var app = new DataScreensApp(Instant);
         app.ConnectAndWait(SimulatedWorld.MorvAddress, State.Notifying);
         app.Pelm.RefreshRateIndex = 4;
-        app.Settings.OnShowSettings();
+        app.OpenSettings();
         var refresh = app.Settings.RefreshRateComboBox!;
         var environmental = app.Settings.EnvRefreshRateComboBox!;
         Assert.Equal((2, 0), (refresh.Value, environmental.Value));
@@ -172,7 +172,7 @@ public class SettingsScreenTests
         app.ConnectAndWait(SimulatedWorld.MorvAddress, State.Notifying);
         var sampling = app.Pelm.NotificationSamplingTime;
         (sampling.Min, sampling.Max, sampling.Value) = (10, 1000, 100);
-        app.Settings.OnShowSettings();
+        app.OpenSettings();
         var slider = app.Find<Slider>(SettingsController.SamplingRateSliderName);
         Assert.Equal((1f, 100f, 10f), (slider.MinValue, slider.MaxValue, slider.Value));
         Assert.DoesNotContain(app.Trace, l => l.StartsWith("SendSamplingRate", StringComparison.Ordinal));
@@ -195,7 +195,7 @@ public class SettingsScreenTests
         Assert.False(app.Settings.IsEnabled);
         Assert.Equal(before, Writes(app));
 
-        app.Settings.OnShowSettings();
+        app.OpenSettings();
         var gyro = app.Settings.GyroMeterToggle!;
         gyro.IsOn = !gyro.IsOn;
         PressOk(app);
