@@ -43,4 +43,7 @@ public class HostChartBenchmark
         _renderer.Draw();
         Raylib.EndDrawing();
     }
+
+    [Benchmark]
+    public void DrawOnly() => _renderer.Draw();
 }

@@ -3,9 +3,12 @@ using static Raylib_cs.Raylib;
 
 namespace Scenic.Raylib;
 
-/// <summary>Reads a PNG (e.g. a screenshot) into the engine's pixel buffer; needs no window.</summary>
+/// <summary>Reads a PNG (e.g. a screenshot) into the engine's pixel buffer and writes one out; needs no window.</summary>
 public static class PngFile
 {
+    // Raylib reports every file it reads or writes on standard output; keep that quiet, as the host does.
+    static PngFile() => SetTraceLogLevel(TraceLogLevel.Warning);
+
     public static unsafe PixelBuffer Load(string path)
     {
         if (!File.Exists(path))
@@ -23,6 +26,27 @@ public static class PngFile
         finally
         {
             UnloadImage(image);
+        }
+    }
+
+    /// <summary>Writes <paramref name="pixels"/> as a PNG file, e.g. an icon for the desktop's launcher.</summary>
+    public static unsafe void Save(PixelBuffer pixels, string path)
+    {
+        ArgumentNullException.ThrowIfNull(pixels);
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException("A PNG file name ends in .png.", nameof(path));
+        fixed (byte* data = pixels.Rgba)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = pixels.Width,
+                Height = pixels.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            if (!ExportImage(image, path))
+                throw new IOException($"Cannot write the picture {path}.");
         }
     }
 }

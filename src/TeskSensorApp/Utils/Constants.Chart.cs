@@ -5,11 +5,6 @@ namespace TeskSensorApp.Utils;
 /// <summary>The chart screen: channel colours, the grid and the trimming of hidden data.</summary>
 public static partial class Constants
 {
-    public static readonly Color32 TamixDarkGray = new(82, 95, 107, 255);
-    public static readonly Color32 TamixDarkBlue = new(0, 86, 145, 255);
-    public static readonly Color32 TamixLightBlue = new(0, 142, 207, 255);
-    public static readonly Color32 ChartColorTamixRed = new(185, 2, 118, 255);
-
     public static readonly Color32 TamixLightGray = new(223, 223, 224, 255);
     public static readonly Color32 ChartColorHygrometer = new(0, 142, 207, 255);
     public static readonly Color32 ChartColorManometer = new(0, 98, 73, 255);

@@ -19,6 +19,16 @@ public static class ViewBuilder
         return node;
     }
 
+    /// <summary>Moves the pivot to the centre without moving the object, so children placed by local position sit around its middle.</summary>
+    public static SceneObject PivotAtCentre(this SceneObject node)
+    {
+        var transform = node.RectTransform;
+        var size = transform.Size;
+        transform.AnchoredPosition += new Vector2((0.5f - transform.Pivot.X) * size.X, (0.5f - transform.Pivot.Y) * size.Y);
+        transform.Pivot = new Vector2(0.5f, 0.5f);
+        return node;
+    }
+
     /// <summary>Centres an object of the given size on its parent.</summary>
     public static SceneObject Centre(this SceneObject node, float width, float height, float dx = 0, float dy = 0)
     {
