@@ -36,11 +36,7 @@ public class ChartFrameBenchmark
     public void Setup()
     {
         _context = EngineContext.ForTest();
-        var main = new SceneObject("MainArea", _context.Scene);
-        main.RectTransform.AnchorMin = main.RectTransform.AnchorMax = main.RectTransform.Pivot = Vector2.Zero;
-        main.RectTransform.AnchoredPosition = new Vector2(200, 0);
-        main.RectTransform.SizeDelta = new Vector2(1080, 656);
-        _chart = ChartScreen.Build(main);
+        _chart = ChartScreen.Build(_context.Scene);
         _pelm = new Pelm { IsStreaming = true, IsAcceleroMeterSelected = true, IsGyroScopeSelected = true, IsMagnetoMeterSelected = true, IsEnvironmentSelected = true };
         _chart.BluetoothDevice = _pelm;
         _chart.LayoutController = new OpenLayout();

@@ -23,11 +23,12 @@ public static partial class ChartScreen
     /// <summary>Room left of and below the plot for the value and time labels.</summary>
     private static readonly Vector2 PlotOrigin = new(70, 56);
 
-    /// <summary>Builds the screen under <paramref name="mainArea"/> (the area beside the menu rail,
+    /// <summary>Builds the screen over the main view and the sensor column (beside the menu rail,
     /// below the top bar) and returns its controller.</summary>
-    public static ChartController Build(SceneObject mainArea)
+    public static ChartController Build(Scene scene)
     {
-        var root = Node(mainArea, RootName).Stretch();
+        var root = new SceneObject(RootName, scene).Place(Theme.RailWidth, Theme.TopBarHeight,
+            RectTransform.ReferenceWidth - Theme.RailWidth, RectTransform.ReferenceHeight - Theme.TopBarHeight);
         root.AddComponent<Canvas>();
         Box(root, Theme.Surface);
 

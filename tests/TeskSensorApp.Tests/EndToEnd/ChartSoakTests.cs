@@ -25,11 +25,7 @@ public class ChartSoakTests
     public void AnHourOfEveryChannelStaysBoundedWithTheRollingWindow()
     {
         using var app = new SimulatedApp();
-        var main = new SceneObject("MainArea", app.Context.Scene);
-        main.RectTransform.AnchorMin = main.RectTransform.AnchorMax = main.RectTransform.Pivot = Vector2.Zero;
-        main.RectTransform.AnchoredPosition = new Vector2(200, 0);
-        main.RectTransform.SizeDelta = new Vector2(1080, 656);
-        var chart = ChartScreen.Build(main);
+        var chart = ChartScreen.Build(app.Context.Scene);
         chart.LayoutController = new TestLayout();
         var device = app.Simulator.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress);
         app.ConnectAndWait(device.Address, State.Notifying);

@@ -16,12 +16,7 @@ internal sealed class ChartFixture : IDisposable
     public ChartFixture(BluetoothLeDevice? device = null, ManualClock? clock = null)
     {
         Context = EngineContext.ForTest(clock: clock);
-        var main = new SceneObject("MainArea", Context.Scene);
-        var transform = main.RectTransform;
-        transform.AnchorMin = transform.AnchorMax = transform.Pivot = Vector2.Zero;
-        transform.AnchoredPosition = new Vector2(200, 0);
-        transform.SizeDelta = new Vector2(1080, 656);
-        Chart = ChartScreen.Build(main);
+        Chart = ChartScreen.Build(Context.Scene);
         Chart.LayoutController = Layout;
         Chart.BluetoothDevice = device ?? StreamingPelm();
         Frames(1);
