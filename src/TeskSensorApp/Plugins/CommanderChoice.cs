@@ -1,5 +1,6 @@
 using Scenic;
 using TeskSensorApp.Core;
+using TeskSensorApp.Plugins.BlueZ;
 using TeskSensorApp.Simulation;
 using TeskSensorApp.Utils;
 
@@ -9,12 +10,23 @@ namespace TeskSensorApp.Plugins;
 public static class CommanderChoice
 {
     /// <summary>The radio to use: the one asked for, else the platform's default. A replayed log
-    /// runs on the mock commander, so only the log speaks.</summary>
-    public static RadioKind Resolve(Platform platform, RadioKind? requested, bool replaying)
+    /// runs on the mock commander, so only the log speaks. A desktop uses its Bluetooth adapter
+    /// when the system bus (as <paramref name="bluez"/> finds it) has a powered one, and otherwise
+    /// the simulated devices, with the reason in <paramref name="noAdapter"/>. Asking for BlueZ
+    /// where there is no adapter throws <see cref="BlueZUnavailableException"/> with the reason.</summary>
+    public static RadioKind Resolve(Platform platform, RadioKind? requested, bool replaying, BlueZOptions? bluez, out string? noAdapter)
     {
+        noAdapter = null;
+        if (requested == RadioKind.BlueZ)
+            return BlueZProbe.WhyUnavailable(bluez) is { } why ? throw new BlueZUnavailableException(why) : RadioKind.BlueZ;
         if (requested is { } kind)
             return kind;
-        return replaying ? RadioKind.Mock : RadioKind.Simulated;
+        if (replaying)
+            return RadioKind.Mock;
+        if (platform.IsMobilePlatform)
+            return RadioKind.Simulated;
+        noAdapter = BlueZProbe.WhyUnavailable(bluez);
+        return noAdapter is null ? RadioKind.BlueZ : RadioKind.Simulated;
     }
 
     /// <summary>The message player that goes with the radio: the simulation is the only source of
@@ -27,14 +39,16 @@ public static class CommanderChoice
 
     /// <summary>A new commander of <paramref name="kind"/>. The simulated devices hand their
     /// messages to the router of the scene's receiver, which exists by the time they arrive.</summary>
-    public static IBluetoothLeCommander Create(RadioKind kind, EngineContext context, SimulationOptions? simulation = null)
+    public static IBluetoothLeCommander Create(RadioKind kind, EngineContext context, SimulationOptions? simulation = null, BlueZOptions? bluez = null)
     {
+        BluetoothLeMessageRouter? router = null;
+        void Deliver(string message) =>
+            (router ??= context.Scene.Find(BluetoothLeMessageRouter.ReceiverObjectName)?.GetComponent<BluetoothLeMessageRouter>())?.OnBluetoothMessage(message);
         switch (kind)
         {
+            case RadioKind.BlueZ:
+                return BlueZCommander.ForPlayer(context.Player, Deliver, bluez);
             case RadioKind.Simulated:
-                BluetoothLeMessageRouter? router = null;
-                void Deliver(string message) =>
-                    (router ??= context.Scene.Find(BluetoothLeMessageRouter.ReceiverObjectName)?.GetComponent<BluetoothLeMessageRouter>())?.OnBluetoothMessage(message);
                 var simulator = SimulatedCommander.WithDefaultWorld(Deliver, simulation, context.Clock);
                 simulator.DeliverBetweenFramesOf(context.Player);
                 return simulator;
