@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using TeskSensorApp.Model;
+using TeskSensorApp.Plugins;
 using TeskSensorApp.Plugins.BlueZ;
 using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Simulation;
@@ -164,5 +165,17 @@ public class BlueZLinkTests
         // An app that ends leaves no device connected behind it.
         app.Commander.Dispose();
         Assert.False(device.IsConnected);
+    }
+
+    [Fact]
+    public void MailGoesToTheDesktopsComposer()
+    {
+        using var app = new BlueZApp();
+        app.Commander.Mail = new DesktopMail("true");
+        var file = Path.Combine(app.Context.Paths.PersistentDataPath, "TESK_Log_TESK-3A41_20261224_010000_UTC.csv");
+
+        app.Commander.SendMail(file);
+
+        Assert.Contains("Mail: true --attach " + file, app.Trace);
     }
 }

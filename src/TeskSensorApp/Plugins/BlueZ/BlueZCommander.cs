@@ -90,7 +90,10 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
 
     public void StopScan() => Enqueue(StopDiscoveryAsync);
 
-    public void SendMail(string logFileName) => Trace.Log("_BtleAdapterSendMail(logFileName)");
+    /// <summary>The desktop's mail composer, or a stand-in for it.</summary>
+    public DesktopMail Mail { get; set; } = new();
+
+    public void SendMail(string logFileName) => Mail.Send(logFileName);
 
     /// <summary>Finishes the calls made so far and lets go of the discovery and every link (a
     /// device left connected advertises for nobody), within <see cref="BlueZOptions.QuitTimeout"/>
