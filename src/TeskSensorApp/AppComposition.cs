@@ -18,8 +18,6 @@ public static class AppComposition
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(setup);
         var radio = CommanderChoice.Resolve(context.Platform, setup.Radio, setup.ReplayFile is not null, setup.BlueZ, out var noAdapter);
-        if (noAdapter is not null)
-            context.Trace.Notice(string.Format(Constants.Messages.NoAdapterFallback, noAdapter));
         if (setup.RecordMessages)
             BluetoothLeMessageRouter.RecordMessages(context);
         if (setup.ReplayFile is not null)
@@ -30,7 +28,14 @@ public static class AppComposition
         AppArt.Register(context.Resources);
         var controller = AppScene.Build(context.Scene, simulatedDevices: radio == RadioKind.Simulated);
         if (noAdapter is not null)
-            ToastMessage.ShowToast(Constants.Messages.NoAdapterToast, NoAdapterToastSeconds);
+        {
+            // Said in the first frame: an app that cannot open its window has only that to say.
+            context.Player.Post(() =>
+            {
+                context.Trace.Notice(string.Format(Constants.Messages.NoAdapterFallback, noAdapter));
+                ToastMessage.ShowToast(Constants.Messages.NoAdapterToast, NoAdapterToastSeconds);
+            });
+        }
         var app = new ComposedApp(context, controller, radio);
         // The terms come first: the commander is made when the controller initialises the app.
         controller.CommanderFactory = () => app.Commander = CommanderChoice.Create(radio, context, setup.Simulation, setup.BlueZ);

@@ -55,10 +55,11 @@ public sealed class BlueZAppJourneyTests : IDisposable
         using var app = new AppHarness(Setup(), acceptTerms: true, skipIntroduction: true);
 
         Assert.Equal(RadioKind.Simulated, app.App.Radio);
+        app.Frames();
         Assert.Equal(string.Format(Constants.Messages.NoAdapterFallback, "No Bluetooth adapter found"), Assert.Single(app.Context.Trace.Notices));
         Assert.True(ToastMessage.IsShowing);
         Assert.Equal(Constants.Messages.NoAdapterToast, ToastMessage.MessageToShow);
-        app.Frames(2);
+        app.Frames();
         Assert.True(app.Find(MainWindow.SimulatedDevicesLabelName).ActiveInHierarchy);
         Assert.IsType<SimulatedCommander>(app.App.Commander);
     }

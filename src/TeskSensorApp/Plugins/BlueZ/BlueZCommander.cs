@@ -176,7 +176,7 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
         lock (_gate)
             if (_bus is { } existing)
                 return existing;
-        BlueZBus bus;
+        BlueZBus? bus = null;
         try
         {
             bus = await BlueZBus.ConnectAsync(_options.BusAddress, _options.CallTimeout);
@@ -184,6 +184,7 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
         }
         catch (Exception ex) when (ex is DBusConnectionException or TimeoutException or IOException or System.Net.Sockets.SocketException)
         {
+            bus?.Dispose();
             throw new BlueZUnavailableException(BlueZProbe.BusUnreachable(_options.BusAddress, ex));
         }
         lock (_gate)
