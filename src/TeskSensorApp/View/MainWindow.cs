@@ -42,6 +42,9 @@ public static class MainWindow
         ("ImprintButton", "Imprint", null, ui => ui.ShowImpressum),
     ];
 
+    /// <summary>A reading not known yet is drawn faint.</summary>
+    private static readonly Color32 Unknown = new(255, 255, 255, 90);
+
     public static SceneObject Build(Scene scene, UiController ui, bool simulatedDevices)
     {
         var root = new SceneObject(RootName, scene).Stretch();
@@ -70,7 +73,7 @@ public static class MainWindow
         }
 
         var battery = Node(bar, "BatteryDisplay").Place(910, 12, 80, 40);
-        Picture(Node(battery, "BatteryIcon").Stretch(), SheetSprite(resources, AppArt.BatteryPath, AppArt.LevelName(AppArt.BatteryLevels, AppArt.LevelCount - 1)), Color32.White);
+        Picture(Node(battery, "BatteryIcon").Stretch(), SheetSprite(resources, AppArt.BatteryPath, AppArt.LevelName(AppArt.BatteryLevels, AppArt.LevelCount - 1)), Unknown);
 
         Picture(Node(bar, "LogIndicatorButton").Place(1000, 12, 40, 40), SheetSprite(resources, IconSheet, Utils.Constants.LoggingInActiveSpriteName), Color32.White);
 
