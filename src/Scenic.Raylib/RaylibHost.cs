@@ -51,7 +51,7 @@ public static class RaylibHost
         if (DisplayProbe.Problem() is { } problem)
             return NoDisplay(problem);
 
-        IInputSource source = options.InputScript is null ? new RaylibInputSource() : ScriptedInputSource.Parse(options.InputScript);
+        IInputSource source = options.InputScript is null ? new RaylibInputSource() : ScriptedInputSource.Parse(options.InputScript, context);
 
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow);
