@@ -25,9 +25,13 @@ internal sealed class RawInputFrame
     /// <summary>A window size asked for this frame (scripts only; a person drags the window's edge).</summary>
     public (int Width, int Height)? Resize { get; set; }
 
+    /// <summary>A PNG to save of this frame's picture (scripts only).</summary>
+    public string? Screenshot { get; set; }
+
     public void ClearEvents()
     {
         Resize = null;
+        Screenshot = null;
         Wheel = 0;
         Typed = string.Empty;
         KeysPressed.Clear();
@@ -83,8 +87,8 @@ internal sealed class RaylibInputSource : IInputSource
 
 /// <summary>Input played from a script, one command a line: "FRAME COMMAND [ARGS]" with
 /// commands "move X Y" (window pixels), "press", "release", "modifier on|off", "wheel D",
-/// "type TEXT", "key NAME" (pressed and released in that frame) and "resize W H". Lines starting with '#'
-/// are comments. The mouse keeps its state between commands.</summary>
+/// "type TEXT", "key NAME" (pressed and released in that frame), "resize W H" and "screenshot FILE.png"
+/// (the frame's picture, for a journey's pictures in one run). Lines starting with '#' are comments. The mouse keeps its state between commands.</summary>
 internal sealed class ScriptedInputSource : IInputSource
 {
     private readonly ILookup<long, string[]> _commands;
@@ -123,6 +127,7 @@ internal sealed class ScriptedInputSource : IInputSource
         "wheel" => float.TryParse(arguments, NumberStyles.Float, CultureInfo.InvariantCulture, out _),
         "type" => arguments.Length > 0,
         "key" => Enum.TryParse<Key>(arguments, out var key) && key != Key.None,
+        "screenshot" => arguments.EndsWith(".png", StringComparison.OrdinalIgnoreCase),
         _ => false,
     };
 
@@ -166,6 +171,9 @@ internal sealed class ScriptedInputSource : IInputSource
                     break;
                 case "type":
                     frame.Typed += arguments;
+                    break;
+                case "screenshot":
+                    frame.Screenshot = arguments;
                     break;
                 case "key":
                     var key = Enum.Parse<Key>(arguments);

@@ -19,6 +19,12 @@ public sealed class HostOptions
 
     /// <summary>Lines of an input script played instead of the real mouse and keyboard.</summary>
     public IReadOnlyList<string>? InputScript { get; init; }
+
+    /// <summary>Asked after every frame; the window's title follows it (null: <see cref="Title"/> throughout).</summary>
+    public Func<string>? WindowTitle { get; init; }
+
+    /// <summary>Print one line of frame statistics to standard output at exit.</summary>
+    public bool PrintStats { get; init; }
 }
 
 /// <summary>The native window: runs the engine's frames at up to 60 a second and draws the scene.</summary>
@@ -60,8 +66,12 @@ public static class RaylibHost
             SetTargetFPS(60);
             using var font = HostFont.Load(options.FontPath, context.Trace);
             using var renderer = new SceneRenderer(context, font);
-            var exitCode = Loop(context, options, source, renderer);
+            var stats = new FrameStats();
+            var exitCode = Loop(context, options, source, renderer, stats);
+            // Closing the window, a quit request and the last scripted frame all end the app the same way.
             context.Player.Quit();
+            if (options.PrintStats)
+                Console.WriteLine(stats.Summary());
             return exitCode;
         }
         finally
@@ -70,10 +80,11 @@ public static class RaylibHost
         }
     }
 
-    private static int Loop(EngineContext context, HostOptions options, IInputSource source, SceneRenderer renderer)
+    private static int Loop(EngineContext context, HostOptions options, IInputSource source, SceneRenderer renderer, FrameStats stats)
     {
         var mapper = new InputMapper(context.Input);
         var raw = new RawInputFrame();
+        var title = options.Title;
         for (long frame = 1; !WindowShouldClose() && !context.Platform.QuitRequested; frame++)
         {
             raw.ClearEvents();
@@ -82,16 +93,24 @@ public static class RaylibHost
                 SetWindowSize(size.Width, size.Height);
             context.Screen.SetSize(Math.Max(1, GetScreenWidth()), Math.Max(1, GetScreenHeight()));
             mapper.Apply(raw, context.Screen.Height);
+            stats.Begin();
             context.Player.Tick(frame == 1 ? 0f : GetFrameTime());
 
             BeginDrawing();
             renderer.Draw();
+            stats.End();
             var last = frame >= options.Frames;
             // Read the picture before the buffers swap.
-            var saved = !last || options.ScreenshotPath is null || SaveScreenshot(options.ScreenshotPath);
+            var saved = (raw.Screenshot is null || SaveScreenshot(Path.GetFullPath(raw.Screenshot)))
+                && (!last || options.ScreenshotPath is null || SaveScreenshot(options.ScreenshotPath));
             EndDrawing();
             if (!saved)
                 return 1;
+            if (options.WindowTitle?.Invoke() is { } wanted && wanted != title)
+            {
+                title = wanted;
+                SetWindowTitle(title);
+            }
             if (last)
                 break;
         }

@@ -30,5 +30,10 @@ public sealed class Platform
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>True once the app asked to go to the background (a phone's back key); it keeps running.</summary>
+    public bool MovedToBackground { get; private set; }
+
+    public void MoveTaskToBack() => MovedToBackground = true;
+
     public static Platform Desktop() => new();
 }

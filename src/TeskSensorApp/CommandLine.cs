@@ -1,4 +1,5 @@
 using System.CommandLine;
+using TeskSensorApp.Plugins;
 
 namespace TeskSensorApp;
 
@@ -11,7 +12,9 @@ public sealed record AppOptions(
     bool Gallery,
     string? FontPath,
     IReadOnlyList<string>? InputScript,
-    string? ReplayFile);
+    string? ReplayFile,
+    RadioKind? Radio = null,
+    bool Stats = false);
 
 public static class CommandLine
 {
@@ -27,7 +30,15 @@ public static class CommandLine
         var gallery = new Option<bool>("--gallery") { Description = "Show the widget gallery instead of the app" };
         var font = new Option<string>("--font") { Description = $"TrueType font file to draw text with (also ${FontVariable}; default: DejaVu Sans via fontconfig)", HelpName = "FILE" };
         var inputScript = new Option<string>("--input-script") { Description = "Play mouse and keyboard input from a script file instead of the real devices", HelpName = "FILE" };
-        var replay = new Option<string>("--replay") { Description = "Play a recorded message log (ble.log) into the app at its recorded pace instead of the mock stream", HelpName = "FILE" };
+        var replay = new Option<string>("--replay") { Description = "Play a recorded message log (ble.log) into the app at its recorded pace, on the mock radio", HelpName = "FILE" };
+        var radio = new Option<string>("--radio")
+        {
+            Description = "What the app talks to: 'simulated' (the default: simulated MORV and TESK devices, marked \"Simulated devices\" in the window) "
+                + "or 'mock' (a commander that answers nothing, with a synthetic MORV data stream)",
+            HelpName = "simulated|mock",
+        };
+        radio.AcceptOnlyFromAmong("simulated", "mock");
+        var stats = new Option<bool>("--stats") { Description = "At exit, print the number of frames and the work time per frame (tick and drawing, without the wait): p50, p99 and maximum in ms" };
 
         frames.Validators.Add(result =>
         {
@@ -54,7 +65,7 @@ public static class CommandLine
 
         var root = new RootCommand("TESK Sensor App: the desktop companion of MORV and TESK sensors.")
         {
-            dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay,
+            dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, stats,
             ConvertLogCommand.Create(),
             WriteIconsCommand.Create(),
         };
@@ -86,7 +97,14 @@ public static class CommandLine
                 parse.GetValue(gallery),
                 fontPath,
                 script,
-                parse.GetValue(replay) is { } replayPath ? Path.GetFullPath(replayPath) : null));
+                parse.GetValue(replay) is { } replayPath ? Path.GetFullPath(replayPath) : null,
+                parse.GetValue(radio) switch
+                {
+                    "simulated" => RadioKind.Simulated,
+                    "mock" => RadioKind.Mock,
+                    _ => null,
+                },
+                parse.GetValue(stats)));
         });
         return root;
     }

@@ -11,7 +11,7 @@ public sealed partial class BluetoothLeMessageRouter : Behaviour
 {
     public const string ReceiverObjectName = "BluetoothLEReceiver";
 
-    private static readonly ConditionalWeakTable<EngineContext, string> _replayFiles = new();
+    private static readonly ConditionalWeakTable<EngineContext, Func<ILogPlayer>> _players = new();
 
     private BluetoothLeMessageHandler? _handler;
     private ILogPlayer _logPlayer = new UnusedLogFilePlayer();
@@ -26,8 +26,15 @@ public sealed partial class BluetoothLeMessageRouter : Behaviour
 
     /// <summary>Makes routers started in <paramref name="context"/> play the recorded log
     /// <paramref name="path"/> instead of the platform's player (the desktop's --replay).</summary>
-    public static void UseReplayFile(EngineContext context, string path) =>
-        _replayFiles.AddOrUpdate(context, Path.GetFullPath(path));
+    public static void UseReplayFile(EngineContext context, string path)
+    {
+        var fullPath = Path.GetFullPath(path);
+        UseLogPlayer(context, () => new BluetoothLogFilePlayer(fullPath));
+    }
+
+    /// <summary>Makes routers started in <paramref name="context"/> play what <paramref name="create"/>
+    /// makes instead of the platform's player (a simulated radio plays nothing besides itself).</summary>
+    public static void UseLogPlayer(EngineContext context, Func<ILogPlayer> create) => _players.AddOrUpdate(context, create);
 
     /// <summary>Chooses the player first, so a replayed "ble.log" is loaded before the recorder empties it.</summary>
     public override void Start()
@@ -47,8 +54,8 @@ public sealed partial class BluetoothLeMessageRouter : Behaviour
     private static ILogPlayer CreateLogPlayer()
     {
         var context = EngineContext.Current;
-        if (_replayFiles.TryGetValue(context, out var path))
-            return new BluetoothLogFilePlayer(path);
+        if (_players.TryGetValue(context, out var create))
+            return create();
         return context.Platform.IsMobilePlatform ? new UnusedLogFilePlayer() : new MockLogFilePlayer();
     }
 }

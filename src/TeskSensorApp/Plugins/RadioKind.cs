@@ -1,0 +1,11 @@
+namespace TeskSensorApp.Plugins;
+
+/// <summary>What the app talks to instead of, or as, the radio.</summary>
+public enum RadioKind
+{
+    /// <summary>The simulated MORV and TESK devices of the desk demonstration.</summary>
+    Simulated,
+
+    /// <summary>The mock commander, which answers nothing, with the mock message player's stream.</summary>
+    Mock,
+}

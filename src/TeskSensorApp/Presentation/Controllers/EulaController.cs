@@ -1,0 +1,38 @@
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Utils;
+
+namespace TeskSensorApp.Presentation.Controllers;
+
+/// <summary>The terms of use: read to the end, then accept; the app starts on the next frame.</summary>
+public class EulaController : DialogControllerBase
+{
+    public const string ScrollbarName = "Scrollbar Vertical";
+    public const string AcceptButtonName = "AcceptButton";
+
+    /// <summary>The layout owner shows the terms; start-up leaves them as they are.</summary>
+    public override void Start()
+    {
+    }
+
+    public void ShowEula()
+    {
+        ShowDialog();
+        if (GetComponent<Scrollbar>(ScrollbarName) is { } scrollbar)
+            scrollbar.Value = 1;
+        VisibleUntilExplicitlyClosed = true;
+    }
+
+    /// <summary>The end of the text makes the accept button usable, for good.</summary>
+    public void OnVerticalScrollBarValueChanged(Scrollbar scrollBar)
+    {
+        if (scrollBar.Value == 0 && GetComponent<Button>(AcceptButtonName) is { } accept)
+            accept.Interactable = true;
+    }
+
+    public void OnAcceptButtonClick()
+    {
+        EngineContext.Current.Preferences.SetInt(Constants.EulaAcceptanceKey, 1);
+        Close();
+    }
+}

@@ -1,0 +1,160 @@
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Model;
+using TeskSensorApp.Utils;
+
+namespace TeskSensorApp.Presentation.Controllers;
+
+/// <summary>The paged help: pictures chosen by the screen the user is on, one dot per page.</summary>
+public class HelpController : DialogControllerBase
+{
+    public const string HelpScreensPath = "Sprites/Help_Screens";
+    public const string PaginationPanelPath = "NavigationAreaPanel/PaginationPanel";
+    public const string DotPath = "NavigationAreaPanel/NavigationDotImage";
+    public const string ActiveDotPath = "NavigationAreaPanel/NavigationActiveDotImage";
+    public const string ImageToShowName = "ImageToShow";
+    public const string DontShowAgainToggleName = "DontShowAgainToggle";
+    public const float DISTANCE_BETWEEN_CENTERS = 48;
+
+    public static readonly IReadOnlyDictionary<HelpOption, IReadOnlyList<string>> HelpData = new Dictionary<HelpOption, IReadOnlyList<string>>
+    {
+        [HelpOption.Introduction] =
+        [
+            "01_Welcome", "02_Search", "03_Select", "04_Rename", "05_Navigation", "06_View",
+            "07_ThresholdsI", "08_ThresholdsII", "09_Diagram", "10_Logging", "11_Disconnect",
+        ],
+        [HelpOption.Disconnect] = ["11_Disconnect"],
+        [HelpOption.View] = ["06_View"],
+        [HelpOption.Diagram] = ["09_Diagram"],
+        [HelpOption.Settings] = ["04_Rename", "ThresholdsI", "ThresholdsII"],
+        [HelpOption.Logging] = ["10_Logging"],
+    };
+
+    private readonly List<Image> _navigationImages = new();
+    private Sprite[]? _helpSprites;
+    private HelpOption _currentHelpOption;
+    private int _currentIndex;
+    private Image? _NavigationActiveImage;
+
+    /// <summary>The page buttons, set in the view.</summary>
+    public Button? _NextButton { get; set; }
+    public Button? _PreviousButton { get; set; }
+
+    public HelpOption CurrentHelpOption => _currentHelpOption;
+    public int CurrentIndex => _currentIndex;
+    public IReadOnlyList<Image> NavigationImages => _navigationImages;
+    private IReadOnlyList<string> Pages => HelpData[_currentHelpOption];
+
+    /// <summary>The help is not hidden at start-up: the view decides its first visibility.</summary>
+    public override void Start()
+    {
+    }
+
+    public void ShowHelp(HelpOption helpOption)
+    {
+        ForceOnTop = true;
+        if (BluetoothDevice is Pelm pelm)
+            pelm.ShowHelp = true;
+        _helpSprites ??= EngineContext.Current.Resources.LoadAll<Sprite>(HelpScreensPath);
+        _currentHelpOption = helpOption;
+        _currentIndex = 0;
+        ShowDialog();
+        DestroyDots();
+        CreateDots();
+        ShowPage();
+        UpdatePageButtons();
+        VisibleUntilExplicitlyClosed = true;
+    }
+
+    public void OnNextButtonClick() => Turn(+1);
+
+    public void OnPreviousButtonClick() => Turn(-1);
+
+    public void OnDontShowAgainToggle(Toggle toggle) =>
+        EngineContext.Current.Preferences.SetInt(Constants.DontShowAgainKey, toggle.IsOn ? 1 : 0);
+
+    public override void Close()
+    {
+        if (BluetoothDevice is Pelm pelm)
+            pelm.ShowHelp = false;
+        DestroyDots();
+        base.Close();
+    }
+
+    private void Turn(int step)
+    {
+        var target = _currentIndex + step;
+        if (target < 0 || target >= Pages.Count || _navigationImages.Count == 0)
+            return;
+        // The current dot shows as inactive again.
+        var other = _navigationImages[_currentIndex == 0 && _navigationImages.Count > 1 ? 1 : 0];
+        CopyPicture(other, _navigationImages[_currentIndex]);
+        _currentIndex = target;
+        ShowPage();
+        UpdatePageButtons();
+    }
+
+    private void CreateDots()
+    {
+        if (SceneObject.Find(PaginationPanelPath) is not { } panel || SceneObject.Find(DotPath) is not { } dot)
+            return;
+        var count = Pages.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var clone = CloneInto(dot, panel);
+            clone.RectTransform.LocalPosition = new System.Numerics.Vector3(DISTANCE_BETWEEN_CENTERS * (i - count / 2), 0, 0);
+            _navigationImages.Add(clone.GetComponent<Image>()!);
+        }
+        if (SceneObject.Find(ActiveDotPath) is { } active)
+            _NavigationActiveImage = CloneInto(active, panel).GetComponent<Image>();
+    }
+
+    private SceneObject CloneInto(SceneObject template, SceneObject panel)
+    {
+        var clone = SceneObject.Scene.Instantiate(template, panel);
+        clone.SetActive(true);
+        if (clone.GetComponent<Image>() is { } image)
+            image.Enabled = true;
+        return clone;
+    }
+
+    private void DestroyDots()
+    {
+        foreach (var dot in _navigationImages)
+            DestroyNow(dot.SceneObject);
+        _navigationImages.Clear();
+        if (_NavigationActiveImage is not null)
+            DestroyNow(_NavigationActiveImage.SceneObject);
+        _NavigationActiveImage = null;
+    }
+
+    /// <summary>Hidden at once, removed at the end of the frame, so a help reopened in the same frame shows only its own dots.</summary>
+    private void DestroyNow(SceneObject dot)
+    {
+        dot.SetActive(false);
+        SceneObject.Scene.Destroy(dot);
+    }
+
+    private void ShowPage()
+    {
+        SceneObject.Find(DontShowAgainToggleName)?.SetActive(_currentHelpOption == HelpOption.Introduction && _currentIndex == 0);
+        var page = Pages[_currentIndex];
+        if (SceneObject.Find(ImageToShowName)?.GetComponent<Image>() is { } picture)
+            picture.Sprite = Array.Find(_helpSprites ?? [], s => s.Name.Contains(page, StringComparison.Ordinal));
+        if (_NavigationActiveImage is not null && _currentIndex < _navigationImages.Count)
+            CopyPicture(_NavigationActiveImage, _navigationImages[_currentIndex]);
+    }
+
+    private void UpdatePageButtons()
+    {
+        _NextButton?.SceneObject.SetActive(_currentIndex < Pages.Count - 1);
+        _PreviousButton?.SceneObject.SetActive(_currentIndex > 0);
+    }
+
+    /// <summary>A dot's picture is its sprite and its tint.</summary>
+    private static void CopyPicture(Image from, Image to)
+    {
+        to.Sprite = from.Sprite;
+        to.Color = from.Color;
+    }
+}

@@ -1,0 +1,606 @@
+using System.Numerics;
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Core;
+using TeskSensorApp.Model;
+using TeskSensorApp.Plugins;
+using TeskSensorApp.Presentation.Controllers.Gauges;
+using TeskSensorApp.Utils;
+
+namespace TeskSensorApp.Presentation.Controllers;
+
+/// <summary>The app's root: waits for the terms of use, builds the object graph, runs the frame
+/// loop, adopts a device model of another kind into every screen, keeps the main window and the
+/// menu bar in step and decides which dialog is on top. A screen that is not in the scene is
+/// simply left out.</summary>
+public class UiController : Behaviour, ILayoutController
+{
+    public const string ReceiverObjectName = BluetoothLeMessageRouter.ReceiverObjectName;
+
+    // Scene object names of the screens.
+    public const string HelpPanelName = "HelpPanel";
+    public const string SettingsPanelName = "SettingsPanel";
+    public const string DeviceListPanelName = "DeviceListPanel";
+    public const string WaitPanelName = "WaitPanel";
+    public const string ImprintPanelName = "ImprintPanel";
+    public const string ConnectPanelName = "ConnectPanel";
+    public const string DisconnectPanelName = "DisconnectPanel";
+    public const string EulaPanelName = "EulaPanel";
+    public const string CalibratePanelName = "CalibratePanel";
+    public const string SetPelm3DModelPanelName = "SetPelm3DModelPanel";
+    public const string ChartPanelName = "ChartPanel";
+    public const string DeviceRenamePanelName = "DeviceRenamePanel";
+    public const string LogPanelName = "LogPanel";
+
+    public const string CircleImageName = "CircleImage";
+    public const string WithoutStreamName = "WithoutStream";
+    public const string GaugeSpritesPath = "Sprites/icons1";
+
+    private const float BatteryInterval = 2f;
+    private const float KnobOffset = 20f;
+    private const float TeskImageScale = 0.9f;
+    private const float MorvModelScale = 0.06f;
+
+    private static readonly Color32 StreamWarningColor = new(255, 0, 0, 255);
+    private static readonly Color32 StreamIdleColor = new(128, 128, 128, 255);
+
+    private readonly List<IPelmLayoutChild> _allDialogs = new();
+    private IPelmLayoutChild? _topmostDialog;
+    private List<IUpdateController> _controllers = new();
+
+    private BluetoothLeDevice? _bluetoothDevice;
+    private BluetoothLeMessageHandler? _deviceHandler;
+    private BluetoothLeMessageRouter? _messageRouter;
+
+    private HelpController? _helpController;
+    private SettingsController? _settingsController;
+    private DeviceListController? _deviceListController;
+    private WaitController? _waitController;
+    private ImprintController? _imprintController;
+    private ConnectController? _connectController;
+    private DisconnectController? _disconnectController;
+
+    // Screens whose controllers join the app with their own screens; until then any dialog on
+    // their objects takes their place.
+    private IPelmLayoutChild? _calibrateController;
+    private IPelmLayoutChild? _setPelm3DModelController;
+    private IPelmLayoutChild? _chartController;
+    private IPelmLayoutChild? _renameController;
+    private IPelmLayoutChild? _logController;
+
+    private Sprite[] _gaugeSprites = [];
+    private Sprite? _loggingActiveSprite;
+    private Sprite? _loggingInActiveSprite;
+
+    private bool _initialised;
+    private bool _isIn3DView = true;
+
+    // The main window, found by name at initialisation.
+    private Text? _appHeaderText;
+    private Image? _streamButton;
+    private Image? _streamButtonKnob;
+    private Image? _logRunningIndicatorButton;
+    private Button? _mainHelpButton;
+    private Button? _settingsButton;
+    private Button? _imprintButton;
+    private Button? _viewButton;
+    private Button? _chartButton;
+    private Button? _disconnectButton;
+    private Button? _logButton;
+    private Image? _viewBar;
+    private Image? _logBar;
+    private Image? _settingsBar;
+    private Image? _chartBar;
+    private Image? _disconnectBar;
+
+    /// <summary>Makes the commander once the terms are accepted; the composition root sets it.</summary>
+    public Func<IBluetoothLeCommander>? CommanderFactory { get; set; }
+
+    /// <summary>The device model the screens show (the handler's, once adopted).</summary>
+    public BluetoothLeDevice? BluetoothDevice => _bluetoothDevice;
+
+    public BluetoothLeMessageHandler? DeviceHandler => _deviceHandler;
+    public BluetoothLeMessageRouter? MessageRouter => _messageRouter;
+    public bool IsInitialised => _initialised;
+    public bool IsIn3DView => _isIn3DView;
+    public IReadOnlyList<IPelmLayoutChild> Dialogs => _allDialogs;
+
+    /// <summary>The window's title: the connected device's name before the app's.</summary>
+    public string WindowTitle => _bluetoothDevice?.DisplayName is { Length: > 0 } name && name != Constants.AppHeaderText
+        ? name + " - " + Constants.AppHeaderText
+        : Constants.AppHeaderText;
+
+    // ----- Engine hooks -----
+
+    /// <summary>Start-up: only the terms of use, until they are accepted.</summary>
+    public override void Start() => ValidateEula();
+
+    public override void Update()
+    {
+        if (!_initialised)
+        {
+            if (Preferences.GetInt(Constants.EulaAcceptanceKey) != 1)
+                return;
+            InitializeApp();
+        }
+        _deviceHandler!.Update();
+        AdoptDeviceModel();
+        updateFirmwareStatus();
+        UpdateMainWindowElements();
+        for (var i = 0; i < _controllers.Count; i++)
+            _controllers[i].UpdateStatus();
+        UpdateMenuBarButtonStates();
+        HandleBackKey();
+    }
+
+    /// <summary>The quit step: the plug-in lets go of the radio.</summary>
+    public override void OnApplicationQuit() => _deviceHandler?.DeInitialize();
+
+    private static Preferences Preferences => EngineContext.Current.Preferences;
+
+    private void ValidateEula()
+    {
+        if (Preferences.GetInt(Constants.EulaAcceptanceKey) != 0)
+            return;
+        if (FindScreen<EulaController>(EulaPanelName) is not { } eula)
+            return;
+        eula.LayoutController = this;
+        eula.ShowEula();
+    }
+
+    private void HandleBackKey()
+    {
+        var context = EngineContext.Current;
+        if (!context.Input.GetKeyUp(Key.Escape))
+            return;
+        if (context.Platform.IsAndroid)
+            context.Platform.MoveTaskToBack();
+        else
+            context.Platform.Quit();
+    }
+
+    // ----- Initialisation -----
+
+    private void InitializeApp()
+    {
+        var pelm = new Pelm();
+        _bluetoothDevice = pelm;
+        _gaugeSprites = EngineContext.Current.Resources.LoadAll<Sprite>(GaugeSpritesPath);
+        FindMainWindowElements();
+        CreateDialogControllers();
+
+        var commander = CommanderFactory?.Invoke() ?? new BluetoothLeCommanderMock();
+        _deviceHandler = new BluetoothLeMessageHandler(pelm, MorvProfile.Create(), commander);
+        // The settings, rename, log and live-record screens take the handler here too.
+        if (_deviceListController is not null)
+            _deviceListController.DeviceHandler = _deviceHandler;
+
+        var receiver = SceneObject.Scene.Find(ReceiverObjectName) ?? new SceneObject(ReceiverObjectName, SceneObject.Scene);
+        _messageRouter = receiver.GetComponent<BluetoothLeMessageRouter>() ?? receiver.AddComponent<BluetoothLeMessageRouter>();
+        _messageRouter.Handler = _deviceHandler;
+
+        CreateUpdateControllers();
+        EngineContext.Current.Platform.KeepScreenOn = true;
+        if (Preferences.GetInt(Constants.DontShowAgainKey) == 0)
+            _helpController?.ShowHelp(HelpOption.Introduction);
+        InvokeRepeating(updateBatteryStatus, BatteryInterval, BatteryInterval);
+        _initialised = true;
+        UpdateMainViewDisplay();
+    }
+
+    private void FindMainWindowElements()
+    {
+        _appHeaderText = Find<Text>("DeviceNameTxt");
+        _streamButton = Find<Image>("StreamButton");
+        _streamButtonKnob = SceneObject.Scene.Find("StreamButton")?.Find("Knob")?.GetComponent<Image>();
+        _logRunningIndicatorButton = Find<Image>("LogIndicatorButton");
+        _mainHelpButton = Find<Button>("MainHelpButton");
+        _settingsButton = Find<Button>("SettingsButton");
+        _imprintButton = Find<Button>("ImprintButton");
+        _viewButton = Find<Button>("ViewButton");
+        _chartButton = Find<Button>("ChartButton");
+        _disconnectButton = Find<Button>("DisconnectBtn");
+        _logButton = Find<Button>("LogButton");
+        _viewBar = Find<Image>("ViewBar");
+        _logBar = Find<Image>("LogBar");
+        _settingsBar = Find<Image>("SettingsBar");
+        _chartBar = Find<Image>("ChartBar");
+        _disconnectBar = Find<Image>("DisconnectBar");
+
+        _loggingActiveSprite = GaugeSprite(Constants.LoggingActiveSpriteName);
+        _loggingInActiveSprite = GaugeSprite(Constants.LoggingInActiveSpriteName);
+    }
+
+    /// <summary>Every screen by its object, then the registered dialogs in their fixed order.
+    /// A screen that joins the app adds its look-up here and takes its place in the list.</summary>
+    private void CreateDialogControllers()
+    {
+        _helpController = FindScreen<HelpController>(HelpPanelName);
+        _settingsController = FindScreen<SettingsController>(SettingsPanelName);
+        _deviceListController = FindScreen<DeviceListController>(DeviceListPanelName);
+        _waitController = FindScreen<WaitController>(WaitPanelName);
+        _imprintController = FindScreen<ImprintController>(ImprintPanelName);
+        _connectController = FindScreen<ConnectController>(ConnectPanelName);
+        _disconnectController = FindScreen<DisconnectController>(DisconnectPanelName);
+        _calibrateController = FindScreen<IPelmLayoutChild>(CalibratePanelName);
+        _setPelm3DModelController = FindScreen<IPelmLayoutChild>(SetPelm3DModelPanelName);
+        _chartController = FindScreen<IPelmLayoutChild>(ChartPanelName);
+        _renameController = FindScreen<IPelmLayoutChild>(DeviceRenamePanelName);
+        _logController = FindScreen<IPelmLayoutChild>(LogPanelName);
+
+        IPelmLayoutChild?[] registered =
+        [
+            _helpController,
+            _settingsController,
+            _deviceListController,
+            _calibrateController,
+            _setPelm3DModelController,
+            _waitController,
+            _imprintController,
+            _chartController,
+            _renameController,
+            _connectController,
+            _disconnectController,
+            _logController,
+        ];
+        foreach (var dialog in registered)
+        {
+            if (dialog is null)
+                continue;
+            _allDialogs.Add(dialog);
+            dialog.LayoutController = this;
+            dialog.BluetoothDevice = _bluetoothDevice;
+        }
+    }
+
+    /// <summary>The per-frame view updaters; the gauges and the board view add theirs here.</summary>
+    private void CreateUpdateControllers() => _controllers = new List<IUpdateController>();
+
+    // ----- Frame steps -----
+
+    /// <summary>A connected device of another kind replaces the model of every screen.</summary>
+    private void AdoptDeviceModel()
+    {
+        var model = _deviceHandler!._deviceModel;
+        if (model.BluetoothState != BluetoothLeDeviceState.Connected || model.GetType() == _bluetoothDevice?.GetType())
+            return;
+        _bluetoothDevice = model;
+        // The TESK sensors screen, the 3D model manager and the live-record screen take it here too.
+        foreach (var dialog in _allDialogs)
+            dialog.BluetoothDevice = model;
+        UpdateMainViewDisplay();
+    }
+
+    public void updateFirmwareStatus()
+    {
+        if (_bluetoothDevice is Pelm { BluetoothState: BluetoothLeDeviceState.ReadyForNotifications } pelm && string.IsNullOrEmpty(pelm.FirmwareVersion))
+            _deviceHandler?.RequestFirmwareVersion();
+    }
+
+    public void updateBatteryStatus()
+    {
+        if (_bluetoothDevice is Pelm { BluetoothState: BluetoothLeDeviceState.Notifying or BluetoothLeDeviceState.ReadyForNotifications })
+            _deviceHandler?.RequestBatteryStatus();
+    }
+
+    public bool IsDeviceStreaming() => _bluetoothDevice switch
+    {
+        Pelm pelm => pelm.IsStreaming,
+        TESK tesk => tesk.IsStreaming,
+        _ => false,
+    };
+
+    /// <summary>Which hardware picture and which sensor buttons the main view shows.</summary>
+    public void UpdateMainViewDisplay()
+    {
+        bool tesk;
+        switch (_bluetoothDevice)
+        {
+            case TESK:
+                tesk = true;
+                break;
+            case Pelm:
+                tesk = false;
+                break;
+            default:
+                return;
+        }
+        Scale("TeskDeviceImage", tesk ? TeskImageScale : 0);
+        Scale("MorvDeviceModel", tesk ? 0 : MorvModelScale);
+        Scale("BatteryDisplay", tesk ? 0 : 1);
+        Scale("ThresholdFlagsResetButton", tesk ? 1 : 0);
+        Scale("LoggingIndicatorButton", tesk ? 1 : 0);
+        Scale("VerticalBarForMorvSensors", tesk ? 0 : 1);
+        foreach (var button in MorvOnlySensorButtons)
+            Scale(button, tesk ? 0 : 1);
+        if (_logButton is not null)
+            _logButton.Interactable = tesk;
+    }
+
+    /// <summary>The sensor buttons a TESK device does not have.</summary>
+    public static readonly string[] MorvOnlySensorButtons = ["HumidityButton", "PressureButton", "NoiseButton", "GyrometerButton"];
+
+    public void UpdateMainWindowElements()
+    {
+        var name = _bluetoothDevice?.DisplayName;
+        if (string.IsNullOrEmpty(name))
+        {
+            SetText(_appHeaderText, Constants.AppHeaderText);
+            SetLabel(_disconnectButton, ConnectLabel);
+        }
+        else
+        {
+            SetText(_appHeaderText, name);
+            if (name != Constants.AppHeaderText)
+                SetLabel(_disconnectButton, DisconnectLabel);
+        }
+
+        var streaming = IsDeviceStreaming();
+        if (_streamButton is not null)
+            _streamButton.Color = streaming ? Constants.TamixDarkBlue : Constants.DisabledColor;
+        if (_streamButtonKnob is not null)
+        {
+            _streamButtonKnob.RectTransform.LocalPosition = new Vector3(streaming ? KnobOffset : -KnobOffset, 0, 0);
+            _streamButtonKnob.Color = Color32.White;
+        }
+        if (_logRunningIndicatorButton is not null)
+            _logRunningIndicatorButton.Sprite = _bluetoothDevice is TESK { IsLogging: true } ? _loggingActiveSprite : _loggingInActiveSprite;
+    }
+
+    public const string ConnectLabel = "Connect";
+    public const string DisconnectLabel = "Disconnect";
+
+    public void UpdateMenuBarButtonStates()
+    {
+        foreach (var button in (Button?[])[_mainHelpButton, _imprintButton, _logButton, _viewButton, _chartButton, _disconnectButton])
+            SetLabelColor(button, Constants.TamixDarkGray);
+        foreach (var bar in (Image?[])[_disconnectBar, _logBar, _chartBar, _viewBar])
+            ShowBar(bar, false);
+        if (_settingsController is not { IsEnabled: true })
+        {
+            ShowBar(_settingsBar, false);
+            SetLabelColor(_settingsButton, Constants.TamixDarkGray);
+        }
+
+        if (IsShown(_renameController))
+            return;
+        if (IsShown(_helpController))
+            Mark(_mainHelpButton, null);
+        else if (IsShown(_settingsController))
+        {
+            if (_settingsBar is { Enabled: true })
+                return;
+            Mark(_settingsButton, _settingsBar);
+        }
+        else if (IsShown(_imprintController))
+            Mark(_imprintButton, null);
+        else if (IsShown(_connectController))
+        {
+            Mark(_disconnectButton, _disconnectBar);
+            SetLabel(_disconnectButton, ConnectLabel);
+        }
+        else if (IsShown(_disconnectController))
+        {
+            Mark(_disconnectButton, _disconnectBar);
+            SetLabel(_disconnectButton, DisconnectLabel);
+        }
+        else if (IsShown(_logController))
+            Mark(_logButton, _logBar);
+        else if (_isIn3DView)
+            Mark(_viewButton, _viewBar);
+        else
+            Mark(_chartButton, _chartBar);
+    }
+
+    private static void Mark(Button? button, Image? bar)
+    {
+        if (button is not null)
+        {
+            button.Select();
+            SetLabelColor(button, Constants.TamixDarkBlue);
+        }
+        if (bar is not null)
+        {
+            ShowBar(bar, true);
+            bar.Color = Constants.TamixDarkBlue;
+        }
+    }
+
+    // ----- Dialog stacking -----
+
+    public IPelmLayoutChild? TopmostDialog
+    {
+        get => _topmostDialog;
+        set
+        {
+            if (ReferenceEquals(value, _topmostDialog))
+                return;
+            if (_topmostDialog is { } top)
+            {
+                if (top is EulaController && top.IsEnabled)
+                    return;
+                if ((top.ForceOnTop || top.VisibleUntilExplicitlyClosed) && value is not { ForceOnTop: true })
+                    return;
+                // A dialog that stays until closed remains visible beneath, except under the help.
+                top.IsEnabled = value is not HelpController && top.VisibleUntilExplicitlyClosed;
+            }
+            _topmostDialog = value;
+            if (value is null)
+            {
+                ShowBackgroundCircle(true);
+                return;
+            }
+            // The calibration belongs to the 3D view: on top, but not shown, while the chart is the main view.
+            if (ReferenceEquals(value, _calibrateController) && !_isIn3DView)
+                return;
+            value.IsEnabled = true;
+            ShowBackgroundCircle(false);
+        }
+    }
+
+    public void Show<T>() where T : class, IPelmLayoutChild
+    {
+        foreach (var dialog in _allDialogs)
+        {
+            if (dialog is T)
+            {
+                TopmostDialog = dialog;
+                return;
+            }
+        }
+    }
+
+    public void ShowBackgroundCircle(bool show)
+    {
+        if (!show && _topmostDialog is WaitController or ConnectController or DisconnectController)
+            return;
+        if (Find<Image>(CircleImageName) is { } circle)
+            circle.Enabled = show;
+    }
+
+    // ----- View switching -----
+
+    public void Show3DModelView()
+    {
+        _isIn3DView = true;
+        CloseAll(_imprintController, _settingsController, _disconnectController, _chartController, _logController);
+        StopBuiltInFusion();
+    }
+
+    public void Show2DChartView()
+    {
+        if (!IsDeviceStreaming())
+        {
+            ToastMessage.ShowToast(Constants.Messages.NoDataStreaming, 4);
+            return;
+        }
+        _isIn3DView = false;
+        CloseAll(_imprintController, _settingsController, _disconnectController, _logController);
+        // The chart screen shows itself here.
+        StopBuiltInFusion();
+    }
+
+    public void ShowDisconnectView()
+    {
+        _isIn3DView = true;
+        CloseAll(_imprintController, _settingsController, _chartController, _logController);
+        _disconnectController?.OnShowDisconnectScreen();
+        if (Find<Text>(WithoutStreamName) is { } text)
+        {
+            var streaming = IsDeviceStreaming();
+            text.Content = streaming ? "Please deactivate the streaming before disconnect to save battery!" : "Streaming is not active. You can disconnect.";
+            text.Color = streaming ? StreamWarningColor : StreamIdleColor;
+        }
+    }
+
+    public void ShowSettingsView()
+    {
+        _isIn3DView = true;
+        CloseAll(_imprintController, _chartController, _logController);
+        _settingsController?.OnShowSettings();
+    }
+
+    public void ShowLogView()
+    {
+        if (_bluetoothDevice is not TESK)
+        {
+            ToastMessage.ShowToast(Constants.Messages.FeatureSoonAvailable, 5);
+            return;
+        }
+        _isIn3DView = true;
+        CloseAll(_imprintController, _chartController, _settingsController);
+        // The log screen shows itself here.
+    }
+
+    public void ShowHelp()
+    {
+        var option = FindHelpOptionToShow();
+        _isIn3DView = true;
+        _helpController?.ShowHelp(option);
+    }
+
+    public void ShowImpressum()
+    {
+        _isIn3DView = true;
+        _chartController?.Close();
+        _imprintController?.OnShowImpressum();
+    }
+
+    /// <summary>The disconnect dialog's button.</summary>
+    public void DisconnectDevice() => _deviceHandler?.Disconnect();
+
+    /// <summary>The TESK's button that clears its latched threshold alarms.</summary>
+    public void ResetThresholdFlags()
+    {
+        if (_bluetoothDevice is TESK)
+            _deviceHandler?.RequestResetThresholdFlags();
+    }
+
+    public void ShowNotImplementedMessage() => ToastMessage.ShowToast(Constants.Messages.FeatureSoonAvailable, 8);
+
+    public void ShowSetPelm3ModelDialog() => TopmostDialog = _setPelm3DModelController;
+
+    public HelpOption FindHelpOptionToShow()
+    {
+        if (IsShown(_chartController))
+            return HelpOption.Diagram;
+        if (IsShown(_settingsController))
+            return HelpOption.Settings;
+        if (IsShown(_disconnectController))
+            return HelpOption.Disconnect;
+        if (IsShown(_logController))
+            return HelpOption.Logging;
+        return HelpOption.View;
+    }
+
+    private void StopBuiltInFusion()
+    {
+        if (_bluetoothDevice is Pelm pelm)
+            pelm.UseBuiltInSensorFusion = false;
+    }
+
+    private static void CloseAll(params IPelmLayoutChild?[] dialogs)
+    {
+        foreach (var dialog in dialogs)
+            dialog?.Close();
+    }
+
+    // ----- Helpers -----
+
+    private static bool IsShown(IPelmLayoutChild? dialog) => dialog is { IsEnabled: true };
+
+    private T? Find<T>(string name) where T : class => SceneObject.Scene.Find(name)?.GetComponent<T>();
+
+    private T? FindScreen<T>(string name) where T : class => Find<T>(name);
+
+    private Sprite? GaugeSprite(string name) => Array.Find(_gaugeSprites, s => s.Name == name);
+
+    private void Scale(string name, float scale)
+    {
+        if (SceneObject.Scene.Find(name) is { } node)
+            node.RectTransform.LocalScale = new Vector3(scale, scale, scale);
+    }
+
+    private static void SetText(Text? text, string content)
+    {
+        if (text is not null && text.Content != content)
+            text.Content = content;
+    }
+
+    /// <summary>A menu button's label is the first text on it or below it.</summary>
+    private static Text? Label(Button? button) => button?.GetComponentInChildren<Text>(includeInactive: true);
+
+    private static void SetLabel(Button? button, string content) => SetText(Label(button), content);
+
+    private static void SetLabelColor(Button? button, Color32 color)
+    {
+        if (Label(button) is { } label)
+            label.Color = color;
+    }
+
+    private static void ShowBar(Image? bar, bool show)
+    {
+        if (bar is not null)
+            bar.Enabled = show;
+    }
+}

@@ -1,0 +1,26 @@
+using Scenic;
+using TeskSensorApp.Presentation.Controllers;
+
+namespace TeskSensorApp.View;
+
+/// <summary>The whole scene, one call per screen, in drawing order (later screens lie on top).</summary>
+public static class AppScene
+{
+    public const string ControllerObjectName = "UiController";
+
+    /// <param name="simulatedDevices">Marks the main window, so nobody mistakes the simulation for hardware.</param>
+    public static UiController Build(Scene scene, bool simulatedDevices)
+    {
+        var ui = new SceneObject(ControllerObjectName, scene).AddComponent<UiController>();
+        MainWindow.Build(scene, ui, simulatedDevices);
+        ConnectScreen.Build(scene);
+        DeviceListScreen.Build(scene);
+        WaitScreen.Build(scene);
+        DisconnectScreen.Build(scene, ui);
+        ImprintScreen.Build(scene);
+        HelpScreen.Build(scene);
+        TermsScreen.Build(scene);
+        ToastBox.Build(scene);
+        return ui;
+    }
+}

@@ -1,0 +1,157 @@
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.View.Art;
+using static TeskSensorApp.View.ViewBuilder;
+
+namespace TeskSensorApp.View;
+
+/// <summary>The main window: the top bar with the device's name and switches, the menu rail on
+/// the left, the main view in the centre and the sensor column on the right.</summary>
+public static class MainWindow
+{
+    public const string RootName = "MainWindow";
+    public const string MainViewName = "MainView";
+    public const string SensorColumnName = "SensorColumn";
+    public const string SimulatedDevicesLabelName = "SimulatedDevicesLabel";
+    public const string SimulatedDevicesText = "Simulated devices";
+    public const string IconSheet = AppArt.IconsPath;
+
+    /// <summary>The sensor buttons from the top: the four every device has first, so hiding the
+    /// MORV-only ones at the bottom leaves no holes.</summary>
+    public static readonly (string Name, string Title)[] SensorButtons =
+    [
+        ("TemperatureButton", "Temperature"),
+        ("LightButton", "Light"),
+        ("AccelerometerButton", "Accelerometer"),
+        ("MagnetometerButton", "Magnetometer"),
+        ("HumidityButton", "Humidity"),
+        ("PressureButton", "Pressure"),
+        ("NoiseButton", "Noise"),
+        ("GyrometerButton", "Gyroscope"),
+    ];
+
+    /// <summary>The menu from the top; the connect or disconnect entry sits apart at the bottom.</summary>
+    private static readonly (string Name, string Label, string? Bar, Func<UiController, Action> Action)[] Menu =
+    [
+        ("ViewButton", "View", "ViewBar", ui => ui.Show3DModelView),
+        ("ChartButton", "Chart", "ChartBar", ui => ui.Show2DChartView),
+        ("SettingsButton", "Settings", "SettingsBar", ui => ui.ShowSettingsView),
+        ("LogButton", "Log", "LogBar", ui => ui.ShowLogView),
+        ("MainHelpButton", "Help", null, ui => ui.ShowHelp),
+        ("ImprintButton", "Imprint", null, ui => ui.ShowImpressum),
+    ];
+
+    public static SceneObject Build(Scene scene, UiController ui, bool simulatedDevices)
+    {
+        var root = new SceneObject(RootName, scene).Stretch();
+        root.AddComponent<Canvas>();
+        Box(root, Theme.Surface);
+
+        TopBar(root, EngineContext.Current.Resources, simulatedDevices);
+        MenuRail(root, ui);
+        MainView(root, EngineContext.Current.Resources);
+        SensorColumn(root, ui, EngineContext.Current.Resources);
+        return root;
+    }
+
+    private static void TopBar(SceneObject root, Resources resources, bool simulatedDevices)
+    {
+        var bar = Node(root, "TopBar").Place(0, 0, 1280, Theme.TopBarHeight);
+        Box(bar, Theme.Card);
+        Box(Node(bar, "TopBarLine").Place(0, Theme.TopBarHeight - 1, 1280, 1), Theme.Line);
+        Label(bar, "DeviceNameTxt", Utils.Constants.AppHeaderText, Theme.Padding, 0, 640, Theme.TopBarHeight, Theme.HeaderSize);
+
+        if (simulatedDevices)
+        {
+            var badge = Node(bar, SimulatedDevicesLabelName).Place(700, 16, 190, 32);
+            Box(badge, Theme.Badge, Theme.ControlRadius);
+            Label(Node(badge, "Text").Stretch(), SimulatedDevicesText, Theme.SmallSize, Theme.BadgeInk, TextAnchor.MiddleCenter);
+        }
+
+        var battery = Node(bar, "BatteryDisplay").Place(910, 12, 80, 40);
+        Picture(Node(battery, "BatteryIcon").Stretch(), SheetSprite(resources, AppArt.BatteryPath, AppArt.LevelName(AppArt.BatteryLevels, AppArt.LevelCount - 1)), Color32.White);
+
+        Picture(Node(bar, "LogIndicatorButton").Place(1000, 12, 40, 40), SheetSprite(resources, IconSheet, Utils.Constants.LoggingInActiveSpriteName), Color32.White);
+
+        Label(bar, "StreamLabel", "Stream", 1060, 0, 100, Theme.TopBarHeight, Theme.BodySize, Theme.Muted, TextAnchor.MiddleRight);
+        // The controller moves the knob to x = -20 (off) or +20 (on) from the switch's centre.
+        var stream = Node(bar, "StreamButton").Place(1172, 18, 84, 28).PivotAtCentre();
+        Box(stream, Theme.Off, 14);
+        Box(Node(stream, "Knob").Centre(24, 24, -20), Color32.White, 12).RaycastTarget = false;
+    }
+
+    private static void MenuRail(SceneObject root, UiController ui)
+    {
+        var rail = Node(root, "MenuRail").Place(0, Theme.TopBarHeight, Theme.RailWidth, 720 - Theme.TopBarHeight);
+        Box(rail, Theme.Rail);
+        for (var i = 0; i < Menu.Length; i++)
+        {
+            var (name, label, bar, action) = Menu[i];
+            MenuEntry(rail, name, label, bar, 16 + i * (Theme.MenuButtonHeight + 4), action(ui));
+        }
+        MenuEntry(rail, "DisconnectBtn", UiController.ConnectLabel, "DisconnectBar", 720 - Theme.TopBarHeight - 16 - Theme.MenuButtonHeight, ui.ShowDisconnectView);
+    }
+
+    private static void MenuEntry(SceneObject rail, string name, string label, string? bar, float top, Action onClick)
+    {
+        var entry = Node(rail, name).Place(0, top, Theme.RailWidth, Theme.MenuButtonHeight);
+        var face = Box(entry, Theme.Rail);
+        var button = entry.AddComponent<Button>();
+        button.TargetGraphic = face;
+        button.Colors = new ColorBlock(Color32.White, new Color32(246, 249, 252), new Color32(225, 232, 240), new Color32(255, 255, 255), new Color32(255, 255, 255, 150));
+        button.OnClick.AddListener(onClick);
+        Label(entry, "Label", label, 32, 0, Theme.RailWidth - 40, Theme.MenuButtonHeight, Theme.LabelSize, Theme.Muted);
+        if (bar is not null)
+            Box(Node(entry, bar).Place(0, 8, 6, Theme.MenuButtonHeight - 16), Theme.Accent).Enabled = false;
+    }
+
+    private static void MainView(SceneObject root, Resources resources)
+    {
+        var width = 1280 - Theme.RailWidth - Theme.SensorColumnWidth;
+        var view = Node(root, MainViewName).Place(Theme.RailWidth, Theme.TopBarHeight, width, 720 - Theme.TopBarHeight);
+        var circle = Box(Node(view, UiController.CircleImageName).Centre(460, 460), new Color32(0, 142, 207, 28), 230);
+        circle.RaycastTarget = false;
+
+        // The 3D board view fills this root.
+        Node(view, "MorvDeviceModel").Centre(width, 720 - Theme.TopBarHeight);
+
+        // Hidden until a TESK connects, like every TESK-only object of the window.
+        var tesk = Node(view, "TeskDeviceImage").Centre(360, 360);
+        Picture(tesk, SheetSprite(resources, IconSheet, AppArt.TeskDeviceIcon), Theme.Accent).RaycastTarget = false;
+        Hide(tesk);
+    }
+
+    private static void SensorColumn(SceneObject root, UiController ui, Resources resources)
+    {
+        var column = Node(root, SensorColumnName).Place(1280 - Theme.SensorColumnWidth, Theme.TopBarHeight, Theme.SensorColumnWidth, 720 - Theme.TopBarHeight);
+        Box(column, Theme.Card);
+        Box(Node(column, "VerticalBarForMorvSensors").Place(0, 0, 4, 720 - Theme.TopBarHeight), Theme.AccentLight);
+
+        const float tileHeight = 70;
+        for (var i = 0; i < SensorButtons.Length; i++)
+        {
+            var (name, title) = SensorButtons[i];
+            var tile = Node(column, name).Place(16, 12 + i * (tileHeight + 8), Theme.SensorColumnWidth - 32, tileHeight);
+            var face = Box(tile, Theme.Tile, Theme.ControlRadius);
+            var button = tile.AddComponent<Button>();
+            button.TargetGraphic = face;
+            button.Colors = Theme.ButtonColors;
+            Picture(Node(tile, "Icon").Place(12, 11, 48, 48), SheetSpriteContaining(resources, IconSheet, title), Theme.Accent).RaycastTarget = false;
+            Label(tile, "header", title, 72, 6, 168, 30, Theme.BodySize, Theme.Ink);
+            Label(tile, "ValueText", "-", 72, 36, 168, 28, Theme.SmallSize, Theme.Muted);
+        }
+
+        var reset = Node(column, "ThresholdFlagsResetButton").Place(16, 12 + 4 * (tileHeight + 8) + 8, Theme.SensorColumnWidth - 32, Theme.ButtonHeight);
+        TextButton(reset, "Reset threshold flags", ui.ResetThresholdFlags, size: Theme.BodySize);
+        Hide(reset);
+
+        var logging = Node(column, "LoggingIndicatorButton").Place(16, 12 + 4 * (tileHeight + 8) + 68, Theme.SensorColumnWidth - 32, 40);
+        Picture(Node(logging, "Icon").Place(0, 4, 32, 32), SheetSprite(resources, IconSheet, Utils.Constants.LoggingInActiveSpriteName), Color32.White);
+        Label(logging, "Label", "Logging to the device", 44, 0, 200, 40, Theme.SmallSize, Theme.Muted);
+        Hide(logging);
+    }
+
+    /// <summary>The window opens in the MORV layout, as the controller's first device model is one.</summary>
+    private static void Hide(SceneObject node) => node.RectTransform.LocalScale = System.Numerics.Vector3.Zero;
+}

@@ -1,0 +1,230 @@
+using System.Numerics;
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Model;
+using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Simulation;
+using TeskSensorApp.Utils;
+using TeskSensorApp.View;
+
+namespace TeskSensorApp.Tests.EndToEnd;
+
+/// <summary>From the connect dialog to a connected device and back, on the simulated devices.</summary>
+public sealed class ConnectionJourneyTests : IDisposable
+{
+    private readonly AppHarness _app = new(acceptTerms: true, skipIntroduction: true);
+
+    public ConnectionJourneyTests() => _app.Frames(2);
+
+    public void Dispose() => _app.Dispose();
+
+    private DeviceListController List => _app.Get<DeviceListController>(UiController.DeviceListPanelName);
+
+    private SceneObject EntryOf(string address) => List.ListedDevices.Where(d => d.Address == address).Select(List.EntryOf).Single()!;
+
+    private Image IconOf(string address) => EntryOf(address).Find("Image")!.GetComponent<Image>()!;
+
+    [Fact]
+    public void The_list_shows_the_simulated_morv_and_tesk_devices_and_never_the_band()
+    {
+        Assert.True(_app.IsShown(UiController.ConnectPanelName));
+        _app.Click(ConnectScreen.ConnectButtonName);
+        _app.RunUntil(() => _app.IsShown(UiController.DeviceListPanelName), 1, "the device list");
+        Assert.False(_app.IsShown(UiController.ConnectPanelName));
+        _app.RunUntil(() => List.ListedDevices.Count() == 3, 10, "three listed devices");
+        _app.Run(TimeSpan.FromSeconds(3));
+
+        Assert.Equal(
+            new[] { SimulatedWorld.MorvAddress, SimulatedWorld.TeskNewAddress, SimulatedWorld.TeskRunningAddress }.Order(),
+            List.ListedDevices.Select(d => d.Address).Order());
+        Assert.Contains(_app.Handler.DiscoveredDeviceList.Keys, a => a == SimulatedWorld.BeaconAddress);
+        Assert.Equal("MORV-51C8", EntryOf(SimulatedWorld.MorvAddress).Find("DeviceNameText")!.GetComponent<Text>()!.Content);
+        Assert.Equal(SimulatedWorld.MorvAddress, EntryOf(SimulatedWorld.MorvAddress).Find("DeviceAddressText")!.GetComponent<Text>()!.Content);
+        Assert.True(string.IsNullOrWhiteSpace(_app.TextOf(DeviceListController.NoteTextName)));
+        Assert.False(_app.IsShown(DeviceListScreen.TemplateName));
+
+        // Entries stand one below the other, none over another.
+        var tops = List.ListedDevices.Select(d => List.EntryOf(d)!.RectTransform.WorldRect.YMax).ToList();
+        Assert.Equal(tops.Count, tops.Distinct().Count());
+    }
+
+    [Fact]
+    public void Icons_show_the_device_kind_and_the_tesk_alarm()
+    {
+        _app.SearchUntilListed(SimulatedWorld.TeskRunningAddress);
+        _app.RunUntil(() => List.ListedDevices.Count() == 3, 10);
+        var alarmSeen = false;
+        _app.RunUntil(() => alarmSeen |= IconOf(SimulatedWorld.TeskRunningAddress).Color == Constants.ChartColorTamixRed, 60, "the alarm tint");
+        Assert.Equal(Color32.Black, IconOf(SimulatedWorld.TeskNewAddress).Color);
+        Assert.Equal(Color32.Black, IconOf(SimulatedWorld.MorvAddress).Color);
+        Assert.Equal(TeskSensorApp.View.Art.AppArt.TeskDeviceIcon, IconOf(SimulatedWorld.TeskNewAddress).Sprite?.Name);
+        Assert.Equal(TeskSensorApp.View.Art.AppArt.MorvDeviceIcon, IconOf(SimulatedWorld.MorvAddress).Sprite?.Name);
+    }
+
+    [Fact]
+    public void The_nearest_device_button_follows_the_close_tesk_and_connects_to_it()
+    {
+        _app.SearchUntilListed(SimulatedWorld.TeskNewAddress);
+        _app.RunUntil(() => _app.IsShown(DeviceListController.NearestDeviceName), 60, "the nearest-device button");
+        Assert.Equal("TESK-3A41", _app.TextOf(DeviceListController.NearestDeviceName + "/DeviceNameText"));
+        var rssi = _app.Handler.DiscoveredDeviceList[SimulatedWorld.TeskNewAddress].Rssi;
+        Assert.True(rssi >= Constants.NearestDeviceRssi, $"{rssi} dBm");
+
+        _app.Press(DeviceListController.NearestDeviceName);
+        _app.RunUntil(() => _app.Device is TESK { BluetoothState: BluetoothLeDeviceState.ReadyForNotifications or BluetoothLeDeviceState.Notifying }, 15, "the TESK");
+        Assert.Equal(SimulatedWorld.TeskNewAddress, _app.Device.Address);
+    }
+
+    [Fact]
+    public void An_entry_not_heard_for_four_seconds_is_greyed_and_comes_back_when_heard()
+    {
+        var entry = _app.SearchUntilListed(SimulatedWorld.MorvAddress);
+        var morv = _app.Simulator.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress);
+        morv.HasRandomSilences = false;
+        morv.GoSilent(_app.Clock.UtcNow, TimeSpan.FromSeconds(8));
+        _app.Run(TimeSpan.FromSeconds(3));
+        Assert.True(entry.GetComponent<Button>()!.Interactable);
+        _app.RunUntil(() => !entry.GetComponent<Button>()!.Interactable, 3, "the greying");
+        var silentFor = _app.Clock.UtcNow - _app.Handler.DiscoveredDeviceList[SimulatedWorld.MorvAddress].TimeStamp;
+        Assert.InRange(silentFor.TotalSeconds, 4, 5.1);
+        Assert.True(_app.IsShown(DeviceListController.NearestDeviceName) is false || _app.TextOf(DeviceListController.NearestDeviceName + "/DeviceNameText") != "MORV-51C8");
+        Assert.True(entry.Find(Constants.DisableImageName)!.ActiveSelf);
+
+        // A click on a greyed entry does nothing.
+        _app.Click(DeviceListScreen.ScrollName);
+        _app.ClickAt(entry.RectTransform.WorldRect.Center);
+        Assert.NotEqual(BluetoothLeDeviceState.Connecting, _app.State);
+
+        _app.RunUntil(() => entry.GetComponent<Button>()!.Interactable, 8, "the entry back");
+        Assert.False(entry.Find(Constants.DisableImageName)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Choosing_a_morv_shows_the_wait_dialog_then_the_morv_main_window()
+    {
+        var entry = _app.SearchUntilListed(SimulatedWorld.MorvAddress);
+        _app.ClickAt(entry.RectTransform.WorldRect.Center);
+        Assert.Equal(BluetoothLeDeviceState.Connecting, _app.State);
+        _app.Frames();
+        Assert.True(_app.IsShown(UiController.WaitPanelName));
+        Assert.False(_app.IsShown(UiController.DeviceListPanelName));
+
+        _app.RunUntil(() => _app.State is BluetoothLeDeviceState.ReadyForNotifications or BluetoothLeDeviceState.Notifying, 15, "the MORV");
+        _app.Frames(2);
+        Assert.False(_app.IsShown(UiController.WaitPanelName));
+        Assert.Null(_app.Ui.TopmostDialog);
+        Assert.IsType<Pelm>(_app.Device);
+        Assert.Equal("MORV-51C8", _app.TextOf("DeviceNameTxt"));
+        Assert.Equal(UiController.DisconnectLabel, _app.TextOf("DisconnectBtn"));
+        Assert.Equal("MORV-51C8 - TESK Sensor App", _app.Ui.WindowTitle);
+        AssertMainView(tesk: false);
+        // Nothing listed survives the connection.
+        Assert.Empty(List.ListedDevices);
+        Assert.True(_app.Find(DeviceListScreen.TemplateName).ActiveSelf);
+    }
+
+    [Fact]
+    public void Choosing_a_tesk_adopts_the_tesk_model_in_every_screen()
+    {
+        _app.ConnectTo(SimulatedWorld.TeskRunningAddress);
+        var tesk = Assert.IsType<TESK>(_app.Device);
+        Assert.Same(_app.Handler._deviceModel, tesk);
+        Assert.All(_app.Ui.Dialogs, d => Assert.Same(tesk, d.BluetoothDevice));
+        Assert.Equal("TESK-7B02", _app.TextOf("DeviceNameTxt"));
+        AssertMainView(tesk: true);
+        Assert.True(_app.Get<Button>("LogButton").Interactable);
+    }
+
+    private void AssertMainView(bool tesk)
+    {
+        Assert.Equal(tesk ? 0.9f : 0f, _app.Find("TeskDeviceImage").RectTransform.LocalScale.X, 3);
+        Assert.Equal(tesk ? 0f : 0.06f, _app.Find("MorvDeviceModel").RectTransform.LocalScale.X, 3);
+        foreach (var name in new[] { "BatteryDisplay", "VerticalBarForMorvSensors" }.Concat(UiController.MorvOnlySensorButtons))
+            Assert.True(_app.IsShown(name) == !tesk, name);
+        foreach (var name in new[] { "ThresholdFlagsResetButton", "LoggingIndicatorButton" })
+            Assert.True(_app.IsShown(name) == tesk, name);
+        foreach (var name in new[] { "TemperatureButton", "LightButton", "AccelerometerButton", "MagnetometerButton" })
+            Assert.True(_app.IsShown(name), name);
+        Assert.Equal(tesk, _app.Get<Button>("LogButton").Interactable);
+    }
+
+    [Fact]
+    public void A_device_that_never_answers_gives_the_failure_toast_after_ten_seconds_and_scanning_starts_over()
+    {
+        var entry = _app.SearchUntilListed(SimulatedWorld.MorvAddress);
+        var morv = _app.Simulator.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress);
+        morv.HasRandomSilences = false;
+        morv.GoSilent(_app.Clock.UtcNow, TimeSpan.FromSeconds(30));
+        entry.GetComponent<Button>()!.Press();
+        var tapped = _app.Clock.UtcNow;
+        _app.Frames();
+        Assert.True(_app.IsShown(UiController.WaitPanelName));
+
+        _app.Run(TimeSpan.FromSeconds(9.5));
+        Assert.False(ToastMessage.IsShowing);
+        Assert.Equal(BluetoothLeDeviceState.Connecting, _app.State);
+        _app.RunUntil(() => ToastMessage.IsShowing, 1, "the toast");
+        Assert.InRange((_app.Clock.UtcNow - tapped).TotalSeconds, 10, 10.6);
+        Assert.Equal(Constants.Messages.DeviceConnectionFailed, ToastMessage.MessageToShow);
+        Assert.Equal(TimeSpan.FromMilliseconds(500), _app.Clock.Slept);
+
+        _app.RunUntil(() => _app.State is BluetoothLeDeviceState.DiscoveringDevices or BluetoothLeDeviceState.DiscoveredDevices, 2, "a new scan");
+        _app.Frames();
+        Assert.True(_app.IsShown(UiController.DeviceListPanelName));
+        Assert.False(_app.IsShown(UiController.WaitPanelName));
+        Assert.True(_app.Simulator.IsScanning);
+        // The toast fades for 8 s, then goes.
+        _app.Run(TimeSpan.FromSeconds(8));
+        Assert.False(ToastMessage.IsShowing);
+    }
+
+    [Fact]
+    public void Disconnect_returns_to_the_connect_dialog()
+    {
+        _app.ConnectTo(SimulatedWorld.MorvAddress);
+        _app.Click("DisconnectBtn");
+        Assert.True(_app.IsShown(UiController.DisconnectPanelName));
+        Assert.True(_app.IsShown(UiController.WithoutStreamName));
+        Assert.Equal(Constants.TamixDarkBlue, _app.Get<Button>("DisconnectBtn").GetComponentInChildren<Text>()!.Color);
+
+        _app.Click(UiController.DisconnectPanelName + "/" + DisconnectScreen.DisconnectButtonName);
+        _app.RunUntil(() => _app.IsShown(UiController.ConnectPanelName), 3, "the connect dialog");
+        Assert.False(_app.IsShown(UiController.DisconnectPanelName));
+        Assert.Equal(Constants.AppHeaderText, _app.TextOf("DeviceNameTxt"));
+        Assert.Equal(UiController.ConnectLabel, _app.TextOf("DisconnectBtn"));
+        Assert.Equal(Constants.AppHeaderText, _app.Ui.WindowTitle);
+    }
+
+    [Fact]
+    public void The_stream_switch_and_the_menu_follow_the_device()
+    {
+        _app.ConnectTo(SimulatedWorld.MorvAddress);
+        var knob = _app.Find("StreamButton/Knob").RectTransform;
+        var pelm = (Pelm)_app.Device;
+        // The MORV streams from the start; the switch follows the model's flag.
+        Assert.Equal(new Vector3(20, 0, 0), knob.LocalPosition);
+        pelm.IsStreaming = false;
+        _app.Ui.UpdateMainWindowElements();
+        Assert.Equal(new Vector3(-20, 0, 0), knob.LocalPosition);
+        Assert.Equal(Constants.DisabledColor, _app.Get<Image>("StreamButton").Color);
+        Assert.True(_app.Get<Image>("ViewBar").Enabled);
+
+        pelm.IsStreaming = true;
+        _app.Ui.UpdateMainWindowElements();
+        Assert.Equal(new Vector3(20, 0, 0), knob.LocalPosition);
+        Assert.Equal(Constants.TamixDarkBlue, _app.Get<Image>("StreamButton").Color);
+
+        // The log view is for TESK devices only.
+        _app.Click("LogButton");
+        Assert.False(ToastMessage.IsShowing);
+        _app.Ui.ShowLogView();
+        _app.Frames();
+        Assert.Equal(Constants.Messages.FeatureSoonAvailable, ToastMessage.MessageToShow);
+
+        _app.Click("ImprintButton");
+        Assert.True(_app.IsShown(UiController.ImprintPanelName));
+        Assert.StartsWith("App version: ", _app.TextOf(ImprintController.VersionHeaderName));
+        Assert.Equal(Constants.TamixDarkBlue, _app.Get<Button>("ImprintButton").GetComponentInChildren<Text>()!.Color);
+        Assert.False(_app.Get<Image>("ViewBar").Enabled);
+    }
+}

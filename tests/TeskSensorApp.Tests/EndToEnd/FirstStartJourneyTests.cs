@@ -1,0 +1,122 @@
+using Scenic.UI;
+using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Utils;
+using TeskSensorApp.View;
+
+namespace TeskSensorApp.Tests.EndToEnd;
+
+/// <summary>A first start on a fresh machine: the terms, the introduction help, and a second start.</summary>
+public sealed class FirstStartJourneyTests
+{
+    [Fact]
+    public void The_terms_are_accepted_only_at_their_end_and_the_app_starts_on_the_next_frame()
+    {
+        using var app = new AppHarness();
+        app.Frames(3);
+        Assert.True(app.IsShown(UiController.EulaPanelName));
+        var accept = app.Get<Button>(EulaController.AcceptButtonName);
+        Assert.False(accept.Interactable);
+
+        // Clicking accept too early does nothing; scrolling part of the way is not enough.
+        app.Click(EulaController.AcceptButtonName);
+        var bar = app.Get<Scrollbar>(EulaController.ScrollbarName);
+        bar.Value = 0.3f;
+        app.Frames();
+        Assert.False(accept.Interactable);
+        Assert.False(app.Ui.IsInitialised);
+        Assert.Equal(0, app.Context.Preferences.GetInt(Constants.EulaAcceptanceKey));
+
+        // The wheel over the text scrolls it to the end.
+        var scroll = app.Find(TermsScreen.ScrollName).RectTransform.WorldRect.Center;
+        app.Context.Input.FeedHover(app.Context.Screen.CanvasToTouch(scroll));
+        for (var i = 0; i < 60 && bar.Value > 0; i++)
+        {
+            app.Context.Input.FeedScroll(-3);
+            app.Frames();
+        }
+        Assert.Equal(0f, bar.Value);
+        Assert.True(accept.Interactable);
+
+        app.Click(EulaController.AcceptButtonName);
+        Assert.Equal(1, app.Context.Preferences.GetInt(Constants.EulaAcceptanceKey));
+        Assert.False(app.IsShown(UiController.EulaPanelName));
+        Assert.True(app.Ui.IsInitialised);
+        Assert.NotNull(app.App.Commander);
+    }
+
+    [Fact]
+    public void The_introduction_has_eleven_pages_with_dots_and_page_buttons()
+    {
+        using var app = new AppHarness();
+        app.Frames(2);
+        app.AcceptTerms();
+        Assert.True(app.IsShown(UiController.HelpPanelName));
+        Assert.True(app.IsTopmost<HelpController>());
+        var help = app.Get<HelpController>(UiController.HelpPanelName);
+        Assert.Equal(HelpOption.Introduction, help.CurrentHelpOption);
+        Assert.Equal(Enumerable.Range(-5, 11).Select(i => 48f * i), help.NavigationImages.Select(d => d.RectTransform.LocalPosition.X));
+
+        Assert.False(app.IsShown(HelpScreen.PreviousButtonName));
+        Assert.True(app.IsShown(HelpScreen.NextButtonName));
+        Assert.True(app.IsShown(HelpController.DontShowAgainToggleName));
+        Assert.Contains("01_Welcome", app.Get<Image>(HelpController.ImageToShowName).Sprite?.Name);
+
+        for (var page = 1; page < 11; page++)
+            app.Click(HelpScreen.NextButtonName);
+        Assert.Equal(10, help.CurrentIndex);
+        Assert.Contains("11_Disconnect", app.Get<Image>(HelpController.ImageToShowName).Sprite?.Name);
+        Assert.True(app.IsShown(HelpScreen.PreviousButtonName));
+        Assert.False(app.IsShown(HelpScreen.NextButtonName));
+        Assert.False(app.IsShown(HelpController.DontShowAgainToggleName));
+        // Only the current page's dot looks active.
+        var active = Theme.Accent;
+        Assert.Equal(10, help.NavigationImages.ToList().FindIndex(d => d.Color == active));
+        Assert.Single(help.NavigationImages, d => d.Color == active);
+
+        // The help holds the top until it is closed; then the connect dialog comes up.
+        Assert.False(app.IsShown(UiController.ConnectPanelName));
+        app.Click(UiController.HelpPanelName + "/CloseButton");
+        app.Frames();
+        Assert.False(app.IsShown(UiController.HelpPanelName));
+        Assert.True(app.IsShown(UiController.ConnectPanelName));
+        Assert.Empty(app.Get<HelpController>(UiController.HelpPanelName).NavigationImages);
+    }
+
+    [Fact]
+    public void A_restart_with_the_same_configuration_skips_the_terms_and_honours_do_not_show_again()
+    {
+        var root = Directory.CreateTempSubdirectory("restart-").FullName;
+        try
+        {
+            using (var first = new AppHarness(root: root))
+            {
+                first.Frames(2);
+                first.AcceptTerms();
+                first.Click(HelpController.DontShowAgainToggleName);
+                Assert.Equal(1, first.Context.Preferences.GetInt(Constants.DontShowAgainKey));
+            }
+            using var second = new AppHarness(root: root);
+            second.Frames(3);
+            Assert.False(second.IsShown(UiController.EulaPanelName));
+            Assert.False(second.IsShown(UiController.HelpPanelName));
+            Assert.True(second.Ui.IsInitialised);
+            Assert.True(second.IsShown(UiController.ConnectPanelName));
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Escape_quits_on_a_desktop_and_the_quit_step_lets_go_of_the_radio()
+    {
+        using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        app.PressKey(Scenic.Key.Escape);
+        Assert.True(app.Context.Platform.QuitRequested);
+        app.Context.Player.Quit();
+        app.Frames(5);
+        Assert.Contains("OnPluginDeInitialized", app.Trace);
+    }
+}

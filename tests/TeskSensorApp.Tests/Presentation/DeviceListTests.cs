@@ -1,0 +1,98 @@
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Model;
+using TeskSensorApp.Plugins;
+using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Tests.EndToEnd;
+using TeskSensorApp.Utils;
+
+namespace TeskSensorApp.Tests.Presentation;
+
+/// <summary>The device list fed with advertisements as the plug-in reports them.</summary>
+public sealed class DeviceListTests : IDisposable
+{
+    private readonly AppHarness _app = new(new AppSetup { Radio = RadioKind.Mock }, acceptTerms: true, skipIntroduction: true);
+
+    public DeviceListTests()
+    {
+        _app.Frames(2);
+        _app.Device.BluetoothState = BluetoothLeDeviceState.DiscoveringDevices;
+        _app.Frames();
+    }
+
+    public void Dispose() => _app.Dispose();
+
+    private DeviceListController List => _app.Get<DeviceListController>(UiController.DeviceListPanelName);
+
+    private void Advertise(string address, string name, int rssi, byte[]? data = null) =>
+        _app.Handler.OnCentralDiscoveredDevice(address, name, rssi.ToString(System.Globalization.CultureInfo.InvariantCulture), Convert.ToBase64String(data ?? new byte[12]));
+
+    private string? NearestName => _app.IsShown(DeviceListController.NearestDeviceName) ? _app.TextOf(DeviceListController.NearestDeviceName + "/DeviceNameText") : null;
+
+    [Theory]
+    [InlineData(-40, -40, "TESK-B")]
+    [InlineData(-44, -60, "TESK-A")]
+    [InlineData(-60, -45, "TESK-B")]
+    [InlineData(-46, -50, null)]
+    public void The_strongest_close_device_gets_the_nearest_button(int rssiA, int rssiB, string? nearest)
+    {
+        Advertise("AA", "TESK-A", rssiA);
+        Advertise("BB", "TESK-B", rssiB);
+        _app.Frames();
+        Assert.Equal(nearest, NearestName);
+    }
+
+    [Fact]
+    public void Only_morv_and_tesk_names_are_listed_and_a_new_name_updates_the_entry()
+    {
+        Advertise("PP", "PELM-7", -30);
+        Advertise("AA", "MORV-1", -70);
+        _app.Frames();
+        Assert.Equal(["AA"], List.ListedDevices.Select(d => d.Address));
+        Assert.Null(NearestName);
+        Assert.Equal(DeviceListController.NoteText, _app.TextOf(DeviceListController.NoteTextName));
+
+        Advertise("AA", "MORV-Renamed", -70);
+        _app.Frames();
+        var entry = Assert.Single(List.ListedDevices);
+        Assert.Equal("MORV-Renamed", List.EntryOf(entry)!.Find("DeviceNameText")!.GetComponent<Text>()!.Content);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 2, 1, 6, 8, 0xFF, 0x54, 0x4D, 1, 1, 0x04, 95, 0 }, true)]
+    [InlineData(new byte[] { 2, 1, 6, 8, 0xFF, 0x54, 0x4D, 1, 1, 0x03, 95, 0 }, false)]
+    [InlineData(new byte[] { 0, 0, 0, 0, 0x04 }, true)]
+    [InlineData(new byte[] { 0, 0, 0, 0, 0x04, 0 }, false)]
+    public void The_tesk_alarm_bit_tints_the_icon(byte[] data, bool alarm)
+    {
+        Advertise("AA", "TESK-A", -70, data);
+        _app.Frames();
+        var icon = List.EntryOf(List.ListedDevices.Single())!.Find("Image")!.GetComponent<Image>()!;
+        Assert.Equal(alarm ? Constants.ChartColorTamixRed : Color32.Black, icon.Color);
+        Assert.Equal(data.Length == 6, _app.Trace.Any(l => l.StartsWith("Error atTESK-A->", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_connection_empties_the_list_and_the_next_scan_lays_out_afresh()
+    {
+        Advertise("AA", "TESK-A", -70);
+        Advertise("BB", "TESK-B", -71);
+        _app.Frames();
+        var firstTop = List.EntryOf(List.ListedDevices.First())!.RectTransform.LocalPosition;
+
+        _app.Device.BluetoothState = BluetoothLeDeviceState.Connected;
+        _app.Frames();
+        Assert.Empty(List.ListedDevices);
+        Assert.Empty(_app.Handler.DiscoveredDeviceList);
+        Assert.True(_app.Find(TeskSensorApp.View.DeviceListScreen.TemplateName).ActiveSelf);
+
+        _app.Device.BluetoothState = BluetoothLeDeviceState.DiscoveringDevices;
+        Advertise("CC", "TESK-C", -70);
+        Advertise("DD", "TESK-D", -70);
+        _app.Frames();
+        var positions = List.ListedDevices.Select(d => List.EntryOf(d)!.RectTransform.LocalPosition).ToList();
+        Assert.Equal(firstTop, positions[0]);
+        Assert.NotEqual(positions[0], positions[1]);
+        Assert.False(_app.Find(TeskSensorApp.View.DeviceListScreen.TemplateName).ActiveSelf);
+    }
+}

@@ -1,0 +1,114 @@
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Model;
+using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Tests.EndToEnd;
+
+namespace TeskSensorApp.Tests.Presentation;
+
+/// <summary>Which dialog the application controller lets on top, and what stays visible.</summary>
+public sealed class DialogStackingTests
+{
+    private sealed class StubDialog : DialogControllerBase
+    {
+        public override void Update()
+        {
+        }
+    }
+
+    /// <summary>A dialog on its own hidden canvas, as the view builds them.</summary>
+    private static StubDialog Stub(string name)
+    {
+        var canvas = new SceneObject(name + "Canvas");
+        canvas.AddComponent<Canvas>().Enabled = false;
+        return new SceneObject(name, canvas).AddComponent<StubDialog>();
+    }
+
+    public static TheoryData<string, bool, bool, string, bool, bool, bool> Cases => new()
+    {
+        // top, top forces, top stays until closed, request, request forces, request wins, old one still visible
+        { "A", false, false, "B", false, true, false },
+        { "A", true, false, "B", false, false, true },
+        { "A", true, false, "B", true, true, false },
+        { "A", false, true, "B", false, false, true },
+        { "A", false, true, "B", true, true, true },
+        { "A", false, true, "Help", true, true, false },
+        { "A", true, false, "none", false, false, true },
+        { "A", false, true, "none", false, false, true },
+        { "A", false, false, "none", false, true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_topmost_dialog_follows_the_stacking_rules(string top, bool topForces, bool topStays, string request, bool requestForces, bool requestWins, bool oldVisible)
+    {
+        using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
+        var a = Stub(top);
+        var b = Stub("B");
+        app.Frames(2);
+        IPelmLayoutChild? wanted = request switch
+        {
+            "none" => null,
+            "Help" => app.Get<HelpController>(UiController.HelpPanelName),
+            _ => b,
+        };
+        app.Ui.TopmostDialog = null;
+        app.Ui.TopmostDialog = a;
+        a.ForceOnTop = topForces;
+        a.VisibleUntilExplicitlyClosed = topStays;
+        if (wanted is not null)
+            wanted.ForceOnTop = requestForces;
+
+        app.Ui.TopmostDialog = wanted;
+
+        Assert.Same(requestWins ? wanted : a, app.Ui.TopmostDialog);
+        Assert.Equal(oldVisible, a.IsEnabled);
+        if (requestWins && wanted is not null)
+            Assert.True(wanted.IsEnabled);
+    }
+
+    [Fact]
+    public void While_the_terms_are_shown_no_other_dialog_comes_on_top()
+    {
+        using var app = new AppHarness();
+        app.Frames(2);
+        var other = Stub("Other");
+        other.ForceOnTop = true;
+        app.Ui.TopmostDialog = other;
+        Assert.IsType<EulaController>(app.Ui.TopmostDialog);
+        Assert.False(other.IsEnabled);
+    }
+
+    [Fact]
+    public void The_calibration_comes_on_top_unseen_while_the_chart_is_the_main_view()
+    {
+        using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
+        var calibration = Stub(UiController.CalibratePanelName);
+        app.Frames(2);
+        Assert.Contains(calibration, app.Ui.Dialogs);
+        ((Pelm)app.Device).IsStreaming = true;
+        app.Ui.TopmostDialog = null;
+        app.Ui.Show2DChartView();
+        Assert.False(app.Ui.IsIn3DView);
+
+        app.Ui.TopmostDialog = calibration;
+        Assert.Same(calibration, app.Ui.TopmostDialog);
+        Assert.False(calibration.IsEnabled);
+
+        app.Ui.Show3DModelView();
+        app.Ui.TopmostDialog = null;
+        app.Ui.TopmostDialog = calibration;
+        Assert.True(calibration.IsEnabled);
+    }
+
+    [Fact]
+    public void Dialogs_register_in_their_fixed_order()
+    {
+        using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        Assert.Equal(
+            [typeof(HelpController), typeof(DeviceListController), typeof(WaitController), typeof(ImprintController), typeof(ConnectController), typeof(DisconnectController)],
+            app.Ui.Dialogs.Select(d => d.GetType()));
+        Assert.All(app.Ui.Dialogs, d => Assert.Same(app.Ui, d.LayoutController));
+    }
+}

@@ -1,0 +1,65 @@
+using Scenic.UI;
+using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Tests.EndToEnd;
+
+namespace TeskSensorApp.Tests.Presentation;
+
+public sealed class HelpAndImprintTests : IDisposable
+{
+    private readonly AppHarness _app = new(acceptTerms: true, skipIntroduction: true);
+
+    public HelpAndImprintTests() => _app.Frames(2);
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void The_settings_help_starts_at_rename_and_finds_pictures_by_part_of_their_name()
+    {
+        var help = _app.Get<HelpController>(UiController.HelpPanelName);
+        help.ShowHelp(HelpOption.Settings);
+        var picture = _app.Get<Image>(HelpController.ImageToShowName);
+        Assert.Contains("04_Rename", picture.Sprite?.Name);
+        Assert.Equal([-48f, 0f, 48f], help.NavigationImages.Select(d => d.RectTransform.LocalPosition.X));
+        Assert.False(_app.Find(HelpController.DontShowAgainToggleName).ActiveSelf);
+        help.OnNextButtonClick();
+        Assert.Contains("07_ThresholdsI", picture.Sprite?.Name);
+        help.OnNextButtonClick();
+        Assert.Contains("08_ThresholdsII", picture.Sprite?.Name);
+    }
+
+    [Fact]
+    public void The_help_button_opens_the_page_of_the_screen_in_view()
+    {
+        // While the connect dialog is up its backdrop takes the click.
+        _app.Click("MainHelpButton");
+        Assert.False(_app.IsShown(UiController.HelpPanelName));
+        _app.ConnectTo(TeskSensorApp.Simulation.SimulatedWorld.MorvAddress);
+        _app.Click("MainHelpButton");
+        Assert.True(_app.IsShown(UiController.HelpPanelName));
+        Assert.Equal(HelpOption.View, _app.Get<HelpController>(UiController.HelpPanelName).CurrentHelpOption);
+        Assert.Single(_app.Get<HelpController>(UiController.HelpPanelName).NavigationImages);
+    }
+
+    [Fact]
+    public void The_imprint_toggles_and_acknowledges_once_per_run()
+    {
+        var imprint = _app.Get<ImprintController>(UiController.ImprintPanelName);
+        var text = _app.Get<Text>(ImprintController.ImprintTextName);
+        imprint.OnShowImpressum();
+        Assert.True(imprint.IsEnabled);
+        var acknowledged = text.Content;
+        Assert.Contains("<size=24>Acknowledgments:</size>\n<size=20>Android Support Library V4</size>\n<size=18>\n\t", acknowledged);
+        Assert.Contains(" Apache License\t\n\t", acknowledged);
+        Assert.Contains(" Version 2.0, January 2004\t", acknowledged);
+        Assert.Contains("END OF TERMS AND CONDITIONS", acknowledged);
+        Assert.Contains("Raylib-cs", acknowledged);
+        Assert.Contains("System.CommandLine, MIT License", acknowledged);
+        Assert.Equal(ImprintController.AcknowledgedTextHeight, text.SceneObject.Parent!.RectTransform.Size.Y);
+
+        imprint.OnShowImpressum();
+        Assert.False(imprint.IsEnabled);
+        imprint.OnShowImpressum();
+        Assert.True(imprint.IsEnabled);
+        Assert.Equal(acknowledged, text.Content);
+    }
+}
