@@ -117,8 +117,8 @@ public static class MainWindow
         Node(view, "MorvDeviceModel").Centre(width, 720 - Theme.TopBarHeight);
 
         // Hidden until a TESK connects, like every TESK-only object of the window.
-        var tesk = Node(view, "TeskDeviceImage").Centre(360, 360);
-        Picture(tesk, SheetSprite(resources, IconSheet, AppArt.TeskDeviceIcon), Theme.Accent).RaycastTarget = false;
+        var tesk = Node(view, "TeskDeviceImage").Centre(DevicePicture.Width, DevicePicture.Height);
+        Picture(tesk, resources.Load<Sprite>(AppArt.TeskDevicePath), Color32.White).RaycastTarget = false;
         Hide(tesk);
     }
 
