@@ -14,9 +14,9 @@ usage() {
 Usage: scripts/install.sh [--prefix DIR] [--uninstall]
 
 Installs TESK Sensor App into the user's data folder (\$XDG_DATA_HOME, else ~/.local/share):
-  <data>/$PROGRAM_DIR_NAME/                      the program (self-contained, no .NET needed)
-  <data>/applications/$APP_ID.desktop    the launcher entry
-  <data>/icons/hicolor/<size>/apps/$APP_ID.png   the icon
+  <data>/tesk-sensor-app-program/                    the program (self-contained, no .NET needed)
+  <data>/applications/tesk-sensor-app.desktop        the launcher entry
+  <data>/icons/hicolor/SIZE/apps/tesk-sensor-app.png the icon, 16 to 512 pixels
 With --prefix DIR the data folder is DIR/share. Running it again replaces an earlier install.
 
   --prefix DIR   install under DIR/share instead (e.g. --prefix ~/.local, --prefix /opt/tesk)
