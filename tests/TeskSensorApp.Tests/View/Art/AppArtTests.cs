@@ -77,7 +77,7 @@ public sealed class AppArtTests
     [Fact]
     public void Every_picture_shows_something()
     {
-        foreach (var path in (string[])[AppArt.IconsPath, AppArt.BatteryPath, AppArt.HelpScreensPath, AppArt.AppIconPath, AppArt.TeskDevicePath])
+        foreach (var path in (string[])[AppArt.IconsPath, AppArt.BatteryPath, AppArt.HelpScreensPath, AppArt.AppIconPath])
             Assert.All(Art.LoadAll<Sprite>(path), s => Assert.True(Ink(s.Pixels) > 0, s.Name + " is empty"));
     }
 
@@ -95,7 +95,6 @@ public sealed class AppArtTests
     public void Contact_sheet_can_be_written()
     {
         var sprites = Art.LoadAll<Sprite>(AppArt.IconsPath).Concat(Art.LoadAll<Sprite>(AppArt.BatteryPath)).Append(Art.Load<Sprite>(AppArt.AppIconPath)!).ToArray();
-        PngFile.Save(Art.Load<Sprite>(AppArt.TeskDevicePath)!.Pixels, Path.Combine(AppContext.BaseDirectory, "art-tesk-device.png"));
         const int cell = 136, columns = 10;
         var rows = (sprites.Length + columns - 1) / columns;
         var helps = Art.LoadAll<Sprite>(AppArt.HelpScreensPath);
