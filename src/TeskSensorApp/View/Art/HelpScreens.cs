@@ -8,7 +8,7 @@ namespace TeskSensorApp.View.Art;
 internal static class HelpScreens
 {
     public const int Width = 800;
-    public const int Height = 450;
+    public const int Height = 424;
 
     /// <summary>The header of the main window while no device is connected.</summary>
     public const string AppTitle = "TESK Sensor App";
