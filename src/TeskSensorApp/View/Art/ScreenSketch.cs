@@ -145,6 +145,14 @@ internal sealed class ScreenSketch(ArtCanvas canvas)
         Text(text, x + 32, y + 7, color);
     }
 
+    public void CheckBox(float x, float y, bool on)
+    {
+        Canvas.RoundRect(x, y, 16, 16, 3, on ? ArtPalette.DarkBlue : Color32.White);
+        Canvas.RoundRectOutline(x, y, 16, 16, 3, 1.5f, on ? ArtPalette.DarkBlue : ArtPalette.DarkGray);
+        if (on)
+            Canvas.Polyline([new(x + 4, y + 8.5f), new(x + 7, y + 11.5f), new(x + 12.5f, y + 5)], 2, Color32.White);
+    }
+
     public void Switch(float x, float y, bool on)
     {
         Canvas.RoundRect(x, y, 30, 15, 7.5f, on ? ArtPalette.DarkBlue : ArtPalette.Disabled);
