@@ -38,7 +38,7 @@ public static class AppComposition
         }
         var app = new ComposedApp(context, controller, radio);
         // The terms come first: the commander is made when the controller initialises the app.
-        controller.CommanderFactory = () => app.Commander = CommanderChoice.Create(radio, context, setup.Simulation, setup.BlueZ);
+        controller.CommanderFactory = () => app.Commander = CommanderChoice.Create(radio, context, setup.Simulation, setup.JavaBridge, setup.BlueZ);
         return app;
     }
 }

@@ -60,6 +60,7 @@ public static class Program
             FontPath = options.FontPath,
             InputScript = options.InputScript,
             PrintStats = options.Stats,
+            Icon = View.Art.AppArt.DrawAppIcon(64),
         });
         // The radio lets go of its devices when the window closes: one left connected advertises for nobody.
         (app?.Commander as IDisposable)?.Dispose();
