@@ -65,7 +65,19 @@ internal sealed class BlueZBus : IDisposable
     {
         var message = writer.CreateMessage();
         writer.Dispose();
-        return _connection.CallMethodAsync(message, reader).WaitAsync(timeout ?? _timeout);
+        return WithTimeout(_connection.CallMethodAsync(message, reader), timeout ?? _timeout);
+    }
+
+    private static async Task<T> WithTimeout<T>(Task<T> reply, TimeSpan timeout)
+    {
+        try
+        {
+            return await reply.WaitAsync(timeout);
+        }
+        catch (TimeoutException)
+        {
+            throw new TimeoutException($"BlueZ did not answer within {timeout.TotalSeconds:0.#} s");
+        }
     }
 
     public Task SendAsync(MessageWriter writer, TimeSpan? timeout = null) =>

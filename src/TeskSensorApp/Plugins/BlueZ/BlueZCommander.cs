@@ -428,7 +428,7 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
         var text = ex switch
         {
             DBusErrorReplyException reply => $"{reply.ErrorName}: {reply.ErrorMessage}",
-            TimeoutException => $"org.freedesktop.DBus.Error.NoReply: BlueZ did not answer within {_options.CallTimeout.TotalSeconds:0.#} s",
+            TimeoutException => $"org.freedesktop.DBus.Error.NoReply: {ex.Message}",
             BlueZUnavailableException => ex.Message,
             _ => $"{ex.GetType().Name}: {ex.Message}",
         };
