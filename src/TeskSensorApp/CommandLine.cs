@@ -69,6 +69,7 @@ public static class CommandLine
         {
             dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, stats, verbose,
             ConvertLogCommand.Create(),
+            WriteIconsCommand.Create(),
         };
         root.SetAction(parse =>
         {

@@ -2,6 +2,7 @@ using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Model;
 using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Presentation.Controllers.Chart;
 using TeskSensorApp.Tests.EndToEnd;
 
 namespace TeskSensorApp.Tests.Presentation;
@@ -83,13 +84,18 @@ public sealed class DialogStackingTests
     public void The_calibration_comes_on_top_unseen_while_the_chart_is_the_main_view()
     {
         using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
-        var calibration = Stub(UiController.CalibratePanelName);
         app.Frames(2);
+        var calibration = app.Get<CalibrateController>(UiController.CalibratePanelName);
         Assert.Contains(calibration, app.Ui.Dialogs);
         ((Pelm)app.Device).IsStreaming = true;
         app.Ui.TopmostDialog = null;
         app.Ui.Show2DChartView();
         Assert.False(app.Ui.IsIn3DView);
+        // The chart stays until it is closed: a calibration request does not replace it.
+        var chart = app.Get<ChartController>(UiController.ChartPanelName);
+        app.Ui.TopmostDialog = calibration;
+        Assert.Same(chart, app.Ui.TopmostDialog);
+        chart.Close();
 
         app.Ui.TopmostDialog = calibration;
         Assert.Same(calibration, app.Ui.TopmostDialog);
@@ -107,7 +113,9 @@ public sealed class DialogStackingTests
         using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
         app.Frames(2);
         Assert.Equal(
-            [typeof(HelpController), typeof(DeviceListController), typeof(WaitController), typeof(ImprintController), typeof(ConnectController), typeof(DisconnectController)],
+            [typeof(HelpController), typeof(SettingsController), typeof(DeviceListController), typeof(CalibrateController), typeof(SetPelm3DModelController),
+                typeof(WaitController), typeof(ImprintController), typeof(ChartController), typeof(DeviceRenameController), typeof(ConnectController), typeof(DisconnectController),
+                typeof(LogController)],
             app.Ui.Dialogs.Select(d => d.GetType()));
         Assert.All(app.Ui.Dialogs, d => Assert.Same(app.Ui, d.LayoutController));
     }
