@@ -12,9 +12,12 @@ public static class AppScene
     public static UiController Build(Scene scene, bool simulatedDevices)
     {
         var ui = new SceneObject(ControllerObjectName, scene).AddComponent<UiController>();
-        MainWindow.Build(scene, ui, simulatedDevices);
+        var mainWindow = MainWindow.Build(scene, ui, simulatedDevices);
         Boards.Build(scene);
         TeskSensorButtons.Build(scene, ui.SceneObject);
+        RecordButtons.Build(mainWindow.Find(MainWindow.MainViewName)!);
+        SettingsScreen.Build(scene);
+        LogScreen.Build(scene);
         ConnectScreen.Build(scene);
         DeviceListScreen.Build(scene);
         WaitScreen.Build(scene);

@@ -107,8 +107,9 @@ public sealed class DialogStackingTests
         using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
         app.Frames(2);
         Assert.Equal(
-            [typeof(HelpController), typeof(DeviceListController), typeof(CalibrateController), typeof(SetPelm3DModelController), typeof(WaitController),
-                typeof(ImprintController), typeof(DeviceRenameController), typeof(ConnectController), typeof(DisconnectController)],
+            [typeof(HelpController), typeof(SettingsController), typeof(DeviceListController), typeof(CalibrateController), typeof(SetPelm3DModelController),
+                typeof(WaitController), typeof(ImprintController), typeof(DeviceRenameController), typeof(ConnectController), typeof(DisconnectController),
+                typeof(LogController)],
             app.Ui.Dialogs.Select(d => d.GetType()));
         Assert.All(app.Ui.Dialogs, d => Assert.Same(app.Ui, d.LayoutController));
     }

@@ -31,6 +31,7 @@ public class UiController : Behaviour, ILayoutController
     public const string ChartPanelName = "ChartPanel";
     public const string DeviceRenamePanelName = "DeviceRenamePanel";
     public const string LogPanelName = "LogPanel";
+    public const string LiveRecordPanelName = "ButtonsPanel";
 
     public const string CircleImageName = "CircleImage";
     public const string WithoutStreamName = "WithoutStream";
@@ -70,7 +71,8 @@ public class UiController : Behaviour, ILayoutController
     // Screens whose controllers join the app with their own screens; until then any dialog on
     // their objects takes their place.
     private IPelmLayoutChild? _chartController;
-    private IPelmLayoutChild? _logController;
+    private LogController? _logController;
+    private LiveRecordController? _liveRecordController;
 
     private Sprite[] _gaugeSprites = [];
     private Sprite? _loggingActiveSprite;
@@ -142,8 +144,12 @@ public class UiController : Behaviour, ILayoutController
         HandleBackKey();
     }
 
-    /// <summary>The quit step: the plug-in lets go of the radio.</summary>
-    public override void OnApplicationQuit() => _deviceHandler?.DeInitialize();
+    /// <summary>The quit step: a running recording is saved, and the plug-in lets go of the radio.</summary>
+    public override void OnApplicationQuit()
+    {
+        _liveRecordController?.SaveRecordingOnQuit();
+        _deviceHandler?.DeInitialize();
+    }
 
     private static Preferences Preferences => EngineContext.Current.Preferences;
 
@@ -180,11 +186,17 @@ public class UiController : Behaviour, ILayoutController
 
         var commander = CommanderFactory?.Invoke() ?? new BluetoothLeCommanderMock();
         _deviceHandler = new BluetoothLeMessageHandler(pelm, MorvProfile.Create(), commander);
-        // The settings, rename, log and live-record screens take the handler here too.
+        // The rename screen takes the handler here too.
         if (_deviceListController is not null)
             _deviceListController.DeviceHandler = _deviceHandler;
         if (_renameController is not null)
             _renameController.DeviceHandler = _deviceHandler;
+        if (_settingsController is not null)
+            _settingsController.DeviceHandler = _deviceHandler;
+        if (_logController is not null)
+            _logController.DeviceHandler = _deviceHandler;
+        if (_liveRecordController is not null)
+            _liveRecordController.DeviceHandler = _deviceHandler;
 
         var receiver = SceneObject.Scene.Find(ReceiverObjectName) ?? new SceneObject(ReceiverObjectName, SceneObject.Scene);
         _messageRouter = receiver.GetComponent<BluetoothLeMessageRouter>() ?? receiver.AddComponent<BluetoothLeMessageRouter>();
@@ -242,7 +254,8 @@ public class UiController : Behaviour, ILayoutController
         _setPelm3DModelController = FindScreen<SetPelm3DModelController>(SetPelm3DModelPanelName);
         _chartController = FindScreen<IPelmLayoutChild>(ChartPanelName);
         _renameController = FindScreen<DeviceRenameController>(DeviceRenamePanelName);
-        _logController = FindScreen<IPelmLayoutChild>(LogPanelName);
+        _logController = FindScreen<LogController>(LogPanelName);
+        _liveRecordController = FindScreen<LiveRecordController>(LiveRecordPanelName);
 
         IPelmLayoutChild?[] registered =
         [
@@ -267,6 +280,8 @@ public class UiController : Behaviour, ILayoutController
             dialog.LayoutController = this;
             dialog.BluetoothDevice = _bluetoothDevice;
         }
+        if (_liveRecordController is not null)
+            _liveRecordController.Device = _bluetoothDevice;
     }
 
     /// <summary>The per-frame view updaters: the calibration first, then the board views with their
@@ -297,11 +312,12 @@ public class UiController : Behaviour, ILayoutController
         if (model.BluetoothState != BluetoothLeDeviceState.Connected || model.GetType() == _bluetoothDevice?.GetType())
             return;
         _bluetoothDevice = model;
-        // The live-record screen takes it here too.
         _teskSensorController?.UpdateBluetoothDevice(model);
         foreach (var dialog in _allDialogs)
             dialog.BluetoothDevice = model;
         _pelm3DModelManager?.UpdateBluetoothDevice(model);
+        if (_liveRecordController is not null)
+            _liveRecordController.Device = model;
         UpdateMainViewDisplay();
     }
 
@@ -548,7 +564,7 @@ public class UiController : Behaviour, ILayoutController
         }
         _isIn3DView = true;
         CloseAll(_imprintController, _chartController, _settingsController);
-        // The log screen shows itself here.
+        _logController?.OnShowLogScreen();
     }
 
     public void ShowHelp()
