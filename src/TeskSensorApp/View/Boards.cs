@@ -1,4 +1,3 @@
-using System.Numerics;
 using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Presentation.Controllers;
