@@ -145,6 +145,17 @@ public class BlueZLinkTests
         app.RunUntil(() => device.LastResults != window && app.Tesk.TemperatureSensor.Celsius.Value == device.LastResults.Temperature * 0.0078125f);
         Assert.False(device.IsLogging);
 
+        // BlueZ echoes a read as a change of the value; only the device's own notifications count as such.
+        int Reads() => app.Messages.Count(m => m.StartsWith("DidReadCharacteristic~" + SimulatedTesk.SteResultsCharacteristic, StringComparison.Ordinal));
+        var reads = Reads();
+        app.Commander.ReadCharacteristic(FreshTesk, SimulatedTesk.SteService, SimulatedTesk.SteResultsCharacteristic);
+        app.RunUntil(() => Reads() == reads + 1);
+        app.Daemon.Freeze();
+        var notified = app.Daemon.NotificationsSent;
+        app.RunUntil(() => app.Messages.Count(m => m.StartsWith("DidUpdateValueForCharacteristic~", StringComparison.Ordinal)) >= notified);
+        app.RunFor(0.2);
+        Assert.Equal(notified, app.Messages.Count(m => m.StartsWith("DidUpdateValueForCharacteristic~", StringComparison.Ordinal)));
+
         app.Handler.RequestEraseOfFlashForTesk();
         app.RunUntil(() => app.State == State.ReadyForNotifications && app.Tesk.AvailableMemory == TeskFlashLog.Capacity);
         Assert.False(device.IsRunning);
