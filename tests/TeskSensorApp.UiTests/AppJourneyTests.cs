@@ -95,7 +95,8 @@ public sealed class FirstStartJourney : ScriptedRun
         Screenshot(820, "tesk");
         At(830, "resize 1000 700");
         Screenshot(840, "resized");
-        Play(Frames);
+        // The simulated devices, whether or not this computer has a Bluetooth adapter.
+        Play(Frames, "--radio", "simulated");
     }
 }
 
