@@ -4,6 +4,7 @@ using TeskSensorApp.Model;
 using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Simulation;
 using TeskSensorApp.Tests.EndToEnd;
+using TeskSensorApp.Utils;
 using TeskSensorApp.View;
 
 namespace TeskSensorApp.Tests.Presentation.Screens;
@@ -15,10 +16,8 @@ public sealed class DeviceRenameControllerTests : IDisposable
 
     public DeviceRenameControllerTests()
     {
-        _rename = RenameScreen.Build(_app.Context.Scene);
-        _rename.LayoutController = new TestLayout();
-        _rename.DeviceHandler = _app.Handler;
-        _app.Frames(1);
+        // The app's own dialog, with the application controller as its layout owner and the handler it hands out.
+        _rename = ViewHelpers.FindInScene<DeviceRenameController>(RenameScreen.PanelName)!;
     }
 
     public void Dispose() => _app.Dispose();
