@@ -13,6 +13,8 @@ public static class AppScene
     {
         var ui = new SceneObject(ControllerObjectName, scene).AddComponent<UiController>();
         var mainWindow = MainWindow.Build(scene, ui, simulatedDevices);
+        Boards.Build(scene);
+        TeskSensorButtons.Build(scene, ui.SceneObject);
         RecordButtons.Build(mainWindow.Find(MainWindow.MainViewName)!);
         SettingsScreen.Build(scene);
         LogScreen.Build(scene);
@@ -21,6 +23,9 @@ public static class AppScene
         WaitScreen.Build(scene);
         DisconnectScreen.Build(scene, ui);
         ImprintScreen.Build(scene);
+        CalibrateScreen.Build(scene);
+        SetPelm3DModelScreen.Build(scene, ui.ShowSetPelm3ModelDialog);
+        RenameScreen.Build(scene);
         HelpScreen.Build(scene);
         TermsScreen.Build(scene);
         ToastBox.Build(scene);

@@ -69,8 +69,7 @@ public static class MainWindow
             Label(Node(badge, "Text").Stretch(), SimulatedDevicesText, Theme.SmallSize, Theme.BadgeInk, TextAnchor.MiddleCenter);
         }
 
-        var battery = Node(bar, "BatteryDisplay").Place(910, 12, 80, 40);
-        Picture(Node(battery, "BatteryIcon").Stretch(), SheetSprite(resources, AppArt.BatteryPath, AppArt.LevelName(AppArt.BatteryLevels, AppArt.LevelCount - 1)), Color32.White);
+        BoardCards.Battery(Node(bar, "BatteryDisplay").Place(890, 12, 110, 40), 0, 8);
 
         Picture(Node(bar, "LogIndicatorButton").Place(1000, 12, 40, 40), SheetSprite(resources, IconSheet, Utils.Constants.LoggingInActiveSpriteName), Color32.White);
 
@@ -116,10 +115,9 @@ public static class MainWindow
         // The 3D board view fills this root.
         Node(view, "MorvDeviceModel").Centre(width, 720 - Theme.TopBarHeight);
 
-        // Hidden until a TESK connects, like every TESK-only object of the window.
-        var tesk = Node(view, "TeskDeviceImage").Centre(360, 360);
-        Picture(tesk, SheetSprite(resources, IconSheet, AppArt.TeskDeviceIcon), Theme.Accent).RaycastTarget = false;
-        Hide(tesk);
+        // The TESK picture, with its gauges, fills it too; hidden until a TESK connects, like every
+        // TESK-only object of the window.
+        Hide(Node(view, "TeskDeviceImage").Centre(width, 720 - Theme.TopBarHeight));
     }
 
     private static void SensorColumn(SceneObject root, UiController ui, Resources resources)
