@@ -38,9 +38,6 @@ public class LiveRecordController : Behaviour
 
     public bool IsRecording => mIsRecording;
 
-    /// <summary>Full path of the running recording's file (or of the last one saved).</summary>
-    public string? LogFilePath => _logFileName is null ? null : DataFiles.InDataFolder(_logFileName);
-
     public override void Start() => ShowRecordImage(recording: false);
 
     /// <summary>A recording ends with the link: the records so far are saved.</summary>
