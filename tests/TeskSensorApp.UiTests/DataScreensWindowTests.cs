@@ -18,7 +18,7 @@ public sealed class DataScreensWindowTests : IDisposable
     // nearest entry and its MORV entry, the menu, the log card's controls and a confirmation's OK.
     private const string Search = "826 492", NearestDevice = "640 192", MorvEntry = "640 348", SettingsMenu = "66 216", LogMenu = "46 272",
         CloseCard = "1044 116", AccelerometerList = "514 332", Rate1600Hz = "514 492", LogAction = "868 228", Download = "868 288",
-        ConfirmOk = "826 422", RecordButton = "330 668";
+        ConfirmOk = "826 422", RecordButton = "291 540";
 
     private string Shot(string name) => Path.Combine(_folder, name + ".png");
 
@@ -86,7 +86,7 @@ public sealed class DataScreensWindowTests : IDisposable
 
         Run("morv", steps, 640);
 
-        AssertNear(RecordingTint, PngFile.Load(Shot("recording")), 420, 652, "the record button while recording");
+        AssertNear(RecordingTint, PngFile.Load(Shot("recording")), 355, 526, "the record button while recording");
         var recording = Assert.Single(DataFiles("MORV_Rec_MORV-51C8_*_UTC.xml"));
         Assert.Contains("<TeskSensorData>", File.ReadAllText(recording));
     }
