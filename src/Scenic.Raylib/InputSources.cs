@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
+using Scenic.UI;
 
 namespace Scenic.Raylib;
 
@@ -87,19 +88,28 @@ internal sealed class RaylibInputSource : IInputSource
 
 /// <summary>Input played from a script, one command a line: "FRAME COMMAND [ARGS]" with
 /// commands "move X Y" (window pixels), "press", "release", "modifier on|off", "wheel D",
-/// "type TEXT", "key NAME" (pressed and released in that frame), "resize W H" and "screenshot FILE.png"
-/// (the frame's picture, for a journey's pictures in one run). Lines starting with '#' are comments. The mouse keeps its state between commands.</summary>
+/// "type TEXT", "key NAME" (pressed and released in that frame), "resize W H", "screenshot FILE.png"
+/// (the frame's picture, for a journey's pictures in one run) and "tap LABEL" (a press on the middle
+/// of the topmost shown control whose text reads LABEL, released in the next frame, so a script
+/// need not know where a list put an entry). Lines starting with '#' are comments. The mouse keeps its state between commands.</summary>
 internal sealed class ScriptedInputSource : IInputSource
 {
     private readonly ILookup<long, string[]> _commands;
+    private readonly EngineContext? _context;
     private Vector2 _mouse;
     private bool _left;
     private bool _modifier;
+    private bool _releaseTap;
 
-    private ScriptedInputSource(ILookup<long, string[]> commands) => _commands = commands;
+    private ScriptedInputSource(ILookup<long, string[]> commands, EngineContext? context)
+    {
+        _commands = commands;
+        _context = context;
+    }
 
-    /// <summary>Reads a script; a malformed line throws <see cref="FormatException"/> naming it.</summary>
-    public static ScriptedInputSource Parse(IEnumerable<string> lines)
+    /// <summary>Reads a script; a malformed line throws <see cref="FormatException"/> naming it.
+    /// <paramref name="context"/> is the app whose controls "tap" finds.</summary>
+    public static ScriptedInputSource Parse(IEnumerable<string> lines, EngineContext? context = null)
     {
         var commands = new List<(long Frame, string[] Parts)>();
         var number = 0;
@@ -115,7 +125,7 @@ internal sealed class ScriptedInputSource : IInputSource
                 throw new FormatException($"Input script line {number} is not a valid command: {raw}");
             commands.Add((frame, parts));
         }
-        return new ScriptedInputSource(commands.ToLookup(c => c.Frame, c => c.Parts));
+        return new ScriptedInputSource(commands.ToLookup(c => c.Frame, c => c.Parts), context);
     }
 
     private static bool IsValid(string command, string arguments) => command switch
@@ -128,6 +138,7 @@ internal sealed class ScriptedInputSource : IInputSource
         "type" => arguments.Length > 0,
         "key" => Enum.TryParse<Key>(arguments, out var key) && key != Key.None,
         "screenshot" => arguments.EndsWith(".png", StringComparison.OrdinalIgnoreCase),
+        "tap" => arguments.Length > 0,
         _ => false,
     };
 
@@ -145,6 +156,11 @@ internal sealed class ScriptedInputSource : IInputSource
 
     public void Read(long frameIndex, RawInputFrame frame)
     {
+        if (_releaseTap)
+        {
+            _left = false;
+            _releaseTap = false;
+        }
         foreach (var parts in _commands[frameIndex])
         {
             var arguments = parts.Length > 2 ? parts[2] : string.Empty;
@@ -175,6 +191,9 @@ internal sealed class ScriptedInputSource : IInputSource
                 case "screenshot":
                     frame.Screenshot = arguments;
                     break;
+                case "tap":
+                    Tap(arguments, frameIndex);
+                    break;
                 case "key":
                     var key = Enum.Parse<Key>(arguments);
                     frame.KeysPressed.Add(key);
@@ -186,5 +205,41 @@ internal sealed class ScriptedInputSource : IInputSource
         frame.MouseOnWindow = true;
         frame.LeftButton = _left;
         frame.Modifier = _modifier;
+    }
+
+    private void Tap(string label, long frameIndex)
+    {
+        if (_context is not null && ControlLabelled(_context.Scene, label) is { } control)
+        {
+            _mouse = _context.Screen.CanvasToPixels(control.RectTransform.WorldRect.Center);
+            _left = true;
+            _releaseTap = true;
+            return;
+        }
+        Console.Error.WriteLine($"Input script, frame {frameIndex}: nothing shown reads \"{label}\".");
+    }
+
+    /// <summary>The last control in drawing order (the one on top) that is shown and carries a text reading <paramref name="label"/>.</summary>
+    private static Selectable? ControlLabelled(Scene scene, string label)
+    {
+        var items = new List<DrawItem>();
+        DrawList.Collect(scene, items);
+        Selectable? found = null;
+        foreach (var (node, _) in items)
+        {
+            if (node.GetComponent<Text>() is not { Enabled: true } text || text.PlainText.Trim() != label)
+                continue;
+            if (node.GetComponentInParent<Selectable>() is { } control && control.IsInteractable() && !control.RectTransform.WorldRect.Size.Equals(Vector2.Zero) && !IsScaledAway(node))
+                found = control;
+        }
+        return found;
+    }
+
+    private static bool IsScaledAway(SceneObject node)
+    {
+        for (SceneObject? up = node; up is not null; up = up.Parent)
+            if (up.RectTransform.LocalScale.X == 0 || up.RectTransform.LocalScale.Y == 0)
+                return true;
+        return false;
     }
 }

@@ -94,7 +94,7 @@ public sealed class SceneObject
         ArgumentNullException.ThrowIfNull(component);
         component.Attach(this);
         _components.Add(component);
-        Scene.MarkChanged();
+        Scene.MarkComponentAdded(component);
         return component;
     }
 
@@ -203,7 +203,7 @@ public sealed class SceneObject
     {
         child.Parent = this;
         _children.Insert(index < 0 || index > _children.Count ? _children.Count : index, child);
-        Scene.MarkChanged();
+        Scene.MarkChanged(child);
     }
 
     internal void Detach()
@@ -213,7 +213,7 @@ public sealed class SceneObject
         else
             Parent._children.Remove(this);
         Parent = null;
-        Scene.MarkChanged();
+        Scene.MarkChanged(this);
     }
 
     internal void MarkDestroyed()

@@ -46,6 +46,7 @@ public static class Program
             FontPath = options.FontPath,
             InputScript = options.InputScript,
             PrintStats = options.Stats,
+            Icon = View.Art.AppArt.DrawAppIcon(64),
         });
     }
 }

@@ -13,6 +13,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--font {0}/none.ttf", "--font: no such file")]
     [InlineData("--input-script {0}/script.txt", "Input script line 2 is not a valid command: 5 jump")]
     [InlineData("--unknown", "--unknown")]
+    [InlineData("--radio carrier-pigeon", "carrier-pigeon")]
     public void Bad_options_are_refused(string arguments, string message)
     {
         File.WriteAllLines(Path.Combine(_folder, "script.txt"), ["2 press", "5 jump"]);
@@ -21,6 +22,15 @@ public sealed class CommandLineTests : IDisposable
         Assert.NotEqual(0, run.ExitCode);
         Assert.Contains(message, run.StandardError);
         Assert.DoesNotContain("No display", run.StandardError);
+    }
+
+    [Fact]
+    public void The_help_explains_the_radio_and_the_statistics()
+    {
+        var run = AppProcess.Run(["--help"]);
+        Assert.Equal(0, run.ExitCode);
+        foreach (var text in new[] { "--radio", "simulated", "mock", "Simulated devices", "--replay", "--stats", "p50" })
+            Assert.Contains(text, run.StandardOutput);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

@@ -18,10 +18,11 @@ public sealed class FontFallbackTests
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
             Assert.Single(run.StandardError.Split('\n'), l => l.StartsWith("Font: no TrueType font found", StringComparison.Ordinal));
             var shot = PngFile.Load(file);
+            // The header's dark text at the top left, under the dimmed backdrop of the terms.
             var ink = 0;
-            for (var y = 0; y < 80; y++)
-                for (var x = 400; x < 880; x++)
-                    if (shot.GetPixel(x, y) is { R: > 200, G: > 200, B: > 200 })
+            for (var y = 8; y < 56; y++)
+                for (var x = 16; x < 320; x++)
+                    if (shot.GetPixel(x, y) is var p && p.R + p.G + p.B < 250)
                         ink++;
             Assert.True(ink > 300, $"the header shows {ink} text pixels");
         }

@@ -8,12 +8,14 @@ namespace TeskSensorApp.Plugins;
 /// <summary>The one place that decides which commander the app drives.</summary>
 public static class CommanderChoice
 {
-    /// <summary>The radio to use: the one asked for, else the platform's default. A replayed log
-    /// runs on the mock commander, so only the log speaks.</summary>
+    /// <summary>The radio to use: the one asked for, else the platform's default (a phone's plug-in).
+    /// A replayed log runs on the mock commander, so only the log speaks.</summary>
     public static RadioKind Resolve(Platform platform, RadioKind? requested, bool replaying)
     {
         if (requested is { } kind)
             return kind;
+        if (platform.IsMobilePlatform)
+            return RadioKind.Android;
         return replaying ? RadioKind.Mock : RadioKind.Simulated;
     }
 
@@ -26,11 +28,14 @@ public static class CommanderChoice
     }
 
     /// <summary>A new commander of <paramref name="kind"/>. The simulated devices hand their
-    /// messages to the router of the scene's receiver, which exists by the time they arrive.</summary>
-    public static IBluetoothLeCommander Create(RadioKind kind, EngineContext context, SimulationOptions? simulation = null)
+    /// messages to the router of the scene's receiver, which exists by the time they arrive; the
+    /// Android plug-in is reached through <paramref name="javaBridge"/>.</summary>
+    public static IBluetoothLeCommander Create(RadioKind kind, EngineContext context, SimulationOptions? simulation = null, IJavaBridge? javaBridge = null)
     {
         switch (kind)
         {
+            case RadioKind.Android:
+                return new BluetoothLeAndroidCommander(javaBridge ?? throw new InvalidOperationException("The Android radio needs the platform's Java bridge."));
             case RadioKind.Simulated:
                 BluetoothLeMessageRouter? router = null;
                 void Deliver(string message) =>

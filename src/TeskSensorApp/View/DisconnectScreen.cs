@@ -14,12 +14,12 @@ public static class DisconnectScreen
     public static DisconnectController Build(Scene scene, UiController ui)
     {
         DisconnectController? controller = null;
-        var card = Dialog(scene, UiController.DisconnectPanelName, "Disconnect", () => controller!.Close(), width: 640, height: 320);
+        var card = Dialog(scene, UiController.DisconnectPanelName, "Disconnect", () => controller!.Close(), width: 640, height: 280);
         controller = card.AddComponent<DisconnectController>();
         var text = Label(card, UiController.WithoutStreamName, "Streaming is not active. You can disconnect.",
-            Theme.Padding, 84, 640 - 2 * Theme.Padding, 100, Theme.LabelSize, Theme.Muted, TextAnchor.UpperLeft);
+            Theme.Padding, 84, 640 - 2 * Theme.Padding, 90, Theme.LabelSize, Theme.Muted, TextAnchor.UpperLeft);
         text.WordWrap = true;
-        var buttonTop = 320 - Theme.Padding - Theme.ButtonHeight;
+        var buttonTop = 280 - Theme.Padding - Theme.ButtonHeight;
         TextButton(Node(card, CancelButtonName).Place(640 - Theme.Padding - 420, buttonTop, 190, Theme.ButtonHeight), "Stay connected", controller.Close);
         TextButton(Node(card, DisconnectButtonName).Place(640 - Theme.Padding - 210, buttonTop, 210, Theme.ButtonHeight), "Disconnect", ui.DisconnectDevice, primary: true);
         return controller;

@@ -12,7 +12,7 @@ public static class HelpScreen
     public const string NextButtonName = "NextButton";
     public const string PreviousButtonName = "PreviousButton";
     private const float Width = Theme.CardWidth;
-    private const float Height = Theme.CardHeight + 60;
+    private const float Height = Theme.CardHeight + 80;
 
     public static HelpController Build(Scene scene)
     {
@@ -24,16 +24,17 @@ public static class HelpScreen
         var picture = Picture(Node(card, HelpController.ImageToShowName).Place(Theme.Padding + 8, 84, Width - 2 * Theme.Padding - 16, 424), null, Color32.White);
         picture.PreserveAspect = true;
 
-        var area = Node(card, "NavigationAreaPanel").Place(Theme.Padding, 528, Width - 2 * Theme.Padding, 68);
-        Node(area, "PaginationPanel").Centre(560, 20);
+        var area = Node(card, "NavigationAreaPanel").Place(Theme.Padding, 524, Width - 2 * Theme.Padding, 84);
+        // The dots run in their own row above the buttons.
+        Node(area, "PaginationPanel").Place(0, 0, Width - 2 * Theme.Padding, 20).PivotAtCentre();
         Dot(area, "NavigationDotImage", Theme.Off);
         Dot(area, "NavigationActiveDotImage", Theme.Accent);
 
-        var buttonTop = 10;
+        var buttonTop = 30;
         controller._PreviousButton = TextButton(Node(area, PreviousButtonName).Place(0, buttonTop, 150, Theme.ButtonHeight), "Previous", controller.OnPreviousButtonClick);
         controller._NextButton = TextButton(Node(area, NextButtonName).Place(Width - 2 * Theme.Padding - 150, buttonTop, 150, Theme.ButtonHeight), "Next", controller.OnNextButtonClick, primary: true);
 
-        var toggleObject = Node(card, HelpController.DontShowAgainToggleName).Place(Theme.Padding, 528 + buttonTop, 190, Theme.ButtonHeight);
+        var toggleObject = Node(card, HelpController.DontShowAgainToggleName).Place(Theme.Padding, 524 + buttonTop, 190, Theme.ButtonHeight);
         var box = Box(Node(toggleObject, "Box").Place(0, 12, 24, 24), Theme.Rail, 4);
         var mark = Box(Node(toggleObject, "Mark").Place(5, 17, 14, 14), Theme.Accent, 3);
         mark.RaycastTarget = false;
@@ -49,7 +50,7 @@ public static class HelpScreen
     /// <summary>A dot template: the help clones it once per page.</summary>
     private static void Dot(SceneObject area, string name, Color32 color)
     {
-        var dot = Node(area, name).Centre(14, 14);
+        var dot = Node(area, name).Place(0, 3, 14, 14).PivotAtCentre();
         Box(dot, color, 7).RaycastTarget = false;
         dot.SetActive(false);
     }

@@ -42,6 +42,9 @@ public static class MainWindow
         ("ImprintButton", "Imprint", null, ui => ui.ShowImpressum),
     ];
 
+    /// <summary>A reading not known yet is drawn faint.</summary>
+    private static readonly Color32 Unknown = new(255, 255, 255, 90);
+
     public static SceneObject Build(Scene scene, UiController ui, bool simulatedDevices)
     {
         var root = new SceneObject(RootName, scene).Stretch();

@@ -9,7 +9,7 @@ public static class TermsScreen
 {
     public const string ScrollName = "TermsScroll";
     public const string TermsTextName = "TermsText";
-    public const float ContentHeight = 1900;
+    public const float ContentHeight = 1200;
 
     public const string TermsText =
         "<size=22>Terms of use of the TESK Sensor App</size>\n\n" +

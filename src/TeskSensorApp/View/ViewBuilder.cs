@@ -94,7 +94,7 @@ public static class ViewBuilder
     /// <summary>A rounded button with a centred label on a child object "Label".</summary>
     public static Button TextButton(SceneObject node, string label, Action onClick, bool primary = false, int size = Theme.LabelSize)
     {
-        var face = Box(node, primary ? Theme.Accent : Theme.Card, Theme.ControlRadius);
+        var face = Box(node, primary ? Theme.Accent : Theme.Rail, Theme.ControlRadius);
         var button = node.AddComponent<Button>();
         button.TargetGraphic = face;
         button.Colors = Theme.ButtonColors;

@@ -1,40 +1,31 @@
 using Scenic;
 using TeskSensorApp.Core;
 using TeskSensorApp.Model;
+using TeskSensorApp.Plugins;
 using TeskSensorApp.Simulation;
 
 namespace TeskSensorApp.Tests.EndToEnd;
 
-/// <summary>The app's BLE link as the application controller builds it (a Pelm, the MORV
-/// profile, the handler, the router on "BluetoothLEReceiver", the handler's check every frame),
-/// with the simulated plug-in as its commander, on a manual clock at 60 frames a second.</summary>
+/// <summary>The app's BLE link on the simulated plug-in, seen from the link's side: the whole app
+/// started through the composition root (terms accepted, no introduction), on a manual clock at
+/// 60 frames a second.</summary>
 internal sealed class SimulatedApp : IDisposable
 {
-    public const float FrameSeconds = 1 / 60f;
+    public const float FrameSeconds = AppHarness.FrameSeconds;
 
-    private sealed class FrameLoop : Behaviour
-    {
-        public BluetoothLeMessageHandler? Handler { get; set; }
-
-        public override void Update() => Handler?.Update();
-    }
+    private readonly AppHarness _app;
 
     public SimulatedApp(SimulationOptions? options = null)
     {
-        Context = EngineContext.ForTest();
-        var receiver = new SceneObject(BluetoothLeMessageRouter.ReceiverObjectName);
-        Router = receiver.AddComponent<BluetoothLeMessageRouter>();
-        Simulator = SimulatedCommander.WithDefaultWorld(Router.OnBluetoothMessage, options);
-        Handler = new BluetoothLeMessageHandler(new Pelm(), MorvProfile.Create(), Simulator);
-        Router.Handler = Handler;
-        receiver.AddComponent<FrameLoop>().Handler = Handler;
-        Simulator.DeliverBetweenFramesOf(Context.Player);
+        _app = new AppHarness(new AppSetup { Radio = RadioKind.Simulated, Simulation = options }, acceptTerms: true, skipIntroduction: true);
+        // The first frame builds the app; the second starts the router.
+        _app.Frames(2);
     }
 
-    public EngineContext Context { get; }
-    public BluetoothLeMessageRouter Router { get; }
-    public BluetoothLeMessageHandler Handler { get; }
-    public SimulatedCommander Simulator { get; }
+    public EngineContext Context => _app.Context;
+    public BluetoothLeMessageRouter Router => _app.Ui.MessageRouter!;
+    public BluetoothLeMessageHandler Handler => _app.Handler;
+    public SimulatedCommander Simulator => _app.Simulator;
 
     public BluetoothLeDevice Model => Handler._deviceModel;
     public TESK Tesk => Assert.IsType<TESK>(Model);
@@ -48,24 +39,12 @@ internal sealed class SimulatedApp : IDisposable
         l.StartsWith("Plug-in message", StringComparison.Ordinal) || l.StartsWith("Dropped ", StringComparison.Ordinal)
         || l.Contains("Exception", StringComparison.Ordinal) || (l.StartsWith("Error is", StringComparison.Ordinal) && l != "Error is"));
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count; i++)
-            Context.Player.Tick(FrameSeconds);
-    }
+    public void Frames(int count) => _app.Frames(count);
 
-    public void Run(TimeSpan duration) => Frames((int)Math.Ceiling(duration.TotalSeconds / FrameSeconds));
+    public void Run(TimeSpan duration) => _app.Run(duration);
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="seconds"/> of simulated time.</summary>
-    public void RunUntil(Func<bool> condition, double seconds = 10)
-    {
-        var deadline = Context.Clock.UtcNow + TimeSpan.FromSeconds(seconds);
-        while (!condition())
-        {
-            Assert.True(Context.Clock.UtcNow < deadline, $"Still waiting after {seconds} s in state {State}.");
-            Frames(1);
-        }
-    }
+    public void RunUntil(Func<bool> condition, double seconds = 10) => _app.RunUntil(condition, seconds, $"the condition in state {State}");
 
     /// <summary>What the connect button and the device list do: start the plug-in, wait until the
     /// device is listed, connect to it; then wait for the <paramref name="ready"/> state.</summary>
@@ -77,5 +56,5 @@ internal sealed class SimulatedApp : IDisposable
         RunUntil(() => State == ready);
     }
 
-    public void Dispose() => Context.Dispose();
+    public void Dispose() => _app.Dispose();
 }

@@ -105,8 +105,14 @@ public class HelpController : DialogControllerBase
             clone.RectTransform.LocalPosition = new System.Numerics.Vector3(DISTANCE_BETWEEN_CENTERS * (i - count / 2), 0, 0);
             _navigationImages.Add(clone.GetComponent<Image>()!);
         }
+        // The active dot only lends its picture to the current page's dot; shown itself, it would
+        // sit on the middle dot and mark a second page.
         if (SceneObject.Find(ActiveDotPath) is { } active)
-            _NavigationActiveImage = CloneInto(active, panel).GetComponent<Image>();
+        {
+            var clone = CloneInto(active, panel);
+            clone.SetActive(false);
+            _NavigationActiveImage = clone.GetComponent<Image>();
+        }
     }
 
     private SceneObject CloneInto(SceneObject template, SceneObject panel)

@@ -4,6 +4,7 @@ using Scenic.UI;
 using TeskSensorApp.Core;
 using TeskSensorApp.Model;
 using TeskSensorApp.Plugins;
+using TeskSensorApp.Presentation.Controllers.Chart;
 using TeskSensorApp.Presentation.Controllers.Gauges;
 using TeskSensorApp.Utils;
 
@@ -70,7 +71,7 @@ public class UiController : Behaviour, ILayoutController
 
     // Screens whose controllers join the app with their own screens; until then any dialog on
     // their objects takes their place.
-    private IPelmLayoutChild? _chartController;
+    private ChartController? _chartController;
     private LogController? _logController;
     private LiveRecordController? _liveRecordController;
 
@@ -246,7 +247,7 @@ public class UiController : Behaviour, ILayoutController
         _disconnectController = FindScreen<DisconnectController>(DisconnectPanelName);
         _calibrateController = FindScreen<CalibrateController>(CalibratePanelName);
         _setPelm3DModelController = FindScreen<SetPelm3DModelController>(SetPelm3DModelPanelName);
-        _chartController = FindScreen<IPelmLayoutChild>(ChartPanelName);
+        _chartController = FindScreen<ChartController>(ChartPanelName);
         _renameController = FindScreen<DeviceRenameController>(DeviceRenamePanelName);
         _logController = FindScreen<LogController>(LogPanelName);
         _liveRecordController = FindScreen<LiveRecordController>(LiveRecordPanelName);
@@ -525,7 +526,7 @@ public class UiController : Behaviour, ILayoutController
         }
         _isIn3DView = false;
         CloseAll(_imprintController, _settingsController, _disconnectController, _logController);
-        // The chart screen shows itself here.
+        _chartController?.Show();
         StopBuiltInFusion();
     }
 
