@@ -1,5 +1,9 @@
 using Scenic;
 using Scenic.Raylib;
+using Scenic.UI;
+using TeskSensorApp.Plugins;
+using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.View;
 
 namespace TeskSensorApp.UiTests;
 
@@ -14,11 +18,22 @@ public sealed class DataScreensWindowTests : IDisposable
 
     private readonly string _folder = Directory.CreateTempSubdirectory("data-screens-").FullName;
 
-    // Window pixels of a 1280 x 720 window: the connect dialog's search button, the device list's
-    // nearest entry and its MORV entry, the menu, the log card's controls and a confirmation's OK.
-    private const string Search = "826 492", NearestDevice = "640 192", MorvEntry = "640 348", SettingsMenu = "66 216", LogMenu = "46 272",
-        CloseCard = "1044 116", AccelerometerList = "514 332", Rate1600Hz = "514 492", LogAction = "868 228", Download = "868 288",
-        ConfirmOk = "826 422", RecordButton = "291 540";
+    // Where a person clicks, from the app's own scene built headless at the window's size: the
+    // connect dialog's search button, the device list's nearest entry and its second entry (the
+    // MORV), the menu, the cards' controls and a confirmation's OK.
+    private readonly AppLayout _layout = new();
+    private string Search => _layout.Centre(ConnectScreen.ConnectButtonName);
+    private string NearestDevice => _layout.Centre(DeviceListController.NearestDeviceName);
+    private string MorvEntry => _layout.ListEntry(1);
+    private string SettingsMenu => _layout.Centre("SettingsButton");
+    private string LogMenu => _layout.Centre("LogButton");
+    private string CloseCard => _layout.Centre(SettingsScreen.PanelName + "/CloseButton");
+    private string AccelerometerList => _layout.Centre("AccelerometerSelection");
+    private string Rate1600Hz => _layout.Item("AccelerometerSelection", 3);
+    private string LogAction => _layout.Centre(LogScreen.LogButtonName);
+    private string Download => _layout.Centre(LogScreen.DownloadButtonName);
+    private string ConfirmOk => _layout.Centre("StartLogWarningPanel/OkButton");
+    private string RecordButton => _layout.Centre(RecordButtons.RecordButtonName);
 
     private string Shot(string name) => Path.Combine(_folder, name + ".png");
 
@@ -65,8 +80,8 @@ public sealed class DataScreensWindowTests : IDisposable
         Run("tesk", steps, 1300);
 
         Assert.All(["settings-tesk", "log-before", "log-logging", "log-during", "log-after"], n => Assert.True(File.Exists(Shot(n)), n));
-        AssertNear(LoggingStrip, PngFile.Load(Shot("log-logging")), 243, 588, "the logging strip's icon");
-        AssertNear(Accent, PngFile.Load(Shot("log-during")), 684, 453, "the progress bar's fill");
+        AssertNear(LoggingStrip, PngFile.Load(Shot("log-logging")), _layout.Point(LogScreen.WarningStripName + "/Icon", 0.1f, 0.5f), "the logging strip's icon");
+        AssertNear(Accent, PngFile.Load(Shot("log-during")), _layout.Point(LogScreen.ProgressTrackName, 0.01f, 0.5f), "the progress bar's fill");
         var report = Assert.Single(DataFiles("TESK_Log_TESK-3A41_*.csv"));
         Assert.Equal("-----------------------------End of report-----------------------------------", File.ReadLines(report).Last());
     }
@@ -86,17 +101,62 @@ public sealed class DataScreensWindowTests : IDisposable
 
         Run("morv", steps, 640);
 
-        AssertNear(RecordingTint, PngFile.Load(Shot("recording")), 355, 526, "the record button while recording");
+        AssertNear(RecordingTint, PngFile.Load(Shot("recording")), _layout.Point(RecordButtons.RecordButtonName, 0.95f, 0.2f), "the record button while recording");
         var recording = Assert.Single(DataFiles("MORV_Rec_MORV-51C8_*_UTC.xml"));
         Assert.Contains("<TeskSensorData>", File.ReadAllText(recording));
     }
 
-    private static void AssertNear(Color32 expected, PixelBuffer shot, int x, int y, string what)
+    private static void AssertNear(Color32 expected, PixelBuffer shot, (int X, int Y) at, string what)
     {
+        var (x, y) = at;
         var actual = shot.GetPixel(x, y);
         Assert.True(Math.Abs(actual.R - expected.R) + Math.Abs(actual.G - expected.G) + Math.Abs(actual.B - expected.B) < 40,
             $"{what}: expected about {expected} at ({x}, {y}), found {actual}");
     }
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose()
+    {
+        _layout.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    /// <summary>The app's scene built headless in a 1280 x 720 window: window pixels (origin top-left) of its objects.</summary>
+    private sealed class AppLayout : IDisposable
+    {
+        private readonly EngineContext _context = EngineContext.ForTest();
+
+        public AppLayout() => AppComposition.Build(_context, new AppSetup { Radio = RadioKind.Simulated });
+
+        public void Dispose() => _context.Dispose();
+
+        private Rect Pixels(string name)
+        {
+            var slash = name.IndexOf('/');
+            var node = slash < 0 ? _context.Scene.Find(name) : _context.Scene.Find(name[..slash])?.Find(name[(slash + 1)..]);
+            return _context.Screen.CanvasToPixels((node ?? throw new InvalidOperationException("No " + name)).RectTransform.WorldRect);
+        }
+
+        public (int X, int Y) Point(string name, float x, float y)
+        {
+            var rect = Pixels(name);
+            return ((int)(rect.X + rect.Width * x), (int)(rect.Y + rect.Height * y));
+        }
+
+        public string Centre(string name) => Text(Point(name, 0.5f, 0.5f));
+
+        public string Item(string dropdown, int index)
+        {
+            var rect = _context.Screen.CanvasToPixels(_context.Scene.Find(dropdown)!.GetComponent<Dropdown>()!.GetItemWorldRect(index));
+            return Text(((int)rect.Center.X, (int)rect.Center.Y));
+        }
+
+        /// <summary>Entry <paramref name="index"/> of the device list, laid out one and a fifth entries apart from the template.</summary>
+        public string ListEntry(int index)
+        {
+            var (x, y) = Point(DeviceListScreen.TemplateName, 0.5f, 0.5f);
+            return Text((x, y + (int)(index * Pixels(DeviceListScreen.TemplateName).Height * 1.2f)));
+        }
+
+        private static string Text((int X, int Y) point) => $"{point.X} {point.Y}";
+    }
 }
