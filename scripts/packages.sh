@@ -16,6 +16,10 @@ declare -A TESK_PACKAGE_PROBES=(
   [fonts-dejavu-core]=/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf
 )
 
+# Only the tests need these (package:probe): a display for the window tests, a message bus
+# for the tests that run BlueZ of their own on a private bus.
+TESK_TEST_PACKAGES=(xvfb:/usr/bin/Xvfb xauth:/usr/bin/xauth dbus-daemon:/usr/bin/dbus-daemon)
+
 # ensure_packages [extra package:probe ...]
 ensure_packages() {
   local -A probes=()

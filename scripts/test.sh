@@ -5,7 +5,7 @@ cd "$(dirname "$0")/.."
 source scripts/packages.sh
 
 ensure_dotnet || exit 1
-ensure_packages xvfb:/usr/bin/Xvfb xauth:/usr/bin/xauth || exit 1
+ensure_packages "${TESK_TEST_PACKAGES[@]}" || exit 1
 
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 CONFIGURATION=Release

@@ -55,7 +55,7 @@ internal sealed class HostFont : IDisposable
                 return new HostFont(font, true);
             }
         }
-        trace.Log(path is null
+        trace.Notice(path is null
             ? "Font: no TrueType font found (install fonts-dejavu-core or pass --font), using the built-in font"
             : $"Font: cannot load {path}, using the built-in font");
         return new HostFont(Raylib_cs.Raylib.GetFontDefault(), false);

@@ -5,8 +5,9 @@ using static Raylib_cs.Raylib;
 
 namespace Scenic.Raylib;
 
-/// <summary>Draws a <see cref="Model3D"/> and its parts with Raylib 3D into a render texture the size
-/// of the model's pixel rectangle, lit by one directional light plus ambient.</summary>
+/// <summary>Draws a <see cref="Model3D"/> and its parts with Raylib 3D into a render texture twice the
+/// size of the model's pixel rectangle (drawn back smoothed, so edges do not stair-step), lit by one
+/// directional light plus ambient.</summary>
 internal sealed class ModelRenderer : IDisposable
 {
     private const string VertexShader = """
@@ -36,7 +37,13 @@ internal sealed class ModelRenderer : IDisposable
         }
         """;
 
+    /// <summary>Render-texture pixels per window pixel along each side.</summary>
+    private const int Supersampling = 2;
+
     private readonly Dictionary<Model3D, RenderTexture2D> _targets = new();
+
+    /// <summary>Each model's parts, collected again only when the scene's structure changed.</summary>
+    private readonly Dictionary<Model3D, (long Version, List<MeshPart> Parts)> _parts = new();
     private readonly Mesh _box;
     private readonly Mesh _cylinder;
     private readonly Mesh _sphere;
@@ -56,13 +63,14 @@ internal sealed class ModelRenderer : IDisposable
     /// <summary>Renders <paramref name="model"/> into its texture; call before the 2D pass.</summary>
     public void Render(Model3D model, int width, int height)
     {
-        width = Math.Max(1, width);
-        height = Math.Max(1, height);
+        width = Math.Max(1, width) * Supersampling;
+        height = Math.Max(1, height) * Supersampling;
         if (!_targets.TryGetValue(model, out var target) || target.Texture.Width != width || target.Texture.Height != height)
         {
             if (_targets.ContainsKey(model))
                 UnloadRenderTexture(target);
             target = LoadRenderTexture(width, height);
+            SetTextureFilter(target.Texture, TextureFilter.Bilinear);
             _targets[model] = target;
         }
 
@@ -70,7 +78,7 @@ internal sealed class ModelRenderer : IDisposable
         BeginTextureMode(target);
         ClearBackground(new Color(0, 0, 0, 0));
         BeginMode3D(camera);
-        foreach (var part in model.SceneObject.GetComponentsInChildren<MeshPart>())
+        foreach (var part in PartsOf(model))
         {
             if (!part.IsActiveAndEnabled)
                 continue;
@@ -86,6 +94,16 @@ internal sealed class ModelRenderer : IDisposable
         }
         EndMode3D();
         EndTextureMode();
+    }
+
+    private List<MeshPart> PartsOf(Model3D model)
+    {
+        var version = model.SceneObject.Scene.Version;
+        if (_parts.TryGetValue(model, out var known) && known.Version == version)
+            return known.Parts;
+        var parts = model.SceneObject.GetComponentsInChildren<MeshPart>(includeInactive: true);
+        _parts[model] = (version, parts);
+        return parts;
     }
 
     /// <summary>Draws the texture rendered for <paramref name="model"/> at <paramref name="pixels"/>.</summary>
@@ -108,6 +126,7 @@ internal sealed class ModelRenderer : IDisposable
                 continue;
             UnloadRenderTexture(_targets[model]);
             _targets.Remove(model);
+            _parts.Remove(model);
         }
     }
 

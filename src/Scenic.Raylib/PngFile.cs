@@ -6,6 +6,9 @@ namespace Scenic.Raylib;
 /// <summary>Reads a PNG (e.g. a screenshot) into the engine's pixel buffer and writes one out; needs no window.</summary>
 public static class PngFile
 {
+    // Raylib reports every file it reads or writes on standard output; keep that quiet, as the host does.
+    static PngFile() => SetTraceLogLevel(TraceLogLevel.Warning);
+
     public static unsafe PixelBuffer Load(string path)
     {
         if (!File.Exists(path))

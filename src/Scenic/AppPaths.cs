@@ -30,6 +30,17 @@ public sealed class AppPaths
         return new AppPaths(data, config);
     }
 
+    /// <summary>Removes what interrupted atomic writes left in both directories, with one notice
+    /// when there was any.</summary>
+    public void RemoveInterruptedWrites(DateTime utcNow, TraceLog trace)
+    {
+        var removed = AtomicFile.RemoveLeftovers(PersistentDataPath, utcNow);
+        if (ConfigDirectory != PersistentDataPath)
+            removed += AtomicFile.RemoveLeftovers(ConfigDirectory, utcNow);
+        if (removed > 0)
+            trace.Notice($"Removed {removed} temporary file(s) left by an interrupted write");
+    }
+
     /// <summary>Creates both directories when they are missing.</summary>
     public void EnsureExist()
     {

@@ -3,9 +3,17 @@ using System.Text.Json;
 namespace Scenic;
 
 /// <summary>Stored integer and text preferences, kept across runs in one JSON file.
-/// Every change is written at once (atomically); a missing or corrupt file gives defaults.</summary>
+/// Every change is written at once (atomically); a missing or corrupt file gives defaults, with one
+/// notice, and is kept beside as "preferences.json.corrupt" before the first save replaces it.</summary>
 public sealed class Preferences
 {
+    /// <summary>Far above any real preferences; a larger file is not read.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    public const string CorruptSuffix = ".corrupt";
+
+    private bool _keepUnreadable;
+    private bool _saveFailureTold;
     private readonly string? _filePath;
     private readonly TraceLog _trace;
     private readonly Dictionary<string, int> _integers = new(StringComparer.Ordinal);
@@ -58,18 +66,19 @@ public sealed class Preferences
             return;
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(File.ReadAllText(_filePath));
+            var stored = JsonSerializer.Deserialize<Stored>(InputFile.ReadAllText(_filePath, MaxFileBytes));
             foreach (var (k, v) in stored?.Integers ?? new())
                 _integers[k] = v;
             foreach (var (k, v) in stored?.Texts ?? new())
                 if (v is not null)
                     _texts[k] = v;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or NotSupportedException or InvalidDataException)
         {
             _integers.Clear();
             _texts.Clear();
-            _trace.Log($"Preferences file {_filePath} is unreadable, using defaults: {ex.Message}");
+            _keepUnreadable = true;
+            _trace.Notice($"Preferences file {_filePath} is unreadable, using defaults: {ex.Message}");
         }
     }
 
@@ -77,6 +86,8 @@ public sealed class Preferences
     {
         if (_filePath is null)
             return;
+        if (_keepUnreadable)
+            KeepUnreadable(_filePath);
         try
         {
             var json = JsonSerializer.Serialize(new Stored { Integers = _integers, Texts = _texts }, new JsonSerializerOptions { WriteIndented = true });
@@ -84,7 +95,34 @@ public sealed class Preferences
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _trace.Log($"Preferences could not be saved to {_filePath}: {ex.Message}");
+            // Every change saves: the user hears of the first failure, the trace of each.
+            var line = $"Preferences could not be saved to {_filePath}: {ex.Message}";
+            if (_saveFailureTold)
+            {
+                _trace.Log(line);
+            }
+            else
+            {
+                _saveFailureTold = true;
+                _trace.Notice(line);
+            }
+        }
+    }
+
+    /// <summary>Moves the unreadable file aside once, so the save does not destroy what the user may
+    /// want to mend by hand.</summary>
+    private void KeepUnreadable(string filePath)
+    {
+        _keepUnreadable = false;
+        try
+        {
+            if (File.Exists(filePath))
+                File.Move(filePath, filePath + CorruptSuffix, overwrite: true);
+            _trace.Log($"Unreadable preferences kept as {filePath + CorruptSuffix}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _trace.Notice($"Unreadable preferences could not be kept as {filePath + CorruptSuffix}: {ex.Message}");
         }
     }
 }

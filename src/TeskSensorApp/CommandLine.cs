@@ -14,7 +14,8 @@ public sealed record AppOptions(
     IReadOnlyList<string>? InputScript,
     string? ReplayFile,
     RadioKind? Radio = null,
-    bool Stats = false);
+    bool Stats = false,
+    bool Verbose = false);
 
 public static class CommandLine
 {
@@ -39,6 +40,7 @@ public static class CommandLine
         };
         radio.AcceptOnlyFromAmong("simulated", "mock");
         var stats = new Option<bool>("--stats") { Description = "At exit, print the number of frames and the work time per frame (tick and drawing, without the wait): p50, p99 and maximum in ms" };
+        var verbose = new Option<bool>("--verbose") { Description = "Print every trace line on standard error, not only errors, warnings and notices" };
 
         frames.Validators.Add(result =>
         {
@@ -65,8 +67,9 @@ public static class CommandLine
 
         var root = new RootCommand("TESK Sensor App: the desktop companion of MORV and TESK sensors.")
         {
-            dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, stats,
+            dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, stats, verbose,
             ConvertLogCommand.Create(),
+            WriteIconsCommand.Create(),
         };
         root.SetAction(parse =>
         {
@@ -103,7 +106,8 @@ public static class CommandLine
                     "mock" => RadioKind.Mock,
                     _ => null,
                 },
-                parse.GetValue(stats)));
+                parse.GetValue(stats),
+                parse.GetValue(verbose)));
         });
         return root;
     }

@@ -41,21 +41,20 @@ public static class ConvertLogCommand
         return command;
     }
 
-    /// <summary>Converts in an engine context of its own; prints the CSV path, or the reason and 1.</summary>
+    /// <summary>Converts in an engine context of its own; prints the CSV path, or the reason and 1.
+    /// Texts from the file are printed with control characters escaped.</summary>
     private static int Run(string file, bool accelerometer, bool magnetometer, bool light, bool temperature, string firmware, TextWriter output, TextWriter error)
     {
         var binFile = Path.GetFullPath(file);
         var trace = TraceLog.Capturing();
         using var context = new EngineContext(new RealClock(), AppPaths.FromEnvironment(), new Preferences(null, trace), trace, Platform.Desktop()).Enter();
-        var status = new BinaryToCsvConverter().Convert(binFile, accelerometer, magnetometer, light, temperature, firmware);
+        var status = new BinaryToCsvConverter().Convert(binFile, accelerometer, magnetometer, light, temperature, firmware, out var failure);
         if (status != FileConversionStatus.Success)
         {
-            // The converter traces the failure last; the lines before it are per-record notes.
-            var reason = trace.Lines.Count > 0 ? trace.Lines[^1] : "the conversion failed";
-            error.WriteLine($"{Name}: {binFile}: {reason}");
+            error.WriteLine(PrintableText.Escape($"{Name}: {binFile}: {failure}"));
             return 1;
         }
-        output.WriteLine(binFile[..^4] + ".csv");
+        output.WriteLine(PrintableText.Escape(binFile[..^4] + ".csv"));
         return 0;
     }
 }

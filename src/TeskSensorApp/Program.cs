@@ -23,7 +23,8 @@ public static class Program
             return 1;
         }
 
-        var trace = TraceLog.ForApp(Path.Combine(paths.PersistentDataPath, "trace.log"));
+        var trace = TraceLog.ForApp(Path.Combine(paths.PersistentDataPath, "trace.log"), options.Verbose);
+        paths.RemoveInterruptedWrites(DateTime.UtcNow, trace);
         using var context = new EngineContext(new RealClock(), paths, new Preferences(paths.PreferencesFile, trace), trace, Platform.Desktop()).Enter();
         Func<string>? title = null;
         if (options.Gallery)

@@ -71,3 +71,33 @@ public class TestContextTests
         }
     }
 }
+
+public class UnreadablePreferencesTests
+{
+    [Fact]
+    public void An_unreadable_file_is_kept_beside_before_the_first_save_and_the_user_is_told_once()
+    {
+        using var context = EngineContext.ForTest();
+        var file = context.Paths.PreferencesFile;
+        File.WriteAllText(file, "{ \"Integers\": { \"EulaResult\": 1 ");
+
+        var preferences = new Preferences(file, context.Trace);
+        Assert.True(File.Exists(file));
+        preferences.SetInt("EulaResult", 1);
+        preferences.SetInt("DontShowAgain", 1);
+
+        Assert.Equal("{ \"Integers\": { \"EulaResult\": 1 ", File.ReadAllText(file + ".corrupt"));
+        Assert.Equal(1, new Preferences(file, context.Trace).GetInt("DontShowAgain"));
+        Assert.StartsWith($"Preferences file {file} is unreadable, using defaults: ", Assert.Single(context.Trace.Notices));
+    }
+
+    [Fact]
+    public void A_readable_file_leaves_no_corrupt_copy()
+    {
+        using var context = EngineContext.ForTest();
+        context.Preferences.SetInt("EulaResult", 1);
+        new Preferences(context.Paths.PreferencesFile, context.Trace).SetInt("EulaResult", 2);
+        Assert.False(File.Exists(context.Paths.PreferencesFile + ".corrupt"));
+        Assert.Empty(context.Trace.Notices);
+    }
+}

@@ -48,11 +48,11 @@ public sealed partial class BluetoothLeMessageRouter
                 handler.OnPluginDeInitialized();
                 break;
             case Constants.CentralError:
-                handler.OnPluginError(count > 1 ? message[fields[1]] : string.Empty);
+                handler.OnPluginError(count > 1 ? Text(message[fields[1]]) : string.Empty);
                 break;
             case Constants.CentralDiscoveredPeripheral:
                 if (HasFields(message, count, 4))
-                    handler.OnCentralDiscoveredDevice(message[fields[1]], message[fields[2]], message[fields[3]], message[fields[4]]);
+                    handler.OnCentralDiscoveredDevice(message[fields[1]], Text(message[fields[2]]), message[fields[3]], message[fields[4]]);
                 break;
             case Constants.CentralConnectedPeripheral:
                 if (HasFields(message, count, 1))
@@ -82,13 +82,18 @@ public sealed partial class BluetoothLeMessageRouter
                 break;
             case Constants.CentralLog:
                 if (HasFields(message, count, 1))
-                    handler.OnLog(message[fields[1]]);
+                    handler.OnLog(Text(message[fields[1]]));
                 break;
             default:
-                handler._deviceModel.DummyValuetoDisplay = "DefaultCase:" + message;
+                handler._deviceModel.DummyValuetoDisplay = "DefaultCase:" + Text(message);
                 break;
         }
     }
+
+    /// <summary>Free text from the device or the plug-in (names, errors, log lines) is shown and
+    /// printed: its control and bidirectional characters travel escaped. Addresses go back to the
+    /// plug-in and stay exactly as given.</summary>
+    private static string Text(string field) => PrintableText.Escape(field);
 
     private static bool HasFields(string message, int count, int arguments)
     {

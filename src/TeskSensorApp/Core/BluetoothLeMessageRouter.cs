@@ -11,7 +11,15 @@ public sealed partial class BluetoothLeMessageRouter : Behaviour
 {
     public const string ReceiverObjectName = "BluetoothLEReceiver";
 
-    private static readonly ConditionalWeakTable<EngineContext, Func<ILogPlayer>> _players = new();
+    /// <summary>What the command line asked of the message log, per running app.</summary>
+    private sealed class MessageLogOptions
+    {
+        public Func<ILogPlayer>? CreatePlayer;
+        public string? ReplayFile;
+        public bool Record;
+    }
+
+    private static readonly ConditionalWeakTable<EngineContext, MessageLogOptions> _logOptions = new();
 
     private BluetoothLeMessageHandler? _handler;
     private ILogPlayer _logPlayer = new UnusedLogFilePlayer();
@@ -30,17 +38,30 @@ public sealed partial class BluetoothLeMessageRouter : Behaviour
     {
         var fullPath = Path.GetFullPath(path);
         UseLogPlayer(context, () => new BluetoothLogFilePlayer(fullPath));
+        _logOptions.GetOrCreateValue(context).ReplayFile = fullPath;
     }
 
     /// <summary>Makes routers started in <paramref name="context"/> play what <paramref name="create"/>
     /// makes instead of the platform's player (a simulated radio plays nothing besides itself).</summary>
-    public static void UseLogPlayer(EngineContext context, Func<ILogPlayer> create) => _players.AddOrUpdate(context, create);
+    public static void UseLogPlayer(EngineContext context, Func<ILogPlayer> create)
+    {
+        var options = _logOptions.GetOrCreateValue(context);
+        options.CreatePlayer = create;
+        options.ReplayFile = null;
+    }
 
-    /// <summary>Chooses the player first, so a replayed "ble.log" is loaded before the recorder empties it.</summary>
+    /// <summary>Makes routers started in <paramref name="context"/> record every message into
+    /// "ble.log" (the desktop's --record-messages); otherwise the recorder stays off.</summary>
+    public static void RecordMessages(EngineContext context) =>
+        _logOptions.GetOrCreateValue(context).Record = true;
+
+    /// <summary>Chooses the player first, so a replayed log is loaded before recording starts; the
+    /// recorder never writes into the replayed file.</summary>
     public override void Start()
     {
-        _logPlayer = CreateLogPlayer();
-        _logRecorder = new BluetoothLogRecorder { IsEnabled = false };
+        _logOptions.TryGetValue(EngineContext.Current, out var options);
+        _logPlayer = CreateLogPlayer(options);
+        _logRecorder = new BluetoothLogRecorder(options?.ReplayFile) { IsEnabled = options?.Record ?? false };
     }
 
     /// <summary>Handles every due player message of this frame, in order.</summary>
@@ -51,10 +72,10 @@ public sealed partial class BluetoothLeMessageRouter : Behaviour
     }
 
     /// <summary>A desktop runs on the mock stream, as the engine's editor does; a phone plays nothing.</summary>
-    private static ILogPlayer CreateLogPlayer()
+    private static ILogPlayer CreateLogPlayer(MessageLogOptions? options)
     {
         var context = EngineContext.Current;
-        if (_players.TryGetValue(context, out var create))
+        if (options?.CreatePlayer is { } create)
             return create();
         return context.Platform.IsMobilePlatform ? new UnusedLogFilePlayer() : new MockLogFilePlayer();
     }

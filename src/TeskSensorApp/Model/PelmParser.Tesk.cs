@@ -132,9 +132,9 @@ public static partial class PelmParser
         var transfer = tesk.LogFileTransfer;
         if (transfer.Status != FileDownloadStatus.Ongoing)
             return;
-        var fileName = Constants.TeskLogNamePrefix + DataFiles.SafeNamePart(tesk.DisplayName) + "_"
-            + DataFiles.TimeStamp(EngineContext.Current.Clock.UtcNow) + "_UTC.bin";
-        var path = DataFiles.InDataFolder(fileName);
+        var stem = Constants.TeskLogNamePrefix + DataFiles.SafeNamePart(tesk.DisplayName) + "_"
+            + DataFiles.TimeStamp(EngineContext.Current.Clock.UtcNow) + "_UTC";
+        var path = DataFiles.UniquePath(stem, ".bin");
         AtomicFile.WriteAllText(path, transfer.DataStream.ToString());
         Trace.Log(path);
         transfer.Status = FileDownloadStatus.Finished;

@@ -206,7 +206,10 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
             peripheral.Unsubscribe(characteristic, now);
     }
 
-    public void SendMail(string logFileName) { }
+    /// <summary>The desktop's mail composer, or a stand-in for it.</summary>
+    public DesktopMail Mail { get; set; } = new();
+
+    public void SendMail(string logFileName) => Mail.Send(logFileName);
 
     // ----- Failure injection -----
 

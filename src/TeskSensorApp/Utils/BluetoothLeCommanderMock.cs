@@ -3,7 +3,8 @@ using TeskSensorApp.Plugins;
 
 namespace TeskSensorApp.Utils;
 
-/// <summary>The commander of a desktop run: one trace line per call, no radio and no replies.</summary>
+/// <summary>The commander of a desktop run: one trace line per call, no radio and no replies;
+/// mail goes to the desktop's mail composer.</summary>
 public class BluetoothLeCommanderMock : IBluetoothLeCommander
 {
     public void Log(string message) => Trace.Log(message);
@@ -29,6 +30,13 @@ public class BluetoothLeCommanderMock : IBluetoothLeCommander
 
     public void UnSubscribeCharacteristic(string? deviceAddress, string service, string characteristic) => Trace.Log("UnSubscribeCharacteristic");
 
-    // The literal text, not the path: the file name is the user's business.
-    public void SendMail(string logFileName) => Trace.Log("_BtleAdapterSendMail(logFileName)");
+    /// <summary>The desktop's mail composer, or a stand-in for it.</summary>
+    public DesktopMail Mail { get; init; } = new();
+
+    // The trace carries the literal text, not the path: the file name is the user's business.
+    public void SendMail(string logFileName)
+    {
+        Trace.Log("_BtleAdapterSendMail(logFileName)");
+        Mail.Send(logFileName);
+    }
 }

@@ -4,31 +4,46 @@ using Scenic;
 
 namespace TeskSensorApp.Utils;
 
-/// <summary>Appends every plug-in message with its arrival time to "ble.log" while enabled.
-/// Construction empties the log, so each start of the app begins a new one.</summary>
+/// <summary>Appends every plug-in message with its arrival time to "ble.log" while enabled. The log
+/// is created (or emptied) only when recording is first switched on in a run, so a start with
+/// recording off leaves an earlier log as it was. It is written only as a regular file of the data
+/// folder: never through a link that leads out of it, never into the file being replayed.</summary>
 public sealed class BluetoothLogRecorder
 {
     private static readonly UTF8Encoding Utf8 = new(false);
 
     private readonly long _startTime;
     private readonly string _path;
+    private readonly string? _replayedFile;
+    private bool _isEnabled;
+    private bool _started;
+    private bool _writeFailureTold;
 
-    public BluetoothLogRecorder()
+    /// <param name="replayedFile">The log being played into this run, which recording must not touch.</param>
+    public BluetoothLogRecorder(string? replayedFile = null)
     {
         _startTime = EngineContext.Current.Clock.UtcNow.Ticks;
         _path = Constants.LogFilePath;
+        _replayedFile = replayedFile;
         Trace.Log("Logger using path: " + _path);
-        try
-        {
-            File.WriteAllBytes(_path, Array.Empty<byte>());
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Trace.Log("Save log message: " + ex.Message);
-        }
     }
 
-    public bool IsEnabled { get; set; }
+    /// <summary>Switching on the first time starts a new, empty log; when the log cannot be written
+    /// safely, the user is told and recording stays off.</summary>
+    public bool IsEnabled
+    {
+        get => _isEnabled;
+        set
+        {
+            if (value && !_started)
+            {
+                _started = true;
+                if (!StartLog())
+                    return;
+            }
+            _isEnabled = value;
+        }
+    }
 
     public void RecordMessage(string message)
     {
@@ -39,11 +54,52 @@ public sealed class BluetoothLogRecorder
         var oneLine = message.ReplaceLineEndings(" ");
         try
         {
+            if (Unsafe() is { } reason)
+                throw new IOException(reason);
             File.AppendAllText(_path, string.Create(CultureInfo.InvariantCulture, $"[{offset}]{oneLine}{Environment.NewLine}"), Utf8);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Trace.Log("Save log message: " + ex.Message);
+            // One failure is likely to repeat for every message: the user hears of the first.
+            if (_writeFailureTold)
+            {
+                Trace.Log("Save log message: " + ex.Message);
+            }
+            else
+            {
+                _writeFailureTold = true;
+                Trace.Notice("Save log message: " + ex.Message);
+            }
         }
+    }
+
+    private bool StartLog()
+    {
+        try
+        {
+            if (Unsafe() is { } reason)
+                throw new IOException(reason);
+            File.WriteAllBytes(_path, Array.Empty<byte>());
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Trace.Notice("Messages are not recorded: " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Why "ble.log" must not be written now, or null.</summary>
+    private string? Unsafe()
+    {
+        if (InputFile.IsLink(_path) && !InputFile.ResolvesInto(_path, EngineContext.Current.Paths.PersistentDataPath))
+            return _path + " is a link out of the data folder";
+        if (InputFile.IsMissing(_path))
+            return null;
+        if (!InputFile.IsRegularFile(_path))
+            return _path + " is not a regular file";
+        if (_replayedFile is not null && InputFile.IsSameFile(_path, _replayedFile))
+            return _path + " is the file being replayed";
+        return null;
     }
 }

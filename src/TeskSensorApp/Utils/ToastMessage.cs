@@ -44,7 +44,8 @@ public class ToastMessage : Behaviour
 
     public void Show(string message, float seconds)
     {
-        Shared.m_MessagetoShow = message;
+        // Toasts may carry text from files and devices.
+        Shared.m_MessagetoShow = PrintableText.Escape(message);
         StartCoroutine(ShowMessage(seconds));
     }
 

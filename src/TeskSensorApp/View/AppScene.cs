@@ -12,12 +12,20 @@ public static class AppScene
     public static UiController Build(Scene scene, bool simulatedDevices)
     {
         var ui = new SceneObject(ControllerObjectName, scene).AddComponent<UiController>();
-        MainWindow.Build(scene, ui, simulatedDevices);
+        var mainWindow = MainWindow.Build(scene, ui, simulatedDevices);
+        Boards.Build(scene);
+        TeskSensorButtons.Build(scene, ui.SceneObject);
+        RecordButtons.Build(mainWindow.Find(MainWindow.MainViewName + "/" + MainWindow.RecordingAreaName)!);
+        SettingsScreen.Build(scene);
+        LogScreen.Build(scene);
         ConnectScreen.Build(scene);
         DeviceListScreen.Build(scene);
         WaitScreen.Build(scene);
         DisconnectScreen.Build(scene, ui);
         ImprintScreen.Build(scene);
+        CalibrateScreen.Build(scene);
+        SetPelm3DModelScreen.Build(scene, ui.ShowSetPelm3ModelDialog);
+        RenameScreen.Build(scene);
         HelpScreen.Build(scene);
         TermsScreen.Build(scene);
         ToastBox.Build(scene);

@@ -137,8 +137,8 @@ public sealed class ConnectionJourneyTests : IDisposable
 
     private void AssertMainView(bool tesk)
     {
-        Assert.Equal(tesk ? 0.9f : 0f, _app.Find("TeskDeviceImage").RectTransform.LocalScale.X, 3);
-        Assert.Equal(tesk ? 0f : 0.06f, _app.Find("MorvDeviceModel").RectTransform.LocalScale.X, 3);
+        Assert.Equal(tesk ? 1f : 0f, _app.Find("TeskDeviceImage").RectTransform.LocalScale.X);
+        Assert.Equal(tesk ? 0f : 1f, _app.Find("MorvDeviceModel").RectTransform.LocalScale.X);
         foreach (var name in new[] { "BatteryDisplay", "VerticalBarForMorvSensors" }.Concat(UiController.MorvOnlySensorButtons))
             Assert.True(_app.IsShown(name) == !tesk, name);
         foreach (var name in new[] { "ThresholdFlagsResetButton", "LoggingIndicatorButton" })

@@ -192,6 +192,24 @@ public sealed class TeskParserTests : IDisposable
     }
 
     [Fact]
+    public void TwoDownloadsWhoseNamesCleanAlikeInOneSecondKeepBothFiles()
+    {
+        foreach (var (name, data) in new[] { ("TESK/1", Data1), ("TESK:1", Data2) })
+        {
+            var tesk = new TESK { DisplayName = name };
+            PelmParser.ReadBulkDataPacket(Packet(0, "03000000" + "000000000000000000000000"), tesk);
+            PelmParser.ReadBulkDataPacket(Packet(1, data), tesk);
+            PelmParser.ReadBulkDataPacket(Packet(2, data), tesk);
+        }
+        var folder = _context.Paths.PersistentDataPath;
+        Assert.Equal(
+            [Path.Combine(folder, "TESK_Log_TESK_1_20260101_120000_UTC.bin"), Path.Combine(folder, "TESK_Log_TESK_1_20260101_120000_UTC_2.bin")],
+            LogFiles().Order(StringComparer.Ordinal));
+        Assert.StartsWith("-00-01", File.ReadAllText(LogFiles().Order(StringComparer.Ordinal).First()));
+        Assert.StartsWith("-F0-E0", File.ReadAllText(LogFiles().Order(StringComparer.Ordinal).Last()));
+    }
+
+    [Fact]
     public void AdvertisedNameCannotMoveTheLogOutOfTheDataFolder()
     {
         _tesk.DisplayName = "../../evil/x\u0001:y";

@@ -22,7 +22,6 @@ public class BluetoothLeCommanderMockTests
         { c => c.WriteCharacteristic("AA", "s", "c", [1, 2], 2), "WriteCharacteristic" },
         { c => c.SubscribeCharacteristic("AA", "s", "c"), "SubscribeCharacteristic" },
         { c => c.UnSubscribeCharacteristic("AA", "s", "c"), "UnSubscribeCharacteristic" },
-        { c => c.SendMail("/data/TESK_Log_x.csv"), "_BtleAdapterSendMail(logFileName)" },
     };
 
     [Theory]
@@ -32,6 +31,14 @@ public class BluetoothLeCommanderMockTests
         using var context = EngineContext.ForTest();
         call(new BluetoothLeCommanderMock());
         Assert.Equal([expected], context.Trace.Lines);
+    }
+
+    [Fact]
+    public void MailGoesToTheDesktopsComposerAfterTheMocksOwnLine()
+    {
+        using var context = EngineContext.ForTest();
+        new BluetoothLeCommanderMock { Mail = new DesktopMail("true") }.SendMail("/data/TESK_Log_x.csv");
+        Assert.Equal(["_BtleAdapterSendMail(logFileName)", "Mail: true --attach /data/TESK_Log_x.csv"], context.Trace.Lines);
     }
 
     [Fact]

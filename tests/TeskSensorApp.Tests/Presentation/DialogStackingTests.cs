@@ -83,8 +83,8 @@ public sealed class DialogStackingTests
     public void The_calibration_comes_on_top_unseen_while_the_chart_is_the_main_view()
     {
         using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
-        var calibration = Stub(UiController.CalibratePanelName);
         app.Frames(2);
+        var calibration = app.Get<CalibrateController>(UiController.CalibratePanelName);
         Assert.Contains(calibration, app.Ui.Dialogs);
         ((Pelm)app.Device).IsStreaming = true;
         app.Ui.TopmostDialog = null;
@@ -107,7 +107,9 @@ public sealed class DialogStackingTests
         using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
         app.Frames(2);
         Assert.Equal(
-            [typeof(HelpController), typeof(DeviceListController), typeof(WaitController), typeof(ImprintController), typeof(ConnectController), typeof(DisconnectController)],
+            [typeof(HelpController), typeof(SettingsController), typeof(DeviceListController), typeof(CalibrateController), typeof(SetPelm3DModelController),
+                typeof(WaitController), typeof(ImprintController), typeof(DeviceRenameController), typeof(ConnectController), typeof(DisconnectController),
+                typeof(LogController)],
             app.Ui.Dialogs.Select(d => d.GetType()));
         Assert.All(app.Ui.Dialogs, d => Assert.Same(app.Ui, d.LayoutController));
     }

@@ -43,8 +43,17 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
         typeof(BinaryToCsvConverter).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
         ?? typeof(BinaryToCsvConverter).Assembly.GetName().Version?.ToString() ?? "0";
 
+    /// <summary>Refused before reading: a full TESK flash spells out about 2.2 MB of text, so this
+    /// leaves generous room and still bounds the report built in memory.</summary>
+    public const long MaxLogFileBytes = 16L << 20;
+
     /// <summary>Converts the log file <paramref name="fileName"/> (".bin") into a CSV next to it.</summary>
-    public FileConversionStatus Convert(string fileName, bool sensor_accel, bool sensor_mag, bool sensor_light, bool sensor_temp, string firmversion)
+    public FileConversionStatus Convert(string fileName, bool sensor_accel, bool sensor_mag, bool sensor_light, bool sensor_temp, string firmversion) =>
+        Convert(fileName, sensor_accel, sensor_mag, sensor_light, sensor_temp, firmversion, out _);
+
+    /// <summary>As <see cref="Convert(string, bool, bool, bool, bool, string)"/>; on failure
+    /// <paramref name="failure"/> holds the reason (the line also traced), otherwise null.</summary>
+    public FileConversionStatus Convert(string fileName, bool sensor_accel, bool sensor_mag, bool sensor_light, bool sensor_temp, string firmversion, out string? failure)
     {
         byte[] data;
         string baseName;
@@ -55,31 +64,34 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException or InvalidDataException or ArgumentException or NotSupportedException)
         {
-            Trace.Log("Error while converting reading data:" + ex.Message);
-            return FileConversionStatus.Error;
+            return Fail("Error while converting reading data:" + ex.Message, out failure);
         }
-        return ConvertBinToCsv(data, baseName, sensor_accel, sensor_mag, sensor_light, sensor_temp, firmversion);
+        return ConvertBinToCsv(data, baseName, sensor_accel, sensor_mag, sensor_light, sensor_temp, firmversion, out failure);
     }
 
     /// <summary>Converts the binary log <paramref name="binFile"/> and writes <paramref name="outPutFileNameToUse"/> + ".csv".</summary>
-    public FileConversionStatus ConvertBinToCsv(byte[] binFile, string outPutFileNameToUse, bool sensor_accel, bool sensor_mag, bool sensor_light, bool sensor_temp, string firmversion)
+    public FileConversionStatus ConvertBinToCsv(byte[] binFile, string outPutFileNameToUse, bool sensor_accel, bool sensor_mag, bool sensor_light, bool sensor_temp, string firmversion) =>
+        ConvertBinToCsv(binFile, outPutFileNameToUse, sensor_accel, sensor_mag, sensor_light, sensor_temp, firmversion, out _);
+
+    /// <summary>As <see cref="ConvertBinToCsv(byte[], string, bool, bool, bool, bool, string)"/>, with the failure's reason.</summary>
+    public FileConversionStatus ConvertBinToCsv(byte[] binFile, string outPutFileNameToUse, bool sensor_accel, bool sensor_mag, bool sensor_light, bool sensor_temp, string firmversion, out string? failure)
     {
-        // Sized for the report of a full flash: about 30 characters per 6 bytes of log.
-        outPutFileContent = new StringBuilder(binFile.Length * 6 + 1024);
+        // Sized for the report of a full flash: about 30 characters per 6 bytes of log; the estimate
+        // is capped, as a builder grows by itself.
+        outPutFileContent = new StringBuilder((int)Math.Min(binFile.LongLength * 6 + 1024, 64L << 20));
         AccelDataCount = MagnetoDataCount = LightDataCount = TemperatureDataCount = 0;
         var reader = new LogReader(binFile);
-        bool complete;
+        string? stop;
         try
         {
-            complete = WriteReport(ref reader, sensor_accel, sensor_mag, sensor_light, sensor_temp, firmversion);
+            stop = WriteReport(ref reader, sensor_accel, sensor_mag, sensor_light, sensor_temp, firmversion);
         }
         catch (EndOfStreamException ex)
         {
-            Trace.Log("Error while converting file:" + ex.Message);
-            return FileConversionStatus.Error;
+            return Fail("Error while converting file:" + ex.Message, out failure);
         }
-        if (!complete)
-            return FileConversionStatus.Error;
+        if (stop is not null)
+            return Fail(stop, out failure);
 
         WriteFooter();
         try
@@ -88,10 +100,17 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Trace.Log("File write error : " + ex.Message);
-            return FileConversionStatus.Error;
+            return Fail("File write error : " + ex.Message, out failure);
         }
+        failure = null;
         return FileConversionStatus.Success;
+    }
+
+    private static FileConversionStatus Fail(string reason, out string failure)
+    {
+        Trace.Log(reason);
+        failure = reason;
+        return FileConversionStatus.Error;
     }
 
     /// <summary>The report in UTF-8 without a byte-order mark, encoded straight from the builder's
@@ -109,57 +128,52 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
         return bytes;
     }
 
-    /// <summary>The bytes spelled out by the log file's lines ("-" separated hexadecimal bytes).
+    /// <summary>The bytes spelled out by the log file's lines ("-" and hexadecimal bytes joined by "-").
     /// Parsed by hand over the whole text: a full flash has 45,056 lines.</summary>
     private static List<byte> ReadHexLog(string fileName)
     {
-        var text = File.ReadAllText(fileName, Encoding.UTF8).AsSpan();
+        if (File.Exists(fileName) && new FileInfo(fileName).Length is var size && size > MaxLogFileBytes)
+            throw new InvalidDataException($"the log is {size} bytes, larger than {InputFile.FormatSize(MaxLogFileBytes)}: no TESK flash holds that much");
+        var text = InputFile.ReadAllText(fileName, MaxLogFileBytes).AsSpan();
         var bytes = new List<byte>(text.Length / 3 + 16);
-        while (!text.IsEmpty)
+        for (var number = 1; !text.IsEmpty; number++)
         {
             var end = text.IndexOfAny('\r', '\n');
             if (end < 0)
             {
-                AppendLine(text, bytes);
+                AppendLine(text, number, bytes);
                 break;
             }
-            AppendLine(text[..end], bytes);
+            AppendLine(text[..end], number, bytes);
             var crlf = text[end] == '\r' && end + 1 < text.Length && text[end + 1] == '\n';
             text = text[(end + (crlf ? 2 : 1))..];
         }
         return bytes;
     }
 
-    /// <summary>A line whose parts all equal its first part (empty, or only "-") holds no data.</summary>
-    private static void AppendLine(ReadOnlySpan<char> line, List<byte> bytes)
+    /// <summary>A line made only of "-" (or empty) holds no data; any other line must be "-" followed by
+    /// hexadecimal bytes joined by "-", or the log is not one the device wrote.</summary>
+    private static void AppendLine(ReadOnlySpan<char> line, int number, List<byte> bytes)
     {
-        if (AllPartsEqualFirst(line))
+        if (!line.ContainsAnyExcept('-'))
             return;
-        while (true)
+        if (line[0] != '-')
+            throw new FormatException($"line {number} is not a record of \"-\" and hexadecimal bytes: \"{Shorten(line)}\"");
+        foreach (var range in line[1..].Split('-'))
         {
-            var dash = line.IndexOf('-');
-            var part = dash < 0 ? line : line[..dash];
-            if (!part.IsEmpty)
-                bytes.Add(ParseHexByte(part));
-            if (dash < 0)
-                return;
-            line = line[(dash + 1)..];
+            var part = line[1..][range];
+            if (part.IsEmpty)
+                throw new FormatException($"line {number} has an empty byte: \"{Shorten(line)}\"");
+            if (ParseHexByte(part) is not { } value)
+                throw new FormatException($"line {number}: \"{Shorten(part)}\" is not a hexadecimal byte.");
+            bytes.Add(value);
         }
     }
 
-    private static bool AllPartsEqualFirst(ReadOnlySpan<char> line)
-    {
-        var dash = line.IndexOf('-');
-        if (dash < 0)
-            return true;
-        var first = line[..dash];
-        foreach (var range in line.Split('-'))
-            if (!line[range].SequenceEqual(first))
-                return false;
-        return true;
-    }
+    /// <summary>Enough of a bad line to recognise it in a one-line message.</summary>
+    private static string Shorten(ReadOnlySpan<char> text) => text.Length <= 60 ? text.ToString() : text[..60].ToString() + "...";
 
-    private static byte ParseHexByte(ReadOnlySpan<char> part)
+    private static byte? ParseHexByte(ReadOnlySpan<char> part)
     {
         var value = part.Length switch
         {
@@ -167,9 +181,7 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
             2 when HexDigit(part[0]) is var high and >= 0 && HexDigit(part[1]) is var low and >= 0 => high << 4 | low,
             _ => -1,
         };
-        if (value < 0)
-            throw new FormatException($"\"{part}\" is not a hexadecimal byte.");
-        return (byte)value;
+        return value < 0 ? null : (byte)value;
     }
 
     private static int HexDigit(char c) => c switch
@@ -195,8 +207,8 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
         return bytes.ToArray();
     }
 
-    /// <returns>False when an undefined record type stops the records before the end of the data.</returns>
-    private bool WriteReport(ref LogReader reader, bool accel, bool mag, bool light, bool temp, string firmversion)
+    /// <returns>The failure when an undefined record type stops the records before the end of the data, otherwise null.</returns>
+    private string? WriteReport(ref LogReader reader, bool accel, bool mag, bool light, bool temp, string firmversion)
     {
         var report = outPutFileContent;
         reader.Skip(Start_Marker.Length);
@@ -305,12 +317,11 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
                 default:
                     report.Append(Invariant, $"Unknown sensor type {type}\n");
                     if (reader.AtEnd)
-                        return true;
-                    Trace.Log(string.Create(Invariant, $"Error while converting file:Unknown sensor type {type} before the end of the data, at offset {reader.Position - 1}."));
-                    return false;
+                        return null;
+                    return string.Create(Invariant, $"Error while converting file:Unknown sensor type {type} before the end of the data, at offset {reader.Position - 1}.");
             }
         }
-        return true;
+        return null;
 
         void Line(string text) => report.Append(text).Append('\n');
     }

@@ -31,6 +31,7 @@ public class UiController : Behaviour, ILayoutController
     public const string ChartPanelName = "ChartPanel";
     public const string DeviceRenamePanelName = "DeviceRenamePanel";
     public const string LogPanelName = "LogPanel";
+    public const string LiveRecordPanelName = "ButtonsPanel";
 
     public const string CircleImageName = "CircleImage";
     public const string WithoutStreamName = "WithoutStream";
@@ -38,8 +39,9 @@ public class UiController : Behaviour, ILayoutController
 
     private const float BatteryInterval = 2f;
     private const float KnobOffset = 20f;
-    private const float TeskImageScale = 0.9f;
-    private const float MorvModelScale = 0.06f;
+    // The device pictures are laid out at the canvas's own scale: shown means scale 1.
+    private const float TeskImageScale = 1f;
+    private const float MorvModelScale = 1f;
 
     private static readonly Color32 StreamWarningColor = new(255, 0, 0, 255);
     private static readonly Color32 StreamIdleColor = new(128, 128, 128, 255);
@@ -60,13 +62,17 @@ public class UiController : Behaviour, ILayoutController
     private ConnectController? _connectController;
     private DisconnectController? _disconnectController;
 
+    private CalibrateController? _calibrateController;
+    private SetPelm3DModelController? _setPelm3DModelController;
+    private DeviceRenameController? _renameController;
+    private TESKSensorsController? _teskSensorController;
+    private Pelm3DModelManager? _pelm3DModelManager;
+
     // Screens whose controllers join the app with their own screens; until then any dialog on
     // their objects takes their place.
-    private IPelmLayoutChild? _calibrateController;
-    private IPelmLayoutChild? _setPelm3DModelController;
     private IPelmLayoutChild? _chartController;
-    private IPelmLayoutChild? _renameController;
-    private IPelmLayoutChild? _logController;
+    private LogController? _logController;
+    private LiveRecordController? _liveRecordController;
 
     private Sprite[] _gaugeSprites = [];
     private Sprite? _loggingActiveSprite;
@@ -101,6 +107,7 @@ public class UiController : Behaviour, ILayoutController
 
     public BluetoothLeMessageHandler? DeviceHandler => _deviceHandler;
     public BluetoothLeMessageRouter? MessageRouter => _messageRouter;
+    public Pelm3DModelManager? Pelm3DModelManager => _pelm3DModelManager;
     public bool IsInitialised => _initialised;
     public bool IsIn3DView => _isIn3DView;
     public IReadOnlyList<IPelmLayoutChild> Dialogs => _allDialogs;
@@ -133,8 +140,12 @@ public class UiController : Behaviour, ILayoutController
         HandleBackKey();
     }
 
-    /// <summary>The quit step: the plug-in lets go of the radio.</summary>
-    public override void OnApplicationQuit() => _deviceHandler?.DeInitialize();
+    /// <summary>The quit step: a running recording is saved, and the plug-in lets go of the radio.</summary>
+    public override void OnApplicationQuit()
+    {
+        _liveRecordController?.SaveRecordingOnQuit();
+        _deviceHandler?.DeInitialize();
+    }
 
     private static Preferences Preferences => EngineContext.Current.Preferences;
 
@@ -171,15 +182,26 @@ public class UiController : Behaviour, ILayoutController
 
         var commander = CommanderFactory?.Invoke() ?? new BluetoothLeCommanderMock();
         _deviceHandler = new BluetoothLeMessageHandler(pelm, MorvProfile.Create(), commander);
-        // The settings, rename, log and live-record screens take the handler here too.
+        // The rename screen takes the handler here too.
         if (_deviceListController is not null)
             _deviceListController.DeviceHandler = _deviceHandler;
+        if (_renameController is not null)
+            _renameController.DeviceHandler = _deviceHandler;
+        if (_settingsController is not null)
+            _settingsController.DeviceHandler = _deviceHandler;
+        if (_logController is not null)
+            _logController.DeviceHandler = _deviceHandler;
+        if (_liveRecordController is not null)
+            _liveRecordController.DeviceHandler = _deviceHandler;
 
         var receiver = SceneObject.Scene.Find(ReceiverObjectName) ?? new SceneObject(ReceiverObjectName, SceneObject.Scene);
         _messageRouter = receiver.GetComponent<BluetoothLeMessageRouter>() ?? receiver.AddComponent<BluetoothLeMessageRouter>();
         _messageRouter.Handler = _deviceHandler;
 
+        _teskSensorController = GetComponent<TESKSensorsController>();
+        _teskSensorController?.StartTeskSensorController(_bluetoothDevice, _deviceHandler);
         CreateUpdateControllers();
+        _pelm3DModelManager!.Open();
         EngineContext.Current.Platform.KeepScreenOn = true;
         if (Preferences.GetInt(Constants.DontShowAgainKey) == 0)
             _helpController?.ShowHelp(HelpOption.Introduction);
@@ -222,11 +244,12 @@ public class UiController : Behaviour, ILayoutController
         _imprintController = FindScreen<ImprintController>(ImprintPanelName);
         _connectController = FindScreen<ConnectController>(ConnectPanelName);
         _disconnectController = FindScreen<DisconnectController>(DisconnectPanelName);
-        _calibrateController = FindScreen<IPelmLayoutChild>(CalibratePanelName);
-        _setPelm3DModelController = FindScreen<IPelmLayoutChild>(SetPelm3DModelPanelName);
+        _calibrateController = FindScreen<CalibrateController>(CalibratePanelName);
+        _setPelm3DModelController = FindScreen<SetPelm3DModelController>(SetPelm3DModelPanelName);
         _chartController = FindScreen<IPelmLayoutChild>(ChartPanelName);
-        _renameController = FindScreen<IPelmLayoutChild>(DeviceRenamePanelName);
-        _logController = FindScreen<IPelmLayoutChild>(LogPanelName);
+        _renameController = FindScreen<DeviceRenameController>(DeviceRenamePanelName);
+        _logController = FindScreen<LogController>(LogPanelName);
+        _liveRecordController = FindScreen<LiveRecordController>(LiveRecordPanelName);
 
         IPelmLayoutChild?[] registered =
         [
@@ -251,10 +274,28 @@ public class UiController : Behaviour, ILayoutController
             dialog.LayoutController = this;
             dialog.BluetoothDevice = _bluetoothDevice;
         }
+        if (_liveRecordController is not null)
+            _liveRecordController.Device = _bluetoothDevice;
     }
 
-    /// <summary>The per-frame view updaters; the gauges and the board view add theirs here.</summary>
-    private void CreateUpdateControllers() => _controllers = new List<IUpdateController>();
+    /// <summary>The per-frame view updaters: the calibration first, then the board views with their
+    /// gauges, LEDs and buttons.</summary>
+    private void CreateUpdateControllers()
+    {
+        _controllers = new List<IUpdateController>();
+        if (_calibrateController is not null)
+            _controllers.Add(_calibrateController);
+        _pelm3DModelManager = new Pelm3DModelManager();
+        if (_setPelm3DModelController is not null)
+        {
+            _setPelm3DModelController.SetPelm3DModelAction = _pelm3DModelManager.SetPelm3DModelByName;
+            _setPelm3DModelController.GetPelm3DModelAction = _pelm3DModelManager.GetPelm3DModelByName;
+            var manager = _pelm3DModelManager;
+            _setPelm3DModelController.SetFollowOrientationAction = follow => manager.FollowDeviceOrientation = follow;
+            _setPelm3DModelController.GetFollowOrientationAction = () => manager.FollowDeviceOrientation;
+        }
+        _controllers.AddRange(_pelm3DModelManager.CreateControllers(_gaugeSprites, _bluetoothDevice));
+    }
 
     // ----- Frame steps -----
 
@@ -265,9 +306,12 @@ public class UiController : Behaviour, ILayoutController
         if (model.BluetoothState != BluetoothLeDeviceState.Connected || model.GetType() == _bluetoothDevice?.GetType())
             return;
         _bluetoothDevice = model;
-        // The TESK sensors screen, the 3D model manager and the live-record screen take it here too.
+        _teskSensorController?.UpdateBluetoothDevice(model);
         foreach (var dialog in _allDialogs)
             dialog.BluetoothDevice = model;
+        _pelm3DModelManager?.UpdateBluetoothDevice(model);
+        if (_liveRecordController is not null)
+            _liveRecordController.Device = model;
         UpdateMainViewDisplay();
     }
 
@@ -334,6 +378,11 @@ public class UiController : Behaviour, ILayoutController
             if (name != Constants.AppHeaderText)
                 SetLabel(_disconnectButton, DisconnectLabel);
         }
+
+        // The board is shown in the 3D view once a device is past connecting.
+        var state = _bluetoothDevice?.BluetoothState ?? BluetoothLeDeviceState.ShowInitialScreen;
+        var linking = state is BluetoothLeDeviceState.ShowInitialScreen or BluetoothLeDeviceState.Connecting or BluetoothLeDeviceState.Connected;
+        _pelm3DModelManager?.EnablePelm3DModelController(!linking && _isIn3DView && !IsShown(_logController));
 
         var streaming = IsDeviceStreaming();
         if (_streamButton is not null)
@@ -509,7 +558,7 @@ public class UiController : Behaviour, ILayoutController
         }
         _isIn3DView = true;
         CloseAll(_imprintController, _chartController, _settingsController);
-        // The log screen shows itself here.
+        _logController?.OnShowLogScreen();
     }
 
     public void ShowHelp()
@@ -538,7 +587,8 @@ public class UiController : Behaviour, ILayoutController
 
     public void ShowNotImplementedMessage() => ToastMessage.ShowToast(Constants.Messages.FeatureSoonAvailable, 8);
 
-    public void ShowSetPelm3ModelDialog() => TopmostDialog = _setPelm3DModelController;
+    /// <summary>The 3D model settings fill their controls from the model before they come on top.</summary>
+    public void ShowSetPelm3ModelDialog() => _setPelm3DModelController?.Show();
 
     public HelpOption FindHelpOptionToShow()
     {

@@ -30,8 +30,8 @@ internal static class AppIcon
         c.RoundRect(57, 60, 12, 8, 2, ArtPalette.DarkGray);
         c.Line(49, 55, 57, 48, 2.4f, ArtPalette.Disabled);
         c.Circle(30, 75, 3, ArtPalette.Alarm);
-        c.Circle(74, 24, 4.5f, white);
-        c.Arc(74, 24, 10, 4.5f, -160, -20, white);
-        c.Arc(74, 24, 18, 4.5f, -160, -20, white);
+        c.Circle(76, 26, 4, white);
+        c.Arc(76, 26, 9.5f, 4, -160, -20, white);
+        c.Arc(76, 26, 16.5f, 4, -160, -20, white);
     }
 }

@@ -10,6 +10,9 @@ internal static class HelpScreens
     public const int Width = 800;
     public const int Height = 450;
 
+    /// <summary>The header of the main window while no device is connected.</summary>
+    public const string AppTitle = "TESK Sensor App";
+
     // The sketch area of a page.
     private const float Left = 24, Top = 52, SketchWidth = 752, SketchHeight = 276;
 
@@ -37,8 +40,9 @@ internal static class HelpScreens
             ]),
             ("Rename the device", Rename,
             [
-                "1  Settings: type a name of your own for the device",
-                "2  and press Rename. The device keeps the new name.",
+                "1  From the settings, open Rename and type the new name.",
+                "2  Press Rename: the app waits until the device confirms it",
+                "   and shows the new name from then on.",
             ]),
             ("Navigation", Navigation,
             [
@@ -54,14 +58,15 @@ internal static class HelpScreens
             ]),
             ("Thresholds I", ThresholdsOne,
             [
-                "1  TESK settings: the low and high limit of each reading.",
-                "2  Drag the knobs, then send them to the device, which",
-                "   flags every reading beyond its limits.",
+                "1  TESK settings: switch a threshold group on to set it.",
+                "2  Whole numbers: temperature -20 to 85, light 1 to 100000.",
+                "3  OK sends the limits; the TESK flags readings beyond them.",
             ]),
             ("Thresholds II", ThresholdsTwo,
             [
-                "1  A reading beyond its threshold turns red.",
-                "2  Reset flags clears the flags the device has set.",
+                "1  Accelerometer 4 to 200, magnetometer 100 to 1300.",
+                "2  A reading beyond its threshold turns red.",
+                "3  Reset flags clears the flags the TESK has set.",
             ]),
             ("Diagram", Diagram,
             [
@@ -71,9 +76,9 @@ internal static class HelpScreens
             ]),
             ("Logging", Logging,
             [
-                "1  Start or stop logging into the TESK's own memory.",
-                "2  Download the log, convert it to a CSV file and mail it.",
-                "3  Erase the memory when the log is safe on this computer.",
+                "1  Pick a rate per sensor, then log into the TESK's memory.",
+                "   The same button stops logging, then erases the memory.",
+                "2  Download copies the log here.  3  Send mails it as CSV.",
             ]),
             ("Disconnect", Disconnect,
             [
@@ -94,8 +99,8 @@ internal static class HelpScreens
         var canvas = new ArtCanvas(pixels);
         canvas.Rect(0, 0, Width, Height, Color32.White);
         var sketch = new ScreenSketch(canvas);
-        sketch.Callout(number, 36, 27);
-        canvas.Text(title, 56, 16, 3, ArtPalette.DarkBlue);
+        sketch.Callout(number, 42, 27);
+        canvas.Text(title, 66, 16, 3, ArtPalette.DarkBlue);
         var page = $"{number.ToString(CultureInfo.InvariantCulture)} / {AppArt.HelpPages.Count.ToString(CultureInfo.InvariantCulture)}";
         canvas.Text(page, Width - 24 - canvas.TextWidth(page, 2), 22, 2, ArtPalette.DarkGray);
         draw(sketch);
@@ -109,7 +114,7 @@ internal static class HelpScreens
         var c = s.Canvas;
         c.RoundRect(Left, Top, SketchWidth, SketchHeight, 10, ArtPalette.Surface);
         AppIcon.Draw(c.Place(Left + 60, Top + 58, 160));
-        c.Text("TESK Sensor App", Left + 260, Top + 80, 5, ArtPalette.DarkBlue);
+        c.Text(AppTitle, Left + 260, Top + 80, 5, ArtPalette.DarkBlue);
         c.Text("for MORV and TESK sensors", Left + 262, Top + 142, 2, ArtPalette.DarkGray);
         SensorGlyphs.MorvDevice(c.Place(Left + 262, Top + 176, 56), ArtPalette.DarkGray);
         SensorGlyphs.TeskDevice(c.Place(Left + 340, Top + 176, 56), ArtPalette.DarkGray);
@@ -117,22 +122,22 @@ internal static class HelpScreens
 
     private static void Search(ScreenSketch s)
     {
-        s.MainWindow(Left, Top, SketchWidth, SketchHeight, "TESK Sensor App", false, "Disconnect");
+        s.MainWindow(Left, Top, SketchWidth, SketchHeight, AppTitle, false, "Connect");
         s.Dim(Left, Top, SketchWidth, SketchHeight);
-        const float x = Left + 206, y = Top + 46, w = 340, h = 184;
+        const float x = Left + 220, y = Top + 46, w = 340, h = 184;
         s.Card(x, y, w, h, "Connect", closable: false);
         s.Text("Search for sensors nearby", x + 16, y + 60, ArtPalette.DarkGray);
-        SensorGlyphs.Radio(s.Canvas.Place(x + 28, y + 110, 80), 50, 50, ArtPalette.LightBlue);
+        SensorGlyphs.Radio(s.Canvas.Place(x + 16, y + 96, 80), 50, 60, ArtPalette.DarkBlue);
         s.Button(x + w - 136, y + h - 44, 120, "Connect", primary: true);
-        s.Callout(1, x + w - 10, y + h - 44);
-        s.Callout(2, Left + 126, Top + SketchHeight - 26);
+        s.Callout(1, x + w - 4, y + h - 44);
+        s.Callout(2, Left + 120, Top + 219);
     }
 
     private static void Select(ScreenSketch s)
     {
-        s.MainWindow(Left, Top, SketchWidth, SketchHeight, "TESK Sensor App", false, "Disconnect");
+        s.MainWindow(Left, Top, SketchWidth, SketchHeight, AppTitle, false, "Disconnect");
         s.Dim(Left, Top, SketchWidth, SketchHeight);
-        const float x = Left + 156, y = Top + 10, w = 440, h = 256;
+        const float x = Left + 170, y = Top + 10, w = 440, h = 256;
         s.Card(x, y, w, h, "Devices");
         Entry(s, x + 16, y + 48, w - 32, "Nearest: MORV-Workshop", "C4:7F:0E:21:9A:03", AppArt.MorvDeviceIcon, -40, nearest: true);
         Entry(s, x + 16, y + 96, w - 32, "MORV-Workshop", "C4:7F:0E:21:9A:03", AppArt.MorvDeviceIcon, -40);
@@ -167,74 +172,84 @@ internal static class HelpScreens
     {
         s.MainWindow(Left, Top, SketchWidth, SketchHeight, "MORV-Workshop", false, "Settings");
         s.Dim(Left, Top, SketchWidth, SketchHeight);
-        const float x = Left + 176, y = Top + 30, w = 400, h = 216;
-        s.Card(x, y, w, h, "Settings");
-        s.Text("Device name", x + 16, y + 58, ArtPalette.DarkGray);
-        s.Field(x + 16, y + 80, w - 32, "MORV-Workshop");
-        s.Text("Up to 16 letters, digits and dashes.", x + 16, y + 114, ArtPalette.DarkGray, ScreenSketch.Small);
+        const float x = Left + 196, y = Top + 40, w = 400, h = 196;
+        s.Card(x, y, w, h, "Rename");
+        s.Text("New name", x + 16, y + 62, ArtPalette.DarkGray);
+        s.Field(x + 16, y + 84, w - 32, "MORV-Workshop", focused: true);
         s.Button(x + w - 136, y + h - 44, 120, "Rename", primary: true);
-        s.Button(x + 16, y + h - 44, 120, "Reset");
-        s.Callout(1, x + w - 8, y + 93);
-        s.Callout(2, x + w - 8, y + h - 31);
+        s.Callout(1, x + w - 6, y + 97);
+        s.Callout(2, x + w - 6, y + h - 31);
     }
 
     private static void Navigation(ScreenSketch s)
     {
         var centre = s.MainWindow(Left, Top, SketchWidth, SketchHeight, "MORV-Workshop", false, "View");
         s.MorvBoard(centre.X + centre.Width / 2, centre.Y + centre.Height / 2, 80);
-        s.Highlight(Left + 4, Top + 38, 104, 180);
-        s.Callout(1, Left + 112, Top + 50);
+        s.Highlight(Left + 4, Top + 38, ScreenSketch.Rail - 8, 162);
+        s.Callout(1, Left + ScreenSketch.Rail + 12, Top + 50);
         s.Highlight(Left + SketchWidth - 60, Top + 4, 52, 24);
-        s.Callout(2, Left + SketchWidth - 72, Top + 44);
-        s.Highlight(Left + 4, Top + 222, 104, 26);
-        s.Callout(3, Left + 112, Top + 236);
+        s.Callout(2, Left + SketchWidth - 112, Top + 16);
+        s.Highlight(Left + 4, Top + 205, ScreenSketch.Rail - 8, 28);
+        s.Callout(3, Left + ScreenSketch.Rail + 12, Top + 219);
     }
 
     private static void MainView(ScreenSketch s)
     {
         var centre = s.MainWindow(Left, Top, SketchWidth, SketchHeight, "MORV-Workshop", false, "View");
         s.MorvBoard(centre.X + centre.Width / 2, centre.Y + centre.Height / 2, 90);
-        s.Callout(1, centre.X + centre.Width / 2 - 96, centre.Y + 24);
+        s.Callout(1, centre.X + centre.Width / 2 - 104, centre.Y + 24);
         s.Highlight(Left + SketchWidth - 164, Top + 38, 160, 28);
-        s.Callout(2, Left + SketchWidth - 176, Top + 52);
+        s.Callout(2, Left + SketchWidth - 178, Top + 52);
     }
 
     private static void ThresholdsOne(ScreenSketch s)
     {
         s.MainWindow(Left, Top, SketchWidth, SketchHeight, "TESK-Line3", true, "Settings");
         s.Dim(Left, Top, SketchWidth, SketchHeight);
-        const float x = Left + 146, y = Top + 8, w = 460, h = 260;
-        s.Card(x, y, w, h, "Thresholds");
-        var rows = new (string Name, float Low, float High, string LowText, string HighText)[]
+        const float x = Left + 160, y = Top + 10, w = 440, h = 256;
+        s.Card(x, y, w, h, "Settings");
+        s.Text("Thresholds", x + 16, y + 52, ArtPalette.DarkGray);
+        ThresholdRow(s, x + 16, y + 84, "Temperature", "-20", "85", "°C");
+        ThresholdRow(s, x + 16, y + 134, "Light", "1", "100000", "lux");
+        s.Button(x + w - 116, y + h - 44, 100, "OK", primary: true);
+        s.Callout(1, x + 4, y + 72);
+        s.Callout(2, x + 258, y + 72);
+        s.Callout(3, x + w - 4, y + h - 31);
+    }
+
+    /// <summary>A threshold group of the settings: its switch, its name and its limit fields
+    /// (one when <paramref name="high"/> is empty).</summary>
+    private static void ThresholdRow(ScreenSketch s, float x, float y, string name, string low, string high, string unit = "")
+    {
+        s.Switch(x, y + 5, true);
+        s.Text(name, x + 40, y + 6, ArtPalette.Text);
+        if (high.Length == 0)
         {
-            ("Temperature", 0.25f, 0.6f, "-5 °C", "40 °C"),
-            ("Light", 0.1f, 0.8f, "20 lux", "2000 lux"),
-            ("Accelerometer", 0.0f, 0.45f, "0 g", "2 g"),
-        };
-        for (var i = 0; i < rows.Length; i++)
-        {
-            var top = y + 56 + i * 52;
-            s.Text(rows[i].Name, x + 16, top, ArtPalette.Text);
-            s.Text("low " + rows[i].LowText, x + 190, top, ArtPalette.DarkGray, ScreenSketch.Small);
-            s.Text("high " + rows[i].HighText, x + 320, top, ArtPalette.DarkGray, ScreenSketch.Small);
-            s.Slider(x + 190, top + 28, 110, rows[i].Low);
-            s.Slider(x + 320, top + 28, 110, rows[i].High);
+            s.Field(x + 220, y, 110, low);
+            return;
         }
-        s.Button(x + w - 136, y + h - 40, 120, "Send", primary: true);
-        s.Callout(1, x + w + 4, y + 84);
-        s.Callout(2, x + w - 8, y + h - 27);
+        s.Field(x + 186, y, 72, low);
+        s.Field(x + 266, y, 100, high);
+        s.Text(unit, x + 374, y + 6, ArtPalette.DarkGray);
     }
 
     private static void ThresholdsTwo(ScreenSketch s)
     {
-        var centre = s.MainWindow(Left, Top, SketchWidth, SketchHeight, "TESK-Line3", true, "View");
-        s.TeskBoard(centre.X + centre.Width / 2, centre.Y + centre.Height / 2 - 14, 150);
+        s.MainWindow(Left, Top, SketchWidth, SketchHeight, "TESK-Line3", true, "Settings");
+        s.Dim(Left, Top, SketchWidth, SketchHeight);
         var columnLeft = Left + SketchWidth - 160;
         s.Tile(columnLeft, Top + 70, 152, 26, SensorGlyphs.Sun, "Light", "2480 lux", ArtPalette.Alarm);
+        const float x = Left + 150, y = Top + 10, w = 420, h = 256;
+        s.Card(x, y, w, h, "Settings");
+        s.Text("Thresholds", x + 16, y + 52, ArtPalette.DarkGray);
+        ThresholdRow(s, x + 16, y + 84, "Accelerometer", "200", "");
+        ThresholdRow(s, x + 16, y + 126, "Magnetometer", "1300", "");
+        var reset = s.Button(x + 16, y + h - 44, 150, "Reset flags");
+        s.Button(x + w - 116, y + h - 44, 100, "OK", primary: true);
+        s.Callout(1, x + 16 + 220 + 124, y + 97);
         s.Highlight(columnLeft - 3, Top + 67, 158, 32);
-        s.Callout(1, columnLeft - 14, Top + 83);
-        s.Button(centre.X + centre.Width / 2 - 60, centre.Y + centre.Height - 40, 120, "Reset flags");
-        s.Callout(2, centre.X + centre.Width / 2 + 74, centre.Y + centre.Height - 27);
+        s.Callout(2, columnLeft + 150, Top + 67);
+        s.Callout(3, x + 30 + reset, y + h - 31);
     }
 
     private static void Diagram(ScreenSketch s)
@@ -242,7 +257,7 @@ internal static class HelpScreens
         var c = s.Canvas;
         s.MainWindow(Left, Top, SketchWidth, SketchHeight, "MORV-Workshop", false, "Chart");
         // The chart view replaces the centre and the sensor column.
-        float x = Left + 113, y = Top + 34, w = SketchWidth - 114, h = SketchHeight - 35;
+        float x = Left + ScreenSketch.Rail + 1, y = Top + 34, w = SketchWidth - ScreenSketch.Rail - 2, h = SketchHeight - 35;
         c.Rect(x, y, w, h, ArtPalette.Surface);
         s.Button(x + 12, y + 8, 90, "Stop", primary: true, height: 22);
         s.Button(x + 110, y + 8, 54, "10 s", height: 22);
@@ -288,34 +303,39 @@ internal static class HelpScreens
     {
         s.MainWindow(Left, Top, SketchWidth, SketchHeight, "TESK-Line3", true, "Log");
         s.Dim(Left, Top, SketchWidth, SketchHeight);
-        const float x = Left + 156, y = Top + 10, w = 440, h = 256;
+        const float x = Left + 156, y = Top + 8, w = 460, h = 260;
         s.Card(x, y, w, h, "Log");
-        s.Switch(x + 16, y + 60, true);
-        s.Text("Logging", x + 56, y + 60, ArtPalette.Text);
-        s.Text("Memory used: 38 %", x + 230, y + 60, ArtPalette.DarkGray);
-        s.Text("Downloading ...  62 %", x + 16, y + 100, ArtPalette.DarkGray);
-        s.ProgressBar(x + 16, y + 124, w - 32, 0.62f);
-        s.Button(x + 16, y + 156, 130, "Download", primary: true);
-        s.Button(x + 156, y + 156, 130, "Convert");
-        s.Button(x + 296, y + 156, 128, "Mail");
-        s.Button(x + 16, y + h - 44, 130, "Erase flash");
-        s.Callout(1, x - 4, y + 67);
-        s.Callout(2, x + w + 4, y + 169);
-        s.Callout(3, x + 160, y + h - 31);
+        var rates = new (string Sensor, string Rate)[] { ("Accel.", "400 Hz"), ("Magnet.", "10 Hz"), ("Light", "1 Hz"), ("Temp.", "1 Hz") };
+        for (var i = 0; i < rates.Length; i++)
+        {
+            var left = x + 16 + i * 108;
+            s.Text(rates[i].Sensor, left, y + 50, ArtPalette.DarkGray, ScreenSketch.Small);
+            s.Dropdown(left, y + 62, 100, rates[i].Rate);
+        }
+        s.Strip(x + 16, y + 102, w - 32, "Device is logging...", new Color32(120, 190, 32));
+        s.Text("Downloading  62 %", x + 16, y + 144, ArtPalette.DarkGray);
+        s.ProgressBar(x + 16, y + 166, w - 32, 0.62f);
+        var stop = s.Button(x + 16, y + h - 44, 150, "Stop logging", primary: true);
+        var download = s.Button(x + 26 + stop, y + h - 44, 120, "Download");
+        s.Button(x + w - 116, y + h - 44, 100, "Send");
+        s.Callout(1, x + 16 + stop / 2, y + h - 56);
+        s.Callout(2, x + 26 + stop + download / 2, y + h - 56);
+        s.Callout(3, x + w - 66, y + h - 56);
     }
 
     private static void Disconnect(ScreenSketch s)
     {
         s.MainWindow(Left, Top, SketchWidth, SketchHeight, "MORV-Workshop", false, "Disconnect");
         s.Dim(Left, Top, SketchWidth, SketchHeight);
-        const float x = Left + 146, y = Top + 40, w = 460, h = 196;
+        const float x = Left + 146, y = Top + 40, w = 500, h = 196;
         s.Card(x, y, w, h, "Disconnect");
         s.Text("Please deactivate the streaming before", x + 16, y + 62, new Color32(255, 0, 0));
         s.Text("disconnect to save battery!", x + 16, y + 84, new Color32(255, 0, 0));
-        s.Switch(x + 16, y + 116, true);
-        s.Text("Stream", x + 56, y + 116, ArtPalette.Text);
+        s.Switch(x + 16, y + 122, true);
+        s.Text("Stream", x + 56, y + 122, ArtPalette.Text);
         s.Button(x + w - 156, y + h - 44, 140, "Disconnect", primary: true);
-        s.Callout(1, x - 4, y + 123);
-        s.Callout(2, x + w - 8, y + h - 31);
+        s.Callout(1, x + 4, y + 112);
+        s.Callout(2, x + w - 4, y + h - 44);
     }
+
 }

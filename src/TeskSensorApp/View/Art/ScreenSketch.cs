@@ -10,6 +10,9 @@ internal sealed class ScreenSketch(ArtCanvas canvas)
     public const float Small = 1;
     public const float Normal = 2;
 
+    /// <summary>Width of the main window's menu rail.</summary>
+    public const float Rail = 140;
+
     private static readonly string[] Menu = ["View", "Chart", "Settings", "Log", "Help", "Imprint", "Disconnect"];
 
     public ArtCanvas Canvas { get; } = canvas;
@@ -30,21 +33,18 @@ internal sealed class ScreenSketch(ArtCanvas canvas)
             GaugeGlyphs.Logging(Canvas.Place(right - 70, y + 6, 20), true);
         else
             GaugeGlyphs.Battery(Canvas.Place(right - 82, y + 8, 32), 7, 10);
-        var badge = "Simulated devices";
-        var badgeWidth = Canvas.TextWidth(badge, Small) + 14;
-        Canvas.RoundRect(right - 96 - badgeWidth, y + 9, badgeWidth, 15, 7.5f, ArtPalette.LightBlue);
-        Text(badge, right - 89 - badgeWidth, y + 12, ArtPalette.DarkBlue, Small);
 
-        const float rail = 112;
-        Canvas.Rect(x + rail, y + 33, 1, height - 34, ArtPalette.Line);
+        Canvas.Rect(x + Rail, y + 33, 1, height - 34, ArtPalette.Line);
+        var connected = device != HelpScreens.AppTitle;
         for (var i = 0; i < Menu.Length; i++)
         {
-            var top = y + 44 + i * 26 + (i == Menu.Length - 1 ? 12 : 0);
+            var last = i == Menu.Length - 1;
+            var top = y + 44 + i * 26 + (last ? 12 : 0);
             var on = Menu[i] == marked;
             if (on)
                 Canvas.RoundRect(x + 6, top - 3, 3, 18, 1.5f, ArtPalette.DarkBlue);
             var color = on ? ArtPalette.DarkBlue : Menu[i] == "Log" && !tesk ? ArtPalette.Disabled : ArtPalette.DarkGray;
-            Text(Menu[i] == "Disconnect" ? "Disconnect" : Menu[i], x + 16, top, color, Menu[i].Length > 8 ? Small : Normal);
+            Text(last && !connected ? "Connect" : Menu[i], x + 16, top, color);
         }
 
         const float column = 168;
@@ -66,7 +66,7 @@ internal sealed class ScreenSketch(ArtCanvas canvas)
         var pitch = MathF.Min(30, (height - 44) / tiles.Length);
         for (var i = 0; i < tiles.Length; i++)
             Tile(columnLeft + 8, y + 40 + i * pitch, column - 16, pitch - 4, tiles[i].Glyph, tiles[i].Label, tiles[i].Value);
-        return (x + rail + 1, y + 33, width - rail - column - 1, height - 34);
+        return (x + Rail + 1, y + 33, width - Rail - column - 1, height - 34);
     }
 
     public void Tile(float x, float y, float width, float height, Action<ArtCanvas, Color32> glyph, string label, string value, Color32? valueColor = null)
@@ -119,21 +119,42 @@ internal sealed class ScreenSketch(ArtCanvas canvas)
 
     public void Dim(float x, float y, float width, float height) => Canvas.RoundRect(x, y, width, height, 8, ArtPalette.Backdrop);
 
-    public void Button(float x, float y, float width, string label, bool primary = false, float height = 26)
+    /// <summary>A button at least wide enough for its label; returns its width.</summary>
+    public float Button(float x, float y, float width, string label, bool primary = false, float height = 26)
     {
+        width = MathF.Max(width, Canvas.TextWidth(label, Normal) + 24);
         Canvas.RoundRect(x, y, width, height, 6, primary ? ArtPalette.DarkBlue : Color32.White);
         if (!primary)
             Canvas.RoundRectOutline(x, y, width, height, 6, 1.5f, ArtPalette.DarkBlue);
         Canvas.TextCentred(label, x + width / 2, y + height / 2 - 7, Normal, primary ? Color32.White : ArtPalette.DarkBlue);
+        return width;
     }
 
-    public void Field(float x, float y, float width, string text)
+    /// <summary>A text field; the focused one shows the caret after its text.</summary>
+    public void Field(float x, float y, float width, string text, bool focused = false)
     {
         Canvas.RoundRect(x, y, width, 26, 5, Color32.White);
         Canvas.RoundRectOutline(x, y, width, 26, 5, 1.5f, ArtPalette.DarkGray);
         Text(text, x + 8, y + 6, ArtPalette.Text);
-        var end = x + 8 + Canvas.TextWidth(text, Normal) + 3;
-        Canvas.Rect(end, y + 5, 1.5f, 16, ArtPalette.DarkBlue);
+        if (focused)
+            Canvas.Rect(x + 8 + Canvas.TextWidth(text, Normal) + 3, y + 5, 1.5f, 16, ArtPalette.DarkBlue);
+    }
+
+    /// <summary>A closed drop-down list showing its choice.</summary>
+    public void Dropdown(float x, float y, float width, string choice)
+    {
+        Canvas.RoundRect(x, y, width, 26, 5, Color32.White);
+        Canvas.RoundRectOutline(x, y, width, 26, 5, 1.5f, ArtPalette.DarkGray);
+        Text(choice, x + 8, y + 6, ArtPalette.Text);
+        Canvas.Polyline([new(x + width - 20, y + 10), new(x + width - 14, y + 16), new(x + width - 8, y + 10)], 2, ArtPalette.DarkGray);
+    }
+
+    /// <summary>A coloured message strip: a faint band with a dot and its text in the full colour.</summary>
+    public void Strip(float x, float y, float width, string text, Color32 color)
+    {
+        Canvas.RoundRect(x, y, width, 28, 6, color.WithAlpha(38));
+        Canvas.Circle(x + 16, y + 14, 6, color);
+        Text(text, x + 32, y + 7, color);
     }
 
     public void Switch(float x, float y, bool on)
@@ -160,17 +181,11 @@ internal sealed class ScreenSketch(ArtCanvas canvas)
     /// <summary>A numbered marker that the page's notes refer to.</summary>
     public void Callout(int number, float x, float y)
     {
-        Canvas.Circle(x, y, 11, Color32.White);
-        Canvas.Circle(x, y, 9.5f, ArtPalette.DarkBlue);
         var label = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        Canvas.TextCentred(label, x, y - 7, Normal, Color32.White);
-    }
-
-    /// <summary>A line from a callout to what it points at.</summary>
-    public void Pointer(float x0, float y0, float x1, float y1)
-    {
-        Canvas.Line(x0, y0, x1, y1, 1.5f, ArtPalette.DarkBlue);
-        Canvas.Circle(x1, y1, 3, ArtPalette.DarkBlue);
+        var half = MathF.Max(0, Canvas.TextWidth(label, Normal) - 10) / 2;
+        Canvas.RoundRect(x - 11 - half, y - 11, 22 + 2 * half, 22, 11, Color32.White);
+        Canvas.RoundRect(x - 9.5f - half, y - 9.5f, 19 + 2 * half, 19, 9.5f, ArtPalette.DarkBlue);
+        Canvas.TextCentred(label, x + 0.5f, y - 7, Normal, Color32.White);
     }
 
     /// <summary>A thin frame around a spot the page explains.</summary>

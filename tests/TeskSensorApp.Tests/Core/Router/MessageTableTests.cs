@@ -25,6 +25,11 @@ public sealed class MessageTableTests : IDisposable
                 var device = f.Handler.DiscoveredDeviceList[Address];
                 Assert.Equal(("MORV-Line3", -61, "AQI="), (device.DisplayName, device.Rssi, device.AdvertisementData));
             } },
+        // Free text from a device reaches labels and the terminal with its control characters escaped.
+        { ["DiscoveredPeripheral~" + Address + "~\u001B]0;x\u0007MORV\u202E1~-61~AQI="], f =>
+            Assert.Equal("\\x1B]0;x\\x07MORV\\u202E1", f.Handler.DiscoveredDeviceList[Address].DisplayName) },
+        { ["Error~\u001B[2Jgone"], f => Assert.Equal("\\x1B[2Jgone", f.Model.Error) },
+        { ["Log~radio\u009B31m"], f => Assert.Contains("radio\\x9B31m", f.Trace) },
         { ["DiscoveredPeripheral~" + Address + "~~-70~"], f => Assert.Equal(("", -70, ""), (f.Handler.DiscoveredDeviceList[Address].DisplayName, f.Handler.DiscoveredDeviceList[Address].Rssi, f.Handler.DiscoveredDeviceList[Address].AdvertisementData)) },
         // A "~" in the name shifts the fields: the rest of the name becomes the RSSI.
         { ["DiscoveredPeripheral~" + Address + "~MORV~Lab~-61~AQI="], f =>

@@ -36,4 +36,14 @@ public sealed class ReplayOptionTests : IDisposable
         Assert.Null(options);
         Assert.Contains("--replay: no such file: " + missing, error);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void VerboseIsOffUnlessAsked(bool verbose)
+    {
+        var (exit, options, _) = verbose ? Parse("--verbose") : Parse();
+        Assert.Equal(0, exit);
+        Assert.Equal(verbose, options!.Verbose);
+    }
 }

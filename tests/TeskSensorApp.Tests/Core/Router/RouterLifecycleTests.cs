@@ -25,16 +25,42 @@ public sealed class RouterLifecycleTests
     }
 
     [Fact]
-    public void StartEmptiesTheLogAndLeavesRecordingOff()
+    public void StartKeepsAnEarlierLogAndLeavesRecordingOff()
     {
         using var fixture = new RouterFixture();
         File.WriteAllText(LogPath(fixture.Context), "[1]from the last run\n");
         fixture.Frames(1);
-        Assert.Equal(0, new FileInfo(LogPath(fixture.Context)).Length);
         fixture.Send("Initialized", "Log~x");
         fixture.Frames(60);
-        Assert.Equal(0, new FileInfo(LogPath(fixture.Context)).Length);
+        Assert.Equal("[1]from the last run\n", File.ReadAllText(LogPath(fixture.Context)));
         Assert.Contains("Logger using path: " + LogPath(fixture.Context), fixture.Trace);
+    }
+
+    [Fact]
+    public void RecordingSwitchedOnStartsANewLogOfEveryMessage()
+    {
+        using var fixture = new RouterFixture();
+        File.WriteAllText(LogPath(fixture.Context), "[1]from the last run\n");
+        BluetoothLeMessageRouter.RecordMessages(fixture.Context);
+        fixture.Frames(1);
+        fixture.Send("Initialized", "Log~x");
+        Assert.Equal("[0]Initialized\n[0]Log~x\n", File.ReadAllText(LogPath(fixture.Context)));
+    }
+
+    [Fact]
+    public void RecordingWhileReplayingTheSameLogNeverTouchesIt()
+    {
+        using var fixture = new RouterFixture();
+        const string recorded = "[0]Initialized\n[5]Log~replayed\n";
+        File.WriteAllText(LogPath(fixture.Context), recorded);
+        var link = Path.Combine(fixture.Context.Paths.PersistentDataPath, "replay.log");
+        File.CreateSymbolicLink(link, LogPath(fixture.Context));
+        BluetoothLeMessageRouter.UseReplayFile(fixture.Context, link);
+        BluetoothLeMessageRouter.RecordMessages(fixture.Context);
+        fixture.Frames(10);
+        Assert.Equal(recorded, File.ReadAllText(LogPath(fixture.Context)));
+        Assert.Contains("replayed", fixture.Trace);
+        Assert.Equal("Messages are not recorded: " + LogPath(fixture.Context) + " is the file being replayed", Assert.Single(fixture.Context.Trace.Notices));
     }
 
     [Fact]

@@ -285,6 +285,70 @@ public sealed class BinaryToCsvConverterTests : IDisposable
         Assert.False(File.Exists(Path.Combine(DataDir, "bad.csv")));
     }
 
+    [Theory]
+    [InlineData("AA-AA-AA-AA-AA-AA-AA-AA-AA-AA-AA-AA-AA-AA-AA-AA", "line 2 is not a record of \"-\" and hexadecimal bytes: ")]
+    [InlineData("this is not hexadecimal at all", "line 2 is not a record of \"-\" and hexadecimal bytes: ")]
+    [InlineData(" ", "line 2 is not a record of \"-\" and hexadecimal bytes: ")]
+    [InlineData("-55--55", "line 2 has an empty byte: ")]
+    [InlineData("-55-55-", "line 2 has an empty byte: ")]
+    [InlineData("-55-G", "line 2: \"G\" is not a hexadecimal byte.")]
+    public void EveryLineThatIsNotARecordFailsWithItsNumber(string badLine, string reason)
+    {
+        var bin = Path.Combine(DataDir, "TESK_Log_bad.bin");
+        var hex = FlashLogFixture.ToHexLines(new FlashLogFixture().Temperature(0, 0x0B80).Trailer().Bytes).Split('\n');
+        File.WriteAllText(bin, string.Join('\n', [hex[0], badLine, .. hex[1..]]));
+        Assert.Equal(FileConversionStatus.Error, _converter.Convert(bin, true, true, true, true, "x", out var failure));
+        Assert.StartsWith("Error while converting reading data:" + reason, failure, StringComparison.Ordinal);
+        Assert.Equal(failure, _context.Trace.Lines[^1]);
+        Assert.False(File.Exists(Path.Combine(DataDir, "TESK_Log_bad.csv")));
+    }
+
+    [Fact]
+    public void TheReasonTravelsAsAValueAndIsNullOnSuccess()
+    {
+        var bin = new FlashLogFixture().Raw(0x05, 0, 0).Trailer().WriteBin(DataDir);
+        Assert.Equal(FileConversionStatus.Error, _converter.Convert(bin, true, true, true, true, "x", out var failure));
+        Assert.Equal("Error while converting file:Unknown sensor type 5 before the end of the data, at offset 17.", failure);
+        var good = new FlashLogFixture().Temperature(0, 0x0B80).Trailer().WriteBin(DataDir, "TESK_Log_good.bin");
+        Assert.Equal(FileConversionStatus.Success, _converter.Convert(good, true, true, true, true, "x", out failure));
+        Assert.Null(failure);
+    }
+
+    [Fact]
+    public void LogLargerThanAnyFlashIsRefusedBeforeReading()
+    {
+        var bin = Path.Combine(DataDir, "TESK_Log_huge.bin");
+        using (var stream = File.Create(bin))
+            stream.SetLength(BinaryToCsvConverter.MaxLogFileBytes + 1);
+        Assert.Equal(FileConversionStatus.Error, _converter.Convert(bin, true, true, true, true, "x", out var failure));
+        Assert.Equal($"Error while converting reading data:the log is {BinaryToCsvConverter.MaxLogFileBytes + 1} bytes, larger than 16 MB: no TESK flash holds that much", failure);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("/dev/zero")]
+    public void SourceThatIsNotARegularFileIsRefusedWithoutHanging(string source)
+    {
+        var bin = Path.Combine(DataDir, "TESK_Log_odd.bin");
+        if (source == "fifo")
+            System.Diagnostics.Process.Start("mkfifo", bin).WaitForExit();
+        else
+            File.CreateSymbolicLink(bin, source);
+        Assert.Equal(FileConversionStatus.Error, _converter.Convert(bin, true, true, true, true, "x", out var failure));
+        Assert.Equal("Error while converting reading data:not a regular file", failure);
+    }
+
+    [Fact]
+    public void SizeEstimateOfAHugeBinaryLogCannotOverflow()
+    {
+        // Past 357,913,941 bytes the estimate of six characters per byte no longer fits an int. The
+        // pages stay untouched beyond the header, so the test costs little memory.
+        var huge = GC.AllocateUninitializedArray<byte>(360_000_000);
+        huge.AsSpan(0, 18).Clear();
+        Assert.Equal(FileConversionStatus.Error, _converter.ConvertBinToCsv(huge, Path.Combine(DataDir, "huge"), true, true, true, true, "x", out var failure));
+        Assert.Equal("Error while converting file:Unknown sensor type 0 before the end of the data, at offset 17.", failure);
+    }
+
     [Fact]
     public void EmptyAndDashOnlyLinesAreSkippedAndLowerCaseHexIsRead()
     {

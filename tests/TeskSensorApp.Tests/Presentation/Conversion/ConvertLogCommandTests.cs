@@ -57,6 +57,28 @@ public sealed class ConvertLogCommandTests : IDisposable
         Assert.Contains("Unknown sensor type 5", error);
     }
 
+    [Fact]
+    public void OversizedLogExitsNonZeroWithOneLine()
+    {
+        var bin = Path.Combine(_context.Paths.PersistentDataPath, "huge.bin");
+        using (var stream = File.Create(bin))
+            stream.SetLength(750L << 20);
+        var (exit, output, error) = Invoke("convert-log", bin);
+        Assert.Equal(1, exit);
+        Assert.Equal("", output);
+        Assert.Equal($"convert-log: {bin}: Error while converting reading data:the log is {750L << 20} bytes, larger than 16 MB: no TESK flash holds that much" + Environment.NewLine, error);
+    }
+
+    [Fact]
+    public void TextFromTheFileIsPrintedWithControlCharactersEscaped()
+    {
+        var bin = Path.Combine(_context.Paths.PersistentDataPath, "escape.bin");
+        File.WriteAllText(bin, "-55-\u001B[2J\n");
+        var (exit, _, error) = Invoke("convert-log", bin);
+        Assert.Equal(1, exit);
+        Assert.Equal($"convert-log: {bin}: Error while converting reading data:line 1: \"\\x1B[2J\" is not a hexadecimal byte." + Environment.NewLine, error);
+    }
+
     [Theory]
     [InlineData("convert-log")]
     [InlineData("convert-log", "log.txt")]

@@ -26,13 +26,29 @@ public sealed class MessageLogTests : IDisposable
     }
 
     [Fact]
-    public void RecorderEmptiesTheLogEvenWhenDisabled()
+    public void RecorderLeavesAnEarlierLogAloneUntilRecordingIsSwitchedOn()
     {
         WriteLog("[1]old\n");
         var recorder = new BluetoothLogRecorder();
         recorder.RecordMessage("Initialized");
-        Assert.Equal(0, new FileInfo(LogPath).Length);
+        Assert.Equal("[1]old\n", File.ReadAllText(LogPath));
         Assert.Equal("Logger using path: " + LogPath, Assert.Single(_context.Trace.Lines));
+
+        recorder.IsEnabled = true;
+        Assert.Equal(0, new FileInfo(LogPath).Length);
+        recorder.RecordMessage("Initialized");
+        recorder.IsEnabled = false;
+        recorder.RecordMessage("DeInitialized");
+        recorder.IsEnabled = true;
+        recorder.RecordMessage("Log~again");
+        Assert.Equal("[0]Initialized\n[0]Log~again\n", File.ReadAllText(LogPath));
+    }
+
+    [Fact]
+    public void DisabledRecorderCreatesNoLog()
+    {
+        new BluetoothLogRecorder().RecordMessage("Initialized");
+        Assert.False(File.Exists(LogPath));
     }
 
     [Fact]

@@ -82,7 +82,7 @@ public sealed class AppArtTests
         AppArt.Register(resources);
         resources.Register("probe", () => ++calls);
         Assert.Equal(0, calls);
-        foreach (var path in (string[])[AppArt.IconsPath, AppArt.BatteryPath, AppArt.HelpScreensPath, AppArt.AppIconPath])
+        foreach (var path in (string[])[AppArt.IconsPath, AppArt.BatteryPath, AppArt.HelpScreensPath, AppArt.AppIconPath, AppArt.TeskDevicePath])
             Assert.All(resources.LoadAll<Sprite>(path), s => Assert.True(Ink(s.Pixels) > 0, s.Name + " is empty"));
     }
 
@@ -100,6 +100,7 @@ public sealed class AppArtTests
     public void Contact_sheet_can_be_written()
     {
         var sprites = Art.LoadAll<Sprite>(AppArt.IconsPath).Concat(Art.LoadAll<Sprite>(AppArt.BatteryPath)).Append(Art.Load<Sprite>(AppArt.AppIconPath)!).ToArray();
+        PngFile.Save(Art.Load<Sprite>(AppArt.TeskDevicePath)!.Pixels, Path.Combine(AppContext.BaseDirectory, "art-tesk-device.png"));
         const int cell = 136, columns = 10;
         var rows = (sprites.Length + columns - 1) / columns;
         var helps = Art.LoadAll<Sprite>(AppArt.HelpScreensPath);

@@ -1,0 +1,30 @@
+namespace TeskSensorApp.Plugins.BlueZ;
+
+/// <summary>Where the BlueZ commander finds the bus and how long it waits for it.</summary>
+public sealed record BlueZOptions
+{
+    public const string SystemBusVariable = "DBUS_SYSTEM_BUS_ADDRESS";
+    public const string StandardSystemBus = "unix:path=/var/run/dbus/system_bus_socket";
+
+    /// <summary>The system bus, as every D-Bus client finds it.</summary>
+    public string BusAddress { get; init; } = SystemBusAddress();
+
+    /// <summary>The longest wait for a reply from the bus or the daemon; a dead daemon costs this much, never a hang.</summary>
+    public TimeSpan CallTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>The longest wait for a device to accept a connection.</summary>
+    public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>After a failed start, further starts within this time are not tried: the
+    /// connection handler asks again every frame until one succeeds.</summary>
+    public TimeSpan RetryInterval { get; init; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>How often a GATT request that BlueZ reports as in progress is tried again
+    /// before it counts as failed, and the pause between tries.</summary>
+    public int InProgressRetries { get; init; } = 3;
+
+    public TimeSpan InProgressPause { get; init; } = TimeSpan.FromMilliseconds(100);
+
+    public static string SystemBusAddress() =>
+        Environment.GetEnvironmentVariable(SystemBusVariable) is { Length: > 0 } address ? address : StandardSystemBus;
+}

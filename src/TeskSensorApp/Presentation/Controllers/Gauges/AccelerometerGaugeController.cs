@@ -1,0 +1,55 @@
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Model;
+using TeskSensorApp.Utils;
+
+namespace TeskSensorApp.Presentation.Controllers.Gauges;
+
+/// <summary>The accelerometer's three axes (PELM), or the means and variances of the last window (TESK).</summary>
+public sealed class AccelerometerGaugeController : GaugeController
+{
+    public const string GaugeName = "AccelerometerGauge";
+
+    private readonly Text? _gaugeText;
+    private readonly CachedText<(short X, short Y, short Z)> _axesText = new(static v => string.Format("{0}, {1}, {2} g", v.X, v.Y, v.Z));
+    private readonly CachedText<(short X, short Y, short Z, int Vx, int Vy, int Vz)> _statisticsText =
+        new(static v => string.Format("Mean: {0}, {1}, {2}  g\nVariance: {3}, {4}, {5}  g²", v.X, v.Y, v.Z, v.Vx, v.Vy, v.Vz));
+
+    public AccelerometerGaugeController(BluetoothLeDevice? bluetoothDevice, SceneObject? board = null)
+        : base(bluetoothDevice, null, GaugeName, board)
+    {
+        _gaugeText = TargetViewObject?.GetComponentInChildren<Text>(includeInactive: true);
+    }
+
+    public override void UpdateStatus()
+    {
+        switch (BluetoothDevice)
+        {
+            case Pelm pelm:
+                UpdateButtonColor(pelm.IsAcceleroMeterSelected);
+                if (_gaugeText is null)
+                    return;
+                if (_button is not null)
+                    _gaugeText.Color = FrameColor(_button.Interactable);
+                var axes = pelm.AccelerometerSensor;
+                _gaugeText.Content = _axesText.For((axes.XAxis.Value, axes.YAxis.Value, axes.ZAxis.Value));
+                break;
+            case TESK tesk:
+                if (_button is { Interactable: false })
+                    _button.Interactable = true;
+                if (_gaugeText is null)
+                    return;
+                var violated = tesk.ThresholdViolations.IsAccelerometerViolated;
+                UpdateButtonColor(tesk.IsAcceleroMeterSelected, violated);
+                if (_button is not null)
+                    _gaugeText.Color = !tesk.IsAcceleroMeterSelected ? _button.Colors.DisabledColor
+                        : violated ? Constants.ChartColorTamixRed : _button.Colors.NormalColor;
+                if (!tesk.IsStreaming && !tesk.IsLogging)
+                    _gaugeText.Color = Constants.DisabledColor;
+                var sensor = tesk.AccelerometerSensor;
+                _gaugeText.Content = _statisticsText.For((sensor.XAxisMean.Value, sensor.YAxisMean.Value, sensor.ZAxisMean.Value,
+                    sensor.XAxisVariance.Value, sensor.YAxisVariance.Value, sensor.ZAxisVariance.Value));
+                break;
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using Scenic;
+using TeskSensorApp.Model;
+
+namespace TeskSensorApp.Presentation.Controllers.Gauges;
+
+/// <summary>The relative humidity as a level of the drop series; empty on a TESK, which has no hygrometer.</summary>
+public sealed class HygrometerGaugeController : MultiValueGaugeController<float>
+{
+    public const string GaugeName = "HygrometerGauge";
+    public const string SpritePattern = "icons1_Hydro1_";
+
+    private static readonly Func<BluetoothLeDevice?, SensorValue<float>?> Selector = static device => (device as Pelm)?.Environment.Humidity;
+
+    private readonly CachedText<(float Value, string? Unit)> _valueText = new(static v => string.Format("{0} {1}", v.Value, v.Unit));
+
+    public HygrometerGaugeController(BluetoothLeDevice? bluetoothDevice, IEnumerable<Sprite> sprites, SceneObject? board = null)
+        : base(bluetoothDevice, sprites, SpritePattern, GaugeName, board)
+    {
+    }
+
+    protected override Func<BluetoothLeDevice?, SensorValue<float>?> SensorSelector => Selector;
+
+    protected override string GaugeTextWithUnit()
+    {
+        if (BluetoothDevice is not Pelm pelm)
+            return string.Empty;
+        if (_button is not null)
+            _button.Interactable = pelm.IsEnvironmentSelected;
+        var humidity = pelm.Environment.Humidity;
+        return _valueText.For((humidity.Value, humidity.Unit));
+    }
+
+    protected override float ScaleValue(SensorValue<float>? sensorValue)
+    {
+        if (BluetoothDevice is not Pelm pelm || sensorValue is null)
+            return 0f;
+        UpdateButtonColor(pelm.IsEnvironmentSelected);
+        return ScaleValue(sensorValue.Value, sensorValue.Min, sensorValue.Max);
+    }
+}

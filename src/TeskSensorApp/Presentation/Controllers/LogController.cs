@@ -1,0 +1,529 @@
+using System.Globalization;
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Core;
+using TeskSensorApp.Model;
+using TeskSensorApp.Utils;
+
+namespace TeskSensorApp.Presentation.Controllers;
+
+/// <summary>The TESK log screen on "LogPanel": which sensors the device logs to its flash and at
+/// which rates, start and stop logging, erase, the bulk download with its progress bar, and the
+/// CSV report of the newest download, mailed. A download is followed every frame, shown or not.
+/// The report of a large log is built off the main thread so the window keeps drawing; its
+/// result comes back between frames.</summary>
+public class LogController : DialogControllerBase
+{
+    /// <summary>Frames with an idle transfer after which a download is given up.</summary>
+    public const int IdleFrameLimit = 5001;
+
+    /// <summary>Logs larger than this (in bytes of the log file) are converted off the main
+    /// thread; a full flash takes a few hundred milliseconds.</summary>
+    public const long BackgroundConversionBytes = 64 * 1024;
+
+    private const float ProgressFull = 100f;
+    private const float ProgressFullWithData = 140f;
+
+    // Set in the view description.
+    public SceneObject? mBackgroundPanel;
+    public SceneObject? mDownloadConfirmationPanel;
+    public SceneObject? mStartLogWarningPanel;
+    public SceneObject? mStopLogWarningPanel;
+    public SceneObject? mEraseLogWarningPanel;
+    public SceneObject? mProgressbarPanel;
+    public SceneObject? mProgressbarBackgroundImage;
+
+    /// <summary>The bar's fill: a filled image whose share follows the progress, at most the whole track.</summary>
+    public Image? mProgressValueImage;
+    public Button? logButton;
+    public Button? downloadButton;
+    public Dropdown? TemperatureSelection;
+    public Dropdown? MagnetometerSelection;
+    public Dropdown? AccelerometerSelection;
+    public Dropdown? LightSelection;
+    public SceneObject? ColoredWarningPanel;
+    public Sprite? InfoIcon;
+    public Sprite? WarningIcon;
+
+    public ColoredWarningType CurrentWarningDisplayed;
+
+    private readonly BinaryToCsvConverter binaryToCsvConverter = new();
+    private bool _isDownloadInAction;
+    private bool mShowProgressBar;
+    private int recordedPacketNumber;
+    private int howmanyidles;
+    private bool _isUserStoppedLogging;
+    private float _progress;
+    private Task? _conversion;
+
+    public BluetoothLeMessageHandler? DeviceHandler { get; set; }
+
+    public bool IsDownloadInAction => _isDownloadInAction;
+
+    public bool IsProgressBarShown => mShowProgressBar;
+
+    /// <summary>The progress of the running download: 100 (or 140 on a device whose memory did not
+    /// read empty) once every announced packet arrived.</summary>
+    public float Progress => _progress;
+
+    /// <summary>A report being built off the main thread, until its result is back.</summary>
+    public Task? PendingConversion => _conversion;
+
+    private TESK? Tesk => BluetoothDevice as TESK;
+
+    private bool IsReady => BluetoothDevice?.BluetoothState is BluetoothLeDeviceState.ReadyForNotifications or BluetoothLeDeviceState.Notifying;
+
+    public override void Update()
+    {
+        var state = BluetoothDevice?.BluetoothState;
+        if (IsEnabled)
+        {
+            if (state == BluetoothLeDeviceState.ShowInitialScreen)
+                CloseOnLostLink();
+            else
+            {
+                if (LayoutController is { } layout && !ReferenceEquals(layout.TopmostDialog, this))
+                    layout.TopmostDialog = this;
+                UpdateControls();
+            }
+        }
+        if (_isDownloadInAction && state is not null and not BluetoothLeDeviceState.ShowInitialScreen)
+            CheckDownloadStatus();
+    }
+
+    /// <summary>Opens the screen for a ready TESK device and asks it for its configuration.</summary>
+    public void OnShowLogScreen()
+    {
+        CurrentWarningDisplayed = ColoredWarningType.None;
+        if (!IsReady || Tesk is null)
+            return;
+        ForceOnTop = true;
+        DeviceHandler?.RequestSteConfigRead();
+        UpdateControls();
+        FillSelectionsFromModel();
+        ShowDialog();
+    }
+
+    public void OnLogButtonClick(Button? button)
+    {
+        var caption = Caption(button ?? logButton);
+        var panel = caption switch
+        {
+            Constants.StartLogging => mStartLogWarningPanel,
+            Constants.EraseMemory => mEraseLogWarningPanel,
+            _ => mStopLogWarningPanel,
+        };
+        ShowPanel(panel, true);
+        HideWarning();
+    }
+
+    public void OnStartLogWarningOkClick()
+    {
+        ShowPanel(mStartLogWarningPanel, false);
+        if (Tesk is not { SteConfigDatatoWrite: { } record } tesk)
+        {
+            Trace.Log("No STE configuration to edit: the device's configuration has not been read");
+            return;
+        }
+        EditLogConfiguration(tesk, record);
+        DeviceHandler?.StartLogging();
+    }
+
+    public void OnStartLogWarningCancelClick() => ShowPanel(mStartLogWarningPanel, false);
+
+    public void OnStopLogWarningOkClick()
+    {
+        ShowPanel(mStopLogWarningPanel, false);
+        _isUserStoppedLogging = true;
+        DeviceHandler?.StopLogging();
+    }
+
+    public void OnStopLogWarningCancelClick() => ShowPanel(mStopLogWarningPanel, false);
+
+    public void OnEraseWarningButtonOkClick()
+    {
+        HideWarning();
+        ShowPanel(mEraseLogWarningPanel, false);
+        _isUserStoppedLogging = false;
+        DeviceHandler?.RequestEraseOfFlashForTesk();
+    }
+
+    public void OnEraseWarningCancelClick() => ShowPanel(mEraseLogWarningPanel, false);
+
+    public void OnDownloadButtonClick()
+    {
+        StartStatusCheck();
+        ShowPanel(mDownloadConfirmationPanel, true);
+        if (Tesk is { } tesk)
+            PelmParser.ResetBulkDataTransferStatus(tesk);
+    }
+
+    public void StartDownloadOfLogData()
+    {
+        ShowPanel(mDownloadConfirmationPanel, false);
+        ResetProgressBar();
+        if (Tesk is { } tesk)
+            tesk.LogFileTransfer.Status = FileDownloadStatus.Idle;
+        DeviceHandler?.RequestStartBulkDataTransfer();
+        _isDownloadInAction = true;
+        ShowProgressBar();
+    }
+
+    public void CloseDownloadPopUp() => ShowPanel(mDownloadConfirmationPanel, false);
+
+    public void CancelOngoingDownload()
+    {
+        DeviceHandler?.RequestStopBulkDataTransfer();
+        StopTracking();
+        ResetProgressBar();
+    }
+
+    public void HideDownloadProgressDisplay()
+    {
+        StopTracking();
+        ResetProgressBar();
+    }
+
+    /// <summary>Mails the CSV report of the newest download of this device, converting the log
+    /// first unless a report newer than it exists.</summary>
+    public void SendMail()
+    {
+        if (_conversion is { IsCompleted: false })
+        {
+            Trace.Log("A log is still being converted; mail it when the report is ready");
+            return;
+        }
+        var pattern = Constants.TeskLogNamePrefix + DataFiles.SafeNamePart(BluetoothDevice?.DisplayName) + "_*";
+        var log = DataFolderFiles.Newest(pattern + ".bin");
+        if (log is null)
+        {
+            ToastMessage.ShowToast(Constants.Messages.NoBinaryLogs, 6);
+            MailNewestReport(pattern);
+            return;
+        }
+        var report = DataFolderFiles.Newest(pattern + ".csv");
+        if (report is not null && report.LastWriteTimeUtc >= log.LastWriteTimeUtc)
+        {
+            ReportReady(pattern);
+            return;
+        }
+        var tesk = Tesk;
+        var accelerometer = tesk?.IsAcceleroMeterSelected ?? false;
+        var magnetometer = tesk?.IsMagnetoMeterSelected ?? false;
+        var light = tesk?.IsLightSelected ?? false;
+        var temperature = tesk?.IsTemperatureSelected ?? false;
+        var firmware = tesk?.FirmwareVersion ?? string.Empty;
+        FileConversionStatus Convert() => binaryToCsvConverter.Convert(log.FullName, accelerometer, magnetometer, light, temperature, firmware);
+        if (log.Length <= BackgroundConversionBytes)
+        {
+            Convert();
+            ReportReady(pattern);
+            return;
+        }
+        // Only the converter (a plain object nothing else touches meanwhile) works off the main
+        // thread; the toast and the mail follow on the frame loop.
+        var player = EngineContext.Current.Player;
+        _conversion = Task.Run(() =>
+        {
+            try
+            {
+                Convert();
+            }
+            finally
+            {
+                player.Post(() => ReportReady(pattern));
+            }
+        });
+    }
+
+    private void ReportReady(string pattern)
+    {
+        ToastMessage.ShowToast(Constants.Messages.CsvReady, 3);
+        MailNewestReport(pattern);
+    }
+
+    private void MailNewestReport(string pattern)
+    {
+        var report = DataFolderFiles.Newest(pattern + ".csv");
+        if (report is null)
+        {
+            ToastMessage.ShowToast(Constants.Messages.NoCsvForLog, 10);
+            return;
+        }
+        DeviceHandler?.SendMail(report.FullName);
+    }
+
+    /// <summary>The logging bits and rates from the four lists: byte 4 enables sensors, byte 30
+    /// sends their raw values to the flash, byte 5 holds the rates.</summary>
+    private void EditLogConfiguration(TESK tesk, byte[] record)
+    {
+        const int enable = Constants.STEConfigParameters.SensorEnableDisableIndex;
+        const int toFlash = Constants.STEConfigParameters.SensorRawValuesToFlashIndex;
+        const int rates = Constants.STEConfigParameters.OutputDataRatesIndex;
+
+        void Set(int index, SensorEnableMaskValue bit) => record[index] |= (byte)bit;
+        void Clear(int index, SensorEnableMaskValue bit) => record[index] &= (byte)~(byte)bit;
+
+        if (Selected(TemperatureSelection) == 1)
+        {
+            Set(toFlash, SensorEnableMaskValue.TemperatureMask);
+            if (!tesk.IsTemperatureSelected)
+                Set(enable, SensorEnableMaskValue.TemperatureMask);
+        }
+        else
+        {
+            Clear(toFlash, SensorEnableMaskValue.TemperatureMask);
+            Clear(enable, SensorEnableMaskValue.TemperatureMask);
+        }
+
+        if (Selected(MagnetometerSelection) == 1)
+        {
+            Set(toFlash, SensorEnableMaskValue.MagnetometerMask);
+            if (!tesk.IsMagnetoMeterSelected)
+                Set(enable, SensorEnableMaskValue.MagnetometerMask);
+        }
+        else
+        {
+            Clear(toFlash, SensorEnableMaskValue.MagnetometerMask);
+            Clear(enable, SensorEnableMaskValue.MagnetometerMask);
+        }
+
+        var accelerometer = Selected(AccelerometerSelection);
+        byte accelerometerCode = 0;
+        if (accelerometer is >= 1 and <= 5)
+        {
+            if (!tesk.IsAcceleroMeterSelected)
+                Set(enable, SensorEnableMaskValue.AcceleroMeterMask);
+            Set(toFlash, SensorEnableMaskValue.AcceleroMeterMask);
+            accelerometerCode = (byte)(accelerometer - 1);
+        }
+        else
+        {
+            Clear(toFlash, SensorEnableMaskValue.AcceleroMeterMask);
+            Clear(enable, SensorEnableMaskValue.AcceleroMeterMask);
+        }
+
+        var light = Selected(LightSelection);
+        if (light is 1 or 2)
+        {
+            if (!tesk.IsLightSelected)
+                Set(enable, SensorEnableMaskValue.LightSensorMask);
+            Set(toFlash, SensorEnableMaskValue.LightSensorMask);
+        }
+        else
+        {
+            Clear(toFlash, SensorEnableMaskValue.LightSensorMask);
+            if (tesk.IsLightSelected)
+                Clear(enable, SensorEnableMaskValue.LightSensorMask);
+        }
+
+        record[rates] = (byte)(accelerometerCode + (light == 1 ? 0x10 : 0));
+    }
+
+    private void FillSelectionsFromModel()
+    {
+        if (Tesk is not { } tesk)
+            return;
+        TemperatureSelection?.SetValueWithoutNotify(tesk.IsTemperatureLogEnabled ? 1 : 0);
+        MagnetometerSelection?.SetValueWithoutNotify(tesk.IsMagnetoMeterLogEnabled ? 1 : 0);
+        AccelerometerSelection?.SetValueWithoutNotify(tesk.IsAcceleroMeterLogEnabled ? (int)tesk.OutputDataRate.AcceleroMeterDataRate + 1 : 0);
+        LightSelection?.SetValueWithoutNotify(!tesk.IsLightLogEnabled ? 0 : tesk.OutputDataRate.LightSensorDataRate == LightSensorOdr.L800Ms ? 1 : 2);
+    }
+
+    /// <summary>The log button, the download button, the lists and the strip, from the device's
+    /// logging state and memory.</summary>
+    private void UpdateControls()
+    {
+        if (Tesk is not { } tesk)
+            return;
+        if (tesk.IsLogging)
+        {
+            SetLogButton(Constants.StopLogging, true);
+            ShowWarning(ColoredWarningType.LoggingInProgress);
+            SetDownloadAndSelections(download: false, selections: false);
+        }
+        else if (_isUserStoppedLogging || tesk.AvailableMemory != Constants.MemoryCardEmpty)
+        {
+            SetLogButton(Constants.EraseMemory, true);
+            ShowWarning(ColoredWarningType.EraseFirst);
+            SetDownloadAndSelections(download: true, selections: false);
+        }
+        else
+        {
+            SetDownloadAndSelections(download: false, selections: true);
+            var anySensor = Selected(TemperatureSelection) != 0 || Selected(MagnetometerSelection) != 0
+                || Selected(AccelerometerSelection) != 0 || Selected(LightSelection) != 0;
+            SetLogButton(Constants.StartLogging, anySensor);
+            if (!anySensor)
+                ShowWarning(ColoredWarningType.FirstSensor);
+            else if (Selected(AccelerometerSelection) >= 5)
+                ShowWarning(ColoredWarningType.Experimental);
+            else
+                HideWarning();
+        }
+    }
+
+    private void SetLogButton(string caption, bool interactable)
+    {
+        if (logButton is null)
+            return;
+        logButton.Interactable = interactable;
+        if (logButton.SceneObject.GetComponentInChildren<Text>(includeInactive: true) is { } text && text.Content != caption)
+            text.Content = caption;
+    }
+
+    private void SetDownloadAndSelections(bool download, bool selections)
+    {
+        if (downloadButton is not null)
+            downloadButton.Interactable = download;
+        foreach (var list in (Dropdown?[])[TemperatureSelection, MagnetometerSelection, AccelerometerSelection, LightSelection])
+            if (list is not null)
+                list.Interactable = selections;
+    }
+
+    private void ShowWarning(ColoredWarningType type)
+    {
+        if (CurrentWarningDisplayed == type && ColoredWarningPanel is { ActiveSelf: true })
+            return;
+        CurrentWarningDisplayed = type;
+        if (ColoredWarningPanel is not { } strip)
+            return;
+        strip.SetActive(true);
+        var orange = type != ColoredWarningType.LoggingInProgress;
+        if (strip.Find("Icon")?.GetComponentInChildren<Image>(includeInactive: true) is { } icon)
+            icon.Sprite = orange ? WarningIcon : InfoIcon;
+        if (strip.GetComponent<Image>() is { } background)
+            background.Color = orange ? Constants.WarningBackgroundOrange : Constants.WarningBackgroundGreen;
+        if (strip.GetComponentInChildren<Text>(includeInactive: true) is { } text)
+        {
+            text.Color = orange ? Constants.WarningTextOrange : Constants.WarningTextGreen;
+            text.Content = type switch
+            {
+                ColoredWarningType.Experimental => Constants.Messages.ExperimentalFeature,
+                ColoredWarningType.LoggingInProgress => Constants.Messages.LoggingInProgress,
+                ColoredWarningType.EraseFirst => Constants.Messages.EraseFirst,
+                _ => Constants.Messages.FirstSensor,
+            };
+        }
+    }
+
+    private void HideWarning()
+    {
+        CurrentWarningDisplayed = ColoredWarningType.None;
+        ColoredWarningPanel?.SetActive(false);
+    }
+
+    /// <summary>Asks the device for its transfer status now, and a second later stops a transfer
+    /// the device reports as failed unless a download is followed by then.</summary>
+    private void StartStatusCheck()
+    {
+        DeviceHandler?.RequestBulkTransferStatus();
+        Invoke(() =>
+        {
+            if (!_isDownloadInAction && Tesk?.LogFileTransfer.Status == FileDownloadStatus.Error)
+                DeviceHandler?.RequestStopBulkDataTransfer();
+        }, 1f);
+    }
+
+    private void CheckDownloadStatus()
+    {
+        if (!IsReady || Tesk is not { } tesk)
+        {
+            StopTracking();
+            ResetProgressBar();
+            return;
+        }
+        var transfer = tesk.LogFileTransfer;
+        switch (transfer.Status)
+        {
+            case FileDownloadStatus.Idle:
+                if (howmanyidles < IdleFrameLimit)
+                    howmanyidles++;
+                else
+                {
+                    Trace.Log("Download ended: no packet for " + IdleFrameLimit + " frames");
+                    StopTracking();
+                    ResetProgressBar();
+                }
+                break;
+            case FileDownloadStatus.Ongoing when transfer.NumberOfPackets > 0:
+                if (!mShowProgressBar)
+                    ShowProgressBar();
+                var full = tesk.AvailableMemory == Constants.MemoryCardEmpty ? ProgressFull : ProgressFullWithData;
+                _progress += (transfer.CurrentPacketNumber - recordedPacketNumber) * full / transfer.NumberOfPackets;
+                if (mProgressValueImage is not null)
+                    mProgressValueImage.FillAmount = Math.Clamp(_progress / ProgressFull, 0f, 1f);
+                Trace.Log(string.Create(CultureInfo.InvariantCulture,
+                    $"Download progress: packet {transfer.CurrentPacketNumber} of {transfer.NumberOfPackets}, bar {_progress:0.##}"));
+                recordedPacketNumber = transfer.CurrentPacketNumber;
+                break;
+            case FileDownloadStatus.Finished:
+                DeviceHandler?.RequestStopBulkDataTransfer();
+                StopTracking();
+                ResetProgressBar();
+                SendMail();
+                transfer.Status = FileDownloadStatus.Idle;
+                break;
+            case FileDownloadStatus.Error:
+                ToastMessage.ShowToast(Constants.Messages.ErrorWhileDownloading, 4);
+                DeviceHandler?.RequestStopBulkDataTransfer();
+                StopTracking();
+                ResetProgressBar();
+                transfer.Status = FileDownloadStatus.Idle;
+                break;
+        }
+    }
+
+    private void ShowProgressBar()
+    {
+        mShowProgressBar = true;
+        mProgressbarPanel?.SetActive(true);
+        mProgressbarBackgroundImage?.SetActive(true);
+    }
+
+    private void StopTracking()
+    {
+        _isDownloadInAction = false;
+        mShowProgressBar = false;
+    }
+
+    private void ResetProgressBar()
+    {
+        mProgressbarBackgroundImage?.SetActive(false);
+        mProgressbarPanel?.SetActive(false);
+        if ((int)_progress == (int)ProgressFull)
+            ToastMessage.ShowToast(Constants.Messages.DownloadComplete, 3);
+        _progress = 0;
+        if (mProgressValueImage is not null)
+            mProgressValueImage.FillAmount = 0;
+        recordedPacketNumber = 0;
+        howmanyidles = 0;
+    }
+
+    /// <summary>The link fell back to the start: the screen and its panels go, a shown download stops.</summary>
+    private void CloseOnLostLink()
+    {
+        _isUserStoppedLogging = false;
+        if (mShowProgressBar)
+        {
+            StopTracking();
+            ResetProgressBar();
+        }
+        mBackgroundPanel?.SetActive(false);
+        foreach (var panel in (SceneObject?[])[mDownloadConfirmationPanel, mStartLogWarningPanel, mStopLogWarningPanel, mEraseLogWarningPanel])
+            panel?.SetActive(false);
+        Close();
+    }
+
+    /// <summary>A confirmation panel comes and goes with the dimming panel behind it.</summary>
+    private void ShowPanel(SceneObject? panel, bool show)
+    {
+        panel?.SetActive(show);
+        mBackgroundPanel?.SetActive(show);
+    }
+
+    private static int Selected(Dropdown? list) => list?.Value ?? 0;
+
+    private static string Caption(Button? button) =>
+        button?.SceneObject.GetComponentInChildren<Text>(includeInactive: true)?.Content ?? string.Empty;
+}

@@ -1,0 +1,21 @@
+using Scenic;
+
+namespace TeskSensorApp.Utils;
+
+/// <summary>Looks up the files the app wrote into its persistent data folder.</summary>
+public static class DataFolderFiles
+{
+    /// <summary>The newest file of the data folder whose name matches <paramref name="pattern"/>
+    /// ("*" wildcards), by last-write time; among files written at the same moment the last by
+    /// name, so a suffixed name beats the plain one it had to avoid. None when nothing matches.</summary>
+    public static FileInfo? Newest(string pattern)
+    {
+        var folder = new DirectoryInfo(EngineContext.Current.Paths.PersistentDataPath);
+        if (!folder.Exists)
+            return null;
+        return folder.EnumerateFiles(pattern)
+            .OrderByDescending(f => f.LastWriteTimeUtc)
+            .ThenByDescending(f => f.Name, StringComparer.Ordinal)
+            .FirstOrDefault();
+    }
+}

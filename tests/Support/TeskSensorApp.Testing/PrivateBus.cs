@@ -1,0 +1,66 @@
+using System.Diagnostics;
+
+namespace TeskSensorApp.Testing;
+
+/// <summary>A dbus-daemon of our own with the configuration beside this assembly, for one test;
+/// disposing it ends the daemon, which is what a dead system bus looks like to a client.</summary>
+public sealed class PrivateBus : IDisposable
+{
+    public const string ConfigFile = "private-bus.conf";
+
+    private readonly Process _daemon;
+
+    private PrivateBus(Process daemon, string address)
+    {
+        _daemon = daemon;
+        Address = address;
+    }
+
+    /// <summary>The bus address to hand to clients (as DBUS_SYSTEM_BUS_ADDRESS would).</summary>
+    public string Address { get; }
+
+    public static PrivateBus Start(TimeSpan? timeout = null)
+    {
+        var config = Path.Combine(AppContext.BaseDirectory, ConfigFile);
+        var start = new ProcessStartInfo("dbus-daemon", ["--config-file=" + config, "--nofork", "--nopidfile", "--print-address"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        Process daemon;
+        try
+        {
+            daemon = Process.Start(start) ?? throw new InvalidOperationException("dbus-daemon did not start");
+        }
+        catch (System.ComponentModel.Win32Exception ex)
+        {
+            throw new InvalidOperationException("dbus-daemon is not installed (Debian package dbus-daemon): " + ex.Message, ex);
+        }
+        var line = daemon.StandardOutput.ReadLineAsync();
+        if (!line.Wait(timeout ?? TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result))
+        {
+            daemon.Kill();
+            daemon.Dispose();
+            throw new InvalidOperationException("dbus-daemon printed no address");
+        }
+        return new PrivateBus(daemon, line.Result.Trim());
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_daemon.HasExited)
+            {
+                _daemon.Kill();
+                _daemon.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Already gone.
+        }
+        _daemon.Dispose();
+    }
+}

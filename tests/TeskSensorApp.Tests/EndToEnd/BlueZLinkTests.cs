@@ -1,0 +1,163 @@
+using System.Buffers.Binary;
+using TeskSensorApp.Model;
+using TeskSensorApp.Plugins.BlueZ;
+using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Simulation;
+using TeskSensorApp.Testing;
+using TeskSensorApp.Tests.Simulation;
+using Tmds.DBus.Protocol;
+using State = TeskSensorApp.Model.BluetoothLeDeviceState;
+
+namespace TeskSensorApp.Tests.EndToEnd;
+
+/// <summary>The real router, handler, profiles and models on the BlueZ commander, against a
+/// BlueZ of our own on a private bus.</summary>
+public class BlueZLinkTests
+{
+    private const string Morv = SimulatedWorld.MorvAddress;
+    private const string FreshTesk = SimulatedWorld.TeskNewAddress;
+    private const string RunningTesk = SimulatedWorld.TeskRunningAddress;
+
+    [Fact]
+    public void ScanListsEveryDeviceWithLiveSignalAndItsOwnAdvertisementBytes()
+    {
+        using var app = new BlueZApp();
+        app.Model.BluetoothState = State.Unknown;
+        var rssi = new Dictionary<string, HashSet<int>>();
+
+        app.RunUntil(() =>
+        {
+            foreach (var (address, device) in app.Handler.DiscoveredDeviceList)
+                (rssi.TryGetValue(address, out var seen) ? seen : rssi[address] = new HashSet<int>()).Add(device.Rssi);
+            return rssi.Count == 4 && rssi.Values.All(r => r.Count >= 3);
+        });
+
+        Assert.Equal(State.DiscoveredDevices, app.State);
+        Assert.Equal("le", app.Daemon!.DiscoveryFilter["Transport"].GetString());
+        Assert.True(app.Daemon.DiscoveryFilter["DuplicateData"].GetBool());
+        var list = app.Handler.DiscoveredDeviceList;
+        Assert.Equal("MORV-51C8", list[Morv].DisplayName);
+        Assert.Equal("TESK-3A41", list[FreshTesk].DisplayName);
+        // What the device sent, then its name as a scan response carries it.
+        foreach (var address in new[] { Morv, FreshTesk, SimulatedWorld.BeaconAddress })
+        {
+            var device = app.Daemon.Peripheral<SimulatedPeripheral>(address);
+            Assert.Equal([.. device.AdvertisementData(), (byte)(device.Name.Length + 1), 0x09, .. System.Text.Encoding.UTF8.GetBytes(device.Name)],
+                Convert.FromBase64String(list[address].AdvertisementData!));
+        }
+        // The running TESK's status byte (running, no logging) sits where the device list reads the alarm bit.
+        Assert.Equal(1, Convert.FromBase64String(list[RunningTesk].AdvertisementData!)[9] & 0x03);
+        Assert.Empty(app.FailureTraces);
+    }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void MorvStreamsIntoTheModelWhateverOrderBlueZReportsInAndConnectsAgainAfterADisconnect(bool servicesResolvedFirst, bool deviceRemoved)
+    {
+        using var app = new BlueZApp(new BlueZDaemonOptions { ServicesResolvedFirst = servicesResolvedFirst, RemoveDeviceOnDisconnect = deviceRemoved });
+        app.ConnectAndWait(Morv, State.Notifying);
+        var device = app.Daemon!.Peripheral<SimulatedMorv>(Morv);
+        var sent = device.HighPrioritySent;
+        app.RunUntil(() => device.HighPrioritySent > sent + 10);
+
+        // With the devices' clocks stopped, the last sample measured is the last one the app gets.
+        app.Daemon.Freeze();
+        var m = device.LastMotion;
+        var pelm = app.Pelm;
+        app.RunUntil(() => (pelm.AccelerometerSensor.XAxis.Value, pelm.GyroSensor.ZAxis.Value, pelm.MagnetometerSensor.YAxis.Value) == (m.AccelX, m.GyroZ, m.MagY));
+        Assert.Equal("MORV-51C8", pelm.DisplayName);
+        Assert.Equal("2.3.1", pelm.FirmwareVersion);
+        app.Handler.RequestBatteryStatus();
+        app.RunUntil(() => pelm.BatteryStatus.Value == device.BatteryPercent);
+
+        app.Handler.Disconnect();
+        app.RunUntil(() => app.Trace.Contains("OnDeviceDisconnected: " + Morv));
+        Assert.Equal(State.ShowInitialScreen, app.State);
+        Assert.Null(app.Model.Address);
+
+        app.Daemon.Dispose();
+        Assert.Empty(app.FailureTraces);
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
+    public void ADisconnectedMorvConnectsAgain()
+    {
+        using var app = new BlueZApp(new BlueZDaemonOptions { RemoveDeviceOnDisconnect = true });
+        app.ConnectAndWait(Morv, State.Notifying);
+        app.Handler.Disconnect();
+        app.RunUntil(() => app.Trace.Contains("OnDeviceDisconnected: " + Morv));
+
+        app.ConnectAndWait(Morv, State.Notifying);
+
+        Assert.Equal("MORV-51C8", app.Pelm.DisplayName);
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
+    public void TeskRunsItsProceduresAndItsDownloadEqualsTheFlash()
+    {
+        using var app = new BlueZApp();
+        var device = app.Daemon!.Peripheral<SimulatedTesk>(FreshTesk);
+        app.ConnectAndWait(FreshTesk, State.ReadyForNotifications);
+        Assert.Equal(SimulatedTesk.ModeShortTermExperiment, device.Mode);
+        Assert.Equal("1.8.0", app.Tesk.FirmwareVersion);
+
+        // Thresholds: only the one changed goes back to the device.
+        var expected = device.Configuration.ToBytes(0, 0);
+        BinaryPrimitives.WriteInt16LittleEndian(expected.AsSpan(28), 10 * 128);
+        BinaryPrimitives.WriteInt16LittleEndian(app.Tesk.SteConfigDatatoWrite.AsSpan(28), 10 * 128);
+        app.Handler.RequestSteConfigUpdate();
+        app.RunUntil(() => app.Trace.Contains("0.Config update successfully."));
+        app.RunUntil(() => app.State == State.ReadyForNotifications);
+        Assert.Equal(expected, device.Configuration.ToBytes(0, 0));
+
+        app.StartLoggingAllSensors();
+        app.RunUntil(() => device.Flash.Records.Count(r => r is TemperatureFlashRecord) >= 2);
+
+        PelmParser.ResetBulkDataTransferStatus(app.Tesk);
+        app.Handler.RequestStartBulkDataTransfer();
+        app.RunUntil(() => app.Tesk.LogFileTransfer.Status == FileDownloadStatus.Finished, seconds: 60);
+        Assert.False(device.IsRunning);
+        var log = Assert.Single(Directory.GetFiles(app.Context.Paths.PersistentDataPath, "TESK_Log_TESK-3A41_*_UTC.bin"));
+        Assert.Equal(FileConversionStatus.Success, new BinaryToCsvConverter().Convert(log, true, true, true, true, "1.8.0"));
+        var csv = File.ReadAllLines(log[..^4] + ".csv");
+        var data = csv.SkipWhile(l => !l.StartsWith("Measurement Type", StringComparison.Ordinal)).Skip(1).SkipLast(5).ToList();
+        Assert.Equal(FlashReport.DataLines(device.Flash), data);
+        Assert.Empty(app.FailureTraces);
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
+    public void TeskStreamsOnlyAndAnEraseStopsTheExperimentFirst()
+    {
+        using var app = new BlueZApp();
+        var device = app.Daemon!.Peripheral<SimulatedTesk>(FreshTesk);
+        app.ConnectAndWait(FreshTesk, State.ReadyForNotifications);
+
+        app.Handler.StartStreamingOnly();
+        app.RunUntil(() => app.State == State.Notifying && device.IsRunning);
+        var window = device.LastResults;
+        app.RunUntil(() => device.LastResults != window && app.Tesk.TemperatureSensor.Celsius.Value == device.LastResults.Temperature * 0.0078125f);
+        Assert.False(device.IsLogging);
+
+        app.Handler.RequestEraseOfFlashForTesk();
+        app.RunUntil(() => app.State == State.ReadyForNotifications && app.Tesk.AvailableMemory == TeskFlashLog.Capacity);
+        Assert.False(device.IsRunning);
+        Assert.Equal(new byte[] { 32, 32, 48 }, device.ReceivedCommands);
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
+    public void ARunningTeskGoesStraightToNotifying()
+    {
+        using var app = new BlueZApp();
+
+        app.ConnectAndWait(RunningTesk, State.Notifying);
+
+        Assert.DoesNotContain(SimulatedTesk.CommandToggleSte, app.Daemon!.Peripheral<SimulatedTesk>(RunningTesk).ReceivedCommands);
+    }
+}

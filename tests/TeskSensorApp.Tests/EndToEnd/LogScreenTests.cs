@@ -1,0 +1,216 @@
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Model;
+using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Simulation;
+using TeskSensorApp.Tests.Simulation;
+using TeskSensorApp.Utils;
+using TeskSensorApp.View;
+using State = TeskSensorApp.Model.BluetoothLeDeviceState;
+
+namespace TeskSensorApp.Tests.EndToEnd;
+
+/// <summary>The log screen against a simulated TESK: rates, logging, download, report, erase.</summary>
+public class LogScreenTests
+{
+    private const string Address = SimulatedWorld.TeskNewAddress;
+    private static readonly SimulationOptions Instant = new() { AirLatency = TimeSpan.Zero };
+
+    private static DataScreensApp OpenOnFreshTesk()
+    {
+        var app = new DataScreensApp(Instant);
+        app.ConnectAndWait(Address, State.ReadyForNotifications);
+        app.OpenLog();
+        app.Frames(5);
+        Assert.True(app.Log.IsEnabled);
+        return app;
+    }
+
+    private static void Confirm(SceneObject? panel)
+    {
+        Assert.True(panel!.ActiveSelf, panel.Name + " is shown");
+        panel.Find("OkButton")!.GetComponent<Button>()!.Press();
+    }
+
+    private static Button LogButton(DataScreensApp app) => app.Find<Button>(LogScreen.LogButtonName);
+
+    private static string Caption(DataScreensApp app) => LogButton(app).SceneObject.GetComponentInChildren<Text>()!.Content;
+
+    private static string Strip(DataScreensApp app) =>
+        app.Context.Scene.Find(LogScreen.WarningStripName) is { ActiveSelf: true } strip ? strip.GetComponentInChildren<Text>()!.Content : string.Empty;
+
+    private static void Choose(DataScreensApp app, int temperature, int magnetometer, int accelerometer, int light)
+    {
+        app.Log.TemperatureSelection!.Pick(temperature);
+        app.Log.MagnetometerSelection!.Pick(magnetometer);
+        app.Log.AccelerometerSelection!.Pick(accelerometer);
+        app.Log.LightSelection!.Pick(light);
+        app.Frames(1);
+    }
+
+    /// <summary>From a device fresh from the factory: all four sensors enabled (0x0F), nothing to the flash (0xF0), default rates.</summary>
+    [Theory]
+    [InlineData(0, 0, 3, 1, 0x05, 0x12, 0xF5)]
+    [InlineData(1, 1, 5, 2, 0x0F, 0x04, 0xFF)]
+    [InlineData(1, 0, 0, 0, 0x08, 0x00, 0xF8)]
+    [InlineData(0, 1, 1, 2, 0x07, 0x00, 0xF7)]
+    public void TheRateListsSetTheEnableMaskTheRatesAndTheFlashMask(int temperature, int magnetometer, int accelerometer, int light, int enable, int rates, int toFlash)
+    {
+        using var app = OpenOnFreshTesk();
+        Choose(app, temperature, magnetometer, accelerometer, light);
+
+        LogButton(app).Press();
+        Confirm(app.Log.mStartLogWarningPanel);
+
+        var record = app.Tesk.SteConfigDatatoWrite!;
+        Assert.Equal((enable, rates, toFlash), (record[4], record[5], record[30]));
+        app.RunUntil(() => app.Simulator.Peripheral<SimulatedTesk>(Address).IsLogging);
+    }
+
+    [Fact]
+    public void TheStripAndTheLogButtonFollowTheChoiceOfSensors()
+    {
+        using var app = OpenOnFreshTesk();
+        Choose(app, 0, 0, 0, 0);
+        Assert.Equal((Constants.StartLogging, false, Constants.Messages.FirstSensor), (Caption(app), LogButton(app).Interactable, Strip(app)));
+        Assert.False(app.Log.downloadButton!.Interactable);
+
+        Choose(app, 0, 0, 5, 0);
+        Assert.Equal((true, Constants.Messages.ExperimentalFeature), (LogButton(app).Interactable, Strip(app)));
+        Assert.Equal(Constants.WarningTextOrange, app.Context.Scene.Find(LogScreen.WarningStripName)!.GetComponentInChildren<Text>()!.Color);
+
+        Choose(app, 0, 0, 4, 0);
+        Assert.Equal(string.Empty, Strip(app));
+    }
+
+    [Fact]
+    public void LogThenDownloadGivesTheReportOfTheFlashThenEraseEmptiesIt()
+    {
+        using var app = OpenOnFreshTesk();
+        var device = app.Simulator.Peripheral<SimulatedTesk>(Address);
+        Choose(app, temperature: 1, magnetometer: 1, accelerometer: 1, light: 2);
+        LogButton(app).Press();
+        Confirm(app.Log.mStartLogWarningPanel);
+        app.RunUntil(() => device.IsLogging && app.Tesk.IsLogging);
+        app.Frames(1);
+        Assert.Equal((Constants.StopLogging, Constants.Messages.LoggingInProgress), (Caption(app), Strip(app)));
+        Assert.False(app.Log.downloadButton!.Interactable);
+        Assert.False(app.Log.AccelerometerSelection!.Interactable);
+
+        app.Run(TimeSpan.FromSeconds(3));
+        LogButton(app).Press();
+        Confirm(app.Log.mStopLogWarningPanel);
+        app.RunUntil(() => !device.IsLogging && !app.Tesk.IsLogging);
+        app.Frames(1);
+        Assert.Equal((Constants.EraseMemory, Constants.Messages.EraseFirst), (Caption(app), Strip(app)));
+        Assert.True(app.Log.downloadButton.Interactable);
+
+        app.Find<Button>(LogScreen.DownloadButtonName).Press();
+        Confirm(app.Log.mDownloadConfirmationPanel);
+        Assert.True(app.Log.IsDownloadInAction);
+        var progress = new List<float>();
+        while (app.Mailed.Count == 0)
+        {
+            app.Frames(1);
+            if (app.Log.IsProgressBarShown)
+                progress.Add(app.Log.Progress);
+            Assert.True(progress.Count < 60 * 60, "the download ends");
+        }
+        Assert.True(progress.Count > 20, $"{progress.Count} frames of progress");
+        Assert.True(progress.Zip(progress.Skip(1)).All(p => p.First <= p.Second), "the bar only grows");
+        Assert.InRange(progress[^1], 100f, 140f);
+        Assert.False(app.Log.IsDownloadInAction);
+        Assert.False(app.Context.Scene.Find("ProgressbarPanel")!.ActiveSelf);
+
+        var csv = Assert.Single(app.Mailed);
+        Assert.Equal(Path.Combine(app.DataFolder, Assert.Single(app.Files("TESK_Log_TESK-3A41_*.bin"))[..^4] + ".csv"), csv);
+        Assert.Equal(Constants.Messages.CsvReady, app.Toast);
+        var lines = File.ReadAllLines(csv);
+        Assert.Equal("Connected TESK Firmware Version: 1.8.0", lines[3]);
+        Assert.Equal("Measurement Type,Unix TimeStamp (ms),Data / x_axis,y_axis,z_axis", lines[17]);
+        var expected = FlashReport.DataLines(device.Flash);
+        Assert.True(expected.Count > 100, $"{expected.Count} lines");
+        Assert.Equal(expected, lines[18..^5]);
+        Assert.Equal(FileDownloadStatus.Idle, app.Tesk.LogFileTransfer.Status);
+
+        LogButton(app).Press();
+        Confirm(app.Log.mEraseLogWarningPanel);
+        app.RunUntil(() => device.Flash.IsEmpty && app.Tesk.AvailableMemory == Constants.MemoryCardEmpty);
+        app.Frames(1);
+        Assert.Equal(Constants.StartLogging, Caption(app));
+    }
+
+    [Fact]
+    public void AnErrorStatusFromTheDeviceEndsTheDownload()
+    {
+        using var app = OpenOnFreshTesk();
+        var device = app.Simulator.Peripheral<SimulatedTesk>(Address);
+        // A transfer asked of a running experiment fails on the device.
+        app.Handler.StartStreamingOnly();
+        app.RunUntil(() => device.IsRunning && app.State == State.Notifying);
+        app.Simulator.WriteCharacteristic(Address, SimulatedTesk.BulkService, SimulatedTesk.BulkControl, [1], 1);
+        Assert.Equal(TransferStatus.Error, device.TransferStatus);
+        // The app's start (sent again once the experiment stopped) is lost, so the device stays failed.
+        app.Simulator.NeverComplete(SimulatedTesk.BulkControl, 2);
+        var stopsBefore = app.Trace.Count(l => l == "Bulk data transfer stop requested");
+
+        // The device's memory reads empty, so the button is off; its handler still is what runs.
+        app.Log.OnDownloadButtonClick();
+        Confirm(app.Log.mDownloadConfirmationPanel);
+        app.RunUntil(() => !app.Log.IsDownloadInAction, seconds: 1);
+
+        Assert.Equal(Constants.Messages.ErrorWhileDownloading, app.Toast);
+        Assert.Equal(FileDownloadStatus.Idle, app.Tesk.LogFileTransfer.Status);
+        Assert.Equal(stopsBefore + 1, app.Trace.Count(l => l == "Bulk data transfer stop requested"));
+        Assert.False(app.Log.IsProgressBarShown);
+    }
+
+    [Fact]
+    public void ADeviceThatSendsNothingEndsTheDownloadAfterTheIdleLimit()
+    {
+        using var app = OpenOnFreshTesk();
+        app.Simulator.NeverComplete(SimulatedTesk.BulkControl);
+
+        app.Log.OnDownloadButtonClick();
+        Confirm(app.Log.mDownloadConfirmationPanel);
+        app.Frames(LogController.IdleFrameLimit);
+        Assert.True(app.Log.IsDownloadInAction);
+
+        app.Frames(1);
+        Assert.False(app.Log.IsDownloadInAction);
+        Assert.Empty(app.Files("TESK_Log_*"));
+    }
+
+    [Fact]
+    public async Task AFullFlashIsConvertedOffTheFrameLoopAndMailedBetweenFrames()
+    {
+        using var app = OpenOnFreshTesk();
+        var log = FullFlashLog(app.DataFolder, "TESK_Log_TESK-3A41_20260101_115900_UTC.bin");
+
+        app.Log.SendMail();
+        var conversion = Assert.IsType<Task>(app.Log.PendingConversion, exactMatch: false);
+        Assert.Empty(app.Mailed);
+        await conversion.WaitAsync(TimeSpan.FromMinutes(1));
+        app.Frames(1);
+
+        Assert.Equal([log[..^4] + ".csv"], app.Mailed);
+        Assert.Equal(Constants.Messages.CsvReady, app.Toast);
+        Assert.Equal("-----------------------------End of report-----------------------------------", File.ReadLines(app.Mailed[0]).Last());
+    }
+
+    /// <summary>A log file of a full flash: temperature records, then the trailer, in 16-byte lines.</summary>
+    private static string FullFlashLog(string folder, string name)
+    {
+        var flash = new TeskFlashLog();
+        flash.BeginSession(new FlashLogHeader(1_767_268_800, 0, 100, 0, 1, 0xF8));
+        for (var t = 0; flash.TryAppend(new TemperatureFlashRecord(t, 2944)); t += 100)
+        {
+        }
+        flash.EndSession();
+        var lines = flash.ToPackets()[1..^1].Select(p => "-" + string.Join("-", p[4..].Select(b => b.ToString("X2")))).ToList();
+        var path = Path.Combine(folder, name);
+        File.WriteAllText(path, string.Join("\n", lines) + "\n");
+        Assert.True(new FileInfo(path).Length > 2_000_000);
+        return path;
+    }
+}

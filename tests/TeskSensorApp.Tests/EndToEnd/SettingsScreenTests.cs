@@ -1,0 +1,223 @@
+using Scenic.UI;
+using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Simulation;
+using TeskSensorApp.View;
+using State = TeskSensorApp.Model.BluetoothLeDeviceState;
+
+namespace TeskSensorApp.Tests.EndToEnd;
+
+/// <summary>The settings card against the simulated devices.</summary>
+public class SettingsScreenTests
+{
+    private static readonly SimulationOptions Instant = new() { AirLatency = TimeSpan.Zero };
+
+    private static DataScreensApp Open(string address, State ready)
+    {
+        var app = new DataScreensApp(Instant);
+        app.ConnectAndWait(address, ready);
+        app.OpenSettings();
+        app.Frames(1);
+        Assert.True(app.Settings.IsEnabled);
+        return app;
+    }
+
+    /// <summary>What a user does: types the text, then leaves the field.</summary>
+    private static void Enter(InputField field, string text)
+    {
+        field.Text = text;
+        field.ActivateInputField();
+        field.DeactivateInputField();
+    }
+
+    private static void PressOk(DataScreensApp app) => app.Find<Button>(SettingsScreen.OkButtonName).Press();
+
+    private static Toggle ThresholdToggle(SettingsController s, string group) => group switch
+    {
+        "Temperature" => s.TempThresholdToggle!,
+        "Light" => s.LightThresholdToggle!,
+        "Accelerometer" => s.AccelThresholdToggle!,
+        _ => s.MagnetoThresholdToggle!,
+    };
+
+    private static InputField Field(SettingsController s, string field) => field switch
+    {
+        "TempLow" => s.TempLowText!,
+        "TempHigh" => s.TempHighText!,
+        "LightLow" => s.LightLowText!,
+        "LightHigh" => s.LightHighText!,
+        "Accelerometer" => s.AccelText!,
+        _ => s.MagnetoText!,
+    };
+
+    [Theory]
+    [InlineData("Accelerometer", "Accelerometer", "150", 6, "DC05")]
+    [InlineData("Temperature", "TempLow", "-20", 26, "00F6")]
+    [InlineData("Temperature", "TempHigh", "85", 28, "802A")]
+    [InlineData("Light", "LightHigh", "50000", 16, "80F0FA02")]
+    [InlineData("Light", "LightLow", "1", 12, "E8030000")]
+    [InlineData("Magnetometer", "Magnetometer", "1300", 20, "4051")]
+    public void AThresholdReachesTheDeviceInItsStoredForm(string group, string field, string text, int offset, string stored)
+    {
+        using var app = Open(SimulatedWorld.TeskNewAddress, State.ReadyForNotifications);
+        var device = app.Simulator.Peripheral<SimulatedTesk>(SimulatedWorld.TeskNewAddress);
+        ThresholdToggle(app.Settings, group).IsOn = true;
+        Enter(Field(app.Settings, field), text);
+
+        PressOk(app);
+        app.RunUntil(() => app.State == State.ReadyForNotifications);
+
+        Assert.False(app.Settings.IsEnabled);
+        var written = device.Configuration.ToBytes(0, 0);
+        Assert.Equal(stored, Convert.ToHexString(written, offset, stored.Length / 2));
+        Assert.Contains(app.Trace, l => l.StartsWith("Threshold data:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AllThresholdsOffShowEmptyAndAreWrittenAsTheirOffValues()
+    {
+        using var app = Open(SimulatedWorld.TeskNewAddress, State.ReadyForNotifications);
+        var s = app.Settings;
+        Assert.True(s.TeskSettingsScreen!.ActiveSelf);
+        Assert.False(s.PelmSettingsScreen!.ActiveSelf);
+        Assert.All([s.TempThresholdToggle, s.LightThresholdToggle, s.AccelThresholdToggle, s.MagnetoThresholdToggle], t => Assert.False(t!.IsOn));
+        Assert.All([s.TempLowText, s.TempHighText, s.LightLowText, s.LightHighText, s.AccelText, s.MagnetoText], f => Assert.Equal(string.Empty, f!.Text));
+
+        s.AccelThresholdToggle!.IsOn = true;
+        Assert.Equal("200", s.AccelText!.Text);
+        s.AccelThresholdToggle.IsOn = false;
+        Assert.Equal(string.Empty, s.AccelText.Text);
+        PressOk(app);
+
+        var record = app.Tesk.SteConfigDatatoWrite!;
+        Assert.Equal(["E407", "00000000", "E8E4F505", "8057", "80F3", "002D"],
+            new[] { (6, 2), (12, 4), (16, 4), (20, 2), (26, 2), (28, 2) }.Select(f => Convert.ToHexString(record, f.Item1, f.Item2)));
+    }
+
+    [Theory]
+    [InlineData("Accelerometer", "Accelerometer", "201", "Please enter a non decimal number between 4 and 200 for Accelerometer threshold", "200")]
+    [InlineData("Accelerometer", "Accelerometer", "12.5", "Please enter a non decimal number between 4 and 200 for Accelerometer threshold", "200")]
+    [InlineData("Accelerometer", "Accelerometer", "3", "Please enter a non decimal number between 4 and 200 for Accelerometer threshold", "200")]
+    [InlineData("Magnetometer", "Magnetometer", "99", "Please enter a non decimal number between 100 and 1300 for Magnetometer threshold", "1300")]
+    [InlineData("Temperature", "TempLow", "-21", "Please enter a non decimal number between -20 and 85 for Temperature Low threshold", "-20")]
+    [InlineData("Temperature", "TempHigh", "86", "Please enter a non decimal number between -20 and 85 for Temperature High threshold", "85")]
+    [InlineData("Light", "LightLow", "0", "Please enter a non decimal number between 1 and 100000 for Light Low threshold", "1")]
+    [InlineData("Light", "LightHigh", "", "Please enter a non decimal number between 1 and 100000 for Light High threshold", "100000")]
+    [InlineData("Accelerometer", "Accelerometer", "150", "", "150")]
+    [InlineData("Temperature", "TempLow", "-20", "", "-20")]
+    public void AThresholdOutsideItsRangeIsResetWithAToast(string group, string field, string text, string toast, string after)
+    {
+        using var app = Open(SimulatedWorld.TeskNewAddress, State.ReadyForNotifications);
+        ThresholdToggle(app.Settings, group).IsOn = true;
+
+        Enter(Field(app.Settings, field), text);
+
+        Assert.Equal(toast, app.Toast);
+        Assert.Equal(after, Field(app.Settings, field).Text);
+    }
+
+    [Fact]
+    public void AThresholdThatIsNotAWholeNumberAtOkKeepsTheScreenOpenAndWritesNothing()
+    {
+        using var app = Open(SimulatedWorld.TeskNewAddress, State.ReadyForNotifications);
+        app.Settings.TempThresholdToggle!.IsOn = true;
+        app.Settings.TempLowText!.Text = "22.5";
+        var before = (byte[])app.Tesk.SteConfigDatatoWrite!.Clone();
+
+        PressOk(app);
+
+        Assert.True(app.Settings.IsEnabled);
+        Assert.Equal(before, app.Tesk.SteConfigDatatoWrite);
+    }
+
+    [Fact]
+    public void TheRefreshListsStandForCodesTwoAndFourOnward()
+    {
+        using var app = new DataScreensApp(Instant);
+        app.ConnectAndWait(SimulatedWorld.MorvAddress, State.Notifying);
+        app.Pelm.RefreshRateIndex = 4;
+        app.OpenSettings();
+        var refresh = app.Settings.RefreshRateComboBox!;
+        var environmental = app.Settings.EnvRefreshRateComboBox!;
+        Assert.Equal((2, 0), (refresh.Value, environmental.Value));
+        Assert.Equal(("10 s", "10 s"), (refresh.CaptionText!.Content, environmental.CaptionText!.Content));
+
+        environmental.Pick(3);
+
+        Assert.Equal(5, refresh.Value);
+        Assert.Equal(7, app.Pelm.RefreshRateIndex);
+        Assert.Equal("7", app.Pelm.DummyValuetoDisplay);
+        Assert.True(app.Settings.IsDataUpdated);
+    }
+
+    [Fact]
+    public void TheBatteryEstimateUsesTheFactorOfTheChosenSensors()
+    {
+        using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
+        var s = app.Settings;
+        s.AcceleroMeterToggle!.IsOn = true;
+        s.EnvironmentalToggle!.IsOn = true;
+        s.GyroMeterToggle!.IsOn = false;
+        s.MagnetoMeterToggle!.IsOn = false;
+        app.Pelm.BatteryStatus.Value = 50;
+
+        app.Find<Button>("BatteryLifeButton").Press();
+
+        Assert.Equal("206 minutes", app.Find<Text>(SettingsController.BatteryLifeLabelName).Content);
+    }
+
+    [Fact]
+    public void TheSamplingSliderSendsThePeriodInMilliseconds()
+    {
+        using var app = new DataScreensApp(Instant);
+        app.ConnectAndWait(SimulatedWorld.MorvAddress, State.Notifying);
+        var sampling = app.Pelm.NotificationSamplingTime;
+        (sampling.Min, sampling.Max, sampling.Value) = (10, 1000, 100);
+        app.OpenSettings();
+        var slider = app.Find<Slider>(SettingsController.SamplingRateSliderName);
+        Assert.Equal((1f, 100f, 10f), (slider.MinValue, slider.MaxValue, slider.Value));
+        Assert.DoesNotContain(app.Trace, l => l.StartsWith("SendSamplingRate", StringComparison.Ordinal));
+
+        slider.Value = 3;
+
+        Assert.Contains("SendSamplingRate 333", app.Trace);
+        Assert.Equal(333u, sampling.Value);
+        Assert.Equal("3 Hz", app.Find<Text>(SettingsController.SamplingRateLabelName).Content);
+    }
+
+    [Fact]
+    public void OkWithNothingChangedSendsNothingAndAChangedSensorIsWritten()
+    {
+        using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
+        static int Writes(DataScreensApp a) => a.Trace.Count(l => l == "SendStartNotificationsMorv");
+        var before = Writes(app);
+
+        PressOk(app);
+        Assert.False(app.Settings.IsEnabled);
+        Assert.Equal(before, Writes(app));
+
+        app.OpenSettings();
+        var gyro = app.Settings.GyroMeterToggle!;
+        gyro.IsOn = !gyro.IsOn;
+        PressOk(app);
+        app.Frames(10);
+
+        Assert.Equal(before + 1, Writes(app));
+        var device = app.Simulator.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress);
+        Assert.Equal(gyro.IsOn, device.State.Gyro);
+        Assert.Equal("Data updated", app.Pelm.DummyValuetoDisplay);
+    }
+
+    [Fact]
+    public void StoppingTeskStreamingWhileLoggingIsRefused()
+    {
+        using var app = Open(SimulatedWorld.TeskRunningAddress, State.Notifying);
+        app.Tesk.IsLogging = true;
+        app.Frames(1);
+        Assert.False(app.Find<Button>(SettingsScreen.OkButtonName).Interactable);
+
+        app.Find<Button>(SettingsScreen.StreamingButtonName).Press();
+
+        Assert.Equal("Cannot stop streaming while logging is in progress.", app.Toast);
+        Assert.True(app.Simulator.Peripheral<SimulatedTesk>(SimulatedWorld.TeskRunningAddress).IsRunning);
+    }
+}

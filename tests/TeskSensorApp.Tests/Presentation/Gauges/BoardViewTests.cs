@@ -1,0 +1,127 @@
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Model;
+using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Presentation.Controllers.Gauges;
+using TeskSensorApp.Utils;
+
+namespace TeskSensorApp.Tests.Presentation.Gauges;
+
+public sealed class BoardViewTests
+{
+    [Theory]
+    [InlineData(null, "pelm", false)]
+    [InlineData("pelm.3DModel2", "pelm.3DModel2", false)]
+    [InlineData("other", "pelm", true)]
+    public void OpenShowsTheStoredModelAndStoresTheChoice(string? stored, string shown, bool warned)
+    {
+        using var scene = new BoardScene(beforeOpen: c =>
+        {
+            if (stored is not null)
+                c.Preferences.SetString(Pelm3DModelManager.ModelNameKey, stored);
+        });
+        Assert.Equal(shown, scene.Manager.Pelm3DModel!.Name);
+        Assert.True(scene.Board(shown).ActiveSelf);
+        Assert.False(scene.Board(shown == "pelm" ? "pelm.3DModel2" : "pelm").ActiveSelf);
+        Assert.Equal(shown, scene.Context.Preferences.GetString(Pelm3DModelManager.ModelNameKey));
+        Assert.Equal(warned, scene.Context.Trace.Lines.Contains("No other 3D model found"));
+    }
+
+    [Fact]
+    public void ChoosingTheChosenModelChangesNothingAndAnUnknownNameFails()
+    {
+        using var scene = new BoardScene();
+        scene.Context.Preferences.DeleteKey(Pelm3DModelManager.ModelNameKey);
+        scene.Manager.SetPelm3DModelByName("pelm");
+        Assert.False(scene.Context.Preferences.HasKey(Pelm3DModelManager.ModelNameKey));
+        Assert.Throws<ArgumentException>(() => scene.Manager.SetPelm3DModelByName("pelm3"));
+        scene.Manager.SetPelm3DModelByName("pelm.3DModel2");
+        Assert.Equal((false, true), (scene.Board("pelm").ActiveSelf, scene.Board("pelm.3DModel2").ActiveSelf));
+        Assert.Equal("pelm.3DModel2", scene.Manager.GetPelm3DModelByName());
+    }
+
+    [Fact]
+    public void HiddenBoardsKeepTheirGaugesCurrent()
+    {
+        using var scene = new BoardScene();
+        scene.Manager.EnablePelm3DModelController(false);
+        Assert.Equal((false, false), (scene.Board("pelm").ActiveSelf, scene.Board("pelm.3DModel2").ActiveSelf));
+        scene.Pelm.Environment.Humidity.Value = 64;
+        scene.Frames();
+        Assert.Equal("64 %", scene.TextOf(HygrometerGaugeController.GaugeName, "pelm").Content);
+        Assert.Equal("64 %", scene.TextOf(HygrometerGaugeController.GaugeName, "pelm.3DModel2").Content);
+    }
+
+    [Fact]
+    public void EachBoardDrivesItsOwnLedsAndButtons()
+    {
+        using var scene = new BoardScene();
+        var unlit = scene.PartColor("Led0");
+        var released = scene.PartColor("Button2");
+        var pelm = scene.Pelm;
+        pelm.Leds[0].IsOn = true;
+        pelm.Leds[2].IsOn = true;
+        pelm.IsButton2Pressed = true;
+        pelm.BluetoothState = BluetoothLeDeviceState.Connecting;
+        scene.Frames();
+        Assert.All(new[] { "Led0", "Led1", "Led2" }, led => Assert.Equal(unlit, scene.PartColor(led)));
+        pelm.BluetoothState = BluetoothLeDeviceState.Notifying;
+        scene.Frames();
+        foreach (var board in new[] { "pelm", "pelm.3DModel2" })
+        {
+            Assert.Equal(LedColor.Yellow.ToScenicColor(), scene.PartColor("Led0", board));
+            Assert.Equal(unlit, scene.PartColor("Led1", board));
+            Assert.Equal(LedColor.Red.ToScenicColor(), scene.PartColor("Led2", board));
+            Assert.Equal(Constants.PressedButtonColor, scene.PartColor("Button2", board));
+            Assert.Equal(released, scene.PartColor("Button1", board));
+        }
+        pelm.IsButton2Pressed = false;
+        pelm.BluetoothState = BluetoothLeDeviceState.Disconnected;
+        scene.Frames();
+        Assert.Equal((unlit, released), (scene.PartColor("Led0"), scene.PartColor("Button2")));
+    }
+
+    [Fact]
+    public void ANewDeviceModelReachesEveryControllerOfEveryBoard()
+    {
+        using var scene = new BoardScene();
+        var tesk = new TESK();
+        scene.Swap(tesk);
+        var controllers = scene.Manager.Controllers.SelectMany(c => c.Controllers).OfType<UpdateControllerBase>().ToList();
+        Assert.Equal(2 * 14, controllers.Count);
+        Assert.All(controllers, c => Assert.Same(tesk, c.BluetoothDevice));
+        Assert.All(scene.Manager.Controllers, c => Assert.Same(tesk, c.BluetoothDevice));
+        // A new PELM model brings its own LEDs.
+        var pelm = new Pelm { BluetoothState = BluetoothLeDeviceState.Notifying };
+        pelm.Leds[1].IsOn = true;
+        scene.Swap(pelm);
+        scene.Frames();
+        Assert.Equal(LedColor.Orange.ToScenicColor(), scene.PartColor("Led1"));
+    }
+
+    [Fact]
+    public void FollowingTheDeviceTurnsTheBoardSmoothlyAndBackToRest()
+    {
+        using var scene = new BoardScene();
+        var model = scene.Board().GetComponent<Model3D>()!;
+        var rest = model.Rotation;
+        scene.Pelm.CalculatedAttitude = Rotations.Euler(30, 0, 0);
+        scene.Frames();
+        Assert.Equal(rest, model.Rotation);
+
+        scene.Manager.FollowDeviceOrientation = true;
+        scene.Frames();
+        var firstStep = model.Rotation;
+        Assert.NotEqual(rest, firstStep);
+        scene.Frames(60);
+        var turned = System.Numerics.Quaternion.Concatenate(
+            System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, 30 * MathF.PI / 180), rest);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(turned, model.Rotation)) > 0.9999f);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(turned, firstStep)) < MathF.Abs(System.Numerics.Quaternion.Dot(turned, model.Rotation)));
+        Assert.Equal(1, scene.Context.Preferences.GetInt(Constants.FollowOrientationKey));
+
+        scene.Manager.FollowDeviceOrientation = false;
+        scene.Frames(120);
+        Assert.Equal(rest, model.Rotation);
+    }
+}

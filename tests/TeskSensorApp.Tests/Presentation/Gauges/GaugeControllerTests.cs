@@ -1,0 +1,116 @@
+using Scenic;
+using TeskSensorApp.Model;
+using TeskSensorApp.Presentation.Controllers.Gauges;
+
+namespace TeskSensorApp.Tests.Presentation.Gauges;
+
+public sealed class GaugeControllerTests
+{
+    [Theory]
+    [InlineData(55f, 0f, 100f, 10f, 5f)]
+    [InlineData(99.9f, 0f, 100f, 10f, 9f)]
+    [InlineData(100f, 0f, 100f, 10f, 10f)]
+    [InlineData(250f, 0f, 100f, 10f, 10f)]
+    [InlineData(-3f, 0f, 100f, 10f, 0f)]
+    [InlineData(25f, -20f, 85f, 96f, 41f)]
+    [InlineData(1100f, 300f, 1100f, 180f, 180f)]
+    [InlineData(700f, 300f, 1100f, 180f, 90f)]
+    // A window without width shows its lowest level, whatever the reading.
+    [InlineData(5f, 5f, 5f, 10f, 0f)]
+    [InlineData(500f, 5f, 5f, 123f, 0f)]
+    public void ScaleValueClampsAndFloors(float value, float min, float max, float scaleMax, float expected) =>
+        Assert.Equal(expected, GaugeController.ScaleValue(value, min, max, scaleMax));
+
+    [Theory]
+    [InlineData(55f, "icons1_Light1_05")]
+    [InlineData(99.9f, "icons1_Light1_09")]
+    [InlineData(100f, "icons1_Light1_10")]
+    [InlineData(250f, "icons1_Light1_10")]
+    public void LightGaugeShowsTheLevelSpriteOfTheWindow(float lux, string sprite)
+    {
+        using var scene = new BoardScene();
+        var light = scene.Pelm.LightSensor.Lux;
+        light.Min = 0;
+        light.Max = 100;
+        light.Value = lux;
+        scene.Frames();
+        Assert.Equal(sprite, scene.ImageOf(LightGaugeController.GaugeName).Sprite!.Name);
+        Assert.Equal($"{lux} lux", scene.TextOf(LightGaugeController.GaugeName).Content);
+    }
+
+    [Fact]
+    public void LevelZeroKeepsTheViewsSpriteUntilTheLevelChanges()
+    {
+        using var scene = new BoardScene();
+        var image = scene.ImageOf(NoiseGaugeController.GaugeName);
+        var given = Sprite.Solid("given by the view", 2, 2, Color32.White);
+        image.Sprite = given;
+        var noise = scene.Pelm.NoiseSensor.DbSpl;
+        noise.Max = 100;
+        scene.Frames();
+        Assert.Same(given, image.Sprite);
+        noise.Value = 10;
+        scene.Frames();
+        Assert.Equal("icons1_speaker1_01", image.Sprite!.Name);
+        noise.Value = -3;
+        scene.Frames();
+        Assert.Equal("icons1_speaker1_00", image.Sprite!.Name);
+    }
+
+    [Fact]
+    public void ASeriesWithNoMatchingSpriteTracesTheIndexAndLeavesTheImage()
+    {
+        using var context = EngineContext.ForTest();
+        var gaugeObject = new SceneObject(LightGaugeController.GaugeName, context.Scene);
+        var image = gaugeObject.AddComponent<Scenic.UI.Image>();
+        var pelm = new Pelm();
+        // "icons1_Light1-" differs from the pattern in its last character only.
+        var gauge = new LightGaugeController(pelm, [Sprite.Solid("icons1_Light1-00", 2, 2, Color32.White)]);
+        gauge.UpdateStatus();
+        Assert.Empty(gauge.Sprites);
+        pelm.LightSensor.Lux.Value = 150000;
+        gauge.UpdateStatus();
+        Assert.Null(image.Sprite);
+        Assert.Contains("Invalid sprite index: -1" + typeof(LightGaugeController).FullName, context.Trace.Lines);
+    }
+
+    [Fact]
+    public void PrefixMatchingKeepsTheSheetOrder()
+    {
+        using var context = EngineContext.ForTest();
+        new SceneObject(LightGaugeController.GaugeName, context.Scene);
+        Sprite S(string name) => Sprite.Solid(name, 2, 2, Color32.White);
+        var gauge = new LightGaugeController(new Pelm(), [S("icons1_Light1_02"), S("icons1_Light1x00"), S("icons1_Light1_00"), S("icons1_Hydro1_00")]);
+        Assert.Equal(["icons1_Light1_02", "icons1_Light1_00"], gauge.Sprites.Select(s => s.Name));
+    }
+
+    [Theory]
+    [InlineData(0, 100, -90f)]
+    [InlineData(-5, 0, -180f)]
+    [InlineData(5, 0, -0f)]
+    [InlineData(100, 100, -45f)]
+    [InlineData(50, -100, -296.56506f)]
+    public void HeadingFromTheHorizontalAxes(short x, short y, float heading)
+    {
+        using var scene = new BoardScene();
+        scene.Pelm.MagnetometerSensor.XAxis.Value = x;
+        scene.Pelm.MagnetometerSensor.YAxis.Value = y;
+        var gauge = new MagnetometerGaugeController(scene.Pelm, []);
+        Assert.Equal(heading, gauge.GetHeadingAngle(), 3);
+        if (heading == 0)
+            Assert.True(float.IsNegative(gauge.GetHeadingAngle()));
+    }
+
+    [Fact]
+    public void TiltCompensationOfAFlatBoardIsThePlainHeading()
+    {
+        using var scene = new BoardScene();
+        var pelm = scene.Pelm;
+        pelm.AccelerometerSensor.ZAxis.Value = 1000;
+        pelm.MagnetometerSensor.XAxis.Value = 0;
+        pelm.MagnetometerSensor.YAxis.Value = 100;
+        var gauge = new MagnetometerGaugeController(pelm, []);
+        Assert.Equal(-90f, gauge.GetTiltCompensatedHeading(), 3);
+        Assert.Equal(0f, new MagnetometerGaugeController(new TESK(), []).GetTiltCompensatedHeading());
+    }
+}

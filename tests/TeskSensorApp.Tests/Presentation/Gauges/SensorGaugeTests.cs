@@ -1,0 +1,169 @@
+using Scenic;
+using TeskSensorApp.Model;
+using TeskSensorApp.Presentation.Controllers.Gauges;
+using TeskSensorApp.Utils;
+
+namespace TeskSensorApp.Tests.Presentation.Gauges;
+
+public sealed class SensorGaugeTests
+{
+    [Theory]
+    [InlineData(32.5f, 48f)]
+    [InlineData(-20f, 0f)]
+    [InlineData(100f, 96f)]
+    public void ThermometerBarRisesWithTheTemperature(float celsius, float height)
+    {
+        using var scene = new BoardScene();
+        scene.Pelm.Environment.Temperature.Value = celsius;
+        scene.Frames();
+        Assert.Equal(height, scene.Part(ThermometerGaugeController.IndicatorName).RectTransform.Size.Y);
+        Assert.Equal($"{celsius} °C", scene.TextOf(ThermometerGaugeController.GaugeName).Content);
+    }
+
+    [Theory]
+    [InlineData(300f, 90f)]
+    [InlineData(700f, 0f)]
+    [InlineData(1100f, -90f)]
+    public void ManometerNeedleTurnsGraduallyToItsAngle(float pressure, float angle)
+    {
+        using var scene = new BoardScene();
+        scene.Pelm.Environment.Pressure.Value = pressure;
+        scene.Frames();
+        var afterOneFrame = scene.ZAngle(ManometerGaugeController.NeedleName);
+        if (angle != 0)
+            Assert.InRange(MathF.Abs(afterOneFrame), 0.5f, MathF.Abs(angle) - 1f);
+        scene.Frames(1, 0.5f);
+        Assert.Equal(angle, scene.ZAngle(ManometerGaugeController.NeedleName), 3);
+        Assert.Equal($"{pressure} hPa", scene.TextOf(ManometerGaugeController.GaugeName).Content);
+    }
+
+    [Fact]
+    public void MagnetometerBarNeedleAndText()
+    {
+        using var scene = new BoardScene();
+        var magnetometer = scene.Pelm.MagnetometerSensor;
+        (magnetometer.XAxis.Value, magnetometer.YAxis.Value, magnetometer.ZAxis.Value) = (1200, 1600, 0);
+        scene.Pelm.AccelerometerSensor.ZAxis.Value = 1000;
+        scene.Pelm.IsMagnetoMeterSelected = true;
+        scene.Frames(1, 0.5f);
+        Assert.Equal(MagnetometerGaugeController.IndicatorLength, scene.Part(MagnetometerGaugeController.IndicatorName).RectTransform.Size.X);
+        Assert.Equal("1200, 1600, 0 μT", scene.TextOf(MagnetometerGaugeController.GaugeName).Content);
+        // Heading 53.13 degrees: the needle turns that far clockwise.
+        Assert.Equal(-53.13f, scene.ZAngle(MagnetometerGaugeController.NeedleName), 1);
+        Assert.Equal("icons1_35", scene.ImageOf(MagnetometerGaugeController.NeedleName).Sprite!.Name);
+        scene.Pelm.IsMagnetoMeterSelected = false;
+        scene.Frames();
+        Assert.Equal("icons1_74", scene.ImageOf(MagnetometerGaugeController.NeedleName).Sprite!.Name);
+        Assert.Equal(Constants.DisabledColor, scene.TextOf(MagnetometerGaugeController.GaugeName).Color);
+    }
+
+    [Fact]
+    public void PelmTextsOfEveryGauge()
+    {
+        using var scene = new BoardScene();
+        var pelm = scene.Pelm;
+        (pelm.AccelerometerSensor.XAxis.Value, pelm.AccelerometerSensor.YAxis.Value, pelm.AccelerometerSensor.ZAxis.Value) = (12, -3, 980);
+        (pelm.GyroSensor.XAxis.Value, pelm.GyroSensor.YAxis.Value, pelm.GyroSensor.ZAxis.Value) = (0, 1, -2);
+        pelm.Environment.Humidity.Value = 45.7f;
+        pelm.NoiseSensor.DbSpl.Value = 42;
+        pelm.BatteryStatus.Value = 87;
+        scene.Frames();
+        Assert.Equal("12, -3, 980 g", scene.TextOf(AccelerometerGaugeController.GaugeName).Content);
+        Assert.Equal("0, 1, -2", scene.TextOf(GyroGaugeController.TextName).Content);
+        Assert.Equal("45.7 %", scene.TextOf(HygrometerGaugeController.GaugeName).Content);
+        Assert.Equal("42 ", scene.TextOf(NoiseGaugeController.GaugeName).Content);
+        Assert.Equal("87%", scene.TextOf(BatteryGaugeController.GaugeName).Content);
+        Assert.Equal("battery_icon_08", scene.ImageOf(BatteryGaugeController.GaugeName).Sprite!.Name);
+        Assert.Equal("icons1_Hydro1_04", scene.ImageOf(HygrometerGaugeController.GaugeName).Sprite!.Name);
+    }
+
+    [Fact]
+    public void SelectionColoursTheFrameAndTheTextAFrameLater()
+    {
+        using var scene = new BoardScene();
+        var light = scene.TextOf(LightGaugeController.GaugeName);
+        var button = scene.ButtonOf(LightGaugeController.GaugeName);
+        scene.Frames();
+        Assert.Equal(Constants.DisabledColor, button.Colors.NormalColor);
+        scene.Pelm.IsEnvironmentSelected = true;
+        scene.Frames();
+        Assert.Equal(Constants.EnabledColor, button.Colors.NormalColor);
+        Assert.Equal(Constants.EnabledColor, scene.Part(LightGaugeController.GaugeName).Find("header")!.GetComponent<Scenic.UI.Text>()!.Color);
+        // The text takes the colour the button had at the end of the previous frame.
+        Assert.Equal(Constants.DisabledColor, light.Color);
+        scene.Frames();
+        Assert.Equal(Constants.EnabledColor, light.Color);
+        Assert.True(scene.ButtonOf(NoiseGaugeController.GaugeName).Interactable);
+        Assert.True(scene.ButtonOf(GyroGaugeController.ButtonName).Interactable is false);
+    }
+
+    [Fact]
+    public void TeskLightViolationShowsRedWhileStreamingAndGreyWhenIdle()
+    {
+        using var scene = new BoardScene(new TESK());
+        var tesk = scene.Tesk;
+        tesk.IsLightSelected = true;
+        tesk.IsStreaming = true;
+        tesk.ThresholdViolations.IsLightHighViolated = true;
+        tesk.LightSensor.Lux.Value = 321;
+        scene.Frames();
+        var text = scene.TextOf(LightGaugeController.GaugeName, "tesk");
+        Assert.Equal(Constants.ChartColorTamixRed, text.Color);
+        Assert.Equal("321 lux", text.Content);
+        tesk.IsStreaming = false;
+        scene.Frames();
+        Assert.Equal(Constants.DisabledColor, text.Color);
+    }
+
+    [Fact]
+    public void TeskAccelerometerShowsMeansAndVariancesOnTwoLines()
+    {
+        using var scene = new BoardScene(new TESK());
+        var sensor = scene.Tesk.AccelerometerSensor;
+        (sensor.XAxisMean.Value, sensor.YAxisMean.Value, sensor.ZAxisMean.Value) = (1, 2, 3);
+        (sensor.XAxisVariance.Value, sensor.YAxisVariance.Value, sensor.ZAxisVariance.Value) = (10, 20, 30);
+        scene.Tesk.IsAcceleroMeterSelected = true;
+        scene.Tesk.IsLogging = true;
+        scene.Tesk.ThresholdViolations.IsAccelerometerViolated = true;
+        scene.Frames();
+        var text = scene.TextOf(AccelerometerGaugeController.GaugeName, "tesk");
+        Assert.Equal("Mean: 1, 2, 3  g\nVariance: 10, 20, 30  g²", text.Content);
+        Assert.Equal(Constants.ChartColorTamixRed, text.Color);
+    }
+
+    [Fact]
+    public void TeskTemperatureWithOneDecimalAndItsViolation()
+    {
+        using var scene = new BoardScene(new TESK());
+        var tesk = scene.Tesk;
+        tesk.TemperatureSensor.Celsius.Value = 23.44f;
+        tesk.IsTemperatureSelected = true;
+        tesk.IsStreaming = true;
+        tesk.ThresholdViolations.IsTemperatureLowViolated = true;
+        scene.Frames();
+        var text = scene.TextOf(ThermometerGaugeController.GaugeName, "tesk");
+        Assert.Equal($"{23.4:N1} °C", text.Content);
+        Assert.Equal(Constants.ChartColorTamixRed, text.Color);
+        Assert.Equal(39f, scene.Part(ThermometerGaugeController.IndicatorName, "tesk").RectTransform.Size.Y);
+    }
+
+    [Fact]
+    public void ATeskEmptiesTheMorvOnlyGaugesAndLeavesGyroAndManometerAsTheyWere()
+    {
+        using var scene = new BoardScene();
+        scene.Pelm.Environment.Humidity.Value = 80;
+        scene.Pelm.Environment.Pressure.Value = 1000;
+        scene.Pelm.BatteryStatus.Value = 50;
+        scene.Frames(1, 0.5f);
+        var needle = scene.ZAngle(ManometerGaugeController.NeedleName);
+        var gyro = scene.TextOf(GyroGaugeController.TextName).Content;
+        scene.Swap(new TESK());
+        scene.Frames(1, 0.5f);
+        Assert.Equal("", scene.TextOf(HygrometerGaugeController.GaugeName).Content);
+        Assert.Equal("", scene.TextOf(NoiseGaugeController.GaugeName).Content);
+        Assert.Equal("", scene.TextOf(BatteryGaugeController.GaugeName).Content);
+        Assert.Equal("icons1_Hydro1_00", scene.ImageOf(HygrometerGaugeController.GaugeName).Sprite!.Name);
+        Assert.Equal(needle, scene.ZAngle(ManometerGaugeController.NeedleName));
+        Assert.Equal(gyro, scene.TextOf(GyroGaugeController.TextName).Content);
+    }
+}

@@ -1,0 +1,130 @@
+using System.Globalization;
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Model;
+using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Utils;
+using TeskSensorApp.View;
+using TeskSensorApp.View.Art;
+
+namespace TeskSensorApp.Tests.Presentation.Screens;
+
+public sealed class CalibrateControllerTests : IDisposable
+{
+    private readonly EngineContext _context = EngineContext.ForTest();
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private readonly Pelm _pelm = new() { IsStreaming = true };
+    private readonly CalibrateController _calibrate;
+
+    public CalibrateControllerTests()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        AppArt.Register(_context.Resources);
+        new SceneObject(ToastMessage.MessageBoxObjectName, _context.Scene).AddComponent<ToastMessage>();
+        _calibrate = CalibrateScreen.Build(_context.Scene);
+        _calibrate.LayoutController = new TestLayout();
+        _calibrate.BluetoothDevice = _pelm;
+        _context.Player.Tick(0);
+    }
+
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = _culture;
+        _context.Dispose();
+    }
+
+    private string Text(string name) => _context.Scene.Find(name)!.GetComponentInChildren<Text>()!.Content;
+    private Slider Slider(string name) => _context.Scene.Find(name)!.GetComponent<Slider>()!;
+
+    [Fact]
+    public void MediumWindowAroundTheTemperature()
+    {
+        _pelm.Environment.Temperature.Value = 22.5f;
+        _calibrate.OnShowTemperatureCalibration();
+        Assert.True(_calibrate.IsEnabled);
+        Assert.Equal("Temperature", Text("CalibrateLabel"));
+        Assert.Equal("± 5 °C", Text("MediumRangeButtonText"));
+        Assert.Equal("icons1_temperature", _context.Scene.Find("PopupIcon")!.GetComponent<Image>()!.Sprite!.Name);
+        _calibrate.SetMediumRange();
+        Assert.Equal(("17.5 °C", "27.5 °C"), (Text("MinValueLabel"), Text("MaxValueLabel")));
+        var (min, max) = (Slider(CalibrateController.MinSliderName), Slider(CalibrateController.MaxSliderName));
+        Assert.Equal((-20f, 85f, 17.5f), (min.MinValue, min.MaxValue, min.Value));
+        Assert.Equal((-20f, 85f, 27.5f), (max.MinValue, max.MaxValue, max.Value));
+        Assert.Equal((17.5f, 27.5f), (_pelm.Environment.Temperature.Min, _pelm.Environment.Temperature.Max));
+
+        // Dragged past the maximum: one below it; the slider stays where the user left it.
+        min.Value = 30;
+        Assert.Equal(26.5f, _pelm.Environment.Temperature.Min);
+        Assert.Equal("26.5 °C", Text("MinValueLabel"));
+        Assert.Equal(30f, min.Value);
+
+        _calibrate.Reset();
+        Assert.Equal((-20f, 85f), (_pelm.Environment.Temperature.Min, _pelm.Environment.Temperature.Max));
+    }
+
+    [Theory]
+    [InlineData(20.5f, 20f)]
+    [InlineData(21.5f, 22f)]
+    [InlineData(-3.4f, -3f)]
+    public void SliderPositionsRoundHalvesToEven(float position, float min)
+    {
+        _calibrate.OnShowTemperatureCalibration();
+        Slider(CalibrateController.MinSliderName).Value = position;
+        Assert.Equal(min, _pelm.Environment.Temperature.Min);
+    }
+
+    [Fact]
+    public void MaximumBelowTheMinimumGoesOneAboveIt()
+    {
+        _calibrate.OnShowHumidityCalibration();
+        Slider(CalibrateController.MinSliderName).Value = 50;
+        Slider(CalibrateController.MaxSliderName).Value = 40;
+        Assert.Equal((50f, 51f), (_pelm.Environment.Humidity.Min, _pelm.Environment.Humidity.Max));
+        Assert.Equal(50f, Slider(CalibrateController.MinSliderName).Value);
+    }
+
+    [Theory]
+    [InlineData("Light", "± 1 lux", "± 10 lux", "± 100 lux")]
+    // Noise has no unit; opening the dialog redraws its texts, which drops the blank after the number.
+    [InlineData("Noise", "± 1", "± 5", "± 20")]
+    [InlineData("Pressure", "± 20 hPa", "± 100 hPa", "± 300 hPa")]
+    public void RangeButtonsShowTheHalfWidths(string reading, string small, string medium, string big)
+    {
+        (reading switch { "Light" => (Action)_calibrate.OnShowLightCalibration, "Noise" => _calibrate.OnShowNoiseCalibration, _ => _calibrate.OnShowPressureCalibration })();
+        Assert.Equal((small, medium, big), (Text("SmallRangeButtonText"), Text("MediumRangeButtonText"), Text("BigRangeButtonText")));
+    }
+
+    [Fact]
+    public void TheLiveValueShowsOnlyWhileOpen()
+    {
+        _calibrate.OnShowLightCalibration();
+        _pelm.LightSensor.Lux.Value = 321;
+        _calibrate.UpdateStatus();
+        Assert.Equal("321 lux", Text(CalibrateController.CurrentValueLabelName));
+        _calibrate.Close();
+        _pelm.LightSensor.Lux.Value = 400;
+        _calibrate.UpdateStatus();
+        Assert.Equal("321 lux", Text(CalibrateController.CurrentValueLabelName));
+    }
+
+    [Fact]
+    public void WithoutStreamingOrOnATeskNothingOpensAndTheUserIsTold()
+    {
+        _pelm.IsStreaming = false;
+        _calibrate.OnShowNoiseCalibration();
+        Assert.False(_calibrate.IsEnabled);
+        Assert.Null(_calibrate.CurrentValue);
+        Assert.Equal(Constants.Messages.NoDataStreaming, ToastMessage.MessageToShow);
+
+        _calibrate.BluetoothDevice = new TESK { IsStreaming = true };
+        _calibrate.OnShowTemperatureCalibration();
+        Assert.False(_calibrate.IsEnabled);
+        Assert.Equal("The calibration screen is for MORV devices only. Nothing was changed.", ToastMessage.MessageToShow);
+
+        _calibrate.BluetoothDevice = _pelm;
+        _pelm.IsStreaming = true;
+        _calibrate.OnShowElectricCurrentCalibration();
+        Assert.False(_calibrate.IsEnabled);
+        Assert.Equal(Constants.Messages.NoCurrentProbeReading, ToastMessage.MessageToShow);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Model;
+using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Utils;
+using TeskSensorApp.View;
+
+namespace TeskSensorApp.Tests.Presentation.Screens;
+
+public sealed class SetPelm3DModelControllerTests : IDisposable
+{
+    private readonly EngineContext _context = EngineContext.ForTest();
+    private readonly Pelm _pelm = new();
+    private readonly SetPelm3DModelController _settings;
+    private readonly List<string> _chosen = new();
+    private bool _follow;
+
+    public SetPelm3DModelControllerTests()
+    {
+        new SceneObject(ToastMessage.MessageBoxObjectName, _context.Scene).AddComponent<ToastMessage>();
+        _settings = SetPelm3DModelScreen.Build(_context.Scene, () => { });
+        _settings.LayoutController = new TestLayout();
+        _settings.BluetoothDevice = _pelm;
+        _settings.SetPelm3DModelAction = _chosen.Add;
+        _settings.GetPelm3DModelAction = () => "pelm";
+        _settings.SetFollowOrientationAction = on => _follow = on;
+        _settings.GetFollowOrientationAction = () => _follow;
+        _context.Player.Tick(0);
+    }
+
+    public void Dispose() => _context.Dispose();
+
+    private Toggle Toggle(string name) => _context.Scene.Find(name)!.GetComponent<Toggle>()!;
+    private InputField Field(string name) => _context.Scene.Find(name)!.GetComponent<InputField>()!;
+
+    [Fact]
+    public void OpeningFillsTheControlsWithoutChangingTheModel()
+    {
+        var before = _pelm.Orientation.SpaceConversion;
+        _settings.Show();
+        Assert.True(_settings.IsEnabled);
+        Assert.True(Toggle(SetPelm3DModelController.Model1ToggleName).IsOn);
+        Assert.False(Toggle(SetPelm3DModelController.Model2ToggleName).IsOn);
+        Assert.False(Toggle(SetPelm3DModelController.FollowOrientationToggleName).IsOn);
+        Assert.Equal(["0", "0", "90"], new[] { "RotateXInputField", "RotateYInputField", "RotateZInputField" }.Select(f => Field(f).Text));
+        Assert.All(new[] { "OffsetXInputField", "OffsetYInputField", "OffsetZInputField" }, f => Assert.Equal("", Field(f).Text));
+        Assert.Equal(before, _pelm.Orientation.SpaceConversion);
+        Assert.Empty(_chosen);
+    }
+
+    [Fact]
+    public void TogglesChooseTheModelAndTheFollowing()
+    {
+        _settings.Show();
+        Toggle(SetPelm3DModelController.Model2ToggleName).IsOn = true;
+        Assert.False(Toggle(SetPelm3DModelController.Model1ToggleName).IsOn);
+        Assert.Equal(["pelm.3DModel2"], _chosen);
+        Toggle(SetPelm3DModelController.FollowOrientationToggleName).IsOn = true;
+        Assert.True(_follow);
+    }
+
+    [Theory]
+    [InlineData("45", true)]
+    [InlineData(" -30 ", true)]
+    [InlineData("45.5", false)]
+    [InlineData("", false)]
+    [InlineData("abc", false)]
+    public void RotateFieldsTakeWholeDegrees(string typed, bool applied)
+    {
+        _settings.Show();
+        var before = _pelm.Orientation.SpaceConversion;
+        Field("RotateXInputField").Text = typed;
+        var expected = applied ? Rotations.Euler(int.Parse(typed), 0, 90) : before;
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, _pelm.Orientation.SpaceConversion)) > 0.99999f);
+    }
+
+    [Fact]
+    public void TheReferenceToggleFillsAndClearsTheOffsetFields()
+    {
+        (_pelm.Orientation.X, _pelm.Orientation.Y, _pelm.Orientation.Z, _pelm.Orientation.W) = (0.1f, 0.2f, 0.3f, 0.9f);
+        _settings.Show();
+        Toggle(SetPelm3DModelController.AllowResetToggleName).IsOn = false;
+        Assert.Null(_pelm.Orientation.Offset);
+        Assert.Equal("", Field("OffsetXInputField").Text);
+        Field("OffsetXInputField").Text = "10";
+        Assert.Null(_pelm.Orientation.Offset);
+
+        Toggle(SetPelm3DModelController.AllowResetToggleName).IsOn = true;
+        Assert.NotNull(_pelm.Orientation.Offset);
+        Assert.NotEqual("", Field("OffsetXInputField").Text);
+    }
+
+    [Fact]
+    public void ATeskIsToldTheScreenIsForMorvDevices()
+    {
+        _settings.BluetoothDevice = new TESK();
+        _settings.Show();
+        Assert.False(_settings.IsEnabled);
+        Assert.Equal("The 3D model settings screen is for MORV devices only. Nothing was changed.", ToastMessage.MessageToShow);
+    }
+}
