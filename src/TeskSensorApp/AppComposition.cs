@@ -24,7 +24,7 @@ public static class AppComposition
         var controller = AppScene.Build(context.Scene, simulatedDevices: radio == RadioKind.Simulated);
         var app = new ComposedApp(context, controller, radio);
         // The terms come first: the commander is made when the controller initialises the app.
-        controller.CommanderFactory = () => app.Commander = CommanderChoice.Create(radio, context, setup.Simulation);
+        controller.CommanderFactory = () => app.Commander = CommanderChoice.Create(radio, context, setup.Simulation, setup.JavaBridge);
         return app;
     }
 }

@@ -8,4 +8,7 @@ public enum RadioKind
 
     /// <summary>The mock commander, which answers nothing, with the mock message player's stream.</summary>
     Mock,
+
+    /// <summary>The BLE adapter plug-in of a phone, over the platform's Java bridge.</summary>
+    Android,
 }
