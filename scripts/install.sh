@@ -14,9 +14,9 @@ usage() {
 Usage: scripts/install.sh [--prefix DIR] [--uninstall]
 
 Installs TESK Sensor App into the user's data folder (\$XDG_DATA_HOME, else ~/.local/share):
-  <data>/$PROGRAM_DIR_NAME/                      the program (self-contained, no .NET needed)
-  <data>/applications/$APP_ID.desktop    the launcher entry
-  <data>/icons/hicolor/<size>/apps/$APP_ID.png   the icon
+  <data>/tesk-sensor-app-program/                    the program (self-contained, no .NET needed)
+  <data>/applications/tesk-sensor-app.desktop        the launcher entry
+  <data>/icons/hicolor/SIZE/apps/tesk-sensor-app.png the icon, 16 to 512 pixels
 With --prefix DIR the data folder is DIR/share. Running it again replaces an earlier install.
 
   --prefix DIR   install under DIR/share instead (e.g. --prefix ~/.local, --prefix /opt/tesk)
@@ -48,7 +48,8 @@ MANIFEST=$PROGRAM_DIR/$MANIFEST_NAME
 
 # The manifest lists, relative to the data folder, each folder the install created ("dir ...")
 # and each file it wrote outside the program folder ("file ..."), in the order made.
-remove_installed() {
+# "dir ." is the data folder itself, when the install had to make it.
+remove_installed() { # manifest
   local kind path
   local -a dirs=()
   while IFS=' ' read -r kind path; do
@@ -57,11 +58,13 @@ remove_installed() {
       file) rm -f -- "$DATA/$path" ;;
       dir) dirs+=("$path") ;;
     esac
-  done <"$MANIFEST"
+  done <"$1"
   rm -rf -- "$PROGRAM_DIR"
   local i
   for ((i = ${#dirs[@]} - 1; i >= 0; i--)); do
-    rmdir -- "$DATA/${dirs[i]}" 2>/dev/null || true
+    if [ "${dirs[i]}" = . ]; then rmdir -- "$DATA" 2>/dev/null || true
+    else rmdir -- "$DATA/${dirs[i]}" 2>/dev/null || true
+    fi
   done
 }
 
@@ -70,7 +73,7 @@ if [ "$uninstall" -eq 1 ]; then
     echo "TESK Sensor App is not installed under $DATA." >&2
     exit 1
   fi
-  remove_installed
+  remove_installed "$MANIFEST"
   echo "Removed TESK Sensor App from $DATA."
   echo "Your data and preferences stay in ${XDG_DATA_HOME:-$HOME/.local/share}/$APP_ID and ${XDG_CONFIG_HOME:-$HOME/.config}/$APP_ID."
   exit 0
@@ -96,7 +99,16 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 PROJECT=$ROOT/src/TeskSensorApp/TeskSensorApp.csproj
 VERSION=$(dotnet msbuild "$PROJECT" -getProperty:Version -nologo)
 STAGE=$(mktemp -d)
-trap 'rm -rf "$STAGE"' EXIT
+# Until the install has finished, a failure takes back what it had put there.
+installing=0
+finish() {
+  if [ "$installing" -eq 1 ]; then
+    echo "The install failed; removing what it had put there." >&2
+    remove_installed "$STAGE/manifest"
+  fi
+  rm -rf "$STAGE"
+}
+trap finish EXIT
 
 echo "Building TESK Sensor App $VERSION for $RID ..."
 if ! log=$(dotnet publish "$PROJECT" -c Release -r "$RID" --self-contained -nologo -v q -o "$STAGE/program" 2>&1); then
@@ -139,34 +151,39 @@ fi
 
 if [ -f "$MANIFEST" ]; then
   echo "Replacing the earlier install ..."
-  remove_installed
+  remove_installed "$MANIFEST"
 fi
 
-# Folders are made one level at a time, so the manifest knows which ones the install created.
-declare -a made=()
+# Every folder made (one level at a time) and every file written goes into the manifest at once.
+record() { printf '%s\n' "$1" >>"$STAGE/manifest"; }
 make_dir() { # path relative to DATA
   local path=$1 parent
   [ -d "$DATA/$path" ] && return 0
   parent=$(dirname "$path")
   [ "$parent" != "." ] && make_dir "$parent"
   mkdir -- "$DATA/$path"
-  made+=("dir $path")
+  record "dir $path"
 }
-mkdir -p "$DATA"
-make_dir "$PROGRAM_DIR_NAME"
-cp -a "$STAGE/program/." "$PROGRAM_DIR/"
-declare -a files=()
 install_file() { # source, path relative to DATA
   make_dir "$(dirname "$2")"
   cp -- "$1" "$DATA/$2"
   chmod 644 "$DATA/$2"
-  files+=("file $2")
+  record "file $2"
 }
+installing=1
+: >"$STAGE/manifest"
+if [ ! -d "$DATA" ]; then
+  mkdir -p -- "$DATA"
+  record "dir ."
+fi
+make_dir "$PROGRAM_DIR_NAME"
+cp -a "$STAGE/program/." "$PROGRAM_DIR/"
 install_file "$ENTRY" "applications/$APP_ID.desktop"
 while IFS= read -r icon; do
   install_file "$STAGE/icons/$icon" "icons/$icon"
 done < <(cd "$STAGE/icons" && find . -type f -name '*.png' | sed 's|^\./||' | sort)
-printf '%s\n' "${made[@]}" "${files[@]}" >"$MANIFEST"
+cp -- "$STAGE/manifest" "$MANIFEST"
+installing=0
 
 echo "Installed TESK Sensor App $VERSION:"
 echo "  program   $PROGRAM_DIR"

@@ -52,6 +52,9 @@ public static class Program
 
     private static void Router(string root, byte[] input)
     {
+        // Downloads the input makes are written to the data folder: each input starts from an empty one.
+        if (Directory.Exists(root))
+            Directory.Delete(root, recursive: true);
         using var context = EngineContext.ForTest(root);
         var clock = (ManualClock)context.Clock;
         var morv = Connected(context, new Pelm(), MorvProfile.Create(), "MORV-1",

@@ -19,6 +19,7 @@ internal sealed class HostFont : IDisposable
     /// <summary>Advances at the font's base size by codepoint: Raylib finds a glyph by a linear search,
     /// and every text is measured every frame.</summary>
     private readonly Dictionary<int, int> _advances = new();
+    private readonly Dictionary<int, int> _indexes = new();
 
     private HostFont(Raylib_cs.Font font, bool owned)
     {
@@ -101,7 +102,7 @@ internal sealed class HostFont : IDisposable
         var font = Font;
         if (!_advances.TryGetValue(codepoint, out var advance))
         {
-            var index = Raylib_cs.Raylib.GetGlyphIndex(font, codepoint);
+            var index = GlyphIndex(codepoint);
             advance = font.Glyphs[index].AdvanceX;
             if (advance == 0)
                 advance = (int)font.Recs[index].Width;
@@ -111,6 +112,28 @@ internal sealed class HostFont : IDisposable
     }
 
     /// <summary>Gap between glyphs; the built-in font is a bitmap that needs one.</summary>
+    /// <summary>Where a glyph's atlas rectangle goes, relative to the pen, at <paramref name="size"/> pixels.</summary>
+    public unsafe (Rectangle Source, Rectangle Target) Quad(int codepoint, float size)
+    {
+        var font = Font;
+        var index = GlyphIndex(codepoint);
+        var scale = size / font.BaseSize;
+        var glyph = font.Glyphs[index];
+        var rec = font.Recs[index];
+        float padding = font.GlyphPadding;
+        var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2f * padding, rec.Height + 2f * padding);
+        var target = new Rectangle((glyph.OffsetX - padding) * scale, (glyph.OffsetY - padding) * scale, source.Width * scale, source.Height * scale);
+        return (source, target);
+    }
+
+    /// <summary>Raylib looks a glyph up by walking the whole atlas; the answer is kept per codepoint.</summary>
+    private int GlyphIndex(int codepoint)
+    {
+        if (!_indexes.TryGetValue(codepoint, out var index))
+            _indexes[codepoint] = index = Raylib_cs.Raylib.GetGlyphIndex(Font, codepoint);
+        return index;
+    }
+
     private float Spacing(float size) => _owned ? 0f : size / 10f;
 
     public void Dispose()

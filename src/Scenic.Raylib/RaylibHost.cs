@@ -25,6 +25,9 @@ public sealed class HostOptions
 
     /// <summary>Print one line of frame statistics to standard output at exit.</summary>
     public bool PrintStats { get; init; }
+
+    /// <summary>The window's icon, for the task bar and the window switcher (null: the system's default).</summary>
+    public PixelBuffer? Icon { get; init; }
 }
 
 /// <summary>The native window: runs the engine's frames at up to 60 a second and draws the scene.</summary>
@@ -58,6 +61,8 @@ public static class RaylibHost
         InitWindow(DefaultWidth, DefaultHeight, options.Title);
         if (!IsWindowReady())
             return NoDisplay($"cannot open a window on \"{Environment.GetEnvironmentVariable("DISPLAY")}\"");
+        if (options.Icon is { } icon)
+            SetIcon(icon);
 
         try
         {
@@ -133,6 +138,13 @@ public static class RaylibHost
         {
             UnloadImage(image);
         }
+    }
+
+    private static unsafe void SetIcon(PixelBuffer icon)
+    {
+        // The window system copies the picture, so it only has to stay put during the call.
+        fixed (byte* data = icon.Rgba)
+            SetWindowIcon(new Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     private static int NoDisplay(string reason)

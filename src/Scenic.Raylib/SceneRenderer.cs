@@ -48,20 +48,23 @@ internal sealed class SceneRenderer : IDisposable
 
         ClearBackground(TextPainter.ToRaylib(Letterbox));
         Fill(Screen.CanvasToPixels(new Rect(0, 0, RectTransform.ReferenceWidth, RectTransform.ReferenceHeight)), CanvasBackground);
-        foreach (var (node, clip) in _items)
+        for (var n = 0; n < _items.Count; n++)
         {
-            SetScissor(clip is { } c ? Screen.CanvasToPixels(c) : null);
-            foreach (var component in node.Components)
+            var item = _items[n];
+            SetScissor(item.Clip is { } c ? Screen.CanvasToPixels(c) : null);
+            var components = item.Object.Components;
+            for (var i = 0; i < components.Count; i++)
             {
+                var component = components[i];
                 if (component is Behaviour { Enabled: false })
                     continue;
                 switch (component)
                 {
                     case Image image:
-                        DrawImage(image);
+                        DrawImage(image, item);
                         break;
                     case Text text:
-                        DrawText(text, _scissor);
+                        DrawText(text, item, _scissor);
                         break;
                     case Slider slider:
                         DrawSlider(slider);
@@ -87,6 +90,8 @@ internal sealed class SceneRenderer : IDisposable
             DrawOpenList(open);
         foreach (var command in _context.Gui.Commands)
             DrawGuiBox(command);
+        // Whatever no clip change flushed goes out now, so a screenshot taken before the swap holds it.
+        Rlgl.DrawRenderBatchActive();
         _textures.EndFrame();
     }
 
@@ -95,9 +100,12 @@ internal sealed class SceneRenderer : IDisposable
     {
         _tinted.Clear();
         foreach (var (node, _) in _items)
-            foreach (var component in node.Components)
-                if (component is Selectable { TargetGraphic: { } graphic } selectable)
+        {
+            var components = node.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Selectable { TargetGraphic: { } graphic } selectable)
                     _tinted[graphic] = selectable;
+        }
     }
 
     private void RenderModels()
@@ -120,14 +128,13 @@ internal sealed class SceneRenderer : IDisposable
 
     private Rect Pixels(RectTransform transform) => Screen.CanvasToPixels(transform.WorldRect);
 
-    private void DrawImage(Image image)
+    private void DrawImage(Image image, in DrawItem item)
     {
         var color = image.Color * TintOf(image);
         if (color.A == 0)
             return;
-        var transform = image.RectTransform;
         Span<Vector2> corners = stackalloc Vector2[4];
-        transform.GetWorldCorners(corners);
+        item.GetWorldCorners(corners);
         // Corners: bottom-left, top-left, top-right, bottom-right in canvas space.
         var topLeft = Screen.CanvasToPixels(corners[1]);
         var topRight = Screen.CanvasToPixels(corners[2]);
@@ -208,12 +215,38 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawText(Text text, Rect? outerClip)
+    /// <summary>A text that fits its box draws under the clip already set; only one that
+    /// overflows sets a clip of its own (each change of clip flushes the draw batch). A turned
+    /// text is drawn through the transform stack, unclipped.</summary>
+    private void DrawText(Text text, in DrawItem item, Rect? outerClip)
     {
-        var pixels = Pixels(text.RectTransform);
+        Span<Vector2> corners = stackalloc Vector2[4];
+        item.GetWorldCorners(corners);
+        var topLeft = Screen.CanvasToPixels(corners[1]);
+        var topRight = Screen.CanvasToPixels(corners[2]);
+        var bottomLeft = Screen.CanvasToPixels(corners[0]);
+        var size = new Vector2(Vector2.Distance(topLeft, topRight), Vector2.Distance(topLeft, bottomLeft));
+        var layout = _text.LayoutOf(text, size, Screen.Scale, TintOf(text));
+        var angle = MathF.Atan2(topRight.Y - topLeft.Y, topRight.X - topLeft.X) * 180f / MathF.PI;
+        if (MathF.Abs(angle) > 0.01f)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(topLeft.X, topLeft.Y, 0f);
+            Rlgl.Rotatef(angle, 0f, 0f, 1f);
+            _text.Paint(layout, Vector2.Zero, null);
+            Rlgl.PopMatrix();
+            return;
+        }
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        var pixels = new Rect(topLeft.X, topLeft.Y, size.X, size.Y);
+        if (layout.FitsBox)
+        {
+            _text.Paint(layout, topLeft, outerClip is { } shown ? shown.Intersect(screen) : screen);
+            return;
+        }
         var clip = outerClip is { } outer ? outer.Intersect(pixels) : pixels;
         SetScissor(clip);
-        _text.Draw(text.GetRuns(), pixels, Screen.Scale, text.Alignment, text.WordWrap, TintOf(text), visible: clip.Intersect(new Rect(0, 0, Screen.Width, Screen.Height)));
+        _text.Paint(layout, topLeft, clip.Intersect(screen));
         SetScissor(outerClip);
     }
 
@@ -292,7 +325,9 @@ internal sealed class SceneRenderer : IDisposable
             (_caretField, _caretText, _caretSince) = (field, field.Text, now);
         if ((now - _caretSince) % 1.0 >= 0.5 || field.TextComponent is not { } text || !text.IsActiveAndEnabled)
             return;
-        var (caret, height) = _text.Draw(text.GetRuns(), Pixels(text.RectTransform), Screen.Scale, text.Alignment, text.WordWrap, paint: false);
+        var pixels = Pixels(text.RectTransform);
+        var layout = _text.LayoutOf(text, pixels.Size, Screen.Scale, TintOf(text));
+        var (caret, height) = (pixels.Min + layout.Caret, layout.CaretHeight);
         var width = MathF.Max(1f, 2f * Screen.Scale);
         Fill(new Rect(caret.X + width / 2f, caret.Y + height * 0.1f, width, height * 0.8f), Caret);
     }

@@ -1,11 +1,15 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
 using Scenic.UI;
 using static Raylib_cs.Raylib;
 
 namespace Scenic.Raylib;
 
 /// <summary>Lays out and draws rich-text runs in a pixel rectangle: colour and size per run,
-/// word wrap, the nine alignments, clipped to the rectangle by the caller.</summary>
+/// word wrap, the nine alignments. A laid-out text is kept for its <see cref="Text"/> until its
+/// runs, its box size, the scale, the alignment, the wrap or the tint change, so a steady label
+/// costs one textured quad per glyph a frame.</summary>
 internal sealed class TextPainter
 {
     private const float LineSpacing = 1.2f;
@@ -13,6 +17,8 @@ internal sealed class TextPainter
     private readonly HostFont _font;
     private readonly List<Glyph> _glyphs = new();
     private readonly List<Line> _lines = new();
+    private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
+    private readonly TextLayout _scratch = new();
 
     private readonly record struct Glyph(int Codepoint, float Size, Color32 Color, bool Bold, float Advance);
 
@@ -20,52 +26,96 @@ internal sealed class TextPainter
 
     public TextPainter(HostFont font) => _font = font;
 
-    /// <summary>Draws <paramref name="runs"/> (sizes in layout units, times <paramref name="scale"/>
-    /// pixels), each colour multiplied by <paramref name="tint"/>, and returns where a caret after the
-    /// last character goes (top of its line, and the line height). With <paramref name="paint"/> false it only measures.
-    /// Lines wholly outside <paramref name="visible"/> (pixels) are not painted: a long text in a scroll view shows a few.</summary>
-    public (Vector2 Caret, float Height) Draw(IReadOnlyList<TextRun> runs, Rect pixels, float scale, TextAnchor alignment, bool wordWrap, Color32? tint = null,
-        bool paint = true, Rect? visible = null)
+    /// <summary>The kept layout of <paramref name="text"/> for a box of <paramref name="size"/> pixels, made again when anything it depends on changed.</summary>
+    public TextLayout LayoutOf(Text text, Vector2 size, float scale, Color32 tint)
     {
-        Shape(runs, scale, tint ?? Color32.White);
-        BreakLines(wordWrap ? pixels.Width : float.PositiveInfinity, FallbackSize(runs, scale));
+        var runs = text.GetRuns();
+        var layout = _layouts.GetOrCreateValue(text);
+        if (!layout.IsFor(runs, size, scale, text.Alignment, text.WordWrap, tint))
+            Lay(layout, runs, size, scale, text.Alignment, text.WordWrap, tint);
+        return layout;
+    }
+
+    /// <summary>Lays out and draws a text the host makes itself (dropdown entries, Gui boxes), not kept.</summary>
+    public void Draw(IReadOnlyList<TextRun> runs, Rect pixels, float scale, TextAnchor alignment, bool wordWrap)
+    {
+        Lay(_scratch, runs, pixels.Size, scale, alignment, wordWrap, Color32.White);
+        Paint(_scratch, pixels.Min, null);
+    }
+
+    /// <summary>Draws a layout with its box's top-left corner at <paramref name="origin"/> (pixels);
+    /// lines wholly outside <paramref name="visible"/> are skipped, so a long scrolled text costs little.</summary>
+    public void Paint(TextLayout layout, Vector2 origin, Rect? visible)
+    {
+        var texture = _font.Font.Texture;
+        var quads = layout.Quads;
+        foreach (var line in layout.Lines)
+        {
+            if (visible is { } v && (origin.Y + line.Top >= v.YMax || origin.Y + line.Top + line.Height <= v.Y))
+                continue;
+            for (var i = line.Start; i < line.End; i++)
+            {
+                var quad = quads[i];
+                var target = new Rectangle(MathF.Round(origin.X + quad.Pen.X) + quad.Target.X, MathF.Round(origin.Y + quad.Pen.Y) + quad.Target.Y,
+                    quad.Target.Width, quad.Target.Height);
+                DrawTexturePro(texture, quad.Source, target, Vector2.Zero, 0f, quad.Color);
+            }
+        }
+    }
+
+    private void Lay(TextLayout layout, IReadOnlyList<TextRun> runs, Vector2 size, float scale, TextAnchor alignment, bool wordWrap, Color32 tint)
+    {
+        Shape(runs, scale, tint);
+        var fallback = (runs.Count > 0 ? runs[^1].Size : 14) * scale;
+        BreakLines(wordWrap ? size.X : float.PositiveInfinity, fallback);
 
         var total = 0f;
         foreach (var line in _lines)
             total += line.Height;
         var column = (int)alignment % 3;
         var row = (int)alignment / 3;
-        var y = pixels.Y + row switch { 0 => 0f, 1 => (pixels.Height - total) / 2f, _ => pixels.Height - total };
+        var y = row switch { 0 => 0f, 1 => (size.Y - total) / 2f, _ => size.Y - total };
 
-        var caret = new Vector2(pixels.X, y);
-        var caretHeight = FallbackSize(runs, scale) * LineSpacing;
+        layout.Reset(runs, size, scale, alignment, wordWrap, tint);
+        var caret = new Vector2(0f, y);
+        var caretHeight = fallback * LineSpacing;
+        var bounds = new Rect(0, y, 0, 0);
+        var first = true;
         foreach (var line in _lines)
         {
-            var x = pixels.X + column switch { 0 => 0f, 1 => (pixels.Width - line.Width) / 2f, _ => pixels.Width - line.Width };
-            var top = y;
-            var shown = paint && (visible is not { } v || (top < v.YMax && top + line.Height > v.Y));
+            var x = column switch { 0 => 0f, 1 => (size.X - line.Width) / 2f, _ => size.X - line.Width };
+            var start = layout.Quads.Count;
             for (var i = line.Start; i < line.End; i++)
             {
                 var glyph = _glyphs[i];
-                if (shown && glyph.Codepoint is not (' ' or '\n'))
+                if (glyph.Codepoint is not (' ' or '\n'))
                 {
                     // Smaller runs sit on the line's baseline rather than its top.
-                    var position = new Vector2(MathF.Round(x), MathF.Round(top + (line.Height / LineSpacing - glyph.Size) * 0.8f));
-                    var color = ToRaylib(glyph.Color);
-                    DrawTextCodepoint(_font.Font, glyph.Codepoint, position, glyph.Size, color);
-                    if (glyph.Bold)
-                        DrawTextCodepoint(_font.Font, glyph.Codepoint, position + new Vector2(MathF.Max(1f, glyph.Size / 24f), 0), glyph.Size, color);
+                    var pen = new Vector2(x, y + (line.Height / LineSpacing - glyph.Size) * 0.8f);
+                    AddQuads(layout, glyph, pen);
                 }
                 x += glyph.Advance;
             }
-            caret = new Vector2(x, top);
+            layout.Lines.Add(new TextLayout.LineSpan(start, layout.Quads.Count, y, line.Height));
+            var lineLeft = column switch { 0 => 0f, 1 => (size.X - line.Width) / 2f, _ => size.X - line.Width };
+            var lineBox = new Rect(lineLeft, y, line.Width, line.Height);
+            bounds = first ? lineBox : Rect.FromMinMax(Vector2.Min(bounds.Min, lineBox.Min), Vector2.Max(bounds.Max, lineBox.Max));
+            first = false;
+            caret = new Vector2(x, y);
             caretHeight = line.Height;
             y += line.Height;
         }
-        return (caret, caretHeight);
+        layout.Finish(bounds, caret, caretHeight);
     }
 
-    private static float FallbackSize(IReadOnlyList<TextRun> runs, float scale) => (runs.Count > 0 ? runs[^1].Size : 14) * scale;
+    private void AddQuads(TextLayout layout, Glyph glyph, Vector2 pen)
+    {
+        var (source, target) = _font.Quad(glyph.Codepoint, glyph.Size);
+        var color = ToRaylib(glyph.Color);
+        layout.Quads.Add(new TextLayout.Quad(pen, source, target, color));
+        if (glyph.Bold)
+            layout.Quads.Add(new TextLayout.Quad(pen + new Vector2(MathF.Max(1f, glyph.Size / 24f), 0), source, target, color));
+    }
 
     private void Shape(IReadOnlyList<TextRun> runs, float scale, Color32 tint)
     {
@@ -143,9 +193,8 @@ internal sealed class TextPainter
         return height;
     }
 
-    public static Raylib_cs.Color ToRaylib(Color32 color) => new(color.R, color.G, color.B, color.A);
+    public static Color ToRaylib(Color32 color) => new(color.R, color.G, color.B, color.A);
 
     /// <summary>One plain run, for texts the host draws itself (dropdown entries, Gui boxes).</summary>
     public static TextRun[] Plain(string text, Color32 color, int size) => [new TextRun(text, color, size, false, false)];
-
 }

@@ -6,7 +6,25 @@ namespace Scenic;
 /// Delays are frame time (<see cref="Time.TimeSinceStart"/>), never the wall clock.</summary>
 public abstract class Behaviour : Component
 {
+    private static readonly Dictionary<Type, bool> _hasFrameHooks = new();
+
     public bool Enabled { get; set; } = true;
+
+    /// <summary>Whether a type overrides Start, Update or OnGui (widgets without hooks stay out of the frame list).</summary>
+    internal static bool HasFrameHooks(Type type)
+    {
+        lock (_hasFrameHooks)
+        {
+            if (!_hasFrameHooks.TryGetValue(type, out var has))
+            {
+                has = false;
+                foreach (var name in (ReadOnlySpan<string>)[nameof(Start), nameof(Update), nameof(OnGui)])
+                    has |= type.GetMethod(name, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
+                _hasFrameHooks[type] = has;
+            }
+            return has;
+        }
+    }
 
     /// <summary>Enabled, attached, and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => Enabled && IsAttached && SceneObject.ActiveInHierarchy;

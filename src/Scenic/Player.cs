@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Scenic.UI;
 
 namespace Scenic;
@@ -23,7 +22,6 @@ public sealed class Player
 {
     private const double TimeTolerance = 1e-6;
 
-    private static readonly Dictionary<Type, bool> _hasFrameHooks = new();
     private readonly EngineContext _context;
     private readonly object _postLock = new();
     private List<Action> _posted = new();
@@ -150,42 +148,30 @@ public sealed class Player
         }
     }
 
-    /// <summary>Behaviours with frame hooks in hierarchy order, rebuilt only after the hierarchy changed.</summary>
+    /// <summary>Behaviours with frame hooks in hierarchy order, rebuilt only after a change that
+    /// touched one (objects without them, such as a chart's dots, come and go for free).</summary>
     private List<Behaviour> CurrentBehaviours()
     {
         var scene = _context.Scene;
-        if (_behavioursVersion == scene.Version)
+        if (_behavioursVersion == scene.HookedVersion)
             return _behaviours;
         _behaviours.Clear();
-        foreach (var root in scene.Roots)
-            Collect(root);
-        _behavioursVersion = scene.Version;
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            Collect(roots[i]);
+        _behavioursVersion = scene.HookedVersion;
         return _behaviours;
     }
 
     private void Collect(SceneObject node)
     {
-        foreach (var component in node.Components)
-            if (component is Behaviour behaviour && HasFrameHooks(behaviour.GetType()))
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour behaviour && Behaviour.HasFrameHooks(behaviour.GetType()))
                 _behaviours.Add(behaviour);
-        foreach (var child in node.Children)
-            Collect(child);
-    }
-
-    /// <summary>Whether a type overrides Start, Update or OnGui (widgets without hooks stay out of the frame list).</summary>
-    private static bool HasFrameHooks(Type type)
-    {
-        lock (_hasFrameHooks)
-        {
-            if (!_hasFrameHooks.TryGetValue(type, out var has))
-            {
-                has = false;
-                foreach (var name in (ReadOnlySpan<string>)[nameof(Behaviour.Start), nameof(Behaviour.Update), nameof(Behaviour.OnGui)])
-                    has |= type.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
-                _hasFrameHooks[type] = has;
-            }
-            return has;
-        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            Collect(children[i]);
     }
 
     internal void Schedule(Behaviour owner, Action action, float delaySeconds, float intervalSeconds)

@@ -16,6 +16,10 @@ public sealed class Scene
     /// <summary>Changes with every structural change (objects added, moved, removed; components added).</summary>
     public long Version { get; private set; }
 
+    /// <summary>Changes only when the change touches a behaviour with frame hooks (Start, Update or
+    /// OnGui), so the frame loop's list is not rebuilt for images and texts coming and going.</summary>
+    public long HookedVersion { get; private set; }
+
     /// <summary>The first object named <paramref name="name"/> in hierarchy order, active or not
     /// (hidden dialogs are found too). Null when there is none.</summary>
     public SceneObject? Find(string name) => FindIn(_roots, name, activeOnly: false);
@@ -114,10 +118,39 @@ public sealed class Scene
 
     internal void MarkChanged() => Version++;
 
+    /// <summary>A structural change of <paramref name="subtree"/>: added, moved or removed.</summary>
+    internal void MarkChanged(SceneObject subtree)
+    {
+        Version++;
+        if (HasHookedBehaviour(subtree))
+            HookedVersion++;
+    }
+
+    /// <summary>A component was added to an object of this scene.</summary>
+    internal void MarkComponentAdded(Component component)
+    {
+        Version++;
+        if (component is Behaviour behaviour && Behaviour.HasFrameHooks(behaviour.GetType()))
+            HookedVersion++;
+    }
+
+    private static bool HasHookedBehaviour(SceneObject node)
+    {
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour behaviour && Behaviour.HasFrameHooks(behaviour.GetType()))
+                return true;
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            if (HasHookedBehaviour(children[i]))
+                return true;
+        return false;
+    }
+
     internal void AttachRoot(SceneObject root, int index)
     {
         _roots.Insert(index < 0 || index > _roots.Count ? _roots.Count : index, root);
-        MarkChanged();
+        MarkChanged(root);
     }
 
     internal void DetachRoot(SceneObject root) => _roots.Remove(root);

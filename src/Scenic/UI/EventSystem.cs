@@ -2,19 +2,54 @@ using System.Numerics;
 
 namespace Scenic.UI;
 
-/// <summary>An object to draw and the clip rectangle (reference-canvas units) of the viewports around it.</summary>
-public readonly record struct DrawItem(SceneObject Object, Rect? Clip);
+/// <summary>An object to draw and the clip rectangle (reference-canvas units) of the viewports around
+/// it, with its rectangle in its own space and the matrix from there to the canvas, worked out once
+/// per frame from the parent's.</summary>
+public readonly record struct DrawItem(SceneObject Object, Rect? Clip)
+{
+    public Matrix4x4 World { get; init; }
+    public Rect Local { get; init; }
+
+    /// <summary>The four corners on the canvas: lower-left, upper-left, upper-right, lower-right.</summary>
+    public void GetWorldCorners(Span<Vector2> corners)
+    {
+        corners[0] = Transform(new Vector2(Local.XMin, Local.YMin));
+        corners[1] = Transform(new Vector2(Local.XMin, Local.YMax));
+        corners[2] = Transform(new Vector2(Local.XMax, Local.YMax));
+        corners[3] = Transform(new Vector2(Local.XMax, Local.YMin));
+    }
+
+    /// <summary>The axis-aligned bounds on the canvas.</summary>
+    public Rect WorldRect
+    {
+        get
+        {
+            Span<Vector2> corners = stackalloc Vector2[4];
+            GetWorldCorners(corners);
+            return Rect.FromMinMax(Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3])),
+                Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3])));
+        }
+    }
+
+    private Vector2 Transform(Vector2 point)
+    {
+        var world = World;
+        return new Vector2(point.X * world.M11 + point.Y * world.M21 + world.M41, point.X * world.M12 + point.Y * world.M22 + world.M42);
+    }
+}
 
 /// <summary>The drawing order of a scene: roots in order, depth-first, children in sibling order;
 /// only active objects, nothing below a disabled <see cref="Canvas"/>. Descendants of an object with
-/// an enabled <see cref="RectMask"/> (or of a scroll view without a separate viewport) are clipped to it.</summary>
+/// an enabled <see cref="RectMask"/> (or of a scroll view without a separate viewport) are clipped to it.
+/// Each object's place on the canvas is worked out from its parent's on the way down.</summary>
 public static class DrawList
 {
     public static void Collect(Scene scene, List<DrawItem> into)
     {
         into.Clear();
-        foreach (var root in scene.Roots)
-            Walk(root, null, into);
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            Walk(roots[i], null, Matrix4x4.Identity, RectTransform.CanvasRect, into);
     }
 
     /// <summary>Whether <paramref name="node"/> is drawn: active in the hierarchy and under no disabled canvas.</summary>
@@ -28,20 +63,23 @@ public static class DrawList
         return true;
     }
 
-    private static void Walk(SceneObject node, Rect? clip, List<DrawItem> into)
+    private static void Walk(SceneObject node, Rect? clip, Matrix4x4 parentWorld, Rect parentRect, List<DrawItem> into)
     {
         if (!node.ActiveSelf || node.GetComponent<Canvas>() is { Enabled: false })
             return;
-        into.Add(new DrawItem(node, clip));
+        var world = node.RectTransform.LocalMatrixIn(parentRect, out var local) * parentWorld;
+        var item = new DrawItem(node, clip) { World = world, Local = local };
+        into.Add(item);
         if (node.ChildCount == 0)
             return;
         if (node.GetComponent<RectMask>() is { Enabled: true } || node.GetComponent<ScrollView>() is { Viewport: null })
         {
-            var own = node.RectTransform.WorldRect;
+            var own = item.WorldRect;
             clip = clip is { } outer ? outer.Intersect(own) : own;
         }
-        foreach (var child in node.Children)
-            Walk(child, clip, into);
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            Walk(children[i], clip, world, local, into);
     }
 }
 
@@ -117,9 +155,10 @@ public sealed class EventSystem
 
     private static bool IsTarget(SceneObject node)
     {
-        foreach (var component in node.Components)
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component is Graphic { Enabled: true, RaycastTarget: true } or Selectable { Enabled: true } or ScrollView { Enabled: true })
+            if (components[i] is Graphic { Enabled: true, RaycastTarget: true } or Selectable { Enabled: true } or ScrollView { Enabled: true })
                 return true;
         }
         return false;
@@ -128,9 +167,12 @@ public sealed class EventSystem
     private static T? Nearest<T>(SceneObject? node) where T : Behaviour
     {
         for (; node is not null; node = node.Parent)
-            foreach (var component in node.Components)
-                if (component is T { Enabled: true } match)
+        {
+            var components = node.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is T { Enabled: true } match)
                     return match;
+        }
         return null;
     }
 

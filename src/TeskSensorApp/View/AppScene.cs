@@ -16,6 +16,7 @@ public static class AppScene
         Boards.Build(scene);
         TeskSensorButtons.Build(scene, ui.SceneObject);
         RecordButtons.Build(mainWindow.Find(MainWindow.MainViewName + "/" + MainWindow.RecordingAreaName)!);
+        ChartScreen.Build(scene);
         SettingsScreen.Build(scene);
         LogScreen.Build(scene);
         ConnectScreen.Build(scene);

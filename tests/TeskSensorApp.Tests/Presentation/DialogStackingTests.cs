@@ -2,6 +2,7 @@ using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Model;
 using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Presentation.Controllers.Chart;
 using TeskSensorApp.Tests.EndToEnd;
 
 namespace TeskSensorApp.Tests.Presentation;
@@ -90,6 +91,11 @@ public sealed class DialogStackingTests
         app.Ui.TopmostDialog = null;
         app.Ui.Show2DChartView();
         Assert.False(app.Ui.IsIn3DView);
+        // The chart stays until it is closed: a calibration request does not replace it.
+        var chart = app.Get<ChartController>(UiController.ChartPanelName);
+        app.Ui.TopmostDialog = calibration;
+        Assert.Same(chart, app.Ui.TopmostDialog);
+        chart.Close();
 
         app.Ui.TopmostDialog = calibration;
         Assert.Same(calibration, app.Ui.TopmostDialog);
@@ -108,7 +114,7 @@ public sealed class DialogStackingTests
         app.Frames(2);
         Assert.Equal(
             [typeof(HelpController), typeof(SettingsController), typeof(DeviceListController), typeof(CalibrateController), typeof(SetPelm3DModelController),
-                typeof(WaitController), typeof(ImprintController), typeof(DeviceRenameController), typeof(ConnectController), typeof(DisconnectController),
+                typeof(WaitController), typeof(ImprintController), typeof(ChartController), typeof(DeviceRenameController), typeof(ConnectController), typeof(DisconnectController),
                 typeof(LogController)],
             app.Ui.Dialogs.Select(d => d.GetType()));
         Assert.All(app.Ui.Dialogs, d => Assert.Same(app.Ui, d.LayoutController));

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using Scenic;
 using TeskSensorApp.Model;
@@ -39,9 +38,7 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
     public long TemperatureDataCount { get; private set; }
 
     /// <summary>The version text printed in the report's third line.</summary>
-    public static string AppVersion { get; } =
-        typeof(BinaryToCsvConverter).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
-        ?? typeof(BinaryToCsvConverter).Assembly.GetName().Version?.ToString() ?? "0";
+    public static string AppVersion => Utils.AppVersion.Text;
 
     /// <summary>Refused before reading: a full TESK flash spells out about 2.2 MB of text, so this
     /// leaves generous room and still bounds the report built in memory.</summary>

@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Text;
 using Scenic.UI;
 
@@ -27,17 +26,7 @@ public class ImprintController : DialogControllerBase
     ];
 
     /// <summary>The version of this build, without the source revision suffix.</summary>
-    public static string AppVersion
-    {
-        get
-        {
-            var assembly = typeof(ImprintController).Assembly;
-            var version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
-                ?? assembly.GetName().Version?.ToString() ?? string.Empty;
-            var plus = version.IndexOf('+', StringComparison.Ordinal);
-            return plus < 0 ? version : version[..plus];
-        }
-    }
+    public static string AppVersion => Utils.AppVersion.Text;
 
     /// <summary>The imprint command: opens the imprint, or closes it when it is shown.</summary>
     public void OnShowImpressum()

@@ -4,6 +4,7 @@ using Scenic.UI;
 using TeskSensorApp.Core;
 using TeskSensorApp.Model;
 using TeskSensorApp.Plugins;
+using TeskSensorApp.Presentation.Controllers.Chart;
 using TeskSensorApp.Presentation.Controllers.Gauges;
 using TeskSensorApp.Utils;
 
@@ -70,7 +71,7 @@ public class UiController : Behaviour, ILayoutController
 
     // Screens whose controllers join the app with their own screens; until then any dialog on
     // their objects takes their place.
-    private IPelmLayoutChild? _chartController;
+    private ChartController? _chartController;
     private LogController? _logController;
     private LiveRecordController? _liveRecordController;
 
@@ -98,6 +99,10 @@ public class UiController : Behaviour, ILayoutController
     private Image? _settingsBar;
     private Image? _chartBar;
     private Image? _disconnectBar;
+
+    // The menu entries every frame starts from, listed once rather than every frame.
+    private Button?[] _greyedMenuButtons = [];
+    private Image?[] _hiddenMenuBars = [];
 
     /// <summary>Makes the commander once the terms are accepted; the composition root sets it.</summary>
     public Func<IBluetoothLeCommander>? CommanderFactory { get; set; }
@@ -228,6 +233,8 @@ public class UiController : Behaviour, ILayoutController
         _settingsBar = Find<Image>("SettingsBar");
         _chartBar = Find<Image>("ChartBar");
         _disconnectBar = Find<Image>("DisconnectBar");
+        _greyedMenuButtons = [_mainHelpButton, _imprintButton, _logButton, _viewButton, _chartButton, _disconnectButton];
+        _hiddenMenuBars = [_disconnectBar, _logBar, _chartBar, _viewBar];
 
         _loggingActiveSprite = GaugeSprite(Constants.LoggingActiveSpriteName);
         _loggingInActiveSprite = GaugeSprite(Constants.LoggingInActiveSpriteName);
@@ -246,7 +253,7 @@ public class UiController : Behaviour, ILayoutController
         _disconnectController = FindScreen<DisconnectController>(DisconnectPanelName);
         _calibrateController = FindScreen<CalibrateController>(CalibratePanelName);
         _setPelm3DModelController = FindScreen<SetPelm3DModelController>(SetPelm3DModelPanelName);
-        _chartController = FindScreen<IPelmLayoutChild>(ChartPanelName);
+        _chartController = FindScreen<ChartController>(ChartPanelName);
         _renameController = FindScreen<DeviceRenameController>(DeviceRenamePanelName);
         _logController = FindScreen<LogController>(LogPanelName);
         _liveRecordController = FindScreen<LiveRecordController>(LiveRecordPanelName);
@@ -401,9 +408,9 @@ public class UiController : Behaviour, ILayoutController
 
     public void UpdateMenuBarButtonStates()
     {
-        foreach (var button in (Button?[])[_mainHelpButton, _imprintButton, _logButton, _viewButton, _chartButton, _disconnectButton])
+        foreach (var button in _greyedMenuButtons)
             SetLabelColor(button, Constants.TamixDarkGray);
-        foreach (var bar in (Image?[])[_disconnectBar, _logBar, _chartBar, _viewBar])
+        foreach (var bar in _hiddenMenuBars)
             ShowBar(bar, false);
         if (_settingsController is not { IsEnabled: true })
         {
@@ -525,7 +532,7 @@ public class UiController : Behaviour, ILayoutController
         }
         _isIn3DView = false;
         CloseAll(_imprintController, _settingsController, _disconnectController, _logController);
-        // The chart screen shows itself here.
+        _chartController?.Show();
         StopBuiltInFusion();
     }
 

@@ -4,17 +4,16 @@ using Scenic;
 namespace TeskSensorApp.View.Art;
 
 /// <summary>The app's pictures, all drawn by code into pixel buffers on first use: the gauge and
-/// main-window sheet, the battery levels, the help pages, the app icon and the TESK's picture.</summary>
+/// main-window sheet, the battery levels, the help pages and the app icon.</summary>
 /// <remarks>Sensor icons, level series, needles and device icons are white glyphs on a clear
 /// background: the image's colour (black, grey, blue, red) is their colour. The indicators, the
-/// battery, the help pages, the app icon and the TESK's picture carry their own colours.</remarks>
+/// battery, the help pages and the app icon carry their own colours.</remarks>
 public static class AppArt
 {
     public const string IconsPath = "Sprites/icons1";
     public const string BatteryPath = "Sprites/battery_icon";
     public const string HelpScreensPath = "Sprites/Help_Screens";
     public const string AppIconPath = "Sprites/app_icon";
-    public const string TeskDevicePath = "Sprites/tesk_device";
 
     /// <summary>Sprites in every level series (0 to 10: tenths of the range).</summary>
     public const int LevelCount = 11;
@@ -60,7 +59,6 @@ public static class AppArt
         resources.Register(BatteryPath, IconSheet.Battery);
         resources.Register(HelpScreensPath, HelpScreens.Sheet);
         resources.Register(AppIconPath, () => new Sprite("app_icon", AppIcon.Draw(128)));
-        resources.Register(TeskDevicePath, DevicePicture.Tesk);
     }
 
     /// <summary>The app icon at <paramref name="size"/> x <paramref name="size"/> pixels, for the window

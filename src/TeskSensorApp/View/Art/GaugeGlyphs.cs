@@ -50,20 +50,17 @@ internal static class GaugeGlyphs
         c.Eraser.Circle(50, 50, 2.5f, ArtPalette.Glyph);
     }
 
-    /// <summary>The logging indicator: a memory chip that records, blue when logging, grey when not.</summary>
+    /// <summary>The logging indicator: a storage drum, on brand blue when logging, grey when not.</summary>
     public static void Logging(ArtCanvas c, bool active)
     {
         var tone = Badge(c, active);
-        c.RoundRect(30, 30, 40, 40, 6, tone);
-        for (var i = 0; i < 3; i++)
-        {
-            var at = 38 + i * 12;
-            c.Line(22, at, 30, at, 4, tone);
-            c.Line(70, at, 78, at, 4, tone);
-            c.Line(at, 22, at, 30, 4, tone);
-            c.Line(at, 70, at, 78, 4, tone);
-        }
-        c.Circle(50, 50, 9, active ? ArtPalette.Alarm : ArtPalette.Disabled);
+        var background = active ? ArtPalette.DarkBlue : Color32.White;
+        c.Rect(30, 30, 40, 40, tone);
+        c.Polygon(tone, SensorGlyphs.Ellipse(50, 30, 20, 8, 0));
+        c.Polygon(tone, SensorGlyphs.Ellipse(50, 70, 20, 8, 0));
+        // Lower halves of the rims, so the drum reads as three stacked discs.
+        foreach (var y in (float[])[30, 43.5f, 57])
+            c.Polyline(SensorGlyphs.Ellipse(50, y, 20, 8, 0).AsSpan(0, 25), 3, background);
     }
 
     /// <summary>The streaming indicator: radio waves either side of a dot.</summary>

@@ -8,7 +8,7 @@ namespace TeskSensorApp.View.Art;
 internal static class HelpScreens
 {
     public const int Width = 800;
-    public const int Height = 450;
+    public const int Height = 424;
 
     /// <summary>The header of the main window while no device is connected.</summary>
     public const string AppTitle = "TESK Sensor App";
@@ -28,7 +28,7 @@ internal static class HelpScreens
             ]),
             ("Search for sensors", Search,
             [
-                "1  Press Connect: the app searches for MORV and TESK sensors.",
+                "1  Search devices looks for the MORV and TESK sensors in range.",
                 "   Keep the sensor switched on and close to this computer.",
                 "2  Connect and Disconnect also sit at the foot of the menu.",
             ]),
@@ -41,8 +41,8 @@ internal static class HelpScreens
             ("Rename the device", Rename,
             [
                 "1  From the settings, open Rename and type the new name.",
-                "2  Press Rename: the app waits until the device confirms it",
-                "   and shows the new name from then on.",
+                "2  Press Rename: the device restarts to take the new name,",
+                "   and the app waits until it is back.",
             ]),
             ("Navigation", Navigation,
             [
@@ -58,15 +58,15 @@ internal static class HelpScreens
             ]),
             ("Thresholds I", ThresholdsOne,
             [
-                "1  TESK settings: switch a threshold group on to set it.",
+                "1  TESK settings: tick a threshold group to set its limits.",
                 "2  Whole numbers: temperature -20 to 85, light 1 to 100000.",
                 "3  OK sends the limits; the TESK flags readings beyond them.",
             ]),
             ("Thresholds II", ThresholdsTwo,
             [
-                "1  Accelerometer 4 to 200, magnetometer 100 to 1300.",
+                "1  Accelerometer 4 to 200 g, magnetometer 100 to 1300 µT.",
                 "2  A reading beyond its threshold turns red.",
-                "3  Reset flags clears the flags the TESK has set.",
+                "3  Reset threshold flags clears the flags the TESK has set.",
             ]),
             ("Diagram", Diagram,
             [
@@ -76,14 +76,14 @@ internal static class HelpScreens
             ]),
             ("Logging", Logging,
             [
-                "1  Pick a rate per sensor, then log into the TESK's memory.",
-                "   The same button stops logging, then erases the memory.",
-                "2  Download copies the log here.  3  Send mails it as CSV.",
+                "1  Choose what to log, then log into the TESK's own memory;",
+                "   the same button stops logging, later erases the memory.",
+                "2  Download the log here.  3  Mail it as a CSV report.",
             ]),
             ("Disconnect", Disconnect,
             [
                 "1  Switch streaming off first: it saves the sensor's battery.",
-                "2  Then press Disconnect to return to the connect screen.",
+                "2  Then press Disconnect; the app returns to Connect.",
             ]),
         };
 
@@ -124,22 +124,23 @@ internal static class HelpScreens
     {
         s.MainWindow(Left, Top, SketchWidth, SketchHeight, AppTitle, false, "Connect");
         s.Dim(Left, Top, SketchWidth, SketchHeight);
-        const float x = Left + 220, y = Top + 46, w = 340, h = 184;
-        s.Card(x, y, w, h, "Connect", closable: false);
-        s.Text("Search for sensors nearby", x + 16, y + 60, ArtPalette.DarkGray);
-        SensorGlyphs.Radio(s.Canvas.Place(x + 16, y + 96, 80), 50, 60, ArtPalette.DarkBlue);
-        s.Button(x + w - 136, y + h - 44, 120, "Connect", primary: true);
-        s.Callout(1, x + w - 4, y + h - 44);
+        const float x = Left + 176, y = Top + 46, w = 420, h = 184;
+        s.Card(x, y, w, h, "Connect a sensor", closable: false);
+        s.Text("Switch on your sensor, keep it", x + 16, y + 56, ArtPalette.DarkGray);
+        s.Text("close, then search for it.", x + 16, y + 78, ArtPalette.DarkGray);
+        SensorGlyphs.Radio(s.Canvas.Place(x + 16, y + 104, 70), 50, 60, ArtPalette.DarkBlue);
+        var width = s.Button(x + w - 196, y + h - 44, 180, "Search devices", primary: true);
+        s.Callout(1, x + w - 196 + width + 6, y + h - 44);
         s.Callout(2, Left + 120, Top + 219);
     }
 
     private static void Select(ScreenSketch s)
     {
-        s.MainWindow(Left, Top, SketchWidth, SketchHeight, AppTitle, false, "Disconnect");
+        s.MainWindow(Left, Top, SketchWidth, SketchHeight, AppTitle, false, "Connect");
         s.Dim(Left, Top, SketchWidth, SketchHeight);
         const float x = Left + 170, y = Top + 10, w = 440, h = 256;
-        s.Card(x, y, w, h, "Devices");
-        Entry(s, x + 16, y + 48, w - 32, "Nearest: MORV-Workshop", "C4:7F:0E:21:9A:03", AppArt.MorvDeviceIcon, -40, nearest: true);
+        s.Card(x, y, w, h, "Devices in range");
+        Entry(s, x + 16, y + 48, w - 32, "MORV-Workshop", "C4:7F:0E:21:9A:03", AppArt.MorvDeviceIcon, -40, nearest: true);
         Entry(s, x + 16, y + 96, w - 32, "MORV-Workshop", "C4:7F:0E:21:9A:03", AppArt.MorvDeviceIcon, -40);
         Entry(s, x + 16, y + 134, w - 32, "TESK-Line3", "D2:11:5B:70:C8:4E", AppArt.TeskDeviceIcon, -67, alarm: true);
         Entry(s, x + 16, y + 172, w - 32, "TESK-Store", "E8:02:93:6A:15:B7", AppArt.TeskDeviceIcon, -88, away: true);
@@ -149,6 +150,8 @@ internal static class HelpScreens
         s.Callout(3, x - 4, y + 150);
     }
 
+    /// <summary>An entry of the device list: icon, name, address and signal; the nearest device's
+    /// button says so instead of showing its signal.</summary>
     private static void Entry(ScreenSketch s, float x, float y, float width, string name, string address, string icon, int rssi,
         bool nearest = false, bool alarm = false, bool away = false)
     {
@@ -161,6 +164,12 @@ internal static class HelpScreens
         draw(c.Place(x + 8, y + (height - 26) / 2, 26), glyph);
         s.Text(name, x + 44, y + height / 2 - 12, ArtPalette.Text);
         s.Text(address, x + 44, y + height / 2 + 6, ArtPalette.DarkGray, ScreenSketch.Small);
+        if (nearest)
+        {
+            const string label = "Nearest device";
+            s.Text(label, x + width - 12 - c.TextWidth(label, ScreenSketch.Normal), y + height / 2 - 8, ArtPalette.DarkBlue);
+            return;
+        }
         var bars = rssi >= -45 ? 4 : rssi >= -70 ? 3 : 1;
         for (var i = 0; i < 4; i++)
             c.Rect(x + width - 44 + i * 8, y + height / 2 + 8 - i * 5 - 5, 5, i * 5 + 5, i < bars ? ArtPalette.DarkBlue : ArtPalette.Disabled);
@@ -172,11 +181,12 @@ internal static class HelpScreens
     {
         s.MainWindow(Left, Top, SketchWidth, SketchHeight, "MORV-Workshop", false, "Settings");
         s.Dim(Left, Top, SketchWidth, SketchHeight);
-        const float x = Left + 196, y = Top + 40, w = 400, h = 196;
-        s.Card(x, y, w, h, "Rename");
+        const float x = Left + 176, y = Top + 40, w = 440, h = 196;
+        s.Card(x, y, w, h, "Rename device");
         s.Text("New name", x + 16, y + 62, ArtPalette.DarkGray);
         s.Field(x + 16, y + 84, w - 32, "MORV-Workshop", focused: true);
         s.Button(x + w - 136, y + h - 44, 120, "Rename", primary: true);
+        s.Button(x + w - 266, y + h - 44, 120, "Cancel");
         s.Callout(1, x + w - 6, y + 97);
         s.Callout(2, x + w - 6, y + h - 31);
     }
@@ -208,27 +218,30 @@ internal static class HelpScreens
         s.Dim(Left, Top, SketchWidth, SketchHeight);
         const float x = Left + 160, y = Top + 10, w = 440, h = 256;
         s.Card(x, y, w, h, "Settings");
-        s.Text("Thresholds", x + 16, y + 52, ArtPalette.DarkGray);
+        ThresholdHeader(s, x + 16, y + 46);
         ThresholdRow(s, x + 16, y + 84, "Temperature", "-20", "85", "°C");
-        ThresholdRow(s, x + 16, y + 134, "Light", "1", "100000", "lux");
+        ThresholdRow(s, x + 16, y + 124, "Light", "1", "100000", "lux");
         s.Button(x + w - 116, y + h - 44, 100, "OK", primary: true);
-        s.Callout(1, x + 4, y + 72);
-        s.Callout(2, x + 258, y + 72);
+        s.Callout(1, x + 4, y + 97);
+        s.Callout(2, x + 258, y + 74);
         s.Callout(3, x + w - 4, y + h - 31);
     }
 
-    /// <summary>A threshold group of the settings: its switch, its name and its limit fields
-    /// (one when <paramref name="high"/> is empty).</summary>
-    private static void ThresholdRow(ScreenSketch s, float x, float y, string name, string low, string high, string unit = "")
+    private static void ThresholdHeader(ScreenSketch s, float x, float y)
     {
-        s.Switch(x, y + 5, true);
-        s.Text(name, x + 40, y + 6, ArtPalette.Text);
-        if (high.Length == 0)
-        {
-            s.Field(x + 220, y, 110, low);
-            return;
-        }
-        s.Field(x + 186, y, 72, low);
+        s.Text("Alarm thresholds", x, y, ArtPalette.DarkGray);
+        s.Text("Low", x + 188, y + 24, ArtPalette.DarkGray, ScreenSketch.Small);
+        s.Text("High", x + 268, y + 24, ArtPalette.DarkGray, ScreenSketch.Small);
+    }
+
+    /// <summary>A threshold group of the settings: its check box, its name, its limit fields (only
+    /// the high one when <paramref name="low"/> is empty) and unit.</summary>
+    private static void ThresholdRow(ScreenSketch s, float x, float y, string name, string low, string high, string unit)
+    {
+        s.CheckBox(x, y + 5, true);
+        s.Text(name, x + 26, y + 6, ArtPalette.Text);
+        if (low.Length > 0)
+            s.Field(x + 186, y, 72, low);
         s.Field(x + 266, y, 100, high);
         s.Text(unit, x + 374, y + 6, ArtPalette.DarkGray);
     }
@@ -239,14 +252,14 @@ internal static class HelpScreens
         s.Dim(Left, Top, SketchWidth, SketchHeight);
         var columnLeft = Left + SketchWidth - 160;
         s.Tile(columnLeft, Top + 70, 152, 26, SensorGlyphs.Sun, "Light", "2480 lux", ArtPalette.Alarm);
-        const float x = Left + 150, y = Top + 10, w = 420, h = 256;
+        const float x = Left + 150, y = Top + 10, w = 440, h = 256;
         s.Card(x, y, w, h, "Settings");
-        s.Text("Thresholds", x + 16, y + 52, ArtPalette.DarkGray);
-        ThresholdRow(s, x + 16, y + 84, "Accelerometer", "200", "");
-        ThresholdRow(s, x + 16, y + 126, "Magnetometer", "1300", "");
-        var reset = s.Button(x + 16, y + h - 44, 150, "Reset flags");
+        ThresholdHeader(s, x + 16, y + 46);
+        ThresholdRow(s, x + 16, y + 84, "Accelerometer", "", "200", "g");
+        ThresholdRow(s, x + 16, y + 124, "Magnetometer", "", "1300", "µT");
+        var reset = s.Button(x + 16, y + h - 44, 150, "Reset threshold flags");
         s.Button(x + w - 116, y + h - 44, 100, "OK", primary: true);
-        s.Callout(1, x + 16 + 220 + 124, y + 97);
+        s.Callout(1, x + 268, y + 97);
         s.Highlight(columnLeft - 3, Top + 67, 158, 32);
         s.Callout(2, columnLeft + 150, Top + 67);
         s.Callout(3, x + 30 + reset, y + h - 31);
@@ -303,38 +316,40 @@ internal static class HelpScreens
     {
         s.MainWindow(Left, Top, SketchWidth, SketchHeight, "TESK-Line3", true, "Log");
         s.Dim(Left, Top, SketchWidth, SketchHeight);
-        const float x = Left + 156, y = Top + 8, w = 460, h = 260;
-        s.Card(x, y, w, h, "Log");
-        var rates = new (string Sensor, string Rate)[] { ("Accel.", "400 Hz"), ("Magnet.", "10 Hz"), ("Light", "1 Hz"), ("Temp.", "1 Hz") };
+        const float x = Left + 136, y = Top + 8, w = 480, h = 260;
+        s.Card(x, y, w, h, "Device log");
+        s.Text("Sensors to log", x + 16, y + 50, ArtPalette.DarkGray);
+        var rates = new (string Sensor, string Rate)[] { ("Temperature", "On"), ("Magnetometer", "On"), ("Accelerometer", "400 Hz"), ("Light", "Off") };
         for (var i = 0; i < rates.Length; i++)
         {
-            var left = x + 16 + i * 108;
-            s.Text(rates[i].Sensor, left, y + 50, ArtPalette.DarkGray, ScreenSketch.Small);
-            s.Dropdown(left, y + 62, 100, rates[i].Rate);
+            var top = y + 74 + i * 34;
+            s.Text(rates[i].Sensor, x + 16, top + 4, ArtPalette.DarkGray, ScreenSketch.Small);
+            s.Dropdown(x + 106, top, 112, rates[i].Rate);
         }
-        s.Strip(x + 16, y + 102, w - 32, "Device is logging...", new Color32(120, 190, 32));
-        s.Text("Downloading  62 %", x + 16, y + 144, ArtPalette.DarkGray);
-        s.ProgressBar(x + 16, y + 166, w - 32, 0.62f);
-        var stop = s.Button(x + 16, y + h - 44, 150, "Stop logging", primary: true);
-        var download = s.Button(x + 26 + stop, y + h - 44, 120, "Download");
-        s.Button(x + w - 116, y + h - 44, 100, "Send");
-        s.Callout(1, x + 16 + stop / 2, y + h - 56);
-        s.Callout(2, x + 26 + stop + download / 2, y + h - 56);
-        s.Callout(3, x + w - 66, y + h - 56);
+        const float right = x + 244;
+        s.Text("Device memory", right, y + 50, ArtPalette.DarkGray);
+        s.Button(right, y + 74, 220, "Stop logging", primary: true);
+        s.Button(right, y + 108, 220, "Download log");
+        s.Button(right, y + 142, 220, "Mail CSV report");
+        s.ProgressBar(right, y + 180, 220, 0.62f);
+        s.Strip(x + 16, y + h - 44, w - 32, "Device is logging...", new Color32(120, 190, 32));
+        s.Callout(1, right - 12, y + 87);
+        s.Callout(2, right - 12, y + 121);
+        s.Callout(3, right - 12, y + 155);
     }
 
     private static void Disconnect(ScreenSketch s)
     {
         s.MainWindow(Left, Top, SketchWidth, SketchHeight, "MORV-Workshop", false, "Disconnect");
+        s.Highlight(Left + SketchWidth - 60, Top + 4, 52, 24);
         s.Dim(Left, Top, SketchWidth, SketchHeight);
-        const float x = Left + 146, y = Top + 40, w = 500, h = 196;
+        const float x = Left + 146, y = Top + 50, w = 500, h = 180;
         s.Card(x, y, w, h, "Disconnect");
         s.Text("Please deactivate the streaming before", x + 16, y + 62, new Color32(255, 0, 0));
         s.Text("disconnect to save battery!", x + 16, y + 84, new Color32(255, 0, 0));
-        s.Switch(x + 16, y + 122, true);
-        s.Text("Stream", x + 56, y + 122, ArtPalette.Text);
-        s.Button(x + w - 156, y + h - 44, 140, "Disconnect", primary: true);
-        s.Callout(1, x + 4, y + 112);
+        s.Button(x + w - 158, y + h - 44, 142, "Disconnect", primary: true);
+        s.Button(x + w - 360, y + h - 44, 190, "Stay connected");
+        s.Callout(1, Left + SketchWidth - 72, Top + 16);
         s.Callout(2, x + w - 4, y + h - 44);
     }
 

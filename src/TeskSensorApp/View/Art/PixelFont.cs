@@ -107,8 +107,6 @@ internal static class PixelFont
     public static bool[] Glyph(char ch) =>
         Glyphs.TryGetValue(ch == 'µ' ? 'μ' : ch, out var glyph) ? glyph : Glyphs['?'];
 
-    public static bool Has(char ch) => Glyphs.ContainsKey(ch == 'µ' ? 'μ' : ch);
-
     private static bool[] Parse(string rows)
     {
         var dots = new bool[Width * Height];

@@ -91,18 +91,6 @@ internal sealed class ScreenSketch(ArtCanvas canvas)
         SensorGlyphs.Thermometer(Canvas.Place(cx + radius * 0.2f, cy + radius * 0.1f, radius * 0.5f), ArtPalette.DarkBlue);
     }
 
-    /// <summary>The TESK logger as its picture shows it.</summary>
-    public void TeskBoard(float cx, float cy, float size)
-    {
-        Canvas.Circle(cx, cy, size * 0.75f, ArtPalette.LightBlue.WithAlpha(140));
-        Canvas.RoundRect(cx - size / 2, cy - size * 0.4f, size, size * 0.8f, 12, ArtPalette.DarkGray);
-        Canvas.RoundRect(cx - size / 2 + 6, cy - size * 0.4f + 6, size - 12, size * 0.8f - 12, 8, new Color32(236, 239, 242));
-        Canvas.RoundRect(cx - size * 0.32f, cy - size * 0.26f, size * 0.64f, size * 0.26f, 4, ArtPalette.DarkBlue);
-        Text("TESK", cx - Canvas.TextWidth("TESK", Normal) / 2, cy - size * 0.2f, Color32.White);
-        Canvas.Circle(cx - size * 0.25f, cy + size * 0.18f, 5, ArtPalette.DarkBlue);
-        Canvas.RoundRect(cx - size * 0.05f, cy + size * 0.14f, size * 0.3f, 8, 4, ArtPalette.Disabled);
-    }
-
     /// <summary>A centred dialog card over a dimmed window, with its title and a close control.</summary>
     public void Card(float x, float y, float width, float height, string title, bool closable = true)
     {
@@ -157,19 +145,18 @@ internal sealed class ScreenSketch(ArtCanvas canvas)
         Text(text, x + 32, y + 7, color);
     }
 
+    public void CheckBox(float x, float y, bool on)
+    {
+        Canvas.RoundRect(x, y, 16, 16, 3, on ? ArtPalette.DarkBlue : Color32.White);
+        Canvas.RoundRectOutline(x, y, 16, 16, 3, 1.5f, on ? ArtPalette.DarkBlue : ArtPalette.DarkGray);
+        if (on)
+            Canvas.Polyline([new(x + 4, y + 8.5f), new(x + 7, y + 11.5f), new(x + 12.5f, y + 5)], 2, Color32.White);
+    }
+
     public void Switch(float x, float y, bool on)
     {
         Canvas.RoundRect(x, y, 30, 15, 7.5f, on ? ArtPalette.DarkBlue : ArtPalette.Disabled);
         Canvas.Circle(on ? x + 22.5f : x + 7.5f, y + 7.5f, 5.5f, Color32.White);
-    }
-
-    /// <summary>A slider over its whole width with the knob at <paramref name="value"/> (0..1).</summary>
-    public void Slider(float x, float y, float width, float value)
-    {
-        Canvas.RoundRect(x, y - 2, width, 4, 2, ArtPalette.Disabled);
-        Canvas.RoundRect(x, y - 2, width * value, 4, 2, ArtPalette.DarkBlue);
-        Canvas.Circle(x + width * value, y, 7, Color32.White);
-        Canvas.Ring(x + width * value, y, 7, 2, ArtPalette.DarkBlue);
     }
 
     public void ProgressBar(float x, float y, float width, float value)

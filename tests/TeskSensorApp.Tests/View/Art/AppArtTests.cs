@@ -71,19 +71,14 @@ public sealed class AppArtTests
         var pages = Art.LoadAll<Sprite>("Sprites/Help_Screens");
         Assert.Equal(AppArt.HelpPages, pages.Select(p => p.Name));
         Assert.Equal(pages.Length, pages.Select(p => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(p.Pixels.Rgba))).Distinct().Count());
-        Assert.All(pages, p => Assert.True(Ink(p.Pixels, opaqueOnly: false) > p.Width * p.Height / 20, p.Name + " is nearly blank"));
+        Assert.All(pages, p => Assert.True(Drawn(p.Pixels) > p.Width * p.Height / 10, p.Name + " is nearly blank"));
     }
 
     [Fact]
-    public void Every_sprite_shows_something_and_nothing_is_drawn_before_first_use()
+    public void Every_picture_shows_something()
     {
-        var calls = 0;
-        var resources = new Resources();
-        AppArt.Register(resources);
-        resources.Register("probe", () => ++calls);
-        Assert.Equal(0, calls);
-        foreach (var path in (string[])[AppArt.IconsPath, AppArt.BatteryPath, AppArt.HelpScreensPath, AppArt.AppIconPath, AppArt.TeskDevicePath])
-            Assert.All(resources.LoadAll<Sprite>(path), s => Assert.True(Ink(s.Pixels) > 0, s.Name + " is empty"));
+        foreach (var path in (string[])[AppArt.IconsPath, AppArt.BatteryPath, AppArt.HelpScreensPath, AppArt.AppIconPath])
+            Assert.All(Art.LoadAll<Sprite>(path), s => Assert.True(Ink(s.Pixels) > 0, s.Name + " is empty"));
     }
 
     [Fact]
@@ -100,7 +95,6 @@ public sealed class AppArtTests
     public void Contact_sheet_can_be_written()
     {
         var sprites = Art.LoadAll<Sprite>(AppArt.IconsPath).Concat(Art.LoadAll<Sprite>(AppArt.BatteryPath)).Append(Art.Load<Sprite>(AppArt.AppIconPath)!).ToArray();
-        PngFile.Save(Art.Load<Sprite>(AppArt.TeskDevicePath)!.Pixels, Path.Combine(AppContext.BaseDirectory, "art-tesk-device.png"));
         const int cell = 136, columns = 10;
         var rows = (sprites.Length + columns - 1) / columns;
         var helps = Art.LoadAll<Sprite>(AppArt.HelpScreensPath);
@@ -130,12 +124,22 @@ public sealed class AppArtTests
     }
 
     /// <summary>The sum of alpha, a measure of how much a picture shows.</summary>
-    private static long Ink(PixelBuffer pixels, bool opaqueOnly = false)
+    private static long Ink(PixelBuffer pixels)
     {
         long sum = 0;
         for (var i = 3; i < pixels.Rgba.Length; i += 4)
-            sum += opaqueOnly ? (pixels.Rgba[i] == 255 ? 1 : 0) : pixels.Rgba[i];
+            sum += pixels.Rgba[i];
         return sum;
+    }
+
+    /// <summary>How many pixels are not the plain white of a page.</summary>
+    private static int Drawn(PixelBuffer pixels)
+    {
+        var count = 0;
+        for (var i = 0; i < pixels.Rgba.Length; i += 4)
+            if (pixels.Rgba[i] < 250 || pixels.Rgba[i + 1] < 250 || pixels.Rgba[i + 2] < 250)
+                count++;
+        return count;
     }
 
     private static void Blit(PixelBuffer target, PixelBuffer source, int x, int y, Color32 tint)

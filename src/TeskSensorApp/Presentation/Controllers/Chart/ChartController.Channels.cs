@@ -1,0 +1,172 @@
+using System.Numerics;
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Model;
+using TeskSensorApp.Utils;
+
+namespace TeskSensorApp.Presentation.Controllers.Chart;
+
+/// <summary>Channel selection: the toggles, the channels removed when their sensor is switched off
+/// on the device, and the controls and colours that depend on the device kind.</summary>
+public sealed partial class ChartController
+{
+    /// <summary>Suffix of the channel buttons of the view ("LightChartButton", "AccelerometerChartButton").</summary>
+    public const string ChannelButtonSuffix = "ChartButton";
+
+    private static readonly string[] SensorNames = Enum.GetNames<ChartSensorType>();
+    private readonly List<string> _units = new();
+
+    public void ToggleSensor(string sensor) => toggleSensor(sensor, forceDisabled: false);
+
+    public void EnableSensor(string sensor) => toggleSensor(sensor, forceDisabled: false);
+
+    public void DisableSensor(string sensor) => toggleSensor(sensor, forceDisabled: true);
+
+    private void toggleSensor(string sensor, bool forceDisabled)
+    {
+        if (!IsEnabled)
+            return;
+        Trace.Log("Toogle chart series: " + sensor);
+        if (Array.IndexOf(SensorNames, sensor) < 0)
+            throw new ArgumentException($"\"{sensor}\" is not a chart channel.", nameof(sensor));
+        var type = Enum.Parse<ChartSensorType>(sensor);
+        foreach (var one in Expand(type))
+        {
+            if (_dataSource!.IsSensorEnabled(one) || forceDisabled)
+                disableChart(one);
+            else
+                enableChart(one);
+        }
+        Grid.TimeUnit = Constants.Messages.ChartTimeUnit;
+        Grid.ValueUnit = "(" + string.Join(", ", PlottedUnits()) + ")";
+        UpdateLabels();
+    }
+
+    private IEnumerable<ChartSensorType> Expand(ChartSensorType type) => type switch
+    {
+        ChartSensorType.Gyro => [ChartSensorType.GyroX, ChartSensorType.GyroY, ChartSensorType.GyroZ],
+        ChartSensorType.Accelerometer when BluetoothDevice is TESK =>
+        [
+            ChartSensorType.AccelerometerX, ChartSensorType.AccelerometerY, ChartSensorType.AccelerometerZ,
+            ChartSensorType.AccelerometerVarianceX, ChartSensorType.AccelerometerVarianceY, ChartSensorType.AccelerometerVarianceZ,
+        ],
+        ChartSensorType.Accelerometer => [ChartSensorType.AccelerometerX, ChartSensorType.AccelerometerY, ChartSensorType.AccelerometerZ],
+        _ => [type],
+    };
+
+    private List<string> PlottedUnits()
+    {
+        _units.Clear();
+        foreach (var series in _dataSource!.Series)
+        {
+            var unit = BluetoothDevice switch
+            {
+                Pelm pelm => series.MorvUnitSelector?.Invoke(pelm),
+                TESK tesk => series.TeskUnitSelector?.Invoke(tesk),
+                _ => null,
+            };
+            if (!string.IsNullOrEmpty(unit))
+                _units.Add(unit);
+        }
+        return _units;
+    }
+
+    /// <summary>Plots the channel and stretches the value range to its declared range; the time
+    /// window starts at 0 again.</summary>
+    private void enableChart(ChartSensorType type)
+    {
+        float min, max;
+        switch (BluetoothDevice)
+        {
+            case Pelm pelm when _dataSource!.AddChartSeriesForMorv(type) is { } morv:
+                (min, max) = (morv.MorvMinSelector!(pelm), morv.MorvMaxSelector!(pelm));
+                break;
+            case TESK tesk when _dataSource!.AddChartSeriesForTesk(type) is { } teskSeries:
+                (min, max) = (teskSeries.TeskMinSelector!(tesk), teskSeries.TeskMaxSelector!(tesk));
+                break;
+            default:
+                return;
+        }
+        _currentMax = new Vector2(MathF.Max(_currentMax.X, 1f), MathF.Max(_currentMax.Y, max));
+        _currentMin = new Vector2(0f, MathF.Min(_currentMin.Y, min));
+    }
+
+    private void disableChart(ChartSensorType type) => _dataSource!.RemoveChartSeries(type);
+
+    /// <summary>Every frame: drops the channels whose sensor the device no longer measures.</summary>
+    private void UpdateSensorSelections()
+    {
+        if (!IsAcceleroMeterSelected())
+            for (var type = ChartSensorType.AccelerometerX; type <= ChartSensorType.AccelerometerVarianceZ; type++)
+                disableChart(type);
+        if (!IsMagnetoMeterSelected())
+            disableChart(ChartSensorType.Magnetometer);
+        switch (BluetoothDevice)
+        {
+            case Pelm pelm:
+                if (!pelm.IsEnvironmentSelected)
+                    foreach (var type in (ReadOnlySpan<ChartSensorType>)[ChartSensorType.Humidity, ChartSensorType.Temperature, ChartSensorType.Pressure, ChartSensorType.Light, ChartSensorType.Noise])
+                        disableChart(type);
+                if (!pelm.IsGyroScopeSelected)
+                    for (var type = ChartSensorType.GyroX; type <= ChartSensorType.GyroZ; type++)
+                        disableChart(type);
+                break;
+            case TESK tesk:
+                if (!tesk.IsLightSelected)
+                    disableChart(ChartSensorType.Light);
+                if (!tesk.IsTemperatureSelected)
+                    disableChart(ChartSensorType.Temperature);
+                break;
+        }
+    }
+
+    private void SetValueColors()
+    {
+        SetHeaderColor("HygrometerHeaderText", Constants.ChartColorHygrometer);
+        SetHeaderColor("ThermometerHeaderText", Constants.ChartColorTamixRed);
+        SetHeaderColor("ManometerHeaderText", Constants.ChartColorManometer);
+        SetHeaderColor("MagnetometerHeaderText", Constants.ChartColorMagnetometer);
+        SetHeaderColor("LightHeaderText", Constants.ChartColorLight);
+        SetHeaderColor("NoiseHeaderText", Constants.ChartColorNoise);
+        SetUiComponentText(AxisLegend(["X:", "Y:", "Z:  "], [Constants.ChartColorGyroX, Constants.ChartColorGyroY, Constants.TamixDarkBlue]), "GyroUnitsText");
+        switch (BluetoothDevice)
+        {
+            case Pelm:
+                SetUiComponentText(AxisLegend(["X:", "Y:", "Z:  "],
+                    [Constants.ChartColorAccelerometerX, Constants.ChartColorAccelerometerY, Constants.TamixDarkBlue]), "AccelerometerUnitsText");
+                break;
+            case TESK:
+                SetUiComponentText(AxisLegend(["Mean X:", "Mean Y:", "Mean Z:  ", "Variance X:", "Variance Y:", "Variance Z:  "],
+                    [Constants.ChartColorAccelerometerX, Constants.ChartColorAccelerometerY, Constants.TamixDarkBlue,
+                        Constants.ChartColorAccelVarianceX, Constants.ChartColorAccelVarianceY, Constants.ChartColorAccelVarianceZ]), "AccelerometerUnitsText");
+                break;
+        }
+        ShowChannelButtons();
+    }
+
+    private void SetHeaderColor(string name, Color32 color)
+    {
+        if (GetComponent<Text>(name) is { } header)
+            header.Color = color;
+    }
+
+    /// <summary>One line per axis label in its dot colour.</summary>
+    private static string AxisLegend(string[] labels, Color32[] colors) =>
+        string.Join("\n", labels.Select((label, i) => $"<color=#{ViewHelpers.ConvertRgbToHex(colors[i])}><size=15>{label}</size></color>"));
+
+    /// <summary>Only the channels the connected kind offers have a button.</summary>
+    private void ShowChannelButtons()
+    {
+        foreach (var type in (ReadOnlySpan<ChartSensorType>)[ChartSensorType.Light, ChartSensorType.Temperature, ChartSensorType.Humidity,
+                     ChartSensorType.Pressure, ChartSensorType.Magnetometer, ChartSensorType.Accelerometer, ChartSensorType.Gyro, ChartSensorType.Noise])
+        {
+            var offered = BluetoothDevice switch
+            {
+                Pelm => true,
+                TESK => type is ChartSensorType.Accelerometer || ChartChannels.Tesk.ContainsKey(type),
+                _ => false,
+            };
+            SceneObject.Scene.Find(type + ChannelButtonSuffix)?.SetActive(offered);
+        }
+    }
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Scenic;
+using Scenic.UI;
+
+namespace TeskSensorApp.Presentation.Controllers.Chart;
+
+/// <summary>The window's rolling and scaling, and the layout of every segment in the panel's space.</summary>
+public sealed partial class ChartController
+{
+    /// <summary>Sets the visible window and lays out at once (tests and benchmarks start from a known window).</summary>
+    internal void SetWindow(Vector2 min, Vector2 max)
+    {
+        (_currentMin, _currentMax) = (min, max);
+        RescaleAll(ScreenSize);
+    }
+
+    private void RescaleAll(Vector2 screenSize)
+    {
+        if (_rollingWindowEnabled)
+            _currentMin.X = MathF.Max(_currentMin.X, _currentMax.X - _rollingWindowWidth);
+        if (_autoScaleY && !AutoScale())
+            return;
+        if (_dataSource is null)
+            return;
+        var span = _currentMax - _currentMin;
+        // A window without width or height has no screen mapping (a fresh start before its first channel).
+        if (!(span.X > 0f && span.Y > 0f))
+            return;
+        var scale = screenSize / span;
+        foreach (var series in _dataSource.Series)
+            LayOut(series, scale);
+    }
+
+    /// <summary>Moves the value range halfway toward the visible data plus a tenth of its span;
+    /// false when no point is in the time window.</summary>
+    private bool AutoScale()
+    {
+        var top = float.NegativeInfinity;
+        var bottom = float.PositiveInfinity;
+        if (_dataSource is not null)
+        {
+            foreach (var series in _dataSource.Series)
+            {
+                var data = series.SeriesData;
+                for (var i = 0; i < data.Count; i++)
+                {
+                    var point = data[i];
+                    if (point.X < _currentMin.X || point.X > _currentMax.X)
+                        continue;
+                    top = MathF.Max(top, point.Y);
+                    bottom = MathF.Min(bottom, point.Y);
+                }
+            }
+        }
+        if (float.IsNegativeInfinity(top))
+            return false;
+        var margin = top == bottom ? 10f : (top - bottom) / 10f;
+        _currentMax.Y += MinMaxLerpSpeed * (top + margin - _currentMax.Y);
+        _currentMin.Y += MinMaxLerpSpeed * (bottom - margin - _currentMin.Y);
+        return true;
+    }
+
+    private void LayOut(ChartSeries series, Vector2 scale)
+    {
+        var data = series.SeriesData;
+        var lines = series.Lines;
+        var dots = series.Dots;
+        if (lines.Count == 0)
+            return;
+        // Dots and lines share the templates' point anchors, so one offset turns panel positions into anchored ones.
+        var origin = AnchorOrigin(lines[0].RectTransform);
+        var last = lines.Count - 1;
+        for (var i = 0; i <= last; i++)
+        {
+            var p1 = data[i];
+            var p2 = data[i + 1];
+            if (p2.X < _currentMin.X || p1.X > _currentMax.X || (p1.Y > _currentMax.Y && p2.Y > _currentMax.Y) || (p1.Y < _currentMin.Y && p2.Y < _currentMin.Y))
+            {
+                dots[i].Enabled = false;
+                lines[i].Enabled = false;
+                if (i == last)
+                    dots[i + 1].Enabled = false;
+                continue;
+            }
+            if (p1.X < _currentMin.X)
+                p1 = ClampPointX(_currentMin.X, p1, p2);
+            if (p1.Y < _currentMin.Y)
+                p1 = ClampPointY(_currentMin.Y, p1, p2);
+            else if (p1.Y > _currentMax.Y)
+                p1 = ClampPointY(_currentMax.Y, p1, p2);
+            if (p2.X > _currentMax.X)
+                p2 = ClampPointX(_currentMax.X, p1, p2);
+            if (p2.Y < _currentMin.Y)
+                p2 = ClampPointY(_currentMin.Y, p1, p2);
+            else if (p2.Y > _currentMax.Y)
+                p2 = ClampPointY(_currentMax.Y, p1, p2);
+
+            var s1 = (p1 - _currentMin) * scale;
+            var s2 = (p2 - _currentMin) * scale;
+            var delta = s2 - s1;
+            var line = lines[i];
+            var transform = line.RectTransform;
+            transform.AnchoredPosition = s1 - origin;
+            transform.SizeDelta = new Vector2(delta.Length(), 1f);
+            transform.LocalZAngle = MathF.Atan2(delta.Y, delta.X) * 180f / 3.1415927f;
+            line.Enabled = true;
+            Place(dots[i], s1 - origin);
+            if (i == last)
+                Place(dots[i + 1], s2 - origin);
+        }
+    }
+
+    private static void Place(Image dot, Vector2 anchored)
+    {
+        dot.Enabled = true;
+        dot.RectTransform.AnchoredPosition = anchored;
+    }
+
+    /// <summary>Where anchored position zero lies in the panel's space for an object with point anchors.</summary>
+    private static Vector2 AnchorOrigin(RectTransform transform)
+    {
+        var local = transform.LocalPosition;
+        return new Vector2(local.X, local.Y) - transform.AnchoredPosition;
+    }
+
+    /// <summary>The point of the line through <paramref name="p1"/> and <paramref name="p2"/> at x = <paramref name="targetX"/>.</summary>
+    public static Vector2 ClampPointX(float targetX, Vector2 p1, Vector2 p2) =>
+        new(targetX, p1.Y + (targetX - p1.X) * (p2.Y - p1.Y) / (p2.X - p1.X));
+
+    /// <summary>The point of the line through <paramref name="p1"/> and <paramref name="p2"/> at y = <paramref name="targetY"/>.</summary>
+    public static Vector2 ClampPointY(float targetY, Vector2 p1, Vector2 p2) =>
+        new(p1.X + (targetY - p1.Y) * (p2.X - p1.X) / (p2.Y - p1.Y), targetY);
+}

@@ -1,0 +1,49 @@
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Utils;
+using static TeskSensorApp.View.ViewBuilder;
+
+namespace TeskSensorApp.View;
+
+/// <summary>The value panel at the right of the plot: per sensor a header, a units column and a
+/// value column, hidden until the sensor's channel is plotted.</summary>
+public static partial class ChartScreen
+{
+    private const float LineHeight = Theme.SmallSize * 1.2f;
+    private const float HeaderHeight = 24;
+    private const float GroupGap = 12;
+
+    private static void ValuePanel(SceneObject root)
+    {
+        var panel = Node(root, "ChartValuePanel").Place(RectTransform.ReferenceWidth - Theme.RailWidth + Constants.ChartRightOffset + Theme.Padding,
+            PlotTop, -Constants.ChartRightOffset - 2 * Theme.Padding, RectTransform.ReferenceHeight - Theme.TopBarHeight - PlotTop - Theme.Padding);
+        Box(panel, Theme.Card, Theme.CardRadius);
+        const float column = 148;
+        var top = Theme.Gap;
+        top = Group(panel, Theme.Gap, top, column, "Thermometer", "Thermometer", "Temperature", "Min:\nMax:\nNow:", 3);
+        top = Group(panel, Theme.Gap, top, column, "Hygrometer", "Hygrometer", "Humidity", "Min:\nMax:\nNow:", 3);
+        top = Group(panel, Theme.Gap, top, column, "Manometer", "Manometer", "Pressure", "Min:\nMax:\nNow:", 3);
+        top = Group(panel, Theme.Gap, top, column, "Light", "Light", "Light", "Min:\nMax:\nNow:", 3);
+        Group(panel, Theme.Gap, top, column, "Noise", "Noise", "Noise", "Now:", 1);
+        top = Theme.Gap;
+        top = Group(panel, Theme.Gap + column, top, column, "Magnetometer", "Magnetometer", "Magnetic field", "X:\nY:\nZ:\n|B|:", 4);
+        top = Group(panel, Theme.Gap + column, top, column, "Accelerometer", "Accelerometer", "Accelerometer", string.Empty, 6);
+        Group(panel, Theme.Gap + column, top, column, "Gyrometer", "Gyro", "Gyroscope", string.Empty, 3);
+    }
+
+    /// <summary>One sensor's texts ("{header}HeaderText", "{texts}ValueText", "{texts}UnitsText"); returns the next group's top.</summary>
+    private static float Group(SceneObject panel, float left, float top, float width, string header, string texts, string title, string units, int lines)
+    {
+        Hidden(Label(panel, header + "HeaderText", title, left, top, width, HeaderHeight, Theme.SmallSize, Theme.Ink));
+        var height = lines * LineHeight + 4;
+        Hidden(Label(panel, texts + "UnitsText", units, left, top + HeaderHeight, width, height, Theme.SmallSize, Theme.Muted, TextAnchor.UpperLeft));
+        Hidden(Label(panel, texts + "ValueText", string.Empty, left, top + HeaderHeight, width - Theme.Gap, height, Theme.SmallSize, Theme.Ink, TextAnchor.UpperRight));
+        return top + HeaderHeight + height + GroupGap;
+    }
+
+    private static void Hidden(Text text)
+    {
+        text.WordWrap = false;
+        text.Enabled = false;
+    }
+}

@@ -1,0 +1,374 @@
+using System.Numerics;
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Model;
+using TeskSensorApp.Presentation.Controllers.Chart;
+using TeskSensorApp.Utils;
+
+namespace TeskSensorApp.Tests.Presentation.Chart;
+
+public sealed class ChartControllerTests
+{
+    private static ChartFixture Shown(BluetoothLeDevice? device = null, ManualClock? clock = null)
+    {
+        var app = new ChartFixture(device, clock);
+        app.Chart.Show();
+        return app;
+    }
+
+    [Fact]
+    public void TheScreenStartsHiddenAndShowsAFreshChartWithItsGrid()
+    {
+        using var app = new ChartFixture();
+        Assert.False(app.Chart.IsEnabled);
+        Assert.Equal("Stop chart", app.Context.Scene.Find("ButtonPlay")!.GetComponentInChildren<Text>()!.Content);
+        app.Chart.Show();
+        Assert.True(app.Chart.IsEnabled && app.Chart.VisibleUntilExplicitlyClosed);
+        Assert.Equal((new Vector2(0, 1), new Vector2(0, 1)), (app.Chart.CurrentMin, app.Chart.CurrentMax));
+        Assert.Equal((6, 3), (app.Chart.ChartGrid.HLabels.Count, app.Chart.ChartGrid.VLabels.Count));
+        // The plot fills its area up to the value panel.
+        Assert.Equal(new Vector2(1080 - 360 - 70, 656 - 132 - 56), app.Chart.ScreenSize);
+        app.Chart.Show();
+        app.Frames(1);
+        Assert.Equal(6, app.Context.Scene.Find("Grid")!.Children.Count(c => c.Name == "VGridLine"));
+    }
+
+    [Fact]
+    public void AChannelStretchesTheWindowToItsDeclaredRange()
+    {
+        using var app = Shown();
+        app.Pelm.LightSensor.Lux.Min = 0;
+        app.Pelm.LightSensor.Lux.Max = 100;
+        app.Chart.ToggleSensor("Light");
+        Assert.Equal((new Vector2(0, 0), new Vector2(1, 100)), (app.Chart.CurrentMin, app.Chart.CurrentMax));
+        Assert.Equal("(lux)", app.Chart.ChartGrid.ValueUnit);
+        Assert.Equal("Time (s)", app.Chart.ChartGrid.TimeUnit);
+        Assert.Contains("Toogle chart series: Light", app.Context.Trace.Lines);
+    }
+
+    [Theory]
+    [InlineData("Accelerometer", true, new[] { "AccX", "AccY", "AccZ", "AccVX", "AccVY", "AccVZ" })]
+    [InlineData("Accelerometer", false, new[] { "AccX", "AccY", "AccZ" })]
+    [InlineData("Gyro", false, new[] { "GyroX", "GyroY", "GyroZ" })]
+    public void AGroupTogglesEachOfItsChannels(string group, bool tesk, string[] names)
+    {
+        using var app = Shown(tesk ? ChartFixture.StreamingTesk() : null);
+        app.Chart.ToggleSensor(group);
+        Assert.Equal(names, app.Source.Series.Select(s => s.ChartSeriesName));
+        app.Chart.DisableSensor("AccelerometerX");
+        app.Chart.ToggleSensor(group);
+        Assert.Equal(group == "Gyro" ? [] : new[] { "AccX" }, app.Source.Series.Select(s => s.ChartSeriesName));
+    }
+
+    [Fact]
+    public void TheValueAxisNamesTheUnitsOfThePlottedChannels()
+    {
+        using var app = Shown();
+        app.Chart.ToggleSensor("Noise");
+        Assert.Equal("()", app.Chart.ChartGrid.ValueUnit);
+        app.Chart.ToggleSensor("Temperature");
+        app.Chart.ToggleSensor("Pressure");
+        Assert.Equal("(°C, hPa)", app.Chart.ChartGrid.ValueUnit);
+        app.Frames(1);
+        Assert.Equal("(°C, hPa)", app.Context.Scene.Find("Grid")!.Children.Single(c => c.Name == "vUnit").GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
+    public void AnUnknownNameFailsBeforeAnythingChangesAndAHiddenScreenIgnoresToggles()
+    {
+        using var app = new ChartFixture();
+        app.Chart.Show();
+        Assert.Throws<ArgumentException>(() => app.Chart.ToggleSensor("light"));
+        Assert.Throws<ArgumentException>(() => app.Chart.ToggleSensor("3"));
+        Assert.Empty(app.Source.Series);
+        app.Chart.Close();
+        app.Chart.ToggleSensor("Light");
+        Assert.Empty(app.Source.Series);
+    }
+
+    [Fact]
+    public void ASensorSwitchedOffOnTheDeviceLeavesTheChart()
+    {
+        using var app = Shown();
+        app.Chart.ToggleSensor("Accelerometer");
+        app.Chart.ToggleSensor("Light");
+        app.Chart.ToggleSensor("Gyro");
+        app.Pelm.IsAcceleroMeterSelected = false;
+        app.Pelm.IsGyroScopeSelected = false;
+        app.Frames(1);
+        Assert.Equal(["Light"], app.Source.Series.Select(s => s.ChartSeriesName));
+        app.Pelm.IsEnvironmentSelected = false;
+        app.Chart.Close();
+        app.Frames(1);
+        Assert.Empty(app.Source.Series);
+    }
+
+    [Fact]
+    public void SamplesFollowTheDeviceAndAreThinnedToOneASecondWhileFlat()
+    {
+        using var app = Shown();
+        app.Chart.ToggleSensor("Temperature");
+        var series = app.SeriesNamed("Temperature");
+        app.Pelm.Environment.Temperature.Value = 21.5f;
+        app.Run(3);
+        // Three points at once, then one a second while the value stays within the threshold.
+        Assert.InRange(series.SeriesData.Count, 5, 6);
+        Assert.All(series.SeriesData, p => Assert.Equal(21.5f, p.Y));
+        Assert.Equal(3f, series.SeriesData[^1].X, 0.02f);
+        var before = series.SeriesData.Count;
+        app.Pelm.Environment.Temperature.Value = 22f;
+        app.Frames(1);
+        Assert.Equal(before + 1, series.SeriesData.Count);
+        Assert.Equal(22f, series.SeriesData[^1].Y);
+    }
+
+    [Fact]
+    public void PausingFreezesTheViewAndTheTimeAxisHasNoGap()
+    {
+        using var app = Shown();
+        app.Chart.ToggleSensor("Temperature");
+        app.Run(2);
+        app.Chart.OnPauseResume();
+        Assert.Equal("Start chart", app.Context.Scene.Find("ButtonPlay")!.GetComponentInChildren<Text>()!.Content);
+        Assert.Equal(Constants.TamixLightBlue, app.Context.Scene.Find("ButtonPlay")!.GetComponent<Image>()!.Color);
+        var series = app.SeriesNamed("Temperature");
+        var (count, last, min, max) = (series.SeriesData.Count, series.SeriesData[^1], app.Chart.CurrentMin, app.Chart.CurrentMax);
+        var labels = app.Chart.ChartGrid.HLabels.Select(l => l.Content).ToArray();
+        app.Pelm.Environment.Temperature.Value = 30;
+        app.Run(5);
+        Assert.Equal((count, last, min, max), (series.SeriesData.Count, series.SeriesData[^1], app.Chart.CurrentMin, app.Chart.CurrentMax));
+        Assert.Equal(labels, app.Chart.ChartGrid.HLabels.Select(l => l.Content));
+
+        app.Chart.OnPauseResume();
+        app.Frames(1);
+        Assert.Equal("Stop chart", app.Context.Scene.Find("ButtonPlay")!.GetComponentInChildren<Text>()!.Content);
+        Assert.InRange(series.SeriesData[^1].X - last.X, 0.01f, 0.05f);
+    }
+
+    [Fact]
+    public void ResumingARunningChartDoesNotMoveItsTimeBack()
+    {
+        using var app = Shown();
+        app.Chart.ToggleSensor("Temperature");
+        app.Run(5);
+        app.Chart.OnStart();
+        app.Pelm.Environment.Temperature.Value = 40;
+        app.Frames(1);
+        Assert.Equal(5f, app.SeriesNamed("Temperature").SeriesData[^1].X, 0.05f);
+    }
+
+    [Fact]
+    public void TimeKeepsIncreasingAcrossMidnight()
+    {
+        var localStart = new DateTime(2026, 3, 14, 23, 59, 50, DateTimeKind.Local);
+        using var app = Shown(clock: new ManualClock(localStart.ToUniversalTime()));
+        app.Chart.ToggleSensor("Temperature");
+        for (var frame = 0; frame < 20 * 60; frame++)
+        {
+            app.Pelm.Environment.Temperature.Value = frame % 2 == 0 ? 20 : 21;
+            app.Frames(1);
+        }
+        var x = app.SeriesNamed("Temperature").SeriesData.Select(p => p.X).ToArray();
+        Assert.All(x.Zip(x.Skip(1)), pair => Assert.True(pair.Second > pair.First, $"{pair.First} then {pair.Second}"));
+        Assert.Equal(20f, x[^1], 0.05f);
+        Assert.InRange(app.Chart.CurrentMin.X, 9f, 11f);
+    }
+
+    [Fact]
+    public void TheRollingWindowKeepsTheLastTenSeconds()
+    {
+        using var app = Shown();
+        app.Chart.ToggleSensor("Accelerometer");
+        for (var frame = 0; frame < 30 * 60; frame++)
+        {
+            app.Pelm.AccelerometerSensor.XAxis.Value = (short)(frame % 40);
+            app.Frames(1);
+        }
+        Assert.Equal(30f, app.Chart.CurrentMax.X, 0.1f);
+        Assert.Equal(20f, app.Chart.CurrentMin.X, 0.1f);
+        // Nothing of the first 20 s is drawn.
+        var series = app.SeriesNamed("AccX");
+        for (var i = 0; i < series.Lines.Count; i++)
+            if (series.SeriesData[i + 1].X < 19.9f)
+                Assert.False(series.Lines[i].Enabled);
+        Assert.InRange(series.SeriesData[0].X, 0.1f, 19.9f);
+
+        app.Chart.OnToggleRollingWindow();
+        Assert.Equal(app.Chart.CurrentMax.X - app.Chart.CurrentMin.X, app.Chart.RollingWindowWidth);
+        Assert.Equal("Rolling time window", VisibleWindowButton(app));
+        app.Run(5);
+        Assert.Equal(20f, app.Chart.CurrentMin.X, 0.1f);
+        app.Chart.OnToggleRollingWindow();
+        Assert.Equal(app.Chart.CurrentMax.X - app.Chart.CurrentMin.X, app.Chart.RollingWindowWidth, 0.01f);
+        Assert.Equal("Fixed time window", VisibleWindowButton(app));
+    }
+
+    private static string VisibleWindowButton(ChartFixture app) =>
+        new[] { "ButtonRollingWindowOn", "ButtonRollingWindowOff" }.Select(n => app.Context.Scene.Find(n)!)
+            .Single(b => b.ActiveSelf && b.GetComponent<Image>()!.Enabled).GetComponentInChildren<Text>()!.Content;
+
+    [Fact]
+    public void AutoscaleConvergesOnAFlatSignalWithAMarginOfTen()
+    {
+        using var app = Shown();
+        app.Chart.ToggleSensor("Temperature");
+        app.Pelm.Environment.Temperature.Value = 5;
+        app.Run(2);
+        Assert.Equal(-5f, app.Chart.CurrentMin.Y, 0.01f);
+        Assert.Equal(15f, app.Chart.CurrentMax.Y, 0.01f);
+        app.Chart.OnToggleAutoscale();
+        Assert.Equal("Autoscale: off", app.Context.Scene.Find("ButtonAutoscale")!.GetComponentInChildren<Text>()!.Content);
+        app.Pelm.Environment.Temperature.Value = 6;
+        app.Run(1);
+        Assert.Equal(15f, app.Chart.CurrentMax.Y, 0.01f);
+    }
+
+    /// <summary>A segment from (0, 0) to (10, 10) in three windows.</summary>
+    [Theory]
+    [InlineData(5, 0, 20, 8, true, 5, 5, 8, 8)]
+    [InlineData(0, 12, 20, 20, false, 0, 0, 0, 0)]
+    [InlineData(11, -5, 20, 20, false, 0, 0, 0, 0)]
+    [InlineData(-10, -10, 20, 20, true, 0, 0, 10, 10)]
+    public void SegmentsAreClippedToTheWindowOrHidden(float minX, float minY, float maxX, float maxY, bool shown, float x1, float y1, float x2, float y2)
+    {
+        using var app = Shown();
+        app.Chart.OnToggleAutoscale();
+        app.Chart.OnToggleRollingWindow();
+        app.Chart.OnPauseResume();
+        app.Chart.ToggleSensor("Temperature");
+        var series = app.SeriesNamed("Temperature");
+        series.AddDataPoint(new Vector2(0, 0));
+        series.AddDataPoint(new Vector2(10, 10));
+        var min = new Vector2(minX, minY);
+        var max = new Vector2(maxX, maxY);
+        app.Chart.SetWindow(min, max);
+
+        var line = series.Lines[0];
+        Assert.Equal(shown, line.Enabled);
+        Assert.Equal(shown, series.Dots[0].Enabled);
+        Assert.Equal(shown, series.Dots[1].Enabled);
+        if (!shown)
+            return;
+        var scale = app.Chart.ScreenSize / (max - min);
+        var start = new Vector2(line.RectTransform.LocalPosition.X, line.RectTransform.LocalPosition.Y);
+        var angle = line.RectTransform.LocalZAngle * MathF.PI / 180f;
+        var end = start + line.RectTransform.Size.X * new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+        AssertNear(new Vector2(x1, y1), start / scale + min);
+        AssertNear(new Vector2(x2, y2), end / scale + min);
+        AssertNear(start, Position(series.Dots[0]));
+        AssertNear(end, Position(series.Dots[1]));
+    }
+
+    private static Vector2 Position(Image image) => new(image.RectTransform.LocalPosition.X, image.RectTransform.LocalPosition.Y);
+
+    private static void AssertNear(Vector2 expected, Vector2 actual) =>
+        Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
+
+    public enum Gesture { Reset, PanRight, PinchSpread, WheelUp, PanWhilePaused }
+
+    /// <summary>The window (0, 0)-(10, 10) over data from (0, 0) to (20, 40), paused, moved by one gesture.</summary>
+    [Theory]
+    [InlineData(Gesture.Reset, 0, 0, 20, 40)]
+    [InlineData(Gesture.PanRight, -1, 0, 9, 10)]
+    [InlineData(Gesture.PinchSpread, 2.5, 2.5, 7.5, 7.5)]
+    [InlineData(Gesture.WheelUp, 0.5, 0, 9.5, 10)]
+    [InlineData(Gesture.PanWhilePaused, 0, -1, 10, 9)]
+    public void GesturesMoveTheWindow(Gesture gesture, float minX, float minY, float maxX, float maxY)
+    {
+        using var app = Shown();
+        app.Chart.OnToggleAutoscale();
+        app.Chart.OnToggleRollingWindow();
+        app.Chart.ToggleSensor("Temperature");
+        app.Chart.OnPauseResume();
+        var series = app.SeriesNamed("Temperature");
+        series.AddDataPoint(new Vector2(0, 0));
+        series.AddDataPoint(new Vector2(20, 40));
+        app.Chart.SetWindow(Vector2.Zero, new Vector2(10, 10));
+        var size = app.Chart.ScreenSize;
+        var centre = size / 2;
+        var input = app.Input;
+        switch (gesture)
+        {
+            case Gesture.Reset:
+                app.Chart.OnReset();
+                Assert.Equal(10f, app.Chart.RollingWindowWidth);
+                break;
+            case Gesture.PanRight:
+                Drag(app, centre, centre + new Vector2(size.X / 10, 0));
+                break;
+            case Gesture.PanWhilePaused:
+                Drag(app, centre, centre + new Vector2(0, size.Y / 10));
+                break;
+            case Gesture.PinchSpread:
+                var offset = size / 8;
+                input.FeedPointerDown(0, app.PixelsOf(centre - offset));
+                input.FeedPointerDown(1, app.PixelsOf(centre + offset));
+                app.Frames(1);
+                input.FeedPointerMove(0, app.PixelsOf(centre - 2 * offset));
+                input.FeedPointerMove(1, app.PixelsOf(centre + 2 * offset));
+                app.Frames(1);
+                Assert.Equal(app.Chart.CurrentMax.X - app.Chart.CurrentMin.X, app.Chart.RollingWindowWidth);
+                break;
+            case Gesture.WheelUp:
+                input.FeedHover(app.PixelsOf(new Vector2(size.X / 2, 10)));
+                input.FeedScroll(1);
+                app.Frames(1);
+                break;
+        }
+        AssertNear(new Vector2(minX, minY), app.Chart.CurrentMin);
+        AssertNear(new Vector2(maxX, maxY), app.Chart.CurrentMax);
+    }
+
+    private static void Drag(ChartFixture app, Vector2 from, Vector2 to)
+    {
+        app.Input.FeedPointerDown(0, app.PixelsOf(from));
+        app.Frames(1);
+        app.Input.FeedPointerMove(0, app.PixelsOf(to));
+        app.Frames(1);
+        app.Input.FeedPointerUp(0, app.PixelsOf(to));
+        app.Frames(1);
+    }
+
+    [Fact]
+    public void AClickBesideThePlotNeitherPansNorStopsSampling()
+    {
+        using var app = Shown();
+        app.Chart.ToggleSensor("Temperature");
+        app.Run(1);
+        var count = app.SeriesNamed("Temperature").SeriesData.Count;
+        var min = app.Chart.CurrentMin;
+        app.Input.FeedPointerDown(0, app.PixelsOf(new Vector2(-60, -40)));
+        app.Pelm.Environment.Temperature.Value = 50;
+        app.Frames(1);
+        app.Input.FeedPointerMove(0, app.PixelsOf(new Vector2(100, -40)));
+        app.Frames(1);
+        Assert.Equal(count + 1, app.SeriesNamed("Temperature").SeriesData.Count);
+        Assert.Equal(min.X, app.Chart.CurrentMin.X);
+    }
+
+    [Fact]
+    public void TheValuePanelShowsTheKindsReadings()
+    {
+        using var app = Shown();
+        var pelm = app.Pelm;
+        pelm.Environment.Humidity.Value = 45.5f;
+        pelm.NoiseSensor.DbSpl.Value = 42;
+        pelm.MagnetometerSensor.XAxis.Value = 3;
+        pelm.MagnetometerSensor.YAxis.Value = 4;
+        app.Chart.ToggleSensor("Humidity");
+        Assert.Equal("10 %\n90 %\n45.5 %\n", app.TextNamed("HygrometerValueText").Content);
+        Assert.Equal("42 \n", app.TextNamed("NoiseValueText").Content);
+        Assert.Equal("3\n4\n0\n5\n", app.TextNamed("MagnetometerValueText").Content);
+        Assert.Equal(Constants.ChartColorHygrometer, app.TextNamed("HygrometerHeaderText").Color);
+        Assert.Equal("<color=#E20015><size=15>X:</size></color>\n<color=#78BE20><size=15>Y:</size></color>\n<color=#005691><size=15>Z:  </size></color>",
+            app.TextNamed("GyroUnitsText").Content);
+
+        using var tesk = Shown(ChartFixture.StreamingTesk());
+        tesk.Tesk.AccelerometerSensor.XAxisVariance.Value = 7;
+        tesk.Chart.ToggleSensor("Accelerometer");
+        Assert.Equal("0\n0\n0\n7\n0\n0\n", tesk.TextNamed("AccelerometerValueText").Content);
+        Assert.Equal(6, tesk.TextNamed("AccelerometerUnitsText").Content.Split('\n').Length);
+        Assert.False(tesk.Context.Scene.Find("HumidityChartButton")!.ActiveSelf);
+        Assert.True(tesk.Context.Scene.Find("AccelerometerChartButton")!.ActiveSelf);
+    }
+}
