@@ -4,7 +4,6 @@ using TeskSensorApp.Model;
 using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Simulation;
 using TeskSensorApp.Tests.EndToEnd;
-using TeskSensorApp.Utils;
 using TeskSensorApp.View;
 
 namespace TeskSensorApp.Tests.Presentation.Screens;
@@ -14,11 +13,9 @@ public sealed class DeviceRenameControllerTests : IDisposable
     private readonly SimulatedApp _app = new();
     private readonly DeviceRenameController _rename;
 
-    public DeviceRenameControllerTests()
-    {
-        // The app's own dialog, with the application controller as its layout owner and the handler it hands out.
-        _rename = ViewHelpers.FindInScene<DeviceRenameController>(RenameScreen.PanelName)!;
-    }
+    /// <summary>The app's own rename dialog, under the application controller.</summary>
+    public DeviceRenameControllerTests() =>
+        _rename = _app.Context.Scene.Find(UiController.DeviceRenamePanelName)!.GetComponent<DeviceRenameController>()!;
 
     public void Dispose() => _app.Dispose();
 
