@@ -103,13 +103,20 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
         if (Interlocked.Exchange(ref _disposed, 1) == 1)
             return;
         _work.Writer.TryComplete();
-        _worker.Wait(_options.QuitTimeout);
-        Task.Run(ReleaseAsync).Wait(_options.QuitTimeout);
-        lock (_gate)
+        try
         {
-            _bus?.Dispose();
-            _bus = null;
+            _worker.Wait(_options.QuitTimeout);
+            Task.Run(ReleaseAsync).Wait(_options.QuitTimeout);
         }
+        catch (AggregateException)
+        {
+            // The bus went away under the release: there is nothing left to let go of.
+        }
+        BlueZBus? bus;
+        lock (_gate)
+            (bus, _bus) = (_bus, null);
+        // Outside the gate: the bus's thread may be waiting for it in a signal handler.
+        bus?.Dispose();
     }
 
     private void Enqueue(Func<Task> operation) => _work.Writer.TryWrite(operation);
