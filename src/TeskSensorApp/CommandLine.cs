@@ -15,7 +15,8 @@ public sealed record AppOptions(
     string? ReplayFile,
     RadioKind? Radio = null,
     bool Stats = false,
-    bool Verbose = false);
+    bool Verbose = false,
+    bool RecordMessages = false);
 
 public static class CommandLine
 {
@@ -34,11 +35,13 @@ public static class CommandLine
         var replay = new Option<string>("--replay") { Description = "Play a recorded message log (ble.log) into the app at its recorded pace, on the mock radio", HelpName = "FILE" };
         var radio = new Option<string>("--radio")
         {
-            Description = "What the app talks to: 'simulated' (the default: simulated MORV and TESK devices, marked \"Simulated devices\" in the window) "
+            Description = "What the app talks to: 'bluez' (the computer's Bluetooth adapter; the default when the system bus has a powered one), "
+                + "'simulated' (simulated MORV and TESK devices, marked \"Simulated devices\" in the window; the default without an adapter) "
                 + "or 'mock' (a commander that answers nothing, with a synthetic MORV data stream)",
-            HelpName = "simulated|mock",
+            HelpName = "bluez|simulated|mock",
         };
-        radio.AcceptOnlyFromAmong("simulated", "mock");
+        radio.AcceptOnlyFromAmong("bluez", "simulated", "mock");
+        var recordMessages = new Option<bool>("--record-messages") { Description = "Write every radio message of the session to ble.log in the data folder, for --replay" };
         var stats = new Option<bool>("--stats") { Description = "At exit, print the number of frames and the work time per frame (tick and drawing, without the wait): p50, p99 and maximum in ms" };
         var verbose = new Option<bool>("--verbose") { Description = "Print every trace line on standard error, not only errors, warnings and notices" };
 
@@ -67,7 +70,7 @@ public static class CommandLine
 
         var root = new RootCommand("TESK Sensor App: the desktop companion of MORV and TESK sensors.")
         {
-            dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, stats, verbose,
+            dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, recordMessages, stats, verbose,
             ConvertLogCommand.Create(),
             WriteIconsCommand.Create(),
         };
@@ -102,12 +105,14 @@ public static class CommandLine
                 parse.GetValue(replay) is { } replayPath ? Path.GetFullPath(replayPath) : null,
                 parse.GetValue(radio) switch
                 {
+                    "bluez" => RadioKind.BlueZ,
                     "simulated" => RadioKind.Simulated,
                     "mock" => RadioKind.Mock,
                     _ => null,
                 },
                 parse.GetValue(stats),
-                parse.GetValue(verbose)));
+                parse.GetValue(verbose),
+                parse.GetValue(recordMessages)));
         });
         return root;
     }

@@ -1,12 +1,17 @@
 using Scenic;
 using Scenic.Raylib;
+using TeskSensorApp.Plugins.BlueZ;
+using TeskSensorApp.Utils;
 using TeskSensorApp.View;
 
 namespace TeskSensorApp;
 
 public static class Program
 {
-    public const string Title = Utils.Constants.AppHeaderText;
+    public const string Title = Constants.AppHeaderText;
+
+    /// <summary>The exit code when the radio asked for on the command line cannot be used.</summary>
+    public const int NoRadioExitCode = 4;
 
     public static int Main(string[] args) => CommandLine.Build(Run).Parse(args).Invoke();
 
@@ -27,17 +32,26 @@ public static class Program
         paths.RemoveInterruptedWrites(DateTime.UtcNow, trace);
         using var context = new EngineContext(new RealClock(), paths, new Preferences(paths.PreferencesFile, trace), trace, Platform.Desktop()).Enter();
         Func<string>? title = null;
+        ComposedApp? app = null;
         if (options.Gallery)
         {
             WidgetGallery.Build(context.Scene);
         }
         else
         {
-            var app = AppComposition.Build(context, new AppSetup { Radio = options.Radio, ReplayFile = options.ReplayFile });
+            try
+            {
+                app = AppComposition.Build(context, new AppSetup { Radio = options.Radio, ReplayFile = options.ReplayFile, RecordMessages = options.RecordMessages });
+            }
+            catch (BlueZUnavailableException ex)
+            {
+                Console.Error.WriteLine(string.Format(Constants.Messages.NoAdapterRequired, ex.Message));
+                return NoRadioExitCode;
+            }
             title = () => app.Controller.WindowTitle;
         }
 
-        return RaylibHost.Run(context, new HostOptions
+        var exitCode = RaylibHost.Run(context, new HostOptions
         {
             Title = Title,
             WindowTitle = title,
@@ -48,5 +62,8 @@ public static class Program
             PrintStats = options.Stats,
             Icon = View.Art.AppArt.DrawAppIcon(64),
         });
+        // The radio lets go of its devices when the window closes: one left connected advertises for nobody.
+        (app?.Commander as IDisposable)?.Dispose();
+        return exitCode;
     }
 }

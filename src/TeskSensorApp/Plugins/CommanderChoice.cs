@@ -1,5 +1,6 @@
 using Scenic;
 using TeskSensorApp.Core;
+using TeskSensorApp.Plugins.BlueZ;
 using TeskSensorApp.Simulation;
 using TeskSensorApp.Utils;
 
@@ -8,15 +9,25 @@ namespace TeskSensorApp.Plugins;
 /// <summary>The one place that decides which commander the app drives.</summary>
 public static class CommanderChoice
 {
-    /// <summary>The radio to use: the one asked for, else the platform's default (a phone's plug-in).
-    /// A replayed log runs on the mock commander, so only the log speaks.</summary>
-    public static RadioKind Resolve(Platform platform, RadioKind? requested, bool replaying)
+    /// <summary>The radio to use: the one asked for, else the platform's default: a phone's plug-in;
+    /// a replayed log runs on the mock commander, so only the log speaks; a desktop uses its
+    /// Bluetooth adapter when the system bus (as <paramref name="bluez"/> finds it) has a powered
+    /// one, and otherwise the simulated devices, with the reason in <paramref name="noAdapter"/>.
+    /// Asking for BlueZ where there is no adapter throws <see cref="BlueZUnavailableException"/>
+    /// with the reason.</summary>
+    public static RadioKind Resolve(Platform platform, RadioKind? requested, bool replaying, BlueZOptions? bluez, out string? noAdapter)
     {
+        noAdapter = null;
+        if (requested == RadioKind.BlueZ)
+            return BlueZProbe.WhyUnavailable(bluez) is { } why ? throw new BlueZUnavailableException(why) : RadioKind.BlueZ;
         if (requested is { } kind)
             return kind;
         if (platform.IsMobilePlatform)
             return RadioKind.Android;
-        return replaying ? RadioKind.Mock : RadioKind.Simulated;
+        if (replaying)
+            return RadioKind.Mock;
+        noAdapter = BlueZProbe.WhyUnavailable(bluez);
+        return noAdapter is null ? RadioKind.BlueZ : RadioKind.Simulated;
     }
 
     /// <summary>The message player that goes with the radio: the simulation is the only source of
@@ -29,17 +40,21 @@ public static class CommanderChoice
 
     /// <summary>A new commander of <paramref name="kind"/>. The simulated devices hand their
     /// messages to the router of the scene's receiver, which exists by the time they arrive; the
-    /// Android plug-in is reached through <paramref name="javaBridge"/>.</summary>
-    public static IBluetoothLeCommander Create(RadioKind kind, EngineContext context, SimulationOptions? simulation = null, IJavaBridge? javaBridge = null)
+    /// Android plug-in is reached through <paramref name="javaBridge"/>, BlueZ through the system bus
+    /// that <paramref name="bluez"/> names.</summary>
+    public static IBluetoothLeCommander Create(RadioKind kind, EngineContext context, SimulationOptions? simulation = null, IJavaBridge? javaBridge = null,
+        BlueZOptions? bluez = null)
     {
+        BluetoothLeMessageRouter? router = null;
+        void Deliver(string message) =>
+            (router ??= context.Scene.Find(BluetoothLeMessageRouter.ReceiverObjectName)?.GetComponent<BluetoothLeMessageRouter>())?.OnBluetoothMessage(message);
         switch (kind)
         {
+            case RadioKind.BlueZ:
+                return BlueZCommander.ForPlayer(context.Player, Deliver, bluez);
             case RadioKind.Android:
                 return new BluetoothLeAndroidCommander(javaBridge ?? throw new InvalidOperationException("The Android radio needs the platform's Java bridge."));
             case RadioKind.Simulated:
-                BluetoothLeMessageRouter? router = null;
-                void Deliver(string message) =>
-                    (router ??= context.Scene.Find(BluetoothLeMessageRouter.ReceiverObjectName)?.GetComponent<BluetoothLeMessageRouter>())?.OnBluetoothMessage(message);
                 var simulator = SimulatedCommander.WithDefaultWorld(Deliver, simulation, context.Clock);
                 simulator.DeliverBetweenFramesOf(context.Player);
                 return simulator;

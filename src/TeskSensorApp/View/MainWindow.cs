@@ -12,6 +12,10 @@ public static class MainWindow
 {
     public const string RootName = "MainWindow";
     public const string MainViewName = "MainView";
+
+    /// <summary>The part of the main view above the board's bottom row of cards, where the
+    /// recording buttons sit in its lower-left corner.</summary>
+    public const string RecordingAreaName = "RecordingArea";
     public const string SensorColumnName = "SensorColumn";
     public const string SimulatedDevicesLabelName = "SimulatedDevicesLabel";
     public const string SimulatedDevicesText = "Simulated devices";
@@ -42,9 +46,6 @@ public static class MainWindow
         ("ImprintButton", "Imprint", null, ui => ui.ShowImpressum),
     ];
 
-    /// <summary>A reading not known yet is drawn faint.</summary>
-    private static readonly Color32 Unknown = new(255, 255, 255, 90);
-
     public static SceneObject Build(Scene scene, UiController ui, bool simulatedDevices)
     {
         var root = new SceneObject(RootName, scene).Stretch();
@@ -72,7 +73,7 @@ public static class MainWindow
             Label(Node(badge, "Text").Stretch(), SimulatedDevicesText, Theme.SmallSize, Theme.BadgeInk, TextAnchor.MiddleCenter);
         }
 
-        BoardCards.Battery(Node(bar, "BatteryDisplay").Place(890, 12, 110, 40), 0, 8);
+        BoardCards.Battery(Node(bar, "BatteryDisplay").Place(900, 12, 100, 40), 0, 8);
 
         Picture(Node(bar, "LogIndicatorButton").Place(1000, 12, 40, 40), SheetSprite(resources, IconSheet, Utils.Constants.LoggingInActiveSpriteName), Color32.White);
 
@@ -117,6 +118,7 @@ public static class MainWindow
 
         // The 3D board view fills this root.
         Node(view, "MorvDeviceModel").Centre(width, 720 - Theme.TopBarHeight);
+        Node(view, RecordingAreaName).Place(0, 0, width, 522);
 
         // The TESK picture, with its gauges, fills it too; hidden until a TESK connects, like every
         // TESK-only object of the window.
@@ -139,8 +141,7 @@ public static class MainWindow
             button.TargetGraphic = face;
             button.Colors = Theme.ButtonColors;
             Picture(Node(tile, "Icon").Place(12, 11, 48, 48), SheetSpriteContaining(resources, IconSheet, title), Theme.Accent).RaycastTarget = false;
-            Label(tile, "header", title, 72, 6, 168, 30, Theme.BodySize, Theme.Ink);
-            Label(tile, "ValueText", "-", 72, 36, 168, 28, Theme.SmallSize, Theme.Muted);
+            Label(tile, "header", title, 72, 0, 168, tileHeight, Theme.BodySize, Theme.Ink);
         }
 
         var reset = Node(column, "ThresholdFlagsResetButton").Place(16, 12 + 4 * (tileHeight + 8) + 8, Theme.SensorColumnWidth - 32, Theme.ButtonHeight);

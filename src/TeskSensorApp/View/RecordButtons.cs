@@ -1,4 +1,3 @@
-using System.Numerics;
 using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Presentation.Controllers;
@@ -6,7 +5,7 @@ using static TeskSensorApp.View.ViewBuilder;
 
 namespace TeskSensorApp.View;
 
-/// <summary>The live-recording buttons on "ButtonsPanel", at the bottom left of the main view:
+/// <summary>The live-recording buttons on "ButtonsPanel", at the left of the main view:
 /// the record button, whose two faces (record, stop) the controller swaps, and the mail button.</summary>
 public static class RecordButtons
 {
@@ -16,34 +15,32 @@ public static class RecordButtons
     public const string StartImageName = "StartRecordImage";
     public const string StopImageName = "StopRecordImage";
 
-    private const float ButtonWidth = 210;
-    private const float ButtonHeight = 52;
+    private const float ButtonWidth = 150;
+    private const float ButtonHeight = 40;
 
     private static readonly Color32 RecordRed = new(214, 48, 49);
     private static readonly Color32 RecordingTint = new(253, 232, 232);
 
+    /// <summary>Left in the main view, between the board's top and bottom rows of gauges and clear of
+    /// the circle behind the board.</summary>
     public static LiveRecordController Build(SceneObject mainView)
     {
-        var panel = Node(mainView, PanelName);
-        var transform = panel.RectTransform;
-        transform.AnchorMin = transform.AnchorMax = transform.Pivot = Vector2.Zero;
-        transform.AnchoredPosition = new Vector2(Theme.Padding, Theme.Padding);
-        transform.SizeDelta = new Vector2(2 * ButtonWidth + Theme.Gap * 2, ButtonHeight);
+        var panel = Node(mainView, PanelName).Place(16, 408, ButtonWidth, 2 * ButtonHeight + Theme.Gap);
         var recorder = panel.AddComponent<LiveRecordController>();
 
-        var record = Node(panel, RecordButtonName).Place(0, 0, ButtonWidth, ButtonHeight);
+        TextButton(Node(panel, MailButtonName).Place(0, 0, ButtonWidth, ButtonHeight), "Mail recording", recorder.SendMail, size: Theme.SmallSize);
+
+        var record = Node(panel, RecordButtonName).Place(0, ButtonHeight + Theme.Gap, ButtonWidth, ButtonHeight);
         var face = Box(record, Theme.Card, Theme.ControlRadius);
         var button = record.AddComponent<Button>();
         button.TargetGraphic = face;
         button.Colors = Theme.ButtonColors;
         button.OnClick.AddListener(() => recorder.OnClickStartStopRecord(button));
         recorder.mStartRecordImage = Face(record, StartImageName, "Record", Dot(), Theme.Ink);
-        recorder.mStopRecordImage = Face(record, StopImageName, "Stop recording", Square(), RecordRed);
+        recorder.mStopRecordImage = Face(record, StopImageName, "Stop", Square(), RecordRed);
         // While recording the whole button turns a light red.
         Box(recorder.mStopRecordImage, RecordingTint, Theme.ControlRadius).RaycastTarget = false;
         recorder.mStopRecordImage.SetActive(false);
-
-        TextButton(Node(panel, MailButtonName).Place(ButtonWidth + Theme.Gap * 2, 0, ButtonWidth, ButtonHeight), "Mail recording", recorder.SendMail);
         return recorder;
     }
 
@@ -51,8 +48,8 @@ public static class RecordButtons
     private static SceneObject Face(SceneObject button, string name, string caption, Sprite mark, Color32 ink)
     {
         var face = Node(button, name).Stretch();
-        Picture(Node(face, "Mark").Place(16, 14, 24, 24), mark, Color32.White).RaycastTarget = false;
-        Label(face, "Label", caption, 52, 0, ButtonWidth - 60, ButtonHeight, Theme.LabelSize, ink);
+        Picture(Node(face, "Mark").Place(16, 10, 20, 20), mark, Color32.White).RaycastTarget = false;
+        Label(face, "Label", caption, 48, 0, ButtonWidth - 56, ButtonHeight, Theme.BodySize, ink);
         return face;
     }
 

@@ -98,6 +98,9 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
         return daemon;
     }
 
+    /// <summary>The object path of a device's characteristic, as BlueZ numbers its attributes.</summary>
+    public string CharacteristicPath(string address, string uuid) => _devices.First(d => d.Peripheral.Address == address).PathOf[uuid];
+
     public T Peripheral<T>(string address) where T : SimulatedPeripheral => (T)_devices.First(d => d.Peripheral.Address == address).Peripheral;
 
     /// <summary>Leaves the bus: what a client sees when bluetoothd dies.</summary>

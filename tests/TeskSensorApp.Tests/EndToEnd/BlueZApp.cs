@@ -26,17 +26,23 @@ internal sealed class BlueZApp : IDisposable
 
     /// <param name="startDaemon">False: no BlueZ on the bus at all.</param>
     /// <param name="busAddress">Where the commander looks for the bus; the private bus when null.</param>
-    public BlueZApp(BlueZDaemonOptions? daemon = null, bool startDaemon = true, BlueZOptions? commander = null, string? busAddress = null)
+    /// <param name="devices">The devices around; the simulated world of the desk demonstration when null.</param>
+    public BlueZApp(BlueZDaemonOptions? daemon = null, bool startDaemon = true, BlueZOptions? commander = null, string? busAddress = null,
+        IEnumerable<SimulatedPeripheral>? devices = null)
     {
         Context = EngineContext.ForTest();
         Bus = PrivateBus.Start();
         if (startDaemon)
-            Daemon = BlueZDaemon.StartAsync(Bus.Address, SimulatedWorld.CreateDefault(1, DateTime.UtcNow), daemon)
+            Daemon = BlueZDaemon.StartAsync(Bus.Address, devices ?? SimulatedWorld.CreateDefault(1, DateTime.UtcNow), daemon)
                 .WaitAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
         var receiver = new SceneObject(BluetoothLeMessageRouter.ReceiverObjectName);
         Router = receiver.AddComponent<BluetoothLeMessageRouter>();
         var player = Context.Player;
-        Commander = new BlueZCommander(Router.OnBluetoothMessage, action =>
+        Commander = new BlueZCommander(message =>
+        {
+            Messages.Add(message);
+            Router.OnBluetoothMessage(message);
+        }, action =>
         {
             player.Post(action);
             _arrivals.Release();
@@ -58,6 +64,9 @@ internal sealed class BlueZApp : IDisposable
     public Pelm Pelm => Assert.IsType<Pelm>(Model);
     public BluetoothLeDeviceState State => Model.BluetoothState;
     public IReadOnlyList<string> Trace => Context.Trace.Lines;
+
+    /// <summary>Every plug-in message the commander handed to the router, in order.</summary>
+    public List<string> Messages { get; } = new();
 
     /// <summary>Plug-in errors the handler heard ("Error is" alone is the plug-in's first start).</summary>
     public IEnumerable<string> Errors => Trace.Where(l => l.StartsWith("Error is", StringComparison.Ordinal) && l != "Error is").Distinct();

@@ -1,6 +1,7 @@
 using TeskSensorApp.Plugins.BlueZ;
 using TeskSensorApp.Simulation;
 using TeskSensorApp.Testing;
+using Tmds.DBus.Protocol;
 using State = TeskSensorApp.Model.BluetoothLeDeviceState;
 
 namespace TeskSensorApp.Tests.EndToEnd;
@@ -156,5 +157,52 @@ public class BlueZFaultTests
         Assert.Equal(State.Initializing, app.State);
         Assert.Null(app.Model.Address);
         Assert.Empty(app.FailureTraces);
+    }
+
+    [Fact]
+    public async Task OnlyBlueZItselfSpeaksForItsDevices()
+    {
+        using var app = new BlueZApp();
+        app.ConnectAndWait(Morv, State.Notifying);
+        app.Daemon!.Freeze();
+        var path = app.Daemon.CharacteristicPath(Morv, SimulatedMorv.HighPriorityValues);
+        var forged = Enumerable.Repeat((byte)0x7F, 17).ToArray();
+        var genuine = Enumerable.Repeat((byte)0x11, 17).ToArray();
+
+        // Another client of the bus poses as BlueZ; a round trip makes sure the bus has passed it on.
+        using (var rogue = new DBusConnection(app.Bus.Address))
+        {
+            await rogue.ConnectAsync();
+            var writer = rogue.GetMessageWriter();
+            writer.WriteSignalHeader(null, path, "org.freedesktop.DBus.Properties", "PropertiesChanged", "sa{sv}as");
+            writer.WriteString("org.bluez.GattCharacteristic1");
+            var changed = writer.WriteDictionaryStart();
+            writer.WriteDictionaryEntryStart();
+            writer.WriteString("Value");
+            writer.WriteVariant(VariantValue.Array(forged));
+            writer.WriteDictionaryEnd(changed);
+            writer.WriteArray(Array.Empty<string>());
+            rogue.TrySendMessage(writer.CreateMessage());
+            writer.Dispose();
+            await rogue.ListServicesAsync();
+        }
+        app.Daemon.Notify(Morv, SimulatedMorv.HighPriorityValues, genuine);
+        app.RunUntil(() => app.Messages.Any(m => m.EndsWith(Convert.ToBase64String(genuine), StringComparison.Ordinal)));
+
+        Assert.DoesNotContain(app.Messages, m => m.Contains(Convert.ToBase64String(forged), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ASeparatorInAnAdvertisedNameCannotShiftTheMessageFields()
+    {
+        const string address = "C4:64:E3:51:C8:77";
+        using var app = new BlueZApp(devices: [new SimulatedMorv(address, "MORV-a~-20~QUJD", -70, 3, DateTime.UtcNow)]);
+
+        app.Model.BluetoothState = State.Unknown;
+        app.RunUntil(() => app.Handler.DiscoveredDeviceList.ContainsKey(address));
+
+        var device = app.Handler.DiscoveredDeviceList[address];
+        Assert.Equal("MORV-a--20-QUJD", device.DisplayName);
+        Assert.InRange(device.Rssi, SimulatedPeripheral.MinimumRssi, -60);
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using TeskSensorApp.Model;
+using TeskSensorApp.Plugins;
 using TeskSensorApp.Plugins.BlueZ;
 using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Simulation;
@@ -152,12 +153,29 @@ public class BlueZLinkTests
     }
 
     [Fact]
-    public void ARunningTeskGoesStraightToNotifying()
+    public void ARunningTeskGoesStraightToNotifyingAndIsLetGoWhenTheAppEnds()
     {
         using var app = new BlueZApp();
 
-        app.ConnectAndWait(RunningTesk, State.Notifying);
+        var device = app.Daemon!.Peripheral<SimulatedTesk>(RunningTesk);
 
-        Assert.DoesNotContain(SimulatedTesk.CommandToggleSte, app.Daemon!.Peripheral<SimulatedTesk>(RunningTesk).ReceivedCommands);
+        app.ConnectAndWait(RunningTesk, State.Notifying);
+        Assert.DoesNotContain(SimulatedTesk.CommandToggleSte, device.ReceivedCommands);
+
+        // An app that ends leaves no device connected behind it.
+        app.Commander.Dispose();
+        Assert.False(device.IsConnected);
+    }
+
+    [Fact]
+    public void MailGoesToTheDesktopsComposer()
+    {
+        using var app = new BlueZApp();
+        app.Commander.Mail = new DesktopMail("true");
+        var file = Path.Combine(app.Context.Paths.PersistentDataPath, "TESK_Log_TESK-3A41_20261224_010000_UTC.csv");
+
+        app.Commander.SendMail(file);
+
+        Assert.Contains("Mail: true --attach " + file, app.Trace);
     }
 }

@@ -1,6 +1,7 @@
 using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Plugins;
+using TeskSensorApp.Plugins.BlueZ;
 using TeskSensorApp.Utils;
 using TeskSensorApp.View;
 
@@ -14,7 +15,9 @@ public class CommanderChoiceTests
     [InlineData(false, null, false, RadioKind.Simulated)]
     [InlineData(false, null, true, RadioKind.Mock)]
     public void A_phone_drives_the_plugin_unless_another_radio_is_asked_for(bool mobile, RadioKind? requested, bool replaying, RadioKind chosen) =>
-        Assert.Equal(chosen, CommanderChoice.Resolve(new Platform { IsMobilePlatform = mobile, IsAndroid = mobile }, requested, replaying));
+        // A desktop here has no system bus, so no Bluetooth adapter.
+        Assert.Equal(chosen, CommanderChoice.Resolve(new Platform { IsMobilePlatform = mobile, IsAndroid = mobile }, requested, replaying,
+            new BlueZOptions { BusAddress = "unix:path=/nonexistent/tesk-test-bus" }, out _));
 
     [Fact]
     public void The_android_radio_without_a_java_bridge_is_refused_with_a_reason()

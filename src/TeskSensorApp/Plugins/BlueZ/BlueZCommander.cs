@@ -25,7 +25,9 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
     private readonly Channel<Func<Task>> _work = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly ConcurrentQueue<string> _inbox = new();
     private readonly Action _drain;
+    private readonly Task _worker;
     private int _drainPosted;
+    private int _disposed;
     private int _initializing;
     private long _retryAfter;
 
@@ -49,7 +51,7 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
         _post = post;
         _options = options ?? new BlueZOptions();
         _drain = Drain;
-        _ = Task.Run(RunAsync);
+        _worker = Task.Run(RunAsync);
     }
 
     /// <summary>A commander whose messages reach <paramref name="deliver"/> between frames of <paramref name="player"/>.</summary>
@@ -88,11 +90,21 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
 
     public void StopScan() => Enqueue(StopDiscoveryAsync);
 
-    public void SendMail(string logFileName) => Trace.Log("_BtleAdapterSendMail(logFileName)");
+    /// <summary>The desktop's mail composer, or a stand-in for it.</summary>
+    public DesktopMail Mail { get; set; } = new();
 
+    public void SendMail(string logFileName) => Mail.Send(logFileName);
+
+    /// <summary>Finishes the calls made so far and lets go of the discovery and every link (a
+    /// device left connected advertises for nobody), within <see cref="BlueZOptions.QuitTimeout"/>
+    /// each; then leaves the bus.</summary>
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) == 1)
+            return;
         _work.Writer.TryComplete();
+        _worker.Wait(_options.QuitTimeout);
+        Task.Run(ReleaseAsync).Wait(_options.QuitTimeout);
         lock (_gate)
         {
             _bus?.Dispose();
@@ -164,7 +176,7 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
         lock (_gate)
             if (_bus is { } existing)
                 return existing;
-        BlueZBus bus;
+        BlueZBus? bus = null;
         try
         {
             bus = await BlueZBus.ConnectAsync(_options.BusAddress, _options.CallTimeout);
@@ -172,6 +184,7 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
         }
         catch (Exception ex) when (ex is DBusConnectionException or TimeoutException or IOException or System.Net.Sockets.SocketException)
         {
+            bus?.Dispose();
             throw new BlueZUnavailableException(BlueZProbe.BusUnreachable(_options.BusAddress, ex));
         }
         lock (_gate)

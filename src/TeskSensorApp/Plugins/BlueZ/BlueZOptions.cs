@@ -15,6 +15,9 @@ public sealed record BlueZOptions
     /// <summary>The longest wait for a device to accept a connection.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>The longest the app waits at its end for BlueZ to let go of its links.</summary>
+    public TimeSpan QuitTimeout { get; init; } = TimeSpan.FromSeconds(2);
+
     /// <summary>After a failed start, further starts within this time are not tried: the
     /// connection handler asks again every frame until one succeeds.</summary>
     public TimeSpan RetryInterval { get; init; } = TimeSpan.FromSeconds(1);

@@ -10,13 +10,17 @@ public static class BlueZProbe
 
     public static string BusUnreachable(string address, Exception ex) => $"Cannot reach the system bus at {address}: {ex.Message}";
 
+    /// <summary>The longest a start-up waits for the answer.</summary>
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(3);
+
     /// <summary>Null when a powered adapter is there; otherwise why not, in words for the user.
-    /// Returns within about twice the call time-out, whatever the bus does.</summary>
+    /// Returns within <see cref="Timeout"/> (or the options' call time-out when shorter), whatever the bus does.</summary>
     public static string? WhyUnavailable(BlueZOptions? options = null)
     {
         options ??= new BlueZOptions();
+        options = options with { CallTimeout = options.CallTimeout < Timeout ? options.CallTimeout : Timeout };
         var probe = Task.Run(() => ProbeAsync(options));
-        return probe.Wait(options.CallTimeout * 2) ? probe.Result : BusUnreachable(options.BusAddress, new TimeoutException("no answer"));
+        return probe.Wait(options.CallTimeout) ? probe.Result : BusUnreachable(options.BusAddress, new TimeoutException("no answer"));
     }
 
     private static async Task<string?> ProbeAsync(BlueZOptions options)

@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using Scenic.UI;
+using TeskSensorApp.Model;
+using TeskSensorApp.Plugins;
+using TeskSensorApp.Plugins.BlueZ;
+using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Simulation;
+using TeskSensorApp.Testing;
+using TeskSensorApp.Utils;
+using TeskSensorApp.View;
+
+namespace TeskSensorApp.Tests.EndToEnd;
+
+/// <summary>The whole app as a desktop starts it, choosing its radio from what the system bus
+/// offers: here a private bus with a BlueZ of our own, or without an adapter.</summary>
+public sealed class BlueZAppJourneyTests : IDisposable
+{
+    private readonly PrivateBus _bus = PrivateBus.Start();
+
+    public void Dispose() => _bus.Dispose();
+
+    private BlueZDaemon StartBlueZ(BlueZDaemonOptions? options = null) =>
+        BlueZDaemon.StartAsync(_bus.Address, SimulatedWorld.CreateDefault(1, DateTime.UtcNow), options).WaitAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
+
+    private AppSetup Setup(RadioKind? radio = null) => new() { Radio = radio, BlueZ = new BlueZOptions { BusAddress = _bus.Address } };
+
+    [Fact]
+    public void WithAPoweredAdapterTheAppListsTheRealDevicesAndStreamsFromOne()
+    {
+        using var daemon = StartBlueZ();
+        using var app = new AppHarness(Setup(), acceptTerms: true, skipIntroduction: true);
+        Assert.Equal(RadioKind.BlueZ, app.App.Radio);
+        Assert.Null(app.Context.Scene.Find(MainWindow.SimulatedDevicesLabelName));
+
+        app.Frames(2);
+        app.Press(ConnectScreen.ConnectButtonName);
+        var list = app.Get<DeviceListController>(UiController.DeviceListPanelName);
+        RunUntil(app, () => list.ListedDevices.Count() == 3);
+        Assert.Equal(["MORV-51C8", "TESK-3A41", "TESK-7B02"], list.ListedDevices.Select(d => d.DisplayName).Order());
+
+        list.EntryOf(list.ListedDevices.First(d => d.Address == SimulatedWorld.MorvAddress))!.GetComponent<Button>()!.Press();
+        RunUntil(app, () => app.State == BluetoothLeDeviceState.Notifying);
+        var morv = daemon.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress);
+        var sent = morv.HighPrioritySent;
+        RunUntil(app, () => morv.HighPrioritySent > sent + 10);
+        Assert.Equal("MORV-51C8", app.Device.DisplayName);
+        Assert.IsType<BlueZCommander>(app.App.Commander).Dispose();
+        Assert.False(morv.IsConnected);
+    }
+
+    [Fact]
+    public void WithoutAnAdapterTheAppRunsOnTheSimulatedDevicesAndSaysWhy()
+    {
+        using var daemon = StartBlueZ(new BlueZDaemonOptions { HasAdapter = false });
+        using var app = new AppHarness(Setup(), acceptTerms: true, skipIntroduction: true);
+
+        Assert.Equal(RadioKind.Simulated, app.App.Radio);
+        app.Frames();
+        Assert.Equal(string.Format(Constants.Messages.NoAdapterFallback, "No Bluetooth adapter found"), Assert.Single(app.Context.Trace.Notices));
+        Assert.True(ToastMessage.IsShowing);
+        Assert.Equal(Constants.Messages.NoAdapterToast, ToastMessage.MessageToShow);
+        app.Frames();
+        Assert.True(app.Find(MainWindow.SimulatedDevicesLabelName).ActiveInHierarchy);
+        Assert.IsType<SimulatedCommander>(app.App.Commander);
+    }
+
+    [Fact]
+    public void AskingForTheAdapterWhereThereIsNoneFailsWithTheReason()
+    {
+        var ex = Assert.Throws<BlueZUnavailableException>(() => new AppHarness(Setup(RadioKind.BlueZ)));
+
+        Assert.Equal(BlueZProbe.NotOnBus, ex.Message);
+    }
+
+    /// <summary>Frames at the pace of the real clock (D-Bus is real I/O), until the condition holds.</summary>
+    private static void RunUntil(AppHarness app, Func<bool> condition, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = TimeSpan.Zero;
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(seconds), $"Still waiting after {seconds} s in state {app.State}.");
+            var now = clock.Elapsed;
+            app.Context.Player.Tick((float)Math.Max((now - last).TotalSeconds, 1e-4));
+            last = now;
+        }
+    }
+}
