@@ -12,10 +12,6 @@ public static class MainWindow
 {
     public const string RootName = "MainWindow";
     public const string MainViewName = "MainView";
-
-    /// <summary>The part of the main view above the board's bottom row of cards, where the
-    /// recording buttons sit in its lower-left corner.</summary>
-    public const string RecordingAreaName = "RecordingArea";
     public const string SensorColumnName = "SensorColumn";
     public const string SimulatedDevicesLabelName = "SimulatedDevicesLabel";
     public const string SimulatedDevicesText = "Simulated devices";
@@ -118,7 +114,6 @@ public static class MainWindow
 
         // The 3D board view fills this root.
         Node(view, "MorvDeviceModel").Centre(width, 720 - Theme.TopBarHeight);
-        Node(view, RecordingAreaName).Place(0, 0, width, 522);
 
         // The TESK picture, with its gauges, fills it too; hidden until a TESK connects, like every
         // TESK-only object of the window.

@@ -25,7 +25,7 @@ public static class RecordButtons
     /// the circle behind the board.</summary>
     public static LiveRecordController Build(SceneObject mainView)
     {
-        var panel = Node(mainView, PanelName).Place(16, 408, ButtonWidth, 2 * ButtonHeight + Theme.Gap);
+        var panel = Node(mainView, PanelName).Place(16, 338, ButtonWidth, 2 * ButtonHeight + Theme.Gap);
         var recorder = panel.AddComponent<LiveRecordController>();
 
         TextButton(Node(panel, MailButtonName).Place(0, 0, ButtonWidth, ButtonHeight), "Mail recording", recorder.SendMail, size: Theme.SmallSize);

@@ -115,7 +115,7 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
         BlueZBus? bus;
         lock (_gate)
             (bus, _bus) = (_bus, null);
-        // Outside the gate: the bus's thread may be waiting for it in a signal handler.
+        // Outside the gate: the connection waits for its signal handlers, which take the gate.
         bus?.Dispose();
     }
 
