@@ -11,6 +11,7 @@ namespace TeskSensorApp.View;
 public static class MainWindow
 {
     public const string RootName = "MainWindow";
+    public const string TopBarName = "TopBar";
     public const string MainViewName = "MainView";
     public const string SensorColumnName = "SensorColumn";
     public const string SimulatedDevicesLabelName = "SimulatedDevicesLabel";
@@ -42,6 +43,9 @@ public static class MainWindow
         ("ImprintButton", "Imprint", null, ui => ui.ShowImpressum),
     ];
 
+    /// <summary>Room for a 20-character device name in the top bar; the record buttons follow it.</summary>
+    public const float HeaderWidth = 300;
+
     /// <summary>A reading not known yet is drawn faint.</summary>
     private static readonly Color32 Unknown = new(255, 255, 255, 90);
 
@@ -60,14 +64,15 @@ public static class MainWindow
 
     private static void TopBar(SceneObject root, Resources resources, bool simulatedDevices)
     {
-        var bar = Node(root, "TopBar").Place(0, 0, 1280, Theme.TopBarHeight);
+        var bar = Node(root, TopBarName).Place(0, 0, 1280, Theme.TopBarHeight);
         Box(bar, Theme.Card);
         Box(Node(bar, "TopBarLine").Place(0, Theme.TopBarHeight - 1, 1280, 1), Theme.Line);
-        Label(bar, "DeviceNameTxt", Utils.Constants.AppHeaderText, Theme.Padding, 0, 640, Theme.TopBarHeight, Theme.HeaderSize);
+        // The record buttons sit between the name and the badge (RecordButtons), visible over every view.
+        Label(bar, "DeviceNameTxt", Utils.Constants.AppHeaderText, Theme.Padding, 0, HeaderWidth, Theme.TopBarHeight, Theme.HeaderSize);
 
         if (simulatedDevices)
         {
-            var badge = Node(bar, SimulatedDevicesLabelName).Place(700, 16, 190, 32);
+            var badge = Node(bar, SimulatedDevicesLabelName).Place(720, 16, 164, 32);
             Box(badge, Theme.Badge, Theme.ControlRadius);
             Label(Node(badge, "Text").Stretch(), SimulatedDevicesText, Theme.SmallSize, Theme.BadgeInk, TextAnchor.MiddleCenter);
         }

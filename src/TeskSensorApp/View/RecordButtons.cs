@@ -1,4 +1,3 @@
-using System.Numerics;
 using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Presentation.Controllers;
@@ -6,8 +5,9 @@ using static TeskSensorApp.View.ViewBuilder;
 
 namespace TeskSensorApp.View;
 
-/// <summary>The live-recording buttons on "ButtonsPanel", at the bottom left of the main view:
-/// the record button, whose two faces (record, stop) the controller swaps, and the mail button.</summary>
+/// <summary>The live-recording buttons on "ButtonsPanel", in the top bar after the device's name, so
+/// they cover no gauge and stay at hand over the chart too: the record button, whose two faces
+/// (record, stop) the controller swaps, and the mail button.</summary>
 public static class RecordButtons
 {
     public const string PanelName = "ButtonsPanel";
@@ -16,23 +16,20 @@ public static class RecordButtons
     public const string StartImageName = "StartRecordImage";
     public const string StopImageName = "StopRecordImage";
 
-    private const float ButtonWidth = 210;
-    private const float ButtonHeight = 52;
+    private const float ButtonWidth = 182;
+    private const float ButtonHeight = 40;
 
     private static readonly Color32 RecordRed = new(214, 48, 49);
     private static readonly Color32 RecordingTint = new(253, 232, 232);
 
-    public static LiveRecordController Build(SceneObject mainView)
+    public static LiveRecordController Build(SceneObject topBar)
     {
-        var panel = Node(mainView, PanelName);
-        var transform = panel.RectTransform;
-        transform.AnchorMin = transform.AnchorMax = transform.Pivot = Vector2.Zero;
-        transform.AnchoredPosition = new Vector2(Theme.Padding, Theme.Padding);
-        transform.SizeDelta = new Vector2(2 * ButtonWidth + Theme.Gap * 2, ButtonHeight);
+        var panel = Node(topBar, PanelName).Place(Theme.Padding + MainWindow.HeaderWidth + Theme.Gap * 2,
+            (Theme.TopBarHeight - ButtonHeight) / 2, 2 * ButtonWidth + Theme.Gap, ButtonHeight);
         var recorder = panel.AddComponent<LiveRecordController>();
 
         var record = Node(panel, RecordButtonName).Place(0, 0, ButtonWidth, ButtonHeight);
-        var face = Box(record, Theme.Card, Theme.ControlRadius);
+        var face = Box(record, Theme.Rail, Theme.ControlRadius);
         var button = record.AddComponent<Button>();
         button.TargetGraphic = face;
         button.Colors = Theme.ButtonColors;
@@ -43,7 +40,7 @@ public static class RecordButtons
         Box(recorder.mStopRecordImage, RecordingTint, Theme.ControlRadius).RaycastTarget = false;
         recorder.mStopRecordImage.SetActive(false);
 
-        TextButton(Node(panel, MailButtonName).Place(ButtonWidth + Theme.Gap * 2, 0, ButtonWidth, ButtonHeight), "Mail recording", recorder.SendMail);
+        TextButton(Node(panel, MailButtonName).Place(ButtonWidth + Theme.Gap, 0, ButtonWidth, ButtonHeight), "Mail recording", recorder.SendMail, size: Theme.BodySize);
         return recorder;
     }
 
@@ -51,8 +48,8 @@ public static class RecordButtons
     private static SceneObject Face(SceneObject button, string name, string caption, Sprite mark, Color32 ink)
     {
         var face = Node(button, name).Stretch();
-        Picture(Node(face, "Mark").Place(16, 14, 24, 24), mark, Color32.White).RaycastTarget = false;
-        Label(face, "Label", caption, 52, 0, ButtonWidth - 60, ButtonHeight, Theme.LabelSize, ink);
+        Picture(Node(face, "Mark").Place(12, 11, 18, 18), mark, Color32.White).RaycastTarget = false;
+        Label(face, "Label", caption, 38, 0, ButtonWidth - 42, ButtonHeight, Theme.BodySize, ink);
         return face;
     }
 
