@@ -42,8 +42,8 @@ public static class CalibrateScreen
         return controller;
     }
 
-    /// <summary>The environmental gauges of the MORV boards and the MORV-only sensor buttons of the
-    /// main window open the calibration of their reading.</summary>
+    /// <summary>The environmental gauges of the MORV boards open the calibration of their reading
+    /// (the main window's sensor tiles do so through the application controller).</summary>
     private static void BindOpeners(Scene scene, CalibrateController controller)
     {
         var gauges = new (string Name, Action Open)[]
@@ -57,13 +57,6 @@ public static class CalibrateScreen
         foreach (var board in new[] { Pelm3DModelManager.DefaultModelName, Pelm3DModelManager.SecondModelName })
             foreach (var (name, open) in gauges)
                 scene.Find(board)?.Find(name)?.GetComponent<Button>()?.OnClick.AddListener(open);
-        foreach (var (name, open) in new (string, Action)[]
-        {
-            ("HumidityButton", controller.OnShowHumidityCalibration),
-            ("PressureButton", controller.OnShowPressureCalibration),
-            ("NoiseButton", controller.OnShowNoiseCalibration),
-        })
-            scene.Find(name)?.GetComponent<Button>()?.OnClick.AddListener(open);
     }
 
     /// <summary>A preset window button whose label the controller writes ("± 5 °C").</summary>

@@ -143,6 +143,7 @@ public static class MainWindow
             var button = tile.AddComponent<Button>();
             button.TargetGraphic = face;
             button.Colors = Theme.ButtonColors;
+            button.OnClick.AddListener(() => ui.OnSensorTileClicked(name));
             Picture(Node(tile, "Icon").Place(12, 11, 48, 48), SheetSpriteContaining(resources, IconSheet, title), Theme.Accent).RaycastTarget = false;
             Label(tile, "header", title, 72, 6, 168, 30, Theme.BodySize, Theme.Ink);
             Label(tile, "ValueText", "-", 72, 36, 168, 28, Theme.SmallSize, Theme.Muted);
