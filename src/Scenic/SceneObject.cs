@@ -67,13 +67,17 @@ public sealed class SceneObject
     public SceneObject? Find(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        // Step by step over the text itself: views look children up every frame, and a split would allocate.
         var node = this;
-        foreach (var segment in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            var slash = rest.IndexOf('/');
+            var segment = slash < 0 ? rest : rest[..slash];
             SceneObject? next = null;
             foreach (var child in node._children)
             {
-                if (child.Name == segment)
+                if (segment.SequenceEqual(child.Name))
                 {
                     next = child;
                     break;
@@ -82,8 +86,10 @@ public sealed class SceneObject
             if (next is null)
                 return null;
             node = next;
+            if (slash < 0)
+                return node;
+            rest = rest[(slash + 1)..];
         }
-        return node;
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());

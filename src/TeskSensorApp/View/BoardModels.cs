@@ -25,7 +25,7 @@ public static class BoardModels
     /// <summary>The bare PELM board: PCB, sensor chips, coin cell, three LEDs and two push buttons.</summary>
     public static void BuildPelmBoard(Model3D model)
     {
-        View(model, 8f);
+        View(model, 7f);
         Part(model, "Board", MeshShape.Box, new(7f, 0.18f, 4.2f), new(0, 0, 0), Pcb);
         Part(model, "BoardEdge", MeshShape.Box, new(7.04f, 0.08f, 4.24f), new(0, -0.1f, 0), PcbEdge);
         Part(model, "Processor", MeshShape.Box, new(1.5f, 0.22f, 1.5f), new(-0.6f, 0.2f, -0.2f), Chip);
@@ -40,7 +40,7 @@ public static class BoardModels
     /// <summary>The MORV in its housing: a dark case with a light lid, LEDs and buttons on the lid.</summary>
     public static void BuildMorvHousing(Model3D model)
     {
-        View(model, 8f);
+        View(model, 7f);
         Part(model, "Case", MeshShape.Box, new(6.6f, 0.9f, 4f), new(0, -0.2f, 0), Housing);
         Part(model, "Lid", MeshShape.Box, new(6.2f, 0.12f, 3.6f), new(0, 0.3f, 0), HousingLid);
         Part(model, "Label", MeshShape.Box, new(2.6f, 0.04f, 1.2f), new(-1.2f, 0.38f, -0.8f), BrandBlue);
@@ -52,7 +52,7 @@ public static class BoardModels
     /// <summary>The TESK: a white housing with a blue band and its sensor window.</summary>
     public static void BuildTeskHousing(Model3D model)
     {
-        View(model, 8f);
+        View(model, 7f);
         Part(model, "Case", MeshShape.Box, new(5.4f, 1.3f, 3.4f), new(0, 0, 0), HousingLid);
         Part(model, "Band", MeshShape.Box, new(5.44f, 0.3f, 3.44f), new(0, -0.2f, 0), BrandBlue);
         Part(model, "Sensor window", MeshShape.Cylinder, new(1.2f, 0.06f, 1.2f), new(1.4f, 0.66f, -0.4f), Chip);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Presentation.Controllers;
@@ -14,10 +13,14 @@ public static class Boards
 {
     /// <summary>The 3D area in the middle of each board; the gauge cards lie above and below it.</summary>
     public const float ModelWidth = 760f;
-    public const float ModelHeight = 330f;
+    public const float ModelHeight = 280f;
 
-    private const float TopRow = -BoardCards.TallCard - 17f;
-    private const float BottomRow = ModelHeight + 13f;
+    /// <summary>The 3D area sits this far above the main view's centre, leaving the bottom edge to the record buttons.</summary>
+    private const float RaisedBy = 38f;
+
+    private const float RowGap = 8f;
+    private const float TopRow = -BoardCards.TallCard - RowGap;
+    private const float BottomRow = ModelHeight + RowGap;
     private const float WideCard = 250f;
     private const float SmallCard = 137f;
     private const float CardGap = 10f;
@@ -65,7 +68,7 @@ public static class Boards
 
     private static SceneObject Root(SceneObject parent, string name, Action<Model3D> parts)
     {
-        var root = Node(parent, name).Centre(ModelWidth, ModelHeight);
+        var root = Node(parent, name).Centre(ModelWidth, ModelHeight, 0, RaisedBy);
         parts(root.AddComponent<Model3D>());
         return root;
     }

@@ -77,7 +77,7 @@ public static class MainWindow
             Label(Node(badge, "Text").Stretch(), SimulatedDevicesText, Theme.SmallSize, Theme.BadgeInk, TextAnchor.MiddleCenter);
         }
 
-        BoardCards.Battery(Node(bar, "BatteryDisplay").Place(890, 12, 110, 40), 0, 8);
+        BoardCards.Battery(Node(bar, "BatteryDisplay").Place(900, 12, 100, 40), 0, 8);
 
         Picture(Node(bar, "LogIndicatorButton").Place(1000, 12, 40, 40), SheetSprite(resources, IconSheet, Utils.Constants.LoggingInActiveSpriteName), Color32.White);
 

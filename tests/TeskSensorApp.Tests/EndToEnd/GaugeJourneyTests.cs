@@ -147,7 +147,7 @@ public sealed class GaugeJourneyTests
     }
 
     [Fact]
-    public void TheModelChoiceSurvivesARestart()
+    public void TheModelChoiceAndTheFollowingSurviveARestart()
     {
         var root = Path.Combine(Path.GetTempPath(), "gauges-restart-" + Guid.NewGuid().ToString("N"));
         try
@@ -159,6 +159,7 @@ public sealed class GaugeJourneyTests
                 app.Frames();
                 Assert.True(app.IsShown(SetPelm3DModelScreen.PanelName));
                 app.Get<Toggle>(SetPelm3DModelController.Model2ToggleName).IsOn = true;
+                app.Get<Toggle>(SetPelm3DModelController.FollowOrientationToggleName).IsOn = true;
                 app.Frames();
                 Assert.True(app.IsShown("pelm.3DModel2"));
             }
@@ -172,6 +173,8 @@ public sealed class GaugeJourneyTests
                 again.Ui.ShowSetPelm3ModelDialog();
                 again.Frames();
                 Assert.True(again.Get<Toggle>(SetPelm3DModelController.Model2ToggleName).IsOn);
+                Assert.True(again.Get<Toggle>(SetPelm3DModelController.FollowOrientationToggleName).IsOn);
+                Assert.True(again.Ui.Pelm3DModelManager!.FollowDeviceOrientation);
             }
         }
         finally

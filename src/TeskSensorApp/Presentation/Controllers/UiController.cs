@@ -101,6 +101,10 @@ public class UiController : Behaviour, ILayoutController
     private Image? _chartBar;
     private Image? _disconnectBar;
 
+    // The menu entries every frame starts from, listed once rather than every frame.
+    private Button?[] _greyedMenuButtons = [];
+    private Image?[] _hiddenMenuBars = [];
+
     /// <summary>Makes the commander once the terms are accepted; the composition root sets it.</summary>
     public Func<IBluetoothLeCommander>? CommanderFactory { get; set; }
 
@@ -230,6 +234,8 @@ public class UiController : Behaviour, ILayoutController
         _settingsBar = Find<Image>("SettingsBar");
         _chartBar = Find<Image>("ChartBar");
         _disconnectBar = Find<Image>("DisconnectBar");
+        _greyedMenuButtons = [_mainHelpButton, _imprintButton, _logButton, _viewButton, _chartButton, _disconnectButton];
+        _hiddenMenuBars = [_disconnectBar, _logBar, _chartBar, _viewBar];
 
         _loggingActiveSprite = GaugeSprite(Constants.LoggingActiveSpriteName);
         _loggingInActiveSprite = GaugeSprite(Constants.LoggingInActiveSpriteName);
@@ -408,9 +414,9 @@ public class UiController : Behaviour, ILayoutController
 
     public void UpdateMenuBarButtonStates()
     {
-        foreach (var button in (Button?[])[_mainHelpButton, _imprintButton, _logButton, _viewButton, _chartButton, _disconnectButton])
+        foreach (var button in _greyedMenuButtons)
             SetLabelColor(button, Constants.TamixDarkGray);
-        foreach (var bar in (Image?[])[_disconnectBar, _logBar, _chartBar, _viewBar])
+        foreach (var bar in _hiddenMenuBars)
             ShowBar(bar, false);
         if (_settingsController is not { IsEnabled: true })
         {
