@@ -24,7 +24,8 @@ public sealed class DeviceRenameControllerTests : IDisposable
     public void Dispose() => _app.Dispose();
 
     private InputField Field => _rename.DeviceNameField!;
-    private Button RenameButton => _app.Context.Scene.Find(DeviceRenameController.DeviceNameButtonName)!.GetComponent<Button>()!;
+    // The app has a rename screen of its own: the button is looked up within this one.
+    private Button RenameButton => _rename.SceneObject.Find(DeviceRenameController.DeviceNameButtonName)!.GetComponent<Button>()!;
 
     [Fact]
     public void TheRenameCommandOpensAndCancelsAndCancellingEmptiesTheField()
