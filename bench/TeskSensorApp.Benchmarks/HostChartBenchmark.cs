@@ -44,6 +44,7 @@ public class HostChartBenchmark
         Raylib.EndDrawing();
     }
 
+    /// <summary>The drawing alone, without the buffer swap.</summary>
     [Benchmark]
     public void DrawOnly() => _renderer.Draw();
 }

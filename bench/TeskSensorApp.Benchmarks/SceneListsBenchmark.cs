@@ -8,7 +8,8 @@ namespace TeskSensorApp.Benchmarks;
 /// over its new line: one frame in which an image object is added, another moved to the end of its
 /// siblings and the oldest added one destroyed, over a scene of images and texts with 200 active
 /// behaviours; and collecting the draw list of that scene. Target: the frame costs no rebuild of the
-/// behaviour list (flat in the object count) and collecting allocates nothing.</summary>
+/// behaviour list (flat in the object count) and collecting allocates nothing; a hit test walks
+/// the scene backwards without collecting it.</summary>
 [MemoryDiagnoser]
 public class SceneListsBenchmark
 {
@@ -72,4 +73,8 @@ public class SceneListsBenchmark
 
     [Benchmark]
     public void CollectDrawList() => DrawList.Collect(_context.Scene, _items);
+
+    /// <summary>What the pointer's hover costs each time it moves: the topmost object under it.</summary>
+    [Benchmark]
+    public SceneObject? HitTest() => _context.EventSystem.Raycast(new System.Numerics.Vector2(640, 360));
 }

@@ -124,6 +124,8 @@ public static class RaylibHost
 
     private static bool SaveScreenshot(string path)
     {
+        // Raylib batches draws until the buffers swap; the picture must hold the frame's last ones too.
+        Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
         try
         {

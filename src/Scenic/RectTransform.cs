@@ -138,17 +138,21 @@ public sealed class RectTransform
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
-    /// <summary><see cref="LocalMatrix"/> and <see cref="LocalRect"/> for a parent whose own rectangle
-    /// is already known, so a walk from the roots computes each object's place once.</summary>
-    internal Matrix4x4 LocalMatrixIn(Rect parentRect, out Rect localRect)
+    /// <summary><see cref="WorldMatrix"/> and <see cref="LocalRect"/> for a parent whose own rectangle
+    /// and world matrix are already known, so a walk from the roots places each object once.</summary>
+    internal Matrix4x4 WorldMatrixIn(Rect parentRect, in Matrix4x4 parentWorld, out Rect localRect)
     {
         var size = _sizeDelta + (_anchorMax - _anchorMin) * parentRect.Size;
         localRect = new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
         var position = parentRect.Min + Vector2.Lerp(_anchorMin, _anchorMax, _pivot) * parentRect.Size + _anchoredPosition;
-        var translation = Matrix4x4.CreateTranslation(position.X, position.Y, _localZ);
         if (LocalRotation.IsIdentity && LocalScale == Vector3.One)
-            return translation;
-        return Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * translation;
+        {
+            // A plain move: the parent's axes, its origin moved.
+            var world = parentWorld;
+            world.Translation = Vector3.Transform(new Vector3(position, _localZ), parentWorld);
+            return world;
+        }
+        return Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(position.X, position.Y, _localZ) * parentWorld;
     }
 
     /// <summary>The reference canvas as a root's parent rectangle.</summary>

@@ -127,7 +127,7 @@ public sealed class TimeOutJourney : ScriptedRun
 
 public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<FirstStartJourney>
 {
-    private static readonly Regex StatsLine = new(@"^Frames: (\d+), work per frame \(tick \+ draw\): p50 \d+\.\d\d ms, p99 \d+\.\d\d ms, max \d+\.\d\d ms$", RegexOptions.Multiline);
+    private static readonly Regex StatsLine = new(@"^Frames: (\d+), work per frame \(tick \+ draw\): p50 \d+\.\d\d ms, p99 \d+\.\d\d ms, max \d+\.\d\d ms\b", RegexOptions.Multiline);
     private readonly AppLayout _layout = new();
 
     [Fact]
@@ -213,7 +213,10 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
     {
         var tesk = journey.Shot("tesk");
         Assert.True(DarkPixels(tesk, _layout.Pixels("DeviceNameTxt")) > 150);
-        Assert.True(CountNear(tesk, _layout.Pixels("MainView"), Constants.TamixDarkBlue) > 5000, "the TESK picture");
+        // The TESK's board stands in the middle of the main view: neither the surface nor the circle behind it.
+        var middle = _layout.Pixels("MainView");
+        var board = new Rect(middle.Center.X - 150, middle.Center.Y - 60, 300, 120);
+        Assert.True(Count(tesk, board, p => p.R + p.G + p.B < 600) > 10000, "the TESK picture");
         foreach (var (name, _) in MainWindow.SensorButtons.Take(4))
             Assert.True(CountNear(tesk, IconRect(name), Constants.TamixDarkBlue) > 100, name);
         // The last tiles' places lie below the TESK's own buttons: empty.
@@ -237,7 +240,8 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
         Assert.Equal((1000, 700), (resized.Width, resized.Height));
         // 1280 x 720 scaled by 1000 / 1280: the top bar's white starts below the letterbox band.
         var band = (700 - 720 * 1000f / 1280) / 2;
-        AssertNear(Color32.White, Pixel(resized, new Vector2(500, band + 10)), "top bar");
+        // Canvas x 1050 lies between the log indicator and the stream switch: bare top bar.
+        AssertNear(Color32.White, Pixel(resized, new Vector2(1050 * 1000f / 1280, band + 10)), "top bar");
         Assert.True(DarkPixels(resized, new Rect(15, band + 5, 200, 40)) > 100, "the header text");
     }
 
@@ -253,22 +257,16 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
 
     internal static Color32 Pixel(PixelBuffer shot, Vector2 point) => shot.GetPixel((int)point.X, (int)point.Y);
 
-    internal static int DarkPixels(PixelBuffer shot, Rect area)
-    {
-        var count = 0;
-        for (var y = (int)area.Y; y < (int)area.YMax; y++)
-            for (var x = (int)area.X; x < (int)area.XMax; x++)
-                if (shot.GetPixel(x, y) is var p && p.R + p.G + p.B < 300)
-                    count++;
-        return count;
-    }
+    internal static int DarkPixels(PixelBuffer shot, Rect area) => Count(shot, area, p => p.R + p.G + p.B < 300);
 
-    private static int CountNear(PixelBuffer shot, Rect area, Color32 colour)
+    private static int CountNear(PixelBuffer shot, Rect area, Color32 colour) => Count(shot, area, p => Distance(p, colour) < 40);
+
+    private static int Count(PixelBuffer shot, Rect area, Func<Color32, bool> test)
     {
         var count = 0;
         for (var y = (int)area.Y; y < (int)area.YMax; y++)
             for (var x = (int)area.X; x < (int)area.XMax; x++)
-                if (Distance(shot.GetPixel(x, y), colour) < 40)
+                if (test(shot.GetPixel(x, y)))
                     count++;
         return count;
     }

@@ -3,20 +3,20 @@ using System.Numerics;
 namespace Scenic.UI;
 
 /// <summary>An object to draw and the clip rectangle (reference-canvas units) of the viewports around
-/// it, with its rectangle in its own space and the matrix from there to the canvas, worked out once
-/// per frame from the parent's.</summary>
+/// it, with its rectangle in its own space and the (flat) transform from there to the canvas, worked
+/// out once per frame from the parent's.</summary>
 public readonly record struct DrawItem(SceneObject Object, Rect? Clip)
 {
-    public Matrix4x4 World { get; init; }
+    public Matrix3x2 World { get; init; }
     public Rect Local { get; init; }
 
     /// <summary>The four corners on the canvas: lower-left, upper-left, upper-right, lower-right.</summary>
     public void GetWorldCorners(Span<Vector2> corners)
     {
-        corners[0] = Transform(new Vector2(Local.XMin, Local.YMin));
-        corners[1] = Transform(new Vector2(Local.XMin, Local.YMax));
-        corners[2] = Transform(new Vector2(Local.XMax, Local.YMax));
-        corners[3] = Transform(new Vector2(Local.XMax, Local.YMin));
+        corners[0] = Vector2.Transform(new Vector2(Local.XMin, Local.YMin), World);
+        corners[1] = Vector2.Transform(new Vector2(Local.XMin, Local.YMax), World);
+        corners[2] = Vector2.Transform(new Vector2(Local.XMax, Local.YMax), World);
+        corners[3] = Vector2.Transform(new Vector2(Local.XMax, Local.YMin), World);
     }
 
     /// <summary>The axis-aligned bounds on the canvas.</summary>
@@ -29,12 +29,6 @@ public readonly record struct DrawItem(SceneObject Object, Rect? Clip)
             return Rect.FromMinMax(Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3])),
                 Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3])));
         }
-    }
-
-    private Vector2 Transform(Vector2 point)
-    {
-        var world = World;
-        return new Vector2(point.X * world.M11 + point.Y * world.M21 + world.M41, point.X * world.M12 + point.Y * world.M22 + world.M42);
     }
 }
 
@@ -63,12 +57,12 @@ public static class DrawList
         return true;
     }
 
-    private static void Walk(SceneObject node, Rect? clip, Matrix4x4 parentWorld, Rect parentRect, List<DrawItem> into)
+    private static void Walk(SceneObject node, Rect? clip, in Matrix4x4 parentWorld, Rect parentRect, List<DrawItem> into)
     {
         if (!node.ActiveSelf || node.GetComponent<Canvas>() is { Enabled: false })
             return;
-        var world = node.RectTransform.LocalMatrixIn(parentRect, out var local) * parentWorld;
-        var item = new DrawItem(node, clip) { World = world, Local = local };
+        var world = node.RectTransform.WorldMatrixIn(parentRect, parentWorld, out var local);
+        var item = new DrawItem(node, clip) { World = new Matrix3x2(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42), Local = local };
         into.Add(item);
         if (node.ChildCount == 0)
             return;
@@ -115,7 +109,6 @@ public sealed class EventSystem
 
     private readonly EngineContext _context;
     private readonly Dictionary<int, Pointer> _pointers = new();
-    private readonly List<DrawItem> _drawItems = new();
     private Vector2? _hoverPixels;
 
     internal EventSystem(EngineContext context) => _context = context;
@@ -138,19 +131,33 @@ public sealed class EventSystem
         return false;
     }
 
-    /// <summary>The topmost hit object at a reference-canvas point, or null.</summary>
+    /// <summary>The topmost hit object at a reference-canvas point, or null: the drawing order
+    /// walked backwards, stopping at the first hit, without collecting the draw list.</summary>
     public SceneObject? Raycast(Vector2 point)
     {
-        DrawList.Collect(_context.Scene, _drawItems);
-        for (var i = _drawItems.Count - 1; i >= 0; i--)
-        {
-            var (node, clip) = _drawItems[i];
-            if (clip is { } c && !c.Contains(point))
-                continue;
-            if (IsTarget(node) && node.RectTransform.ContainsWorldPoint(point))
-                return node;
-        }
+        var roots = _context.Scene.Roots;
+        for (var i = roots.Count - 1; i >= 0; i--)
+            if (HitIn(roots[i], point) is { } hit)
+                return hit;
         return null;
+    }
+
+    /// <summary>Children lie over their parent; a clipping object's descendants are hit only inside it.</summary>
+    private static SceneObject? HitIn(SceneObject node, Vector2 point)
+    {
+        if (!node.ActiveSelf || node.GetComponent<Canvas>() is { Enabled: false })
+            return null;
+        if (node.ChildCount > 0)
+        {
+            var clips = node.GetComponent<RectMask>() is { Enabled: true } || node.GetComponent<ScrollView>() is { Viewport: null };
+            if (!clips || node.RectTransform.WorldRect.Contains(point))
+            {
+                for (var i = node.ChildCount - 1; i >= 0; i--)
+                    if (HitIn(node.GetChild(i), point) is { } hit)
+                        return hit;
+            }
+        }
+        return IsTarget(node) && node.RectTransform.ContainsWorldPoint(point) ? node : null;
     }
 
     private static bool IsTarget(SceneObject node)

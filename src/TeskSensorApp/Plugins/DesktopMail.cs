@@ -39,12 +39,12 @@ public sealed class DesktopMail
         catch (Exception ex) when (ex is Win32Exception or IOException or UnauthorizedAccessException)
         {
             Trace.Log($"Mail: {Program} could not be started: {ex.Message}");
-            ShowAttachByHand(fullPath);
+            ShowAttachByHand(fullPath, player);
             return Task.CompletedTask;
         }
         if (process is null)
         {
-            ShowAttachByHand(fullPath);
+            ShowAttachByHand(fullPath, player);
             return Task.CompletedTask;
         }
         return WatchAsync(process, fullPath, player);
@@ -61,11 +61,28 @@ public sealed class DesktopMail
             player.Post(() =>
             {
                 Trace.Log($"Mail: {Program} ended with exit code {code}");
-                ShowAttachByHand(fullPath);
+                ShowAttachByHand(fullPath, player);
             });
         }
     }
 
-    private static void ShowAttachByHand(string fullPath) =>
-        ToastMessage.ShowToast(Constants.Messages.AttachByHand + fullPath, ToastSeconds);
+    /// <summary>Shows the path from the next frame on, once the toast on screen (the report's
+    /// "ready" note comes just before the mail) has gone: a toast shown over another one goes when
+    /// the first one's time is up, which would leave too little time to read a path.</summary>
+    private static void ShowAttachByHand(string fullPath, Player player)
+    {
+        var giveUpAt = EngineContext.Current.Time.TimeSinceStart + MaxWaitSeconds;
+        void ShowWhenFree()
+        {
+            if (ToastMessage.IsShowing && EngineContext.Current.Time.TimeSinceStart < giveUpAt)
+            {
+                player.Post(ShowWhenFree);
+                return;
+            }
+            ToastMessage.ShowToast(Constants.Messages.AttachByHand + fullPath, ToastSeconds);
+        }
+        player.Post(ShowWhenFree);
+    }
+
+    private const double MaxWaitSeconds = 15;
 }

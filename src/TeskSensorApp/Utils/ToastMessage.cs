@@ -65,8 +65,30 @@ public class ToastMessage : Behaviour
         if (!IsShowing)
             return;
         var screen = EngineContext.Current.Screen;
-        Gui.Box(new Rect(200, screen.Height / 2, screen.Width - 400, 100), MessageToShow, m_guiStyle);
+        var box = new Rect(200, screen.Height / 2, screen.Width - 400, BoxHeight);
+        m_guiStyle.FontSize = FontSizeFor(MessageToShow, box.Width);
+        Gui.Box(box, MessageToShow, m_guiStyle);
     }
+
+    private const float BoxHeight = 100;
+    private static readonly int[] FontSizes = [32, 28, 24, 20, 16];
+
+    /// <summary>The largest size at which the text fits the box, judged by an average glyph
+    /// width: a long text (a file's full path) gets a smaller one rather than being cut off.</summary>
+    public static int FontSizeFor(string text, float boxWidth)
+    {
+        foreach (var size in FontSizes)
+        {
+            var perLine = Math.Max(1, (int)(boxWidth / (size * AverageGlyphWidth)));
+            var lines = (text.Length + perLine - 1) / perLine;
+            if (lines * size * LineHeight <= BoxHeight)
+                return size;
+        }
+        return FontSizes[^1];
+    }
+
+    private const float AverageGlyphWidth = 0.58f;
+    private const float LineHeight = 1.25f;
 
     private IEnumerator ShowMessage(float delay)
     {

@@ -13,6 +13,10 @@ public static partial class ChartScreen
     private const float HeaderHeight = 24;
     private const float GroupGap = 12;
 
+    /// <summary>The controller writes the axis legends of the accelerometer and gyroscope at this
+    /// size; their values use it too, so each value stands on its label's line.</summary>
+    private const int AxisLegendSize = 15;
+
     private static void ValuePanel(SceneObject root)
     {
         var panel = Node(root, "ChartValuePanel").Place(RectTransform.ReferenceWidth - Theme.RailWidth + Constants.ChartRightOffset + Theme.Padding,
@@ -27,17 +31,18 @@ public static partial class ChartScreen
         Group(panel, Theme.Gap, top, column, "Noise", "Noise", "Noise", "Now:", 1);
         top = Theme.Gap;
         top = Group(panel, Theme.Gap + column, top, column, "Magnetometer", "Magnetometer", "Magnetic field", "X:\nY:\nZ:\n|B|:", 4);
-        top = Group(panel, Theme.Gap + column, top, column, "Accelerometer", "Accelerometer", "Accelerometer", string.Empty, 6);
-        Group(panel, Theme.Gap + column, top, column, "Gyrometer", "Gyro", "Gyroscope", string.Empty, 3);
+        top = Group(panel, Theme.Gap + column, top, column, "Accelerometer", "Accelerometer", "Accelerometer", string.Empty, 6, AxisLegendSize);
+        Group(panel, Theme.Gap + column, top, column, "Gyrometer", "Gyro", "Gyroscope", string.Empty, 3, AxisLegendSize);
     }
 
     /// <summary>One sensor's texts ("{header}HeaderText", "{texts}ValueText", "{texts}UnitsText"); returns the next group's top.</summary>
-    private static float Group(SceneObject panel, float left, float top, float width, string header, string texts, string title, string units, int lines)
+    private static float Group(SceneObject panel, float left, float top, float width, string header, string texts, string title, string units, int lines,
+        int valueSize = Theme.SmallSize)
     {
         Hidden(Label(panel, header + "HeaderText", title, left, top, width, HeaderHeight, Theme.SmallSize, Theme.Ink));
         var height = lines * LineHeight + 4;
         Hidden(Label(panel, texts + "UnitsText", units, left, top + HeaderHeight, width, height, Theme.SmallSize, Theme.Muted, TextAnchor.UpperLeft));
-        Hidden(Label(panel, texts + "ValueText", string.Empty, left, top + HeaderHeight, width - Theme.Gap, height, Theme.SmallSize, Theme.Ink, TextAnchor.UpperRight));
+        Hidden(Label(panel, texts + "ValueText", string.Empty, left, top + HeaderHeight, width - Theme.Gap, height, valueSize, Theme.Ink, TextAnchor.UpperRight));
         return top + HeaderHeight + height + GroupGap;
     }
 

@@ -86,21 +86,20 @@ public static partial class ChartScreen
             "Autoscale: on", controller.OnToggleAutoscale);
         left += 180 + Theme.Gap;
         TextButton(Node(root, "ButtonReset").Place(left, ToolbarTop, 150, Theme.ButtonHeight), "Show all data", controller.OnReset);
-        Label(root, "ChartHint", "Drag to pan, Ctrl-drag to zoom, wheel zooms time", left + 150 + 2 * Theme.Gap, ToolbarTop, 380, Theme.ButtonHeight,
-            Theme.SmallSize, Theme.Muted);
+        var hintLeft = left + 150 + 2 * Theme.Gap;
+        Label(root, "ChartHint", "Drag to pan, Ctrl-drag to zoom, wheel zooms the time", hintLeft, ToolbarTop,
+            RectTransform.ReferenceWidth - Theme.RailWidth - hintLeft - Theme.Padding, Theme.ButtonHeight, Theme.SmallSize, Theme.Muted).WordWrap = true;
     }
 
     /// <summary>One button per channel group; its selection marks form a coloured bar along its
-    /// bottom edge, one part per plotted channel in that channel's colour.</summary>
+    /// bottom edge, one part per plotted channel in that channel's colour. The groups a TESK offers
+    /// come first, so its row has no holes where the MORV's other buttons are hidden.</summary>
     private static void ChannelButtons(SceneObject root, ChartController controller)
     {
         (ChartSensorType Type, string Label, (ChartSensorType Mark, Color32 Color)[] Marks)[] groups =
         [
             (ChartSensorType.Temperature, "Temperature", [(ChartSensorType.Temperature, Constants.ChartColorTamixRed)]),
-            (ChartSensorType.Humidity, "Humidity", [(ChartSensorType.Humidity, Constants.ChartColorHygrometer)]),
-            (ChartSensorType.Pressure, "Pressure", [(ChartSensorType.Pressure, Constants.ChartColorManometer)]),
             (ChartSensorType.Light, "Light", [(ChartSensorType.Light, Constants.ChartColorLight)]),
-            (ChartSensorType.Noise, "Noise", [(ChartSensorType.Noise, Constants.ChartColorNoise)]),
             (ChartSensorType.Magnetometer, "Magnetic field", [(ChartSensorType.Magnetometer, Constants.ChartColorMagnetometer)]),
             (ChartSensorType.Accelerometer, "Accelerometer",
             [
@@ -108,6 +107,9 @@ public static partial class ChartScreen
                 (ChartSensorType.AccelerometerZ, Constants.TamixDarkBlue), (ChartSensorType.AccelerometerVarianceX, Constants.ChartColorAccelVarianceX),
                 (ChartSensorType.AccelerometerVarianceY, Constants.ChartColorAccelVarianceY), (ChartSensorType.AccelerometerVarianceZ, Constants.ChartColorAccelVarianceZ),
             ]),
+            (ChartSensorType.Humidity, "Humidity", [(ChartSensorType.Humidity, Constants.ChartColorHygrometer)]),
+            (ChartSensorType.Pressure, "Pressure", [(ChartSensorType.Pressure, Constants.ChartColorManometer)]),
+            (ChartSensorType.Noise, "Noise", [(ChartSensorType.Noise, Constants.ChartColorNoise)]),
             (ChartSensorType.Gyro, "Gyroscope",
                 [(ChartSensorType.GyroX, Constants.ChartColorGyroX), (ChartSensorType.GyroY, Constants.ChartColorGyroY), (ChartSensorType.GyroZ, Constants.TamixDarkBlue)]),
         ];

@@ -13,6 +13,7 @@ public static class MainWindow
     public const string RootName = "MainWindow";
     public const string TopBarName = "TopBar";
     public const string MainViewName = "MainView";
+
     public const string SensorColumnName = "SensorColumn";
     public const string SimulatedDevicesLabelName = "SimulatedDevicesLabel";
     public const string SimulatedDevicesText = "Simulated devices";
@@ -45,9 +46,6 @@ public static class MainWindow
 
     /// <summary>Room for a 20-character device name in the top bar; the record buttons follow it.</summary>
     public const float HeaderWidth = 300;
-
-    /// <summary>A reading not known yet is drawn faint.</summary>
-    private static readonly Color32 Unknown = new(255, 255, 255, 90);
 
     public static SceneObject Build(Scene scene, UiController ui, bool simulatedDevices)
     {
@@ -145,6 +143,7 @@ public static class MainWindow
             button.Colors = Theme.ButtonColors;
             button.OnClick.AddListener(() => ui.OnSensorTileClicked(name));
             Picture(Node(tile, "Icon").Place(12, 11, 48, 48), SheetSpriteContaining(resources, IconSheet, title), Theme.Accent).RaycastTarget = false;
+            // The sensor tiles' updater writes the reading under the title and greys what is off.
             Label(tile, "header", title, 72, 6, 168, 30, Theme.BodySize, Theme.Ink);
             Label(tile, "ValueText", "-", 72, 36, 168, 28, Theme.SmallSize, Theme.Muted);
         }

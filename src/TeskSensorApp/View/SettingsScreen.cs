@@ -15,6 +15,7 @@ public static class SettingsScreen
     public const string PanelName = "SettingsPanel";
     public const string OkButtonName = "SettingsOkButton";
     public const string StreamingButtonName = "StreamingButton";
+    public const string RenameButtonName = "SettingsRenameButton";
 
     private const float Width = Theme.CardWidth;
     private const float ContentTop = 132;
@@ -38,8 +39,11 @@ public static class SettingsScreen
         var actions = Node(card, "Actions").Place(Theme.Padding, Theme.CardHeight - Theme.Padding - Theme.ButtonHeight, Width - 2 * Theme.Padding, Theme.ButtonHeight);
         Button? streaming = null;
         streaming = Secondary(TextButton(Node(actions, StreamingButtonName).Place(0, 0, 190, Theme.ButtonHeight), "Start / stop stream", () => settings.OnStartStreamingToggleButtonClick(streaming)));
-        Secondary(TextButton(Node(actions, "ResetDeviceButton").Place(198, 0, 150, Theme.ButtonHeight), "Reset device", settings.OnResetPelm));
-        Secondary(TextButton(Node(actions, "DisconnectButton").Place(356, 0, 150, Theme.ButtonHeight), "Disconnect", settings.OnShowDeviceList));
+        // The rename dialog's own command: it comes on top of the settings.
+        Secondary(TextButton(Node(actions, RenameButtonName).Place(198, 0, 120, Theme.ButtonHeight), "Rename",
+            () => ViewHelpers.FindInScene<DeviceRenameController>(RenameScreen.PanelName)?.OnShowRenameDialog()));
+        Secondary(TextButton(Node(actions, "ResetDeviceButton").Place(326, 0, 150, Theme.ButtonHeight), "Reset device", settings.OnResetPelm));
+        Secondary(TextButton(Node(actions, "DisconnectButton").Place(484, 0, 150, Theme.ButtonHeight), "Disconnect", settings.OnShowDeviceList));
         settings.OkButton = TextButton(Node(actions, OkButtonName).Place(Width - 2 * Theme.Padding - 120, 0, 120, Theme.ButtonHeight), "OK", settings.HandleSettingsUpdate, primary: true);
         return settings;
     }

@@ -119,4 +119,31 @@ public sealed class FirstStartJourneyTests
         app.Frames(5);
         Assert.Contains("OnPluginDeInitialized", app.Trace);
     }
+
+    [Fact]
+    public void On_android_the_back_key_sends_the_app_to_the_background_and_it_keeps_running()
+    {
+        var root = Directory.CreateTempSubdirectory("android-").FullName;
+        try
+        {
+            var paths = new Scenic.AppPaths(Path.Combine(root, "data"), Path.Combine(root, "config"));
+            paths.EnsureExist();
+            var trace = Scenic.TraceLog.Capturing();
+            using var context = new Scenic.EngineContext(new Scenic.ManualClock(), paths, new Scenic.Preferences(paths.PreferencesFile, trace), trace,
+                new Scenic.Platform { IsMobilePlatform = true, IsAndroid = true }).Enter();
+            context.Preferences.SetInt(Constants.EulaAcceptanceKey, 1);
+            context.Preferences.SetInt(Constants.DontShowAgainKey, 1);
+            var app = AppComposition.Build(context, new AppSetup { Radio = TeskSensorApp.Plugins.RadioKind.Simulated });
+            context.Player.Tick(AppHarness.FrameSeconds);
+            context.Input.FeedKeyPress(Scenic.Key.Escape);
+            context.Player.Tick(AppHarness.FrameSeconds);
+            Assert.True(context.Platform.MovedToBackground);
+            Assert.False(context.Platform.QuitRequested);
+            Assert.True(app.Controller.IsInitialised);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

@@ -208,6 +208,18 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void TheRenameEntryBringsTheRenameDialogOnTop()
+    {
+        using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
+
+        app.Find<Button>(SettingsScreen.RenameButtonName).Press();
+        app.Frames(1);
+
+        Assert.True(app.Harness.IsTopmost<DeviceRenameController>());
+        Assert.True(app.Harness.Get<DeviceRenameController>(RenameScreen.PanelName).IsEnabled);
+    }
+
+    [Fact]
     public void StoppingTeskStreamingWhileLoggingIsRefused()
     {
         using var app = Open(SimulatedWorld.TeskRunningAddress, State.Notifying);

@@ -62,6 +62,8 @@ public sealed class DesktopMailTests : IDisposable
         var path = Attachment();
 
         await new DesktopMail().Send(path);
+        // The composer's end is learnt off the frame loop; the toast follows in the frames after.
+        _context.Player.Tick(0.016f);
         _context.Player.Tick(0.016f);
 
         Assert.True(File.Exists(ArgumentsFile));
@@ -76,7 +78,25 @@ public sealed class DesktopMailTests : IDisposable
         var path = Attachment();
 
         await new DesktopMail().Send(Path.GetRelativePath(Environment.CurrentDirectory, path));
+        _context.Player.Tick(0.016f);
 
+        Assert.Equal(Constants.Messages.AttachByHand + path, ToastMessage.MessageToShow);
+    }
+
+    [Fact]
+    public async Task ThePathWaitsForTheToastOnScreenSoItIsShownForItsFullTime()
+    {
+        Environment.SetEnvironmentVariable("PATH", _bin);
+        ToastMessage.ShowToast(Constants.Messages.CsvReady, 3);
+        var path = Attachment();
+
+        await new DesktopMail().Send(path);
+        for (var i = 0; i < 60 * 3; i++)
+            _context.Player.Tick(1 / 60f);
+        Assert.Equal(Constants.Messages.CsvReady, ToastMessage.MessageToShow);
+
+        for (var i = 0; i < 60 * 9; i++)
+            _context.Player.Tick(1 / 60f);
         Assert.Equal(Constants.Messages.AttachByHand + path, ToastMessage.MessageToShow);
     }
 

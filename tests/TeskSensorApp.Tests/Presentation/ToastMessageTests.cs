@@ -55,6 +55,20 @@ public sealed class ToastMessageTests : IDisposable
         Assert.Empty(_context.Gui.Commands);
     }
 
+    [Theory]
+    [InlineData("Saved", 32)]
+    [InlineData("CSV log file is ready to be sent", 32)]
+    [InlineData("Could not find csv file in app folder. Make sure you have not deleted them. Download some data using Logging function", 24)]
+    [InlineData("No mail program could be opened. Attach this file by hand: /home/someone/.local/share/tesk-sensor-app/TESK_Log_TESK-3A41_20261224_013755_UTC.csv", 24)]
+    public void ALongToastGetsASmallerFontSoItFitsTheBox(string message, int size)
+    {
+        ToastMessage.ShowToast(message, 2);
+        _context.Screen.SetSize(1280, 720);
+        _context.Player.Tick(0.1f);
+
+        Assert.Equal(size, Assert.Single(_context.Gui.Commands).Style.FontSize);
+    }
+
     [Fact]
     public void SecondToastReplacesTheTextAndGoesWithTheFirst()
     {

@@ -20,9 +20,9 @@ public class ImprintController : DialogControllerBase
     public static readonly IReadOnlyList<(string Library, string Licence)> Acknowledgments =
     [
         ("Android Support Library V4", Apachache2point0LicenseContent),
-        ("Raylib-cs (C# bindings of raylib), zlib License", Indent(LicenseTexts.Zlib("Copyright (c) 2018-2024 Chris Dill"))),
+        ("Raylib-cs (C# bindings of raylib), zlib License", Indent(LicenseTexts.Zlib("Copyright (c) the raylib-cs authors"))),
         ("raylib, zlib License", Indent(LicenseTexts.Zlib("Copyright (c) 2013-2024 Ramon Santamaria (@raysan5)"))),
-        ("System.CommandLine, MIT License", Indent(LicenseTexts.Mit("Copyright (c) .NET Foundation and Contributors"))),
+        ("System.CommandLine, MIT License", Indent(LicenseTexts.Mit("Copyright (c) Microsoft Corporation. All rights reserved."))),
     ];
 
     /// <summary>The version of this build, without the source revision suffix.</summary>

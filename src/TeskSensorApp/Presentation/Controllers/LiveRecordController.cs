@@ -38,9 +38,6 @@ public class LiveRecordController : Behaviour
 
     public bool IsRecording => mIsRecording;
 
-    /// <summary>Full path of the running recording's file (or of the last one saved).</summary>
-    public string? LogFilePath => _logFileName is null ? null : DataFiles.InDataFolder(_logFileName);
-
     public override void Start() => ShowRecordImage(recording: false);
 
     /// <summary>A recording ends with the link: the records so far are saved.</summary>
@@ -177,13 +174,7 @@ public class LiveRecordController : Behaviour
     private string RecordPrefixForMail() => Device is TESK ? Constants.TeskRecordNamePrefix : Constants.MorvRecordNamePrefix;
 
     /// <summary>The stem's file name, with "_2", "_3", ... when a recording of the same second exists.</summary>
-    private static string RecordingFileName(string stem)
-    {
-        var name = stem + ".xml";
-        for (var n = 2; File.Exists(DataFiles.InDataFolder(name)); n++)
-            name = $"{stem}_{n}.xml";
-        return name;
-    }
+    private static string RecordingFileName(string stem) => Path.GetFileName(DataFiles.UniquePath(stem, ".xml"));
 
     private static byte[] Serialize(XDocument document)
     {

@@ -13,19 +13,14 @@ public sealed class DeviceRenameControllerTests : IDisposable
     private readonly SimulatedApp _app = new();
     private readonly DeviceRenameController _rename;
 
-    public DeviceRenameControllerTests()
-    {
-        _rename = RenameScreen.Build(_app.Context.Scene);
-        _rename.LayoutController = new TestLayout();
-        _rename.DeviceHandler = _app.Handler;
-        _app.Frames(1);
-    }
+    /// <summary>The app's own rename dialog, under the application controller.</summary>
+    public DeviceRenameControllerTests() =>
+        _rename = _app.Context.Scene.Find(UiController.DeviceRenamePanelName)!.GetComponent<DeviceRenameController>()!;
 
     public void Dispose() => _app.Dispose();
 
     private InputField Field => _rename.DeviceNameField!;
-    // The app has a rename screen of its own: the button is looked up within this one.
-    private Button RenameButton => _rename.SceneObject.Find(DeviceRenameController.DeviceNameButtonName)!.GetComponent<Button>()!;
+    private Button RenameButton => _app.Context.Scene.Find(DeviceRenameController.DeviceNameButtonName)!.GetComponent<Button>()!;
 
     [Fact]
     public void TheRenameCommandOpensAndCancelsAndCancellingEmptiesTheField()

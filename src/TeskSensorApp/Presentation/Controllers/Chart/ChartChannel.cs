@@ -29,7 +29,7 @@ internal sealed record ChartChannel<TDevice>(
     /// <summary>The length of the field vector, with the range and unit of the magnetometer's resistance.</summary>
     public static ChartChannel<TDevice> FieldStrength(Func<TDevice, Magnetometer> sensor)
     {
-        var resistance = Reading("Magnetic field", 0.1f, Constants.ChartColorMagnetometer, Color32.Black, d => sensor(d).Resistance);
+        var resistance = Reading("Magnetic field", 0.1f, Constants.ChartColorMagnetometer, Constants.ChartColorMagnetometer, d => sensor(d).Resistance);
         return resistance with { Value = d => Length(sensor(d)) };
     }
 
