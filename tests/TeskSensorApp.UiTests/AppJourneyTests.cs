@@ -216,7 +216,8 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
         // The TESK's board stands in the middle of the main view: neither the surface nor the circle behind it.
         var middle = _layout.Pixels("MainView");
         var board = new Rect(middle.Center.X - 150, middle.Center.Y - 60, 300, 120);
-        Assert.True(Count(tesk, board, p => p.R + p.G + p.B < 600) > 10000, "the TESK picture");
+        // Its light grey top (about 620 in R + G + B) is darker than the circle (about 694) and the surface (736).
+        Assert.True(Count(tesk, board, p => p.R + p.G + p.B < 660) > 10000, "the TESK picture");
         foreach (var (name, _) in MainWindow.SensorButtons.Take(4))
             Assert.True(CountNear(tesk, IconRect(name), Constants.TamixDarkBlue) > 100, name);
         // The last tiles' places lie below the TESK's own buttons: empty.
