@@ -101,6 +101,21 @@ public sealed class SensorTileJourneyTests
         Assert.NotEqual(Constants.DisabledColor, ValueOf(app, "LightButton").Color);
     }
 
+    [Fact]
+    public void AnIdleTeskShowsItsLastValuesGreyWhileItsSensorsStayOn()
+    {
+        using var app = new AppHarness(new AppSetup { Radio = RadioKind.Simulated }, acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        app.ConnectTo(SimulatedWorld.TeskNewAddress);
+        var tesk = Assert.IsType<TESK>(app.Device);
+        app.RunUntil(() => tesk.IsTemperatureSelected, what: "the fresh TESK's configuration");
+        app.Frames();
+        Assert.False(tesk.IsStreaming || tesk.IsLogging);
+        Assert.Equal(Expected(tesk, "TemperatureButton"), ValueOf(app, "TemperatureButton").Content);
+        Assert.Equal(Constants.DisabledColor, ValueOf(app, "TemperatureButton").Color);
+        Assert.NotEqual(Constants.DisabledColor, HeaderOf(app, "TemperatureButton").Color);
+    }
+
     [Theory]
     [InlineData("TemperatureButton", "Temperature")]
     [InlineData("LightButton", "Illuminance")]

@@ -141,10 +141,12 @@ public sealed class SensorTilesController : IUpdateController
         {
             var reading = device is null ? null : _reading(device);
             var on = reading is not null && _isOn(device!);
+            // As on the gauge cards, a TESK that neither streams nor logs shows its last values grey.
+            var live = device is not TESK tesk || tesk.IsStreaming || tesk.IsLogging;
             if (_value is not null)
             {
                 _value.Content = reading ?? NoReading;
-                _value.Color = reading is null ? _valueColor : on ? _onColor : Constants.DisabledColor;
+                _value.Color = reading is null ? _valueColor : on && live ? _onColor : Constants.DisabledColor;
             }
             if (_header is not null)
                 _header.Color = reading is null || on ? _onColor : Constants.DisabledColor;
