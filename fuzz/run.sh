@@ -49,8 +49,10 @@ export AFL_AUTORESUME=1
 [[ -t 1 ]] || export AFL_NO_UI=1
 export DOTNET_TieredPGO=0
 
+# Splicing grows inputs to hundreds of kilobytes, which slows every execution tenfold and finds
+# nothing a few kilobytes cannot: plug-in messages are short, and every flash-log record is a few lines.
 status=0
-afl-fuzz -V "$seconds" -t 5000 -m none -x "$here/$target.dict" -i "$input" -o "$findings" \
+afl-fuzz -V "$seconds" -G 16384 -t 5000 -m none -x "$here/$target.dict" -i "$input" -o "$findings" \
     -- dotnet "$out/TeskSensorApp.Fuzz.dll" "$target" || status=$?
 
 stats=$findings/default/fuzzer_stats

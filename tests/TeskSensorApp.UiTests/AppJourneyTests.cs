@@ -194,7 +194,8 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
         var wait = journey.Shot("wait");
         AssertNear(Color32.White, Pixel(wait, _layout.Pixels(UiController.WaitPanelName + "/Title").Center + new Vector2(200, 0)), "wait card");
         Assert.True(DarkPixels(wait, _layout.Pixels(UiController.WaitPanelName + "/Title")) > 100);
-        Assert.True(DarkPixels(journey.Shot("morv"), _layout.Pixels(UiController.WaitPanelName + "/Title")) < 10, "the wait dialog is still up");
+        var card = _layout.Pixels(UiController.WaitPanelName);
+        Assert.True(Count(journey.Shot("morv"), card, p => p == Color32.White) < card.Width * card.Height / 2, "the wait dialog is still up");
     }
 
     [Fact]

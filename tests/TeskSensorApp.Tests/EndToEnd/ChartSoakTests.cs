@@ -1,10 +1,8 @@
-using System.Numerics;
-using Scenic;
-using Xunit.Abstractions;
+using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Presentation.Controllers.Chart;
 using TeskSensorApp.Simulation;
-using TeskSensorApp.Tests.Presentation;
 using TeskSensorApp.View;
+using Xunit.Abstractions;
 using State = TeskSensorApp.Model.BluetoothLeDeviceState;
 
 namespace TeskSensorApp.Tests.EndToEnd;
@@ -25,16 +23,16 @@ public class ChartSoakTests
     public void AnHourOfEveryChannelStaysBoundedWithTheRollingWindow()
     {
         using var app = new SimulatedApp();
-        var chart = ChartScreen.Build(app.Context.Scene);
-        chart.LayoutController = new TestLayout();
         var device = app.Simulator.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress);
         app.ConnectAndWait(device.Address, State.Notifying);
         app.Run(TimeSpan.FromSeconds(1));
         app.Pelm.NotificationArray = new byte[] { 0x19, 0x0F, 1 };
         app.Handler.RequestDeviceStateUpdateForMorv();
         app.RunUntil(() => app.Pelm.RefreshRateIndex == 1 && device.State.RefreshRateCode == 1);
-        chart.BluetoothDevice = app.Pelm;
-        chart.Show();
+        app.Frames(1);
+        var chart = app.Context.Scene.Find(UiController.ChartPanelName)!.GetComponent<ChartController>()!;
+        app.Context.Scene.Find(AppScene.ControllerObjectName)!.GetComponent<UiController>()!.Show2DChartView();
+        Assert.True(chart.IsEnabled);
         foreach (var group in (ReadOnlySpan<string>)["Light", "Temperature", "Humidity", "Pressure", "Magnetometer", "Accelerometer", "Gyro", "Noise"])
             chart.ToggleSensor(group);
         Assert.Equal(12, chart.DataSource!.Series.Count);

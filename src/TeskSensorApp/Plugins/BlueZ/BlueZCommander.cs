@@ -105,11 +105,14 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
         _work.Writer.TryComplete();
         _worker.Wait(_options.QuitTimeout);
         Task.Run(ReleaseAsync).Wait(_options.QuitTimeout);
+        BlueZBus? bus;
         lock (_gate)
         {
-            _bus?.Dispose();
+            bus = _bus;
             _bus = null;
         }
+        // Outside the gate: the connection waits for its signal handlers, which take the gate.
+        bus?.Dispose();
     }
 
     private void Enqueue(Func<Task> operation) => _work.Writer.TryWrite(operation);
