@@ -218,7 +218,8 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
         // The TESK's board stands in the middle of the main view: neither the surface nor the circle behind it.
         var middle = _layout.Pixels("MainView");
         var board = new Rect(middle.Center.X - 150, middle.Center.Y - 60, 300, 120);
-        Assert.True(Count(tesk, board, p => p.R + p.G + p.B < 600) > 10000, "the TESK picture");
+        // Its light grey top (about 620 in R + G + B) is darker than the circle (about 694) and the surface (736).
+        Assert.True(Count(tesk, board, p => p.R + p.G + p.B < 660) > 10000, "the TESK picture");
         foreach (var (name, _) in MainWindow.SensorButtons.Take(4))
             Assert.True(CountNear(tesk, IconRect(name), Constants.TamixDarkBlue) > 100, name);
         // The last tiles' places lie below the TESK's own buttons: empty.
@@ -242,7 +243,8 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
         Assert.Equal((1000, 700), (resized.Width, resized.Height));
         // 1280 x 720 scaled by 1000 / 1280: the top bar's white starts below the letterbox band.
         var band = (700 - 720 * 1000f / 1280) / 2;
-        AssertNear(Color32.White, Pixel(resized, new Vector2(500, band + 10)), "top bar");
+        // Canvas x 1050 lies between the log indicator and the stream switch: bare top bar.
+        AssertNear(Color32.White, Pixel(resized, new Vector2(1050 * 1000f / 1280, band + 10)), "top bar");
         Assert.True(DarkPixels(resized, new Rect(15, band + 5, 200, 40)) > 100, "the header text");
     }
 

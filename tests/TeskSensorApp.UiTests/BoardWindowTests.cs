@@ -3,6 +3,7 @@ using Scenic.Raylib;
 using TeskSensorApp.Model;
 using TeskSensorApp.Plugins;
 using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Presentation.Controllers.Gauges;
 using TeskSensorApp.Simulation;
 using TeskSensorApp.Utils;
 
@@ -50,6 +51,14 @@ public sealed class BoardWindowTests : IDisposable
         return (PngFile.Load(file), app.Controller.BluetoothDevice!);
     }
 
+    /// <summary>Where the app's own scene puts a named object at 1280 x 720, in whole window pixels.</summary>
+    private static (int Left, int Top, int Width, int Height) Place(string name)
+    {
+        using var layout = new AppLayout();
+        var rect = layout.Pixels(name);
+        return ((int)rect.X, (int)rect.Y, (int)rect.Width, (int)rect.Height);
+    }
+
     /// <summary>Pixels in a window rectangle (top-left origin) that pass <paramref name="test"/>.</summary>
     private static int Count(PixelBuffer shot, int left, int top, int width, int height, Func<Color32, bool> test)
     {
@@ -70,7 +79,8 @@ public sealed class BoardWindowTests : IDisposable
         Assert.True(Count(shot, 380, 230, 480, 250, c => c.G > c.R + 50 && c.G > c.B + 30) > 5000, "the board is drawn");
         // The gauge cards: white, above and below it.
         Assert.True(Count(shot, 230, 90, 220, 100, c => c == Color32.White) > 15000, "the accelerometer card");
-        Assert.True(Count(shot, 230, 510, 150, 110, c => c.R > 245 && c.G > 245 && c.B > 245) > 10000, "the thermometer card");
+        var card = Place("pelm/" + ThermometerGaugeController.GaugeName);
+        Assert.True(Count(shot, card.Left + 10, card.Top + 10, 150, 110, c => c.R > 245 && c.G > 245 && c.B > 245) > 10000, "the thermometer card");
         // Dark text on the cards: the values are written.
         Assert.True(Count(shot, 230, 120, 220, 30, c => c.R < 80 && c.G < 80 && c.B < 80) > 150, "the accelerometer's value");
     }
@@ -82,7 +92,9 @@ public sealed class BoardWindowTests : IDisposable
         var tesk = Assert.IsType<TESK>(device);
         Assert.True(tesk.ThresholdViolations.IsTemperatureHighViolated, "the simulated TESK runs warmer than its threshold");
         var alarm = Constants.ChartColorTamixRed;
-        Assert.True(Count(shot, 230, 590, 300, 30, c => Math.Abs(c.R - alarm.R) < 40 && c.G < 60 && Math.Abs(c.B - alarm.B) < 40) > 30, "the temperature in red");
+        // The TESK picture is hidden in a scene that has not started; its thermometer card starts where the MORV board's does.
+        var card = Place("pelm/" + ThermometerGaugeController.GaugeName);
+        Assert.True(Count(shot, card.Left, card.Top, card.Width, card.Height, c => Math.Abs(c.R - alarm.R) < 40 && c.G < 60 && Math.Abs(c.B - alarm.B) < 40) > 30, "the temperature in red");
         // The TESK housing, not the MORV board.
         Assert.True(Count(shot, 380, 230, 480, 250, c => c.G > c.R + 50 && c.G > c.B + 30) < 100, "no green board");
     }

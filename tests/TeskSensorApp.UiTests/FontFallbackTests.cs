@@ -18,13 +18,19 @@ public sealed class FontFallbackTests
             Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
             Assert.Single(run.StandardError.Split('\n'), l => l.StartsWith("Font: no TrueType font found", StringComparison.Ordinal));
             var shot = PngFile.Load(file);
-            // The header's dark text at the top left, under the dimmed backdrop of the terms.
-            var ink = 0;
+            // The header "TESK Sensor App" at the top left of the light top bar, under the terms'
+            // dimmed backdrop: legible means a row of glyphs clearly darker than the bar around them.
+            var lumas = new List<(int X, int Luma)>();
             for (var y = 8; y < 56; y++)
                 for (var x = 16; x < 320; x++)
-                    if (shot.GetPixel(x, y) is var p && p.R + p.G + p.B < 250)
-                        ink++;
-            Assert.True(ink > 300, $"the header shows {ink} text pixels");
+                    if (shot.GetPixel(x, y) is var p)
+                        lumas.Add((x, (299 * p.R + 587 * p.G + 114 * p.B) / 1000));
+            var bar = lumas.Select(l => l.Luma).Order().ElementAt(lumas.Count / 2);
+            var ink = lumas.Where(l => l.Luma < bar - 60).ToList();
+            Assert.True(bar > 90, $"the top bar is dark (luma {bar}): not the light theme");
+            Assert.True(ink.Count > 300, $"the header shows {ink.Count} text pixels on a bar of luma {bar}");
+            var span = ink.Max(l => l.X) - ink.Min(l => l.X);
+            Assert.True(span > 150, $"the header's text spans only {span} pixels");
         }
         finally
         {

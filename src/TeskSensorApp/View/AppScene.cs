@@ -15,7 +15,7 @@ public static class AppScene
         var mainWindow = MainWindow.Build(scene, ui, simulatedDevices);
         Boards.Build(scene);
         TeskSensorButtons.Build(scene, ui.SceneObject);
-        RecordButtons.Build(mainWindow.Find(MainWindow.MainViewName)!);
+        RecordButtons.Build(mainWindow.Find(MainWindow.TopBarName)!);
         ChartScreen.Build(scene);
         SettingsScreen.Build(scene);
         LogScreen.Build(scene);

@@ -13,10 +13,9 @@ public static class Boards
 {
     /// <summary>The 3D area in the middle of each board; the gauge cards lie above and below it.</summary>
     public const float ModelWidth = 760f;
-    public const float ModelHeight = 280f;
-
-    /// <summary>The 3D area sits this far above the main view's centre, leaving the bottom edge to the record buttons.</summary>
-    private const float RaisedBy = 38f;
+    /// <summary>With the cards above and below, the board fills the main view's height (the record
+    /// buttons live in the top bar), centred on the circle behind it.</summary>
+    public const float ModelHeight = 330f;
 
     private const float RowGap = 8f;
     private const float TopRow = -BoardCards.TallCard - RowGap;
@@ -68,7 +67,7 @@ public static class Boards
 
     private static SceneObject Root(SceneObject parent, string name, Action<Model3D> parts)
     {
-        var root = Node(parent, name).Centre(ModelWidth, ModelHeight, 0, RaisedBy);
+        var root = Node(parent, name).Centre(ModelWidth, ModelHeight);
         parts(root.AddComponent<Model3D>());
         return root;
     }

@@ -42,7 +42,8 @@ public static class CalibrateScreen
         return controller;
     }
 
-    /// <summary>The environmental gauges of the MORV boards open the calibration of their reading.</summary>
+    /// <summary>The environmental gauges of the MORV boards open the calibration of their reading
+    /// (the main window's sensor tiles do so through the application controller).</summary>
     private static void BindOpeners(Scene scene, CalibrateController controller)
     {
         var gauges = new (string Name, Action Open)[]

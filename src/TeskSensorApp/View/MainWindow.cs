@@ -11,7 +11,9 @@ namespace TeskSensorApp.View;
 public static class MainWindow
 {
     public const string RootName = "MainWindow";
+    public const string TopBarName = "TopBar";
     public const string MainViewName = "MainView";
+
     public const string SensorColumnName = "SensorColumn";
     public const string SimulatedDevicesLabelName = "SimulatedDevicesLabel";
     public const string SimulatedDevicesText = "Simulated devices";
@@ -42,6 +44,9 @@ public static class MainWindow
         ("ImprintButton", "Imprint", null, ui => ui.ShowImpressum),
     ];
 
+    /// <summary>Room for a 20-character device name in the top bar; the record buttons follow it.</summary>
+    public const float HeaderWidth = 300;
+
     public static SceneObject Build(Scene scene, UiController ui, bool simulatedDevices)
     {
         var root = new SceneObject(RootName, scene).Stretch();
@@ -57,14 +62,15 @@ public static class MainWindow
 
     private static void TopBar(SceneObject root, Resources resources, bool simulatedDevices)
     {
-        var bar = Node(root, "TopBar").Place(0, 0, 1280, Theme.TopBarHeight);
+        var bar = Node(root, TopBarName).Place(0, 0, 1280, Theme.TopBarHeight);
         Box(bar, Theme.Card);
         Box(Node(bar, "TopBarLine").Place(0, Theme.TopBarHeight - 1, 1280, 1), Theme.Line);
-        Label(bar, "DeviceNameTxt", Utils.Constants.AppHeaderText, Theme.Padding, 0, 640, Theme.TopBarHeight, Theme.HeaderSize);
+        // The record buttons sit between the name and the badge (RecordButtons), visible over every view.
+        Label(bar, "DeviceNameTxt", Utils.Constants.AppHeaderText, Theme.Padding, 0, HeaderWidth, Theme.TopBarHeight, Theme.HeaderSize);
 
         if (simulatedDevices)
         {
-            var badge = Node(bar, SimulatedDevicesLabelName).Place(700, 16, 190, 32);
+            var badge = Node(bar, SimulatedDevicesLabelName).Place(720, 16, 164, 32);
             Box(badge, Theme.Badge, Theme.ControlRadius);
             Label(Node(badge, "Text").Stretch(), SimulatedDevicesText, Theme.SmallSize, Theme.BadgeInk, TextAnchor.MiddleCenter);
         }
@@ -135,8 +141,11 @@ public static class MainWindow
             var button = tile.AddComponent<Button>();
             button.TargetGraphic = face;
             button.Colors = Theme.ButtonColors;
+            button.OnClick.AddListener(() => ui.OnSensorTileClicked(name));
             Picture(Node(tile, "Icon").Place(12, 11, 48, 48), SheetSpriteContaining(resources, IconSheet, title), Theme.Accent).RaycastTarget = false;
-            Label(tile, "header", title, 72, 0, 168, tileHeight, Theme.BodySize, Theme.Ink);
+            // The sensor tiles' updater writes the reading under the title and greys what is off.
+            Label(tile, "header", title, 72, 6, 168, 30, Theme.BodySize, Theme.Ink);
+            Label(tile, "ValueText", "-", 72, 36, 168, 28, Theme.SmallSize, Theme.Muted);
         }
 
         var reset = Node(column, "ThresholdFlagsResetButton").Place(16, 12 + 4 * (tileHeight + 8) + 8, Theme.SensorColumnWidth - 32, Theme.ButtonHeight);

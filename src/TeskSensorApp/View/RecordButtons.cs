@@ -5,8 +5,9 @@ using static TeskSensorApp.View.ViewBuilder;
 
 namespace TeskSensorApp.View;
 
-/// <summary>The live-recording buttons on "ButtonsPanel", at the left of the main view:
-/// the record button, whose two faces (record, stop) the controller swaps, and the mail button.</summary>
+/// <summary>The live-recording buttons on "ButtonsPanel", in the top bar after the device's name, so
+/// they cover no gauge and stay at hand over the chart too: the record button, whose two faces
+/// (record, stop) the controller swaps, and the mail button.</summary>
 public static class RecordButtons
 {
     public const string PanelName = "ButtonsPanel";
@@ -15,32 +16,31 @@ public static class RecordButtons
     public const string StartImageName = "StartRecordImage";
     public const string StopImageName = "StopRecordImage";
 
-    private const float ButtonWidth = 150;
+    private const float ButtonWidth = 182;
     private const float ButtonHeight = 40;
 
     private static readonly Color32 RecordRed = new(214, 48, 49);
     private static readonly Color32 RecordingTint = new(253, 232, 232);
 
-    /// <summary>Left in the main view, between the board's top and bottom rows of gauges and clear of
-    /// the circle behind the board.</summary>
-    public static LiveRecordController Build(SceneObject mainView)
+    public static LiveRecordController Build(SceneObject topBar)
     {
-        var panel = Node(mainView, PanelName).Place(16, 338, ButtonWidth, 2 * ButtonHeight + Theme.Gap);
+        var panel = Node(topBar, PanelName).Place(Theme.Padding + MainWindow.HeaderWidth + Theme.Gap * 2,
+            (Theme.TopBarHeight - ButtonHeight) / 2, 2 * ButtonWidth + Theme.Gap, ButtonHeight);
         var recorder = panel.AddComponent<LiveRecordController>();
 
-        TextButton(Node(panel, MailButtonName).Place(0, 0, ButtonWidth, ButtonHeight), "Mail recording", recorder.SendMail, size: Theme.SmallSize);
-
-        var record = Node(panel, RecordButtonName).Place(0, ButtonHeight + Theme.Gap, ButtonWidth, ButtonHeight);
-        var face = Box(record, Theme.Card, Theme.ControlRadius);
+        var record = Node(panel, RecordButtonName).Place(0, 0, ButtonWidth, ButtonHeight);
+        var face = Box(record, Theme.Rail, Theme.ControlRadius);
         var button = record.AddComponent<Button>();
         button.TargetGraphic = face;
         button.Colors = Theme.ButtonColors;
         button.OnClick.AddListener(() => recorder.OnClickStartStopRecord(button));
         recorder.mStartRecordImage = Face(record, StartImageName, "Record", Dot(), Theme.Ink);
-        recorder.mStopRecordImage = Face(record, StopImageName, "Stop", Square(), RecordRed);
+        recorder.mStopRecordImage = Face(record, StopImageName, "Stop recording", Square(), RecordRed);
         // While recording the whole button turns a light red.
         Box(recorder.mStopRecordImage, RecordingTint, Theme.ControlRadius).RaycastTarget = false;
         recorder.mStopRecordImage.SetActive(false);
+
+        TextButton(Node(panel, MailButtonName).Place(ButtonWidth + Theme.Gap, 0, ButtonWidth, ButtonHeight), "Mail recording", recorder.SendMail, size: Theme.BodySize);
         return recorder;
     }
 
@@ -48,8 +48,8 @@ public static class RecordButtons
     private static SceneObject Face(SceneObject button, string name, string caption, Sprite mark, Color32 ink)
     {
         var face = Node(button, name).Stretch();
-        Picture(Node(face, "Mark").Place(16, 10, 20, 20), mark, Color32.White).RaycastTarget = false;
-        Label(face, "Label", caption, 48, 0, ButtonWidth - 56, ButtonHeight, Theme.BodySize, ink);
+        Picture(Node(face, "Mark").Place(12, 11, 18, 18), mark, Color32.White).RaycastTarget = false;
+        Label(face, "Label", caption, 38, 0, ButtonWidth - 42, ButtonHeight, Theme.BodySize, ink);
         return face;
     }
 

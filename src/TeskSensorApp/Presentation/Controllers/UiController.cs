@@ -68,6 +68,7 @@ public class UiController : Behaviour, ILayoutController
     private DeviceRenameController? _renameController;
     private TESKSensorsController? _teskSensorController;
     private Pelm3DModelManager? _pelm3DModelManager;
+    private SensorTilesController? _sensorTiles;
 
     // Screens whose controllers join the app with their own screens; until then any dialog on
     // their objects takes their place.
@@ -286,7 +287,7 @@ public class UiController : Behaviour, ILayoutController
     }
 
     /// <summary>The per-frame view updaters: the calibration first, then the board views with their
-    /// gauges, LEDs and buttons.</summary>
+    /// gauges, LEDs and buttons, then the sensor tiles.</summary>
     private void CreateUpdateControllers()
     {
         _controllers = new List<IUpdateController>();
@@ -302,7 +303,12 @@ public class UiController : Behaviour, ILayoutController
             _setPelm3DModelController.GetFollowOrientationAction = () => manager.FollowDeviceOrientation;
         }
         _controllers.AddRange(_pelm3DModelManager.CreateControllers(_gaugeSprites, _bluetoothDevice));
+        _sensorTiles = new SensorTilesController(SceneObject.Scene, () => _bluetoothDevice);
+        _controllers.Add(_sensorTiles);
     }
+
+    /// <summary>A sensor tile of the main window was clicked (a TESK's tiles switch its sensors on their own).</summary>
+    public void OnSensorTileClicked(string tileName) => _sensorTiles?.OnClick(tileName, _calibrateController);
 
     // ----- Frame steps -----
 

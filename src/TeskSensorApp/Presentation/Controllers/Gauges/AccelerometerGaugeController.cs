@@ -11,9 +11,9 @@ public sealed class AccelerometerGaugeController : GaugeController
     public const string GaugeName = "AccelerometerGauge";
 
     private readonly Text? _gaugeText;
-    private readonly CachedText<(short X, short Y, short Z)> _axesText = new(static v => string.Format("{0}, {1}, {2} g", v.X, v.Y, v.Z));
+    private readonly CachedText<(short X, short Y, short Z)> _axesText = new(GaugeTexts.Acceleration);
     private readonly CachedText<(short X, short Y, short Z, int Vx, int Vy, int Vz)> _statisticsText =
-        new(static v => string.Format("Mean: {0}, {1}, {2}  g\nVariance: {3}, {4}, {5}  g²", v.X, v.Y, v.Z, v.Vx, v.Vy, v.Vz));
+        new(GaugeTexts.AccelerationStatistics);
 
     public AccelerometerGaugeController(BluetoothLeDevice? bluetoothDevice, SceneObject? board = null)
         : base(bluetoothDevice, null, GaugeName, board)

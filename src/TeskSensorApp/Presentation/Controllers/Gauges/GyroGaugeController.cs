@@ -14,7 +14,7 @@ public sealed class GyroGaugeController : GaugeController
 
     private readonly Text? _gaugeText;
     private readonly Text? _positionText;
-    private readonly CachedText<(short X, short Y, short Z)> _axesText = new(static v => string.Format("{0}, {1}, {2}", v.X, v.Y, v.Z));
+    private readonly CachedText<(short X, short Y, short Z)> _axesText = new(GaugeTexts.Rotation);
 
     public GyroGaugeController(BluetoothLeDevice? bluetoothDevice, string threeDModelName, SceneObject? board = null)
         : base(bluetoothDevice, null, threeDModelName, board)

@@ -16,7 +16,7 @@ public sealed class LightGaugeController : MultiValueGaugeController<float>
         _ => null,
     };
 
-    private readonly CachedText<(float Value, string? Unit)> _valueText = new(static v => string.Format("{0} {1}", v.Value, v.Unit));
+    private readonly CachedText<(float Value, string? Unit)> _valueText = new(GaugeTexts.Reading);
 
     public LightGaugeController(BluetoothLeDevice? bluetoothDevice, IEnumerable<Sprite> sprites, SceneObject? board = null)
         : base(bluetoothDevice, sprites, SpritePattern, GaugeName, board)

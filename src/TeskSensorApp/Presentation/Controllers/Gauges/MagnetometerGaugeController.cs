@@ -27,7 +27,7 @@ public sealed class MagnetometerGaugeController : GaugeController
     private readonly Text? _gaugeText;
     private readonly Sprite? _enabledSprite;
     private readonly Sprite? _disbledSprite;
-    private readonly CachedText<(short X, short Y, short Z)> _axesText = new(static v => string.Format("{0}, {1}, {2} μT", v.X, v.Y, v.Z));
+    private readonly CachedText<(short X, short Y, short Z)> _axesText = new(GaugeTexts.MagneticField);
 
     public MagnetometerGaugeController(BluetoothLeDevice? bluetoothDevice, IEnumerable<Sprite> sprites, SceneObject? board = null)
         : base(bluetoothDevice, null, GaugeName, board)

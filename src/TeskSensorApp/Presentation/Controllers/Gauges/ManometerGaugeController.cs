@@ -16,7 +16,7 @@ public sealed class ManometerGaugeController : GaugeController
 
     private readonly Text? _gaugeText;
     private readonly Image? _manometerNeedle;
-    private readonly CachedText<(float Value, string? Unit)> _valueText = new(static v => string.Format("{0} {1}", v.Value, v.Unit));
+    private readonly CachedText<(float Value, string? Unit)> _valueText = new(GaugeTexts.Reading);
 
     public ManometerGaugeController(BluetoothLeDevice? bluetoothDevice, SceneObject? board = null)
         : base(bluetoothDevice, null, GaugeName, board)

@@ -11,7 +11,7 @@ public sealed class NoiseGaugeController : MultiValueGaugeController<float>
 
     private static readonly Func<BluetoothLeDevice?, SensorValue<float>?> Selector = static device => (device as Pelm)?.NoiseSensor.DbSpl;
 
-    private readonly CachedText<(float Value, string? Unit)> _valueText = new(static v => string.Format("{0} {1}", v.Value, v.Unit));
+    private readonly CachedText<(float Value, string? Unit)> _valueText = new(GaugeTexts.Reading);
 
     public NoiseGaugeController(BluetoothLeDevice? bluetoothDevice, IEnumerable<Sprite> sprites, SceneObject? board = null)
         : base(bluetoothDevice, sprites, SpritePattern, GaugeName, board)

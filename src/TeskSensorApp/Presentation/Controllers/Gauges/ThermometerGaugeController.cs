@@ -15,8 +15,8 @@ public sealed class ThermometerGaugeController : GaugeController
 
     private readonly Image? _indicator;
     private readonly Text? _gaugeText;
-    private readonly CachedText<(float Value, string? Unit)> _pelmText = new(static v => string.Format("{0} {1}", v.Value, v.Unit));
-    private readonly CachedText<(float Value, string? Unit)> _teskText = new(static v => string.Format("{0:N1} {1}", v.Value, v.Unit));
+    private readonly CachedText<(float Value, string? Unit)> _pelmText = new(GaugeTexts.Reading);
+    private readonly CachedText<(float Value, string? Unit)> _teskText = new(GaugeTexts.TeskTemperature);
 
     public ThermometerGaugeController(BluetoothLeDevice? bluetoothDevice, SceneObject? board = null)
         : base(bluetoothDevice, null, GaugeName, board)

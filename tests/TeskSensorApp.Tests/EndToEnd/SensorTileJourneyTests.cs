@@ -1,0 +1,138 @@
+using Scenic.UI;
+using TeskSensorApp.Model;
+using TeskSensorApp.Plugins;
+using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Simulation;
+using TeskSensorApp.Utils;
+using TeskSensorApp.View;
+
+namespace TeskSensorApp.Tests.EndToEnd;
+
+/// <summary>The sensor tiles of the main window's right column on the simulated devices: the live
+/// reading in the gauges' units, grey while the sensor is off, and what a click on a tile does.</summary>
+public sealed class SensorTileJourneyTests
+{
+    private static AppHarness Streaming(string address)
+    {
+        var app = new AppHarness(new AppSetup { Radio = RadioKind.Simulated }, acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        app.ConnectTo(address);
+        app.RunUntil(() => app.Device switch
+        {
+            Pelm p => p.IsStreaming && p.Environment.Pressure.Value > 0 && p.MagnetometerSensor.XAxis.Value != 0,
+            TESK t => t.IsStreaming && t.LightSensor.Lux.Value > 0,
+            _ => false,
+        }, what: "streaming values");
+        app.Frames();
+        return app;
+    }
+
+    private static Text ValueOf(AppHarness app, string tile) => app.Find(tile).Find(SensorTilesController.ValueTextName)!.GetComponent<Text>()!;
+    private static Text HeaderOf(AppHarness app, string tile) => app.Find(tile).Find(SensorTilesController.HeaderName)!.GetComponent<Text>()!;
+
+    /// <summary>The reading as the gauge cards write it.</summary>
+    private static string Expected(BluetoothLeDevice device, string tile) => (device, tile) switch
+    {
+        (Pelm p, "TemperatureButton") => $"{p.Environment.Temperature.Value} °C",
+        (Pelm p, "LightButton") => $"{p.LightSensor.Lux.Value} lux",
+        (Pelm p, "AccelerometerButton") => $"{p.AccelerometerSensor.XAxis.Value}, {p.AccelerometerSensor.YAxis.Value}, {p.AccelerometerSensor.ZAxis.Value} g",
+        (Pelm p, "MagnetometerButton") => $"{p.MagnetometerSensor.XAxis.Value}, {p.MagnetometerSensor.YAxis.Value}, {p.MagnetometerSensor.ZAxis.Value} μT",
+        (Pelm p, "HumidityButton") => $"{p.Environment.Humidity.Value} %",
+        (Pelm p, "PressureButton") => $"{p.Environment.Pressure.Value} hPa",
+        (Pelm p, "NoiseButton") => $"{p.NoiseSensor.DbSpl.Value} ",
+        (Pelm p, "GyrometerButton") => $"{p.GyroSensor.XAxis.Value}, {p.GyroSensor.YAxis.Value}, {p.GyroSensor.ZAxis.Value}",
+        (TESK t, "TemperatureButton") => $"{t.TemperatureSensor.Celsius.Value:N1} °C",
+        (TESK t, "LightButton") => $"{t.LightSensor.Lux.Value} lux",
+        (TESK t, "AccelerometerButton") => $"{t.AccelerometerSensor.XAxisMean.Value}, {t.AccelerometerSensor.YAxisMean.Value}, {t.AccelerometerSensor.ZAxisMean.Value} g",
+        (TESK t, "MagnetometerButton") => $"{t.MagnetometerSensor.XAxis.Value}, {t.MagnetometerSensor.YAxis.Value}, {t.MagnetometerSensor.ZAxis.Value} μT",
+        _ => throw new ArgumentException($"{tile} on a {device.GetType().Name}"),
+    };
+
+    public static TheoryData<string, string> Tiles()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var (tile, _) in MainWindow.SensorButtons)
+            data.Add(SimulatedWorld.MorvAddress, tile);
+        foreach (var tile in new[] { "TemperatureButton", "LightButton", "AccelerometerButton", "MagnetometerButton" })
+            data.Add(SimulatedWorld.TeskRunningAddress, tile);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Tiles))]
+    public void ATileShowsItsLiveReadingOnlyWhileADeviceIsThere(string address, string tile)
+    {
+        using var app = new AppHarness(new AppSetup { Radio = RadioKind.Simulated }, acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        Assert.Equal(SensorTilesController.NoReading, ValueOf(app, tile).Content);
+        Assert.False(app.Get<Button>(tile).Interactable);
+
+        app.ConnectTo(address);
+        app.RunUntil(() => ValueOf(app, tile).Content != SensorTilesController.NoReading, what: "a reading on the tile");
+        app.Run(TimeSpan.FromSeconds(2));
+        Assert.True(app.IsShown(tile));
+        Assert.Equal(Expected(app.Device, tile), ValueOf(app, tile).Content);
+        Assert.NotEqual(Constants.DisabledColor, ValueOf(app, tile).Color);
+        Assert.NotEqual(Constants.DisabledColor, HeaderOf(app, tile).Color);
+
+        app.Click("DisconnectBtn");
+        app.Click(UiController.DisconnectPanelName + "/" + DisconnectScreen.DisconnectButtonName);
+        app.RunUntil(() => ValueOf(app, tile).Content == SensorTilesController.NoReading, what: "the tile's \"-\" after disconnecting");
+    }
+
+    [Fact]
+    public void ATeskTileSwitchesItsSensorAndTurnsGreyWhileItIsOff()
+    {
+        using var app = Streaming(SimulatedWorld.TeskRunningAddress);
+        var tesk = Assert.IsType<TESK>(app.Device);
+        Assert.True(tesk.IsLightSelected);
+        Assert.True(app.Get<Button>("LightButton").Interactable);
+
+        app.Click("LightButton");
+        app.RunUntil(() => !tesk.IsLightSelected, what: "the light sensor off");
+        app.Frames();
+        Assert.Equal(Constants.DisabledColor, ValueOf(app, "LightButton").Color);
+        Assert.Equal(Constants.DisabledColor, HeaderOf(app, "LightButton").Color);
+        Assert.NotEqual(Constants.DisabledColor, HeaderOf(app, "TemperatureButton").Color);
+
+        app.Click("LightButton");
+        app.RunUntil(() => tesk.IsLightSelected, what: "the light sensor on again");
+        app.Frames();
+        Assert.NotEqual(Constants.DisabledColor, ValueOf(app, "LightButton").Color);
+    }
+
+    [Fact]
+    public void AnIdleTeskShowsItsLastValuesGreyWhileItsSensorsStayOn()
+    {
+        using var app = new AppHarness(new AppSetup { Radio = RadioKind.Simulated }, acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        app.ConnectTo(SimulatedWorld.TeskNewAddress);
+        var tesk = Assert.IsType<TESK>(app.Device);
+        app.RunUntil(() => tesk.IsTemperatureSelected, what: "the fresh TESK's configuration");
+        app.Frames();
+        Assert.False(tesk.IsStreaming || tesk.IsLogging);
+        Assert.Equal(Expected(tesk, "TemperatureButton"), ValueOf(app, "TemperatureButton").Content);
+        Assert.Equal(Constants.DisabledColor, ValueOf(app, "TemperatureButton").Color);
+        Assert.NotEqual(Constants.DisabledColor, HeaderOf(app, "TemperatureButton").Color);
+    }
+
+    [Theory]
+    [InlineData("TemperatureButton", "Temperature")]
+    [InlineData("LightButton", "Illuminance")]
+    [InlineData("HumidityButton", "Humidity")]
+    [InlineData("PressureButton", "Pressure")]
+    [InlineData("NoiseButton", "Noise")]
+    [InlineData("AccelerometerButton", null)]
+    [InlineData("MagnetometerButton", null)]
+    [InlineData("GyrometerButton", null)]
+    public void OnAMorvAnEnvironmentalTileOpensItsCalibrationAndAMotionTileOnlyShows(string tile, string? calibration)
+    {
+        using var app = Streaming(SimulatedWorld.MorvAddress);
+        Assert.Equal(calibration is not null, app.Get<Button>(tile).Interactable);
+        app.Click(tile);
+        app.Frames();
+        Assert.Equal(calibration is not null, app.IsShown(CalibrateScreen.PanelName));
+        if (calibration is not null)
+            Assert.Equal(calibration, app.TextOf("CalibrateLabel"));
+    }
+}
