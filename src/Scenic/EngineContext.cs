@@ -82,14 +82,14 @@ public sealed class EngineContext : IDisposable
     /// <summary>A context for tests: manual clock, capturing trace, data and config in fresh
     /// temporary folders (removed on dispose) or below the given root (kept), desktop platform,
     /// a 1280 x 720 screen. Entered already.</summary>
-    public static EngineContext ForTest(string? rootDirectory = null, ManualClock? clock = null)
+    public static EngineContext ForTest(string? rootDirectory = null, ManualClock? clock = null, Platform? platform = null)
     {
         var temporary = rootDirectory is null;
         rootDirectory ??= Path.Combine(Path.GetTempPath(), "scenic-test-" + Guid.NewGuid().ToString("N"));
         var paths = new AppPaths(Path.Combine(rootDirectory, "data"), Path.Combine(rootDirectory, "config"));
         paths.EnsureExist();
         var trace = TraceLog.Capturing();
-        var context = new EngineContext(clock ?? new ManualClock(), paths, new Preferences(paths.PreferencesFile, trace), trace, Platform.Desktop())
+        var context = new EngineContext(clock ?? new ManualClock(), paths, new Preferences(paths.PreferencesFile, trace), trace, platform ?? Platform.Desktop())
         {
             _temporaryRoot = temporary ? rootDirectory : null,
         };

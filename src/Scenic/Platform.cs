@@ -33,7 +33,14 @@ public sealed class Platform
     /// <summary>True once the app asked to go to the background (a phone's back key); it keeps running.</summary>
     public bool MovedToBackground { get; private set; }
 
-    public void MoveTaskToBack() => MovedToBackground = true;
+    /// <summary>What actually sends the task to the background; a phone's host sets it (the activity's call).</summary>
+    public Action? TaskMover { get; set; }
+
+    public void MoveTaskToBack()
+    {
+        MovedToBackground = true;
+        TaskMover?.Invoke();
+    }
 
     public static Platform Desktop() => new();
 }

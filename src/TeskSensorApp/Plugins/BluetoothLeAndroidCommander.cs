@@ -66,18 +66,30 @@ public sealed class BluetoothLeAndroidCommander(IJavaBridge bridge) : IBluetooth
     /// after a plug-in error binds the activity again. Class handles are released also on error.</summary>
     private void RegisterAndroidContext()
     {
-        using (var activityClass = _bridge.FindClass(PlayerActivityClassName))
-        {
-            Trace.Log("activityClass intialized");
-            _activityContext = activityClass.GetStatic("currentActivity");
-            if (_activityContext is null)
-                Trace.Log("unable to initialize activity");
-        }
-
+        _activityContext = FindCurrentActivity();
         using var pluginClass = _bridge.FindClass(PluginClassName);
         Trace.Log("pluginClass intialized");
         _android = pluginClass.CallStatic("getInstance");
         _android?.Call("setActivity", _activityContext);
+    }
+
+    /// <summary>Sends the app's task to the background, as a phone's back key does: the current
+    /// activity's "moveTaskToBack", posted to its user-interface thread. The app keeps running.</summary>
+    public void MoveTaskToBack()
+    {
+        if (FindCurrentActivity() is { } activity)
+            _bridge.RunOnUiThread(activity, () => activity.Call("moveTaskToBack", true));
+    }
+
+    /// <summary>The app's current activity, from the engine's player activity class; the class handle is released also on error.</summary>
+    private IJavaObject? FindCurrentActivity()
+    {
+        using var activityClass = _bridge.FindClass(PlayerActivityClassName);
+        Trace.Log("activityClass intialized");
+        var activity = activityClass.GetStatic("currentActivity");
+        if (activity is null)
+            Trace.Log("unable to initialize activity");
+        return activity;
     }
 
     private static string? JoinUuids(string[]? serviceUuiDs) => serviceUuiDs is null ? null : string.Join('|', serviceUuiDs);

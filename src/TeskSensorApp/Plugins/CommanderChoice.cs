@@ -40,7 +40,7 @@ public static class CommanderChoice
 
     /// <summary>A new commander of <paramref name="kind"/>. The simulated devices hand their
     /// messages to the router of the scene's receiver, which exists by the time they arrive; the
-    /// Android plug-in is reached through <paramref name="javaBridge"/>, BlueZ through the system bus
+    /// Android plug-in (and the activity, for the back key) is reached through <paramref name="javaBridge"/>, BlueZ through the system bus
     /// that <paramref name="bluez"/> names.</summary>
     public static IBluetoothLeCommander Create(RadioKind kind, EngineContext context, SimulationOptions? simulation = null, IJavaBridge? javaBridge = null,
         BlueZOptions? bluez = null)
@@ -53,7 +53,10 @@ public static class CommanderChoice
             case RadioKind.BlueZ:
                 return BlueZCommander.ForPlayer(context.Player, Deliver, bluez);
             case RadioKind.Android:
-                return new BluetoothLeAndroidCommander(javaBridge ?? throw new InvalidOperationException("The Android radio needs the platform's Java bridge."));
+                var android = new BluetoothLeAndroidCommander(javaBridge ?? throw new InvalidOperationException("The Android radio needs the platform's Java bridge."));
+                // The back key reaches the activity through the same bridge.
+                context.Platform.TaskMover = android.MoveTaskToBack;
+                return android;
             case RadioKind.Simulated:
                 var simulator = SimulatedCommander.WithDefaultWorld(Deliver, simulation, context.Clock);
                 simulator.DeliverBetweenFramesOf(context.Player);

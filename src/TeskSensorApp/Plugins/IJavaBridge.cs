@@ -1,7 +1,7 @@
 namespace TeskSensorApp.Plugins;
 
 /// <summary>The few services of the Java runtime that the Android BLE bridge needs. Arguments of
-/// Java calls are strings, byte arrays, <see cref="IJavaObject"/>s or null.</summary>
+/// Java calls are strings, booleans, byte arrays, <see cref="IJavaObject"/>s or null.</summary>
 public interface IJavaBridge
 {
     /// <summary>Opens a class by its full name; disposing the handle releases it.</summary>

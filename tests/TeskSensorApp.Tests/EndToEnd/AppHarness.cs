@@ -30,9 +30,10 @@ public sealed class AppHarness : IDisposable
     /// <param name="root">A folder for data and configuration kept after the test (null: a fresh temporary one).</param>
     /// <param name="acceptTerms">Store the terms as accepted before the start, as after an earlier run.</param>
     /// <param name="skipIntroduction">Store the introduction help as not to be shown again.</param>
-    public AppHarness(AppSetup? setup = null, string? root = null, bool acceptTerms = false, bool skipIntroduction = false)
+    /// <param name="platform">The platform to run on (null: a desktop).</param>
+    public AppHarness(AppSetup? setup = null, string? root = null, bool acceptTerms = false, bool skipIntroduction = false, Platform? platform = null)
     {
-        Context = EngineContext.ForTest(root);
+        Context = EngineContext.ForTest(root, platform: platform);
         if (acceptTerms)
             Context.Preferences.SetInt(Constants.EulaAcceptanceKey, 1);
         if (skipIntroduction)

@@ -1,5 +1,6 @@
 using Scenic.UI;
 using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Tests.Plugins;
 using TeskSensorApp.Utils;
 using TeskSensorApp.View;
 
@@ -145,5 +146,26 @@ public sealed class FirstStartJourneyTests
         {
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_back_key_sends_a_phone_app_to_the_background_through_the_activity_and_quits_a_desktop_app(bool android)
+    {
+        var bridge = new FakeJavaBridge();
+        var platform = android ? new Scenic.Platform { IsMobilePlatform = true, IsAndroid = true } : Scenic.Platform.Desktop();
+        using var app = new AppHarness(new AppSetup { Radio = android ? null : TeskSensorApp.Plugins.RadioKind.Simulated, JavaBridge = bridge }, acceptTerms: true, skipIntroduction: true, platform: platform);
+        app.Frames(2);
+        bridge.RunUiThread();
+
+        app.PressKey(Scenic.Key.Escape);
+        Assert.DoesNotContain("activity.moveTaskToBack(True)", bridge.Events);
+        bridge.RunUiThread();
+
+        Assert.Equal(android, bridge.Events.Contains("activity.moveTaskToBack(True)"));
+        Assert.Equal(!android, app.Context.Platform.QuitRequested);
+        app.Frames(2);
+        Assert.True(app.Ui.IsInitialised);
     }
 }
