@@ -106,6 +106,9 @@ public sealed class TimeOutJourney : ScriptedRun
 {
     public const string DeviceName = "MORV-Silent";
 
+    /// <summary>One of the toast's first two frames (the replay's pace may move it by one).</summary>
+    public const int ToastFrame = 61 + 600 + 1;
+
     public TimeOutJourney() : base("time-out")
     {
         Directory.CreateDirectory(ConfigDirectory);
@@ -121,8 +124,11 @@ public sealed class TimeOutJourney : ScriptedRun
         At(61, "tap " + DeviceName);
         Screenshot(70, "waiting");
         // Ten seconds after the tap, plus a few frames for the toast to show.
+        Screenshot(ToastFrame, "toast-start");
+        Screenshot(ToastFrame + 1, "toast-start-next");
         Screenshot(61 + 600 + 30, "toast");
-        Play(61 + 600 + 40, "--replay", log);
+        Screenshot(ToastFrame + 120, "toast-fading");
+        Play(ToastFrame + 130, "--replay", log);
     }
 }
 
@@ -298,5 +304,19 @@ public sealed class TimeOutJourneyTests(TimeOutJourney journey) : IClassFixture<
         // The box fades from white over what lies beneath.
         var background = AppJourneyTests.Pixel(toast, new Vector2(210, 365));
         Assert.True(background.R > 200 && background.G > 200 && background.B > 200, background.ToString());
+    }
+
+    [Theory]
+    [InlineData("toast-start", 245)]
+    [InlineData("toast-start-next", 245)]
+    [InlineData("toast-fading", 240)]
+    public void The_toast_box_fades_from_white_and_is_never_darker_than_the_light_scene_beneath(string shot, int least)
+    {
+        // From the toast's second frame on, the fade has begun: the failure holds the app for half a second.
+        foreach (var point in new[] { new Vector2(210, 365), new Vector2(250, 455), new Vector2(1070, 455) })
+        {
+            var pixel = AppJourneyTests.Pixel(journey.Shot(shot), point);
+            Assert.True(pixel.R >= least && pixel.G >= least && pixel.B >= least, $"{shot} at {point}: {pixel}");
+        }
     }
 }

@@ -13,7 +13,8 @@ public class ToastMessage : Behaviour
     public const string MessageBoxObjectName = "MessageBoxObject";
 
     private static readonly Color32 Opaque = Color32.White;
-    private static readonly Color32 Transparent = Color32.Clear;
+    // Transparent white: fading towards transparent black would draw the box darker than what lies beneath.
+    private static readonly Color32 Transparent = new(255, 255, 255, 0);
 
     public Font? m_FontToUse;
 

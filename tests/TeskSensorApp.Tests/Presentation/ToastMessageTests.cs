@@ -19,6 +19,9 @@ public sealed class ToastMessageTests : IDisposable
 
     public void Dispose() => _context.Dispose();
 
+    // The box stays white while it fades, so it never darkens what lies beneath.
+    private static readonly Color32 TransparentWhite = new(255, 255, 255, 0);
+
     private static Color32 Background(GuiStyle style) => style.Background!.Pixels.GetPixel(0, 0);
 
     [Fact]
@@ -28,7 +31,7 @@ public sealed class ToastMessageTests : IDisposable
         Assert.Equal((32, "Fonts/TamixSans-Medium", Color32.Black, true, TextAnchor.MiddleCenter),
             (style.FontSize, style.Font?.Name, style.TextColor, style.WordWrap, style.Alignment));
         Assert.Equal((2, 2), (style.Background!.Width, style.Background.Height));
-        Assert.Equal(Color32.Clear, Background(style));
+        Assert.Equal(TransparentWhite, Background(style));
         Assert.Empty(_context.Gui.Commands);
     }
 
@@ -42,11 +45,11 @@ public sealed class ToastMessageTests : IDisposable
         _context.Player.Tick(0.5f);
         var box = Assert.Single(_context.Gui.Commands);
         Assert.Equal((new Rect(200, 300, 600, 100), "Saved"), (box.PixelRect, box.Text));
-        Assert.Equal(Color32.Lerp(Color32.White, Color32.Clear, 0.25f), Background(box.Style));
+        Assert.Equal(new Color32(255, 255, 255, 191), Background(box.Style));
         var picture = box.Style.Background;
 
         _context.Player.Tick(1f);
-        Assert.Equal(Color32.Lerp(Color32.White, Color32.Clear, 0.75f), Background(_toast.Style));
+        Assert.Equal(new Color32(255, 255, 255, 64), Background(_toast.Style));
         // One picture repainted each frame: the host keeps a texture per picture it is given.
         Assert.Same(picture, _toast.Style.Background);
         _context.Player.Tick(0.5f);
