@@ -10,7 +10,7 @@ public class ImprintController : DialogControllerBase
     public const string VersionHeaderName = "VersionHeader";
     public const string ImprintTextName = "ImprintText";
     public const string AcknowledgmentsMarker = "Acknowledgments";
-    public const float AcknowledgedTextHeight = 6300;
+    public const float AcknowledgedTextHeight = 6800;
 
     /// <summary>The Apache License 2.0, one line between two tabs per line, starting with a line break.</summary>
     public static readonly string Apachache2point0LicenseContent = Indent(LicenseTexts.Apache20);
@@ -20,9 +20,10 @@ public class ImprintController : DialogControllerBase
     public static readonly IReadOnlyList<(string Library, string Licence)> Acknowledgments =
     [
         ("Android Support Library V4", Apachache2point0LicenseContent),
-        ("Raylib-cs (C# bindings of raylib), zlib License", Indent(LicenseTexts.Zlib("Copyright (c) the raylib-cs authors"))),
+        ("Raylib-cs (C# bindings of raylib), zlib License", Indent(LicenseTexts.Zlib("Copyright (C) 2018-2025 raylib-cs team"))),
         ("raylib, zlib License", Indent(LicenseTexts.Zlib("Copyright (c) 2013-2024 Ramon Santamaria (@raysan5)"))),
-        ("System.CommandLine, MIT License", Indent(LicenseTexts.Mit("Copyright (c) Microsoft Corporation. All rights reserved."))),
+        ("System.CommandLine, MIT License", Indent(LicenseTexts.Mit("© Microsoft Corporation. All rights reserved."))),
+        ("Tmds.DBus.Protocol, MIT License", Indent(LicenseTexts.Mit("Copyright (c) Tom Deseyn"))),
     ];
 
     /// <summary>The version of this build, without the source revision suffix.</summary>
