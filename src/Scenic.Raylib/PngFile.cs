@@ -37,15 +37,7 @@ public static class PngFile
             throw new ArgumentException("A PNG file name ends in .png.", nameof(path));
         fixed (byte* data = pixels.Rgba)
         {
-            var image = new Image
-            {
-                Data = data,
-                Width = pixels.Width,
-                Height = pixels.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            if (!ExportImage(image, path))
+            if (!ExportImage(PixelImages.Rgba(data, pixels), path))
                 throw new IOException($"Cannot write the picture {path}.");
         }
     }

@@ -144,7 +144,7 @@ public static class RaylibHost
     {
         // The window system copies the picture, so it only has to stay put during the call.
         fixed (byte* data = icon.Rgba)
-            SetWindowIcon(new Image { Data = data, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            SetWindowIcon(PixelImages.Rgba(data, icon));
     }
 
     private static int NoDisplay(string reason)

@@ -133,17 +133,10 @@ internal sealed class SceneRenderer : IDisposable
         var color = image.Color * TintOf(image);
         if (color.A == 0)
             return;
-        Span<Vector2> corners = stackalloc Vector2[4];
-        item.GetWorldCorners(corners);
-        // Corners: bottom-left, top-left, top-right, bottom-right in canvas space.
-        var topLeft = Screen.CanvasToPixels(corners[1]);
-        var topRight = Screen.CanvasToPixels(corners[2]);
-        var bottomLeft = Screen.CanvasToPixels(corners[0]);
-        var width = Vector2.Distance(topLeft, topRight);
-        var height = Vector2.Distance(topLeft, bottomLeft);
+        var (topLeft, size, angle) = PixelFrame(item);
+        var (width, height) = (size.X, size.Y);
         if (width < 0.01f || height < 0.01f)
             return;
-        var angle = MathF.Atan2(topRight.Y - topLeft.Y, topRight.X - topLeft.X) * 180f / MathF.PI;
 
         var source = image.Sprite is { } sprite ? new Rect(0, 0, sprite.Width, sprite.Height) : new Rect(0, 0, 1, 1);
         var local = new Rect(0, 0, width, height);
@@ -157,6 +150,20 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         DrawQuad(image.Sprite, source, topLeft, local, angle, color);
+    }
+
+    /// <summary>An object's box on the screen: its top-left corner, its size and its turn (degrees), in pixels.</summary>
+    private (Vector2 TopLeft, Vector2 Size, float Angle) PixelFrame(in DrawItem item)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
+        item.GetWorldCorners(corners);
+        // Corners: bottom-left, top-left, top-right, bottom-right in canvas space.
+        var topLeft = Screen.CanvasToPixels(corners[1]);
+        var topRight = Screen.CanvasToPixels(corners[2]);
+        var bottomLeft = Screen.CanvasToPixels(corners[0]);
+        var size = new Vector2(Vector2.Distance(topLeft, topRight), Vector2.Distance(topLeft, bottomLeft));
+        var angle = MathF.Atan2(topRight.Y - topLeft.Y, topRight.X - topLeft.X) * 180f / MathF.PI;
+        return (topLeft, size, angle);
     }
 
     private static Rect FitAspect(Rect area, float aspect)
@@ -220,14 +227,8 @@ internal sealed class SceneRenderer : IDisposable
     /// text is drawn through the transform stack, unclipped.</summary>
     private void DrawText(Text text, in DrawItem item, Rect? outerClip)
     {
-        Span<Vector2> corners = stackalloc Vector2[4];
-        item.GetWorldCorners(corners);
-        var topLeft = Screen.CanvasToPixels(corners[1]);
-        var topRight = Screen.CanvasToPixels(corners[2]);
-        var bottomLeft = Screen.CanvasToPixels(corners[0]);
-        var size = new Vector2(Vector2.Distance(topLeft, topRight), Vector2.Distance(topLeft, bottomLeft));
+        var (topLeft, size, angle) = PixelFrame(item);
         var layout = _text.LayoutOf(text, size, Screen.Scale, TintOf(text));
-        var angle = MathF.Atan2(topRight.Y - topLeft.Y, topRight.X - topLeft.X) * 180f / MathF.PI;
         if (MathF.Abs(angle) > 0.01f)
         {
             Rlgl.PushMatrix();

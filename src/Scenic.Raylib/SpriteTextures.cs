@@ -36,17 +36,7 @@ internal sealed class SpriteTextures : IDisposable
         }
         Texture2D texture;
         fixed (byte* data = pixels.Rgba)
-        {
-            var image = new Image
-            {
-                Data = data,
-                Width = pixels.Width,
-                Height = pixels.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = LoadTextureFromImage(image);
-        }
+            texture = LoadTextureFromImage(PixelImages.Rgba(data, pixels));
         SetTextureFilter(texture, TextureFilter.Bilinear);
         _textures.Set(sprite, (texture, pixels.Version));
         return texture;

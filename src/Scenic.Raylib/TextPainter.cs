@@ -83,7 +83,8 @@ internal sealed class TextPainter
         var first = true;
         foreach (var line in _lines)
         {
-            var x = column switch { 0 => 0f, 1 => (size.X - line.Width) / 2f, _ => size.X - line.Width };
+            var left = column switch { 0 => 0f, 1 => (size.X - line.Width) / 2f, _ => size.X - line.Width };
+            var x = left;
             var start = layout.Quads.Count;
             for (var i = line.Start; i < line.End; i++)
             {
@@ -97,8 +98,7 @@ internal sealed class TextPainter
                 x += glyph.Advance;
             }
             layout.Lines.Add(new TextLayout.LineSpan(start, layout.Quads.Count, y, line.Height));
-            var lineLeft = column switch { 0 => 0f, 1 => (size.X - line.Width) / 2f, _ => size.X - line.Width };
-            var lineBox = new Rect(lineLeft, y, line.Width, line.Height);
+            var lineBox = new Rect(left, y, line.Width, line.Height);
             bounds = first ? lineBox : Rect.FromMinMax(Vector2.Min(bounds.Min, lineBox.Min), Vector2.Max(bounds.Max, lineBox.Max));
             first = false;
             caret = new Vector2(x, y);

@@ -57,16 +57,24 @@ public static class DrawList
         return true;
     }
 
+    /// <summary>Whether the object itself lets it and its children be drawn (and hit): active, and no
+    /// disabled canvas on it.</summary>
+    internal static bool IsOpen(SceneObject node) => node.ActiveSelf && node.GetComponent<Canvas>() is not { Enabled: false };
+
+    /// <summary>Whether the object clips its descendants to its own rectangle.</summary>
+    internal static bool Clips(SceneObject node) =>
+        node.GetComponent<RectMask>() is { Enabled: true } || node.GetComponent<ScrollView>() is { Viewport: null };
+
     private static void Walk(SceneObject node, Rect? clip, in Matrix4x4 parentWorld, Rect parentRect, List<DrawItem> into)
     {
-        if (!node.ActiveSelf || node.GetComponent<Canvas>() is { Enabled: false })
+        if (!IsOpen(node))
             return;
         var world = node.RectTransform.WorldMatrixIn(parentRect, parentWorld, out var local);
         var item = new DrawItem(node, clip) { World = new Matrix3x2(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42), Local = local };
         into.Add(item);
         if (node.ChildCount == 0)
             return;
-        if (node.GetComponent<RectMask>() is { Enabled: true } || node.GetComponent<ScrollView>() is { Viewport: null })
+        if (Clips(node))
         {
             var own = item.WorldRect;
             clip = clip is { } outer ? outer.Intersect(own) : own;
@@ -145,12 +153,11 @@ public sealed class EventSystem
     /// <summary>Children lie over their parent; a clipping object's descendants are hit only inside it.</summary>
     private static SceneObject? HitIn(SceneObject node, Vector2 point)
     {
-        if (!node.ActiveSelf || node.GetComponent<Canvas>() is { Enabled: false })
+        if (!DrawList.IsOpen(node))
             return null;
         if (node.ChildCount > 0)
         {
-            var clips = node.GetComponent<RectMask>() is { Enabled: true } || node.GetComponent<ScrollView>() is { Viewport: null };
-            if (!clips || node.RectTransform.WorldRect.Contains(point))
+            if (!DrawList.Clips(node) || node.RectTransform.WorldRect.Contains(point))
             {
                 for (var i = node.ChildCount - 1; i >= 0; i--)
                     if (HitIn(node.GetChild(i), point) is { } hit)

@@ -376,7 +376,7 @@ public class LogController : DialogControllerBase
     {
         if (downloadButton is not null)
             downloadButton.Interactable = download;
-        foreach (var list in (Dropdown?[])[TemperatureSelection, MagnetometerSelection, AccelerometerSelection, LightSelection])
+        foreach (var list in (ReadOnlySpan<Dropdown?>)[TemperatureSelection, MagnetometerSelection, AccelerometerSelection, LightSelection])
             if (list is not null)
                 list.Interactable = selections;
     }

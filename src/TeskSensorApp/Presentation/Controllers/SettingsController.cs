@@ -211,13 +211,13 @@ public class SettingsController : DialogControllerBase
         }
     }
 
-    public void OnTemperatureThresholdToggled() => ThresholdGroupToggled(TempThresholdToggle, (TempHighText, "85"), (TempLowText, "-20"));
+    public void OnTemperatureThresholdToggled() => ThresholdGroupToggled(TempThresholdToggle, (TempHighText, TemperatureHigh), (TempLowText, TemperatureLow));
 
-    public void OnLightThresholdToggled() => ThresholdGroupToggled(LightThresholdToggle, (LightHighText, "100000"), (LightLowText, "1"));
+    public void OnLightThresholdToggled() => ThresholdGroupToggled(LightThresholdToggle, (LightHighText, LightHigh), (LightLowText, LightLow));
 
-    public void OnAccelerometerThresholdToggled() => ThresholdGroupToggled(AccelThresholdToggle, (AccelText, "200"));
+    public void OnAccelerometerThresholdToggled() => ThresholdGroupToggled(AccelThresholdToggle, (AccelText, Accelerometer));
 
-    public void OnMagnetometerThresholdToggled() => ThresholdGroupToggled(MagnetoThresholdToggle, (MagnetoText, "1300"));
+    public void OnMagnetometerThresholdToggled() => ThresholdGroupToggled(MagnetoThresholdToggle, (MagnetoText, Magnetometer));
 
     public void OnAccelThresholdValueChanged() => Validate(AccelText, Accelerometer);
 
@@ -457,10 +457,11 @@ public class SettingsController : DialogControllerBase
         field.SetTextWithoutNotify(threshold.Reset);
     }
 
-    private static void ThresholdGroupToggled(Toggle? toggle, params (InputField? Field, string Default)[] fields)
+    /// <summary>A group switched on shows each empty field its threshold's reset value.</summary>
+    private static void ThresholdGroupToggled(Toggle? toggle, params (InputField? Field, Threshold Threshold)[] fields)
     {
         var on = IsOn(toggle);
-        foreach (var (field, fallback) in fields)
+        foreach (var (field, threshold) in fields)
         {
             if (field is null)
                 continue;
@@ -468,7 +469,7 @@ public class SettingsController : DialogControllerBase
             if (!on)
                 field.SetTextWithoutNotify(string.Empty);
             else if (field.Text.Length == 0)
-                field.SetTextWithoutNotify(fallback);
+                field.SetTextWithoutNotify(threshold.Reset);
         }
     }
 

@@ -1,5 +1,6 @@
 using Scenic.UI;
 using TeskSensorApp.Model;
+using TeskSensorApp.Presentation.Controllers.Gauges;
 
 namespace TeskSensorApp.Presentation.Controllers.Chart;
 
@@ -9,6 +10,19 @@ public sealed partial class ChartController
 {
     private const string RangeFormat = "{0} {1}{2}{3} {4}{5}{6} {7}{8}";
     private readonly Dictionary<string, Text> _valueTexts = new(StringComparer.Ordinal);
+
+    // Formatted again only when the values change: the panel is written every frame.
+    private readonly CachedText<(float Min, float Max, float Value, string? Unit)> _humidityText = new(Range);
+    private readonly CachedText<(float Min, float Max, float Value, string? Unit)> _temperatureText = new(Range);
+    private readonly CachedText<(float Min, float Max, float Value, string? Unit)> _pressureText = new(Range);
+    private readonly CachedText<(float Min, float Max, float Value, string? Unit)> _lightText = new(Range);
+    private readonly CachedText<(short X, short Y, short Z, float Length)> _fieldText =
+        new(v => string.Format("{0}{1}{2}{3}{4}{5}{6}{7}", v.X, "\n", v.Y, "\n", v.Z, "\n", v.Length, "\n"));
+    private readonly CachedText<(short X, short Y, short Z)> _accelerationText = new(Axes);
+    private readonly CachedText<(short X, short Y, short Z)> _gyroText = new(Axes);
+    private readonly CachedText<(float Value, string? Unit)> _noiseText = new(v => string.Format("{0} {1}{2}", v.Value, v.Unit, "\n"));
+    private readonly CachedText<(short X, short Y, short Z, int Vx, int Vy, int Vz)> _statisticsText =
+        new(v => string.Format("{0}{1}{2}{3}{4}{5}{6}{7}{8}{9}{10}{11}", v.X, "\n", v.Y, "\n", v.Z, "\n", v.Vx, "\n", v.Vy, "\n", v.Vz, "\n"));
 
     private void UpdateLabels()
     {
@@ -26,35 +40,38 @@ public sealed partial class ChartController
 
     private void UpdatePelmLabels(Pelm pelm)
     {
-        WriteRange("HygrometerValueText", pelm.Environment.Humidity);
-        WriteRange("ThermometerValueText", pelm.Environment.Temperature);
-        WriteRange("ManometerValueText", pelm.Environment.Pressure);
+        WriteRange("HygrometerValueText", _humidityText, pelm.Environment.Humidity);
+        WriteRange("ThermometerValueText", _temperatureText, pelm.Environment.Temperature);
+        WriteRange("ManometerValueText", _pressureText, pelm.Environment.Pressure);
         WriteField(pelm.MagnetometerSensor);
-        WriteRange("LightValueText", pelm.LightSensor.Lux);
-        WriteValue("AccelerometerValueText", string.Format("{0}{1}{2}{3}{4}{5}",
-            pelm.AccelerometerSensor.XAxis.Value, "\n", pelm.AccelerometerSensor.YAxis.Value, "\n", pelm.AccelerometerSensor.ZAxis.Value, "\n"));
-        WriteValue("GyroValueText", string.Format("{0}{1}{2}{3}{4}{5}",
-            pelm.GyroSensor.XAxis.Value, "\n", pelm.GyroSensor.YAxis.Value, "\n", pelm.GyroSensor.ZAxis.Value, "\n"));
-        WriteValue("NoiseValueText", string.Format("{0} {1}{2}", pelm.NoiseSensor.DbSpl.Value, pelm.NoiseSensor.DbSpl.Unit, "\n"));
+        WriteRange("LightValueText", _lightText, pelm.LightSensor.Lux);
+        var accelerometer = pelm.AccelerometerSensor;
+        WriteValue("AccelerometerValueText", _accelerationText.For((accelerometer.XAxis.Value, accelerometer.YAxis.Value, accelerometer.ZAxis.Value)));
+        var gyro = pelm.GyroSensor;
+        WriteValue("GyroValueText", _gyroText.For((gyro.XAxis.Value, gyro.YAxis.Value, gyro.ZAxis.Value)));
+        WriteValue("NoiseValueText", _noiseText.For((pelm.NoiseSensor.DbSpl.Value, pelm.NoiseSensor.DbSpl.Unit)));
     }
 
     private void UpdateTeskLabels(TESK tesk)
     {
-        WriteRange("ThermometerValueText", tesk.TemperatureSensor.Celsius);
+        WriteRange("ThermometerValueText", _temperatureText, tesk.TemperatureSensor.Celsius);
         WriteField(tesk.MagnetometerSensor);
-        WriteRange("LightValueText", tesk.LightSensor.Lux);
+        WriteRange("LightValueText", _lightText, tesk.LightSensor.Lux);
         var accelerometer = tesk.AccelerometerSensor;
-        WriteValue("AccelerometerValueText", string.Format("{0}{1}{2}{3}{4}{5}{6}{7}{8}{9}{10}{11}",
-            accelerometer.XAxisMean.Value, "\n", accelerometer.YAxisMean.Value, "\n", accelerometer.ZAxisMean.Value, "\n",
-            accelerometer.XAxisVariance.Value, "\n", accelerometer.YAxisVariance.Value, "\n", accelerometer.ZAxisVariance.Value, "\n"));
+        WriteValue("AccelerometerValueText", _statisticsText.For((accelerometer.XAxisMean.Value, accelerometer.YAxisMean.Value, accelerometer.ZAxisMean.Value,
+            accelerometer.XAxisVariance.Value, accelerometer.YAxisVariance.Value, accelerometer.ZAxisVariance.Value)));
     }
 
-    private void WriteRange(string name, SensorValue<float> reading) =>
-        WriteValue(name, string.Format(RangeFormat, reading.Min, reading.Unit, "\n", reading.Max, reading.Unit, "\n", reading.Value, reading.Unit, "\n"));
+    private static string Range((float Min, float Max, float Value, string? Unit) r) =>
+        string.Format(RangeFormat, r.Min, r.Unit, "\n", r.Max, r.Unit, "\n", r.Value, r.Unit, "\n");
+
+    private static string Axes((short X, short Y, short Z) v) => string.Format("{0}{1}{2}{3}{4}{5}", v.X, "\n", v.Y, "\n", v.Z, "\n");
+
+    private void WriteRange(string name, CachedText<(float Min, float Max, float Value, string? Unit)> text, SensorValue<float> reading) =>
+        WriteValue(name, text.For((reading.Min, reading.Max, reading.Value, reading.Unit)));
 
     private void WriteField(Magnetometer sensor) =>
-        WriteValue("MagnetometerValueText", string.Format("{0}{1}{2}{3}{4}{5}{6}{7}",
-            sensor.XAxis.Value, "\n", sensor.YAxis.Value, "\n", sensor.ZAxis.Value, "\n", ChartChannel<Magnetometer>.Length(sensor), "\n"));
+        WriteValue("MagnetometerValueText", _fieldText.For((sensor.XAxis.Value, sensor.YAxis.Value, sensor.ZAxis.Value, ChartChannel<Magnetometer>.Length(sensor))));
 
     /// <summary>The value texts are looked up once and kept while they stay in the scene.</summary>
     private void WriteValue(string name, string content)
