@@ -1,9 +1,7 @@
 using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Presentation.Controllers.Chart;
-using TeskSensorApp.Simulation;
 using TeskSensorApp.View;
 using Xunit.Abstractions;
-using State = TeskSensorApp.Model.BluetoothLeDeviceState;
 
 namespace TeskSensorApp.Tests.EndToEnd;
 
@@ -23,12 +21,7 @@ public class ChartSoakTests
     public void AnHourOfEveryChannelStaysBoundedWithTheRollingWindow()
     {
         using var app = new SimulatedApp();
-        var device = app.Simulator.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress);
-        app.ConnectAndWait(device.Address, State.Notifying);
-        app.Run(TimeSpan.FromSeconds(1));
-        app.Pelm.NotificationArray = new byte[] { 0x19, 0x0F, 1 };
-        app.Handler.RequestDeviceStateUpdateForMorv();
-        app.RunUntil(() => app.Pelm.RefreshRateIndex == 1 && device.State.RefreshRateCode == 1);
+        app.StreamMorvAtFastestRate();
         app.Frames(1);
         var chart = app.Context.Scene.Find(UiController.ChartPanelName)!.GetComponent<ChartController>()!;
         app.Context.Scene.Find(AppScene.ControllerObjectName)!.GetComponent<UiController>()!.Show2DChartView();

@@ -1,4 +1,3 @@
-using TeskSensorApp.Simulation;
 using State = TeskSensorApp.Model.BluetoothLeDeviceState;
 
 namespace TeskSensorApp.Tests.EndToEnd;
@@ -14,13 +13,7 @@ public class MorvSoakTests
     public void MorvStreamsAtItsFastestRateForAnHourWithoutErrorsInBoundedMemory()
     {
         using var app = new SimulatedApp();
-        var device = app.Simulator.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress);
-        app.ConnectAndWait(device.Address, State.Notifying);
-        // Let the second state read of the discovery land first, as a user at the settings would.
-        app.Run(TimeSpan.FromSeconds(1));
-        app.Pelm.NotificationArray = new byte[] { 0x19, 0x0F, 1 };
-        app.Handler.RequestDeviceStateUpdateForMorv();
-        app.RunUntil(() => app.Pelm.RefreshRateIndex == 1 && device.State.RefreshRateCode == 1);
+        var device = app.StreamMorvAtFastestRate();
         Assert.Empty(app.ErrorTraces);
         app.Context.Trace.Clear();
         var sentBefore = device.HighPrioritySent;

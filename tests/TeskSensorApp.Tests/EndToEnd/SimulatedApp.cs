@@ -56,5 +56,19 @@ internal sealed class SimulatedApp : IDisposable
         RunUntil(() => State == ready);
     }
 
+    /// <summary>Connects the simulated MORV and switches it to its fastest refresh rate, as a user
+    /// at the settings would; returns the device once it streams at that rate.</summary>
+    public SimulatedMorv StreamMorvAtFastestRate()
+    {
+        var device = Simulator.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress);
+        ConnectAndWait(device.Address, BluetoothLeDeviceState.Notifying);
+        // Let the second state read of the discovery land first.
+        Run(TimeSpan.FromSeconds(1));
+        Pelm.NotificationArray = new byte[] { 0x19, 0x0F, 1 };
+        Handler.RequestDeviceStateUpdateForMorv();
+        RunUntil(() => Pelm.RefreshRateIndex == 1 && device.State.RefreshRateCode == 1);
+        return device;
+    }
+
     public void Dispose() => _app.Dispose();
 }
