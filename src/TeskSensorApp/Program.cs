@@ -1,6 +1,5 @@
 using Scenic;
 using Scenic.Raylib;
-using TeskSensorApp.Plugins.BlueZ;
 using TeskSensorApp.Utils;
 using TeskSensorApp.View;
 
@@ -43,7 +42,7 @@ public static class Program
             {
                 app = AppComposition.Build(context, new AppSetup { Radio = options.Radio, ReplayFile = options.ReplayFile, RecordMessages = options.RecordMessages });
             }
-            catch (BlueZUnavailableException ex)
+            catch (RadioUnavailableException ex)
             {
                 Console.Error.WriteLine(string.Format(Constants.Messages.NoAdapterRequired, ex.Message));
                 return NoRadioExitCode;
