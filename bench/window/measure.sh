@@ -3,12 +3,13 @@
 # stretch, its resident memory, and the --stats line (work per frame, heap, start-up).
 #   bench/window/measure.sh SCENARIO [REPEATS]
 # SCENARIO: idle | main | chart100 | chart10 | long-start | long-end | startup
+# APP=path/to/TeskSensorApp.dll measures another build (default: the Release build here).
 # Prints one line per run: scenario, CPU % of one core over the stretch, VmHWM MiB, the --stats line.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 scenario=$1
 repeats=${2:-3}
-app=src/TeskSensorApp/bin/Release/net10.0/TeskSensorApp.dll
+app=${APP:-src/TeskSensorApp/bin/Release/net10.0/TeskSensorApp.dll}
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 mkdir -p "$work/config"
