@@ -3,6 +3,7 @@
 # stretch, its resident memory, and the --stats line (work per frame, heap, start-up).
 #   bench/window/measure.sh SCENARIO [REPEATS]
 # SCENARIO: idle | main | chart100 | chart10 | long-start | long-end | startup
+# A run still going after LIMIT seconds (default 150) is stopped and reported without its stats.
 # APP=path/to/TeskSensorApp.dll measures another build (default: the Release build here).
 # Prints one line per run: scenario, CPU % of one core over the stretch, VmHWM MiB, the --stats line.
 set -euo pipefail
@@ -39,8 +40,10 @@ case $scenario in
   main)       script=$connect; frames=2400; from=15; length=15 ;;
   chart100)   script=$chart; frames=3600; from=20; length=15 ;;
   chart10)    script=$chart; frames=3600; from=20; length=15; args=(--sim-rate 10) ;;
-  long-start) script=$unbounded; frames=1500; from=12; length=8; args=(--sim-rate 2) ;;
-  long-end)   script=$unbounded; frames=6000; from=60; length=20; args=(--sim-rate 2) ;;
+  # The hour with the time window off, at the 1 ms stress rate: some 36,000 samples a channel
+  # (an hour's worth at 100 ms) by 40 s after the switch; the start is the same run 5 s after it.
+  long-start) script=$unbounded; frames=900; from=10; length=4; args=(--sim-rate 1) ;;
+  long-end)   script=$unbounded; frames=3600; from=40; length=10; args=(--sim-rate 1) ;;
   startup)    script=""; frames=1; from=0; length=0 ;;
   *) echo "unknown scenario $scenario" >&2; exit 2 ;;
 esac
@@ -69,6 +72,15 @@ for ((run = 1; run <= repeats; run++)); do
   fi
   hwm=$(awk '/VmHWM/ {printf "%.0f", $2 / 1024}' "/proc/$pid/status" 2>/dev/null || echo "-")
   if [[ -z $frames ]]; then kill $pid; fi
+  for ((waited = from + length; waited < ${LIMIT:-150}; waited++)); do
+    kill -0 $pid 2>/dev/null || break
+    sleep 1
+  done
+  if kill -0 $pid 2>/dev/null; then
+    hwm=$(awk '/VmHWM/ {printf "%.0f", $2 / 1024}' "/proc/$pid/status")
+    kill $pid
+    echo "(no stats: stopped after ${LIMIT:-150} s)" > "$work/out"
+  fi
   wait $pid || true
-  echo "$scenario run $run: CPU $cpu % of one core over ${length} s from ${from} s; VmHWM $hwm MiB; $(grep -h '^Frames' "$work/out" || echo "(no stats)")"
+  echo "$scenario run $run: CPU $cpu % of one core over ${length} s from ${from} s; VmHWM $hwm MiB; $(grep -h '^Frames\|^(no stats' "$work/out" || echo "(no stats)")"
 done
