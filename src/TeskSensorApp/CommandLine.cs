@@ -80,6 +80,7 @@ public static class CommandLine
             dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, recordMessages, stats, simRate, verbose,
             ConvertLogCommand.Create(),
             WriteIconsCommand.Create(),
+            LicencesCommand.Create(),
         };
         root.SetAction(parse =>
         {
