@@ -13,5 +13,6 @@ public static partial class Constants
     public static partial class Messages
     {
         public const string ErrorUpdatingSensor = "Error updating the sensor";
+        public const string DeviceRefusedWrite = "The device did not take the change: {0}";
     }
 }

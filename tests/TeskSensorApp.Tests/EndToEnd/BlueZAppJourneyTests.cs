@@ -49,6 +49,24 @@ public sealed class BlueZAppJourneyTests : IDisposable
     }
 
     [Fact]
+    public void ARecordingOfABlueZSessionHoldsOnlyWhatBlueZSaid()
+    {
+        using var daemon = StartBlueZ();
+        using var app = new AppHarness(Setup() with { RecordMessages = true }, acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        app.Press(ConnectScreen.ConnectButtonName);
+        var list = app.Get<DeviceListController>(UiController.DeviceListPanelName);
+        RunUntil(app, () => list.ListedDevices.Count() == 3);
+        // Long enough for the mock stream's eight messages a second to show.
+        var until = DateTime.UtcNow.AddSeconds(1);
+        RunUntil(app, () => DateTime.UtcNow > until);
+
+        var log = File.ReadAllLines(Constants.LogFilePath);
+        Assert.Contains(log, l => l.Contains("]Initialized", StringComparison.Ordinal));
+        Assert.All(log, l => Assert.Matches(@"^\[\d+\](Initialized|DiscoveredPeripheral~)", l));
+    }
+
+    [Fact]
     public void WithoutAnAdapterTheAppRunsOnTheSimulatedDevicesAndSaysWhy()
     {
         using var daemon = StartBlueZ(new BlueZDaemonOptions { HasAdapter = false });
