@@ -14,5 +14,6 @@ public static partial class Constants
     {
         public const string ErrorUpdatingSensor = "Error updating the sensor";
         public const string DeviceRefusedWrite = "The device did not take the change: {0}";
+        public const string NothingToForget = "Only a connected device of the computer's Bluetooth adapter can be forgotten";
     }
 }

@@ -49,6 +49,40 @@ public sealed class BlueZAppJourneyTests : IDisposable
     }
 
     [Fact]
+    public void ForgetDeviceInTheSettingsHasBlueZForgetTheConnectedDevice()
+    {
+        using var daemon = StartBlueZ();
+        using var app = new AppHarness(Setup(), acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        app.Press(ConnectScreen.ConnectButtonName);
+        var list = app.Get<DeviceListController>(UiController.DeviceListPanelName);
+        RunUntil(app, () => list.ListedDevices.Any(d => d.Address == SimulatedWorld.MorvAddress));
+        list.EntryOf(list.ListedDevices.First(d => d.Address == SimulatedWorld.MorvAddress))!.GetComponent<Button>()!.Press();
+        RunUntil(app, () => app.State == BluetoothLeDeviceState.Notifying);
+
+        app.Click("SettingsButton");
+        app.Click(SettingsScreen.ForgetButtonName);
+        RunUntil(app, () => app.State == BluetoothLeDeviceState.ShowInitialScreen);
+
+        Assert.Equal([SimulatedWorld.MorvAddress], daemon.Forgotten);
+        Assert.Null(app.Device.Address);
+    }
+
+    [Fact]
+    public void ForgetDeviceWithoutTheAdapterSaysWhyNothingIsForgotten()
+    {
+        using var app = new AppHarness(new AppSetup { Radio = RadioKind.Simulated }, acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        app.ConnectTo(SimulatedWorld.MorvAddress);
+
+        app.Click("SettingsButton");
+        app.Click(SettingsScreen.ForgetButtonName);
+
+        Assert.Equal(Constants.Messages.NothingToForget, ToastMessage.MessageToShow);
+        Assert.Equal(SimulatedWorld.MorvAddress, app.Device.Address);
+    }
+
+    [Fact]
     public void ARecordingOfABlueZSessionHoldsOnlyWhatBlueZSaid()
     {
         using var daemon = StartBlueZ();

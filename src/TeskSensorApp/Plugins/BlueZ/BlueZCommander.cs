@@ -14,7 +14,7 @@ namespace TeskSensorApp.Plugins.BlueZ;
 /// handed over through <c>post</c> (the player's queue of calls from outside the frame), so the
 /// router gets them on the main thread, between frames, in order. Object paths stay inside;
 /// the app sees BlueZ's address texts ("AA:BB:CC:DD:EE:FF").</summary>
-public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
+public sealed partial class BlueZCommander : IBluetoothLeCommander, IBluetoothLeDeviceCache, IDisposable
 {
     private const string BlueZErrors = "org.bluez.Error.";
     private const string AccessDenied = "org.freedesktop.DBus.Error.AccessDenied";
