@@ -123,10 +123,23 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
         await connection.ConnectAsync();
         var daemon = new BlueZDaemon(connection, peripherals, options ?? new BlueZDaemonOptions());
         connection.AddMethodHandler(daemon);
+        // A client that leaves the bus leaves its discovery session behind.
+        await connection.AddMatchAsync(
+            new MatchRule { Type = MessageType.Signal, Sender = "org.freedesktop.DBus", Interface = "org.freedesktop.DBus", Member = "NameOwnerChanged" },
+            static (m, _) =>
+            {
+                var reader = m.GetBodyReader();
+                return (Name: reader.ReadString(), Old: reader.ReadString(), New: reader.ReadString());
+            },
+            n => { if (n.HasValue && n.Value.New.Length == 0) daemon.EndDiscoverySession(n.Value.Name); },
+            emitOnCapturedContext: false);
         await connection.RequestNameAsync("org.bluez");
         _ = Task.Run(daemon.PumpAsync);
         return daemon;
     }
+
+    /// <summary>The object path of a device.</summary>
+    public string DevicePath(string address) => _devices.First(d => d.Peripheral.Address == address).Path;
 
     /// <summary>The object path of a device's characteristic, as BlueZ numbers its attributes.</summary>
     public string CharacteristicPath(string address, string uuid) => _devices.First(d => d.Peripheral.Address == address).PathOf[uuid];
@@ -191,6 +204,15 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
             _powered = false;
             _discoverySessions.Clear();
             Change(AdapterPath, AdapterInterface, ("Powered", VariantValue.Bool(false)), ("Discovering", VariantValue.Bool(false)));
+        }
+    }
+
+    private void EndDiscoverySession(string client)
+    {
+        lock (_gate)
+        {
+            if (_discoverySessions.Remove(client) && _discoverySessions.Count == 0)
+                Change(AdapterPath, AdapterInterface, ("Discovering", VariantValue.Bool(false)));
         }
     }
 

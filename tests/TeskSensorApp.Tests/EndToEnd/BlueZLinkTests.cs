@@ -121,6 +121,42 @@ public class BlueZLinkTests
     }
 
     [Fact]
+    public async Task AnotherClientsDiscoveryAndConnectionLiveBesideTheApps()
+    {
+        using var app = new BlueZApp(new BlueZDaemonOptions { ServiceResolveTime = TimeSpan.FromSeconds(1) });
+        var device = app.Daemon!.Peripheral<SimulatedMorv>(Morv);
+        var panel = new DBusConnection(app.Bus.Address);
+        await panel.ConnectAsync();
+        // The desktop's own Bluetooth panel discovers too.
+        await Call(panel, BlueZDaemon.AdapterPath, "org.bluez.Adapter1", "StartDiscovery");
+        app.Model.BluetoothState = State.Unknown;
+        app.RunUntil(() => app.Handler.DiscoveredDeviceList.ContainsKey(Morv));
+
+        // The panel's connection is under way when the app asks: BlueZ says "in progress", and the
+        // services resolving for the panel complete the app's connection too.
+        var panelConnect = Call(panel, app.Daemon.DevicePath(Morv), "org.bluez.Device1", "Connect");
+        app.RunUntil(() => device.IsConnected);
+        app.Handler.ConnectToPeripheral(Morv);
+        app.RunUntil(() => app.State == State.Notifying);
+        await panelConnect;
+
+        // The app ended its own discovery only; the panel's ends when the panel leaves.
+        Assert.True(app.Daemon.IsDiscovering);
+        panel.Dispose();
+        app.RunUntil(() => !app.Daemon.IsDiscovering);
+        Assert.Equal(State.Notifying, app.State);
+        Assert.Empty(app.Errors);
+        Assert.Empty(app.FailureTraces);
+    }
+
+    private static Task Call(DBusConnection connection, string path, string @interface, string member)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader("org.bluez", path, @interface, member);
+        return connection.CallMethodAsync(writer.CreateMessage());
+    }
+
+    [Fact]
     public void ATeskWhoseUuidsBlueZMergedKeepsItsStatusByteWhereTheListReadsIt()
     {
         using var app = new BlueZApp();
