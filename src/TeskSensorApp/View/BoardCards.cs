@@ -2,6 +2,7 @@ using System.Numerics;
 using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Presentation.Controllers.Gauges;
+using TeskSensorApp.Presentation.Controllers;
 using static TeskSensorApp.View.ViewBuilder;
 
 namespace TeskSensorApp.View;
@@ -21,7 +22,7 @@ public static class BoardCards
 
     public static void Accelerometer(SceneObject board, float left, float top, float width)
     {
-        var gauge = Gauge(board, AccelerometerGaugeController.GaugeName, left, top, width, TallCard);
+        var gauge = Gauge(board, SceneNames.Board.AccelerometerGauge, left, top, width, TallCard);
         Value(gauge, "AccelerometerValue", Padding, 44f, width - 2 * Padding, TallCard - 44f - Padding, TextAnchor.UpperLeft);
         Header(gauge, "Accelerometer", width);
     }
@@ -29,39 +30,39 @@ public static class BoardCards
     public static void Magnetometer(SceneObject board, float left, float top, float width)
     {
         const float needle = 64f;
-        var gauge = Gauge(board, MagnetometerGaugeController.GaugeName, left, top, width, TallCard);
+        var gauge = Gauge(board, SceneNames.Board.MagnetometerGauge, left, top, width, TallCard);
         Value(gauge, "MagnetometerValue", Padding, 44f, width - 3 * Padding - needle, 40f, TextAnchor.UpperLeft);
         Header(gauge, "Magnetometer", width);
         var barTop = top + TallCard - Padding - 8f;
         Bar(board, "MagneticFieldTrack", left + Padding, barTop, MagnetometerGaugeController.IndicatorLength, 8f, Theme.Rail, horizontal: true);
-        Bar(board, MagnetometerGaugeController.IndicatorName, left + Padding, barTop, MagnetometerGaugeController.IndicatorLength, 8f, Theme.Ink, horizontal: true, empty: true);
-        Needle(board, MagnetometerGaugeController.NeedleName, left + width - Padding - needle / 2, top + TallCard / 2 + 6f, new Vector2(needle, needle),
+        Bar(board, SceneNames.Board.MagnetometerIndicator, left + Padding, barTop, MagnetometerGaugeController.IndicatorLength, 8f, Theme.Ink, horizontal: true, empty: true);
+        Needle(board, SceneNames.Board.CompassNeedle, left + width - Padding - needle / 2, top + TallCard / 2 + 6f, new Vector2(needle, needle),
             new Vector2(0.5f, 0.5f), SheetSprite(EngineContext.Current.Resources, IconsPath, MagnetometerGaugeController.SelectedNeedleSpriteName));
     }
 
     public static void Gyroscope(SceneObject board, float left, float top, float width)
     {
-        var gauge = Gauge(board, GyroGaugeController.ButtonName, left, top, width, TallCard);
+        var gauge = Gauge(board, SceneNames.Board.GyroGauge, left, top, width, TallCard);
         Header(gauge, "Gyroscope", width);
-        Label(board, GyroGaugeController.TextName, string.Empty, left + Padding, top + 44f, width - 2 * Padding, TallCard - 44f - Padding,
+        Label(board, SceneNames.Board.GyroText, string.Empty, left + Padding, top + 44f, width - 2 * Padding, TallCard - 44f - Padding,
             Theme.BodySize, Theme.Ink, TextAnchor.UpperLeft);
     }
 
     public static void Thermometer(SceneObject board, float left, float top, float width)
     {
         const float bar = 12f;
-        var gauge = Gauge(board, ThermometerGaugeController.GaugeName, left, top, width, LowCard);
+        var gauge = Gauge(board, SceneNames.Board.ThermometerGauge, left, top, width, LowCard);
         Value(gauge, "ThermometerValue", Padding, LowCard - Padding - 28f, width - 3 * Padding - bar, 28f, TextAnchor.LowerLeft);
         Header(gauge, "Temperature", width - Padding - bar);
         var barLeft = left + width - Padding - bar;
         var barTop = top + LowCard - Padding - ThermometerGaugeController.IndicatorLength;
         Bar(board, "TemperatureTrack", barLeft, barTop, bar, ThermometerGaugeController.IndicatorLength, Theme.Rail, horizontal: false);
-        Bar(board, ThermometerGaugeController.IndicatorName, barLeft, barTop, bar, ThermometerGaugeController.IndicatorLength, Theme.Ink, horizontal: false, empty: true);
+        Bar(board, SceneNames.Board.TemperatureIndicator, barLeft, barTop, bar, ThermometerGaugeController.IndicatorLength, Theme.Ink, horizontal: false, empty: true);
     }
 
     public static void Manometer(SceneObject board, float left, float top, float width)
     {
-        var gauge = Gauge(board, ManometerGaugeController.GaugeName, left, top, width, LowCard);
+        var gauge = Gauge(board, SceneNames.Board.ManometerGauge, left, top, width, LowCard);
         Value(gauge, "ManometerValue", Padding, LowCard - Padding - 28f, width - 2 * Padding, 28f, TextAnchor.LowerLeft);
         Header(gauge, "Pressure", width);
         // Half a dial: a base line with marks at its minimum (left), middle (up) and maximum (right).
@@ -71,7 +72,7 @@ public static class BoardCards
         Box(Node(board, "ManometerMin").Place(centre - 40f, baseLine - 9f, 4f, 10f), Theme.Line);
         Box(Node(board, "ManometerMid").Place(centre - 2f, baseLine - 44f, 4f, 10f), Theme.Line);
         Box(Node(board, "ManometerMax").Place(centre + 36f, baseLine - 9f, 4f, 10f), Theme.Line);
-        Needle(board, ManometerGaugeController.NeedleName, centre, baseLine, new Vector2(4f, 38f), new Vector2(0.5f, 0f), null);
+        Needle(board, SceneNames.Board.ManometerNeedle, centre, baseLine, new Vector2(4f, 38f), new Vector2(0.5f, 0f), null);
     }
 
     /// <summary>A gauge drawn as one sprite of a level series: the icon with the title above and the value below.</summary>
@@ -91,14 +92,14 @@ public static class BoardCards
     /// <summary>The battery level icon with the charge beside it, in the top bar (outside every board).</summary>
     public static void Battery(SceneObject parent, float left, float top)
     {
-        var gauge = Node(parent, BatteryGaugeController.GaugeName).Place(left, top, 48f, 24f);
+        var gauge = Node(parent, SceneNames.Board.BatteryGauge).Place(left, top, 48f, 24f);
         Picture(gauge, FirstOfSeries(BatteryGaugeController.SpritePattern, BatteryPath), Color32.White).PreserveAspect = true;
         Label(gauge, "BatteryValue", string.Empty, 54f, -2f, 66f, 28f, Theme.BodySize, Theme.Muted);
     }
 
     /// <summary>The orientation diagnostic the 3D settings can switch on.</summary>
     public static void PositionLabel(SceneObject board, float left, float top, float width, float height) =>
-        Label(board, GyroGaugeController.PositionLabelName, string.Empty, left, top, width, height, Theme.SmallSize, Theme.Muted, TextAnchor.LowerLeft);
+        Label(board, SceneNames.Board.PositionLabel, string.Empty, left, top, width, height, Theme.SmallSize, Theme.Muted, TextAnchor.LowerLeft);
 
     /// <summary>A white card with a hairline border.</summary>
     private static void Card(SceneObject board, string name, float left, float top, float width, float height)

@@ -27,8 +27,8 @@ public static class Boards
 
     /// <summary>Fills the main window's "MorvDeviceModel" and "TeskDeviceImage".</summary>
     public static void Build(Scene scene) =>
-        Build(scene.Find("MorvDeviceModel") ?? throw new InvalidOperationException("The main window has no \"MorvDeviceModel\"."),
-            scene.Find("TeskDeviceImage") ?? throw new InvalidOperationException("The main window has no \"TeskDeviceImage\"."));
+        Build(scene.Find(SceneNames.MainWindow.MorvDeviceModel) ?? throw new InvalidOperationException($"The main window has no \"{SceneNames.MainWindow.MorvDeviceModel}\"."),
+            scene.Find(SceneNames.MainWindow.TeskDeviceImage) ?? throw new InvalidOperationException($"The main window has no \"{SceneNames.MainWindow.TeskDeviceImage}\"."));
 
     public static void Build(SceneObject morvDeviceModel, SceneObject teskDeviceImage)
     {
@@ -46,11 +46,13 @@ public static class Boards
         BoardCards.Gyroscope(board, x + WideCard + CardGap, TopRow, ModelWidth - 2 * (WideCard + CardGap));
         x = 0f;
         BoardCards.Thermometer(board, x, BottomRow, ThermometerCard);
-        BoardCards.LevelCard(board, HygrometerGaugeController.GaugeName, "Humidity", HygrometerGaugeController.SpritePattern, x += ThermometerCard + CardGap, BottomRow, SmallCard);
+        BoardCards.LevelCard(board, SceneNames.Board.HygrometerGauge, "Humidity", HygrometerGaugeController.SpritePattern, x += ThermometerCard + CardGap, BottomRow, SmallCard);
         BoardCards.Manometer(board, x += SmallCard + CardGap, BottomRow, SmallCard);
-        BoardCards.LevelCard(board, LightGaugeController.GaugeName, "Light", LightGaugeController.SpritePattern, x += SmallCard + CardGap, BottomRow, SmallCard);
-        BoardCards.LevelCard(board, NoiseGaugeController.GaugeName, "Noise", NoiseGaugeController.SpritePattern, x + SmallCard + CardGap, BottomRow, SmallCard);
+        BoardCards.LevelCard(board, SceneNames.Board.LightGauge, "Light", LightGaugeController.SpritePattern, x += SmallCard + CardGap, BottomRow, SmallCard);
+        BoardCards.LevelCard(board, SceneNames.Board.NoiseGauge, "Noise", NoiseGaugeController.SpritePattern, x + SmallCard + CardGap, BottomRow, SmallCard);
         BoardCards.PositionLabel(board, 0f, ModelHeight - 110f, 460f, 110f);
+        // The opener of the 3D model settings in the lower right corner of the 3D area (bound in ScreenWiring).
+        TextButton(Node(board, SceneNames.Board.SetPelm3DModelButton).Place(ModelWidth - 150, ModelHeight - 44, 150, 40), "3D settings", null, size: Theme.SmallSize);
     }
 
     /// <summary>A TESK measures acceleration, the magnetic field, light and temperature.</summary>
@@ -62,7 +64,7 @@ public static class Boards
         BoardCards.Magnetometer(board, accelerometer + CardGap, TopRow, ModelWidth - accelerometer - CardGap);
         var half = (ModelWidth - CardGap) / 2;
         BoardCards.Thermometer(board, 0f, BottomRow, half);
-        BoardCards.LevelCard(board, LightGaugeController.GaugeName, "Light", LightGaugeController.SpritePattern, half + CardGap, BottomRow, half);
+        BoardCards.LevelCard(board, SceneNames.Board.LightGauge, "Light", LightGaugeController.SpritePattern, half + CardGap, BottomRow, half);
     }
 
     private static SceneObject Root(SceneObject parent, string name, Action<Model3D> parts)

@@ -82,9 +82,9 @@ public sealed class Pelm3DModelController : UpdateControllerBase
         // The battery sits in the window's top bar, outside every board: each view shows the same charge there.
         _controllers.Add(new BatteryGaugeController(device, resources.LoadAll<Sprite>(BatterySpritesPath)));
         for (var led = 0; led < Pelm.LedCount; led++)
-            _controllers.Add(new LedController(device, "Led" + led, led, board));
-        _controllers.Add(new ButtonController(device, "Button1", 1, board));
-        _controllers.Add(new ButtonController(device, "Button2", 2, board));
+            _controllers.Add(new LedController(device, SceneNames.Board.LedPrefix + led, led, board));
+        _controllers.Add(new ButtonController(device, SceneNames.Board.ButtonPrefix + 1, 1, board));
+        _controllers.Add(new ButtonController(device, SceneNames.Board.ButtonPrefix + 2, 2, board));
     }
 
     public void UpdateControllersBluetoothDevice(BluetoothLeDevice? newDevice)

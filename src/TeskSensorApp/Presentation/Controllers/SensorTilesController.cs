@@ -12,9 +12,6 @@ namespace TeskSensorApp.Presentation.Controllers;
 /// the calibration of its reading; a MORV's motion tiles only show.</summary>
 public sealed class SensorTilesController : IUpdateController
 {
-    public const string ValueTextName = "ValueText";
-    public const string HeaderName = "header";
-    public const string IconName = "Icon";
     public const string NoReading = "-";
 
     private readonly Func<BluetoothLeDevice?> _device;
@@ -124,9 +121,9 @@ public sealed class SensorTilesController : IUpdateController
             _isOn = isOn;
             Calibrate = calibrate;
             _button = tile?.GetComponent<Button>();
-            _value = tile?.Find(ValueTextName)?.GetComponent<Text>();
-            _header = tile?.Find(HeaderName)?.GetComponent<Text>();
-            _icon = tile?.Find(IconName)?.GetComponent<Image>();
+            _value = tile?.Find(SceneNames.SensorTile.ValueText)?.GetComponent<Text>();
+            _header = tile?.Find(SceneNames.SensorTile.Header)?.GetComponent<Text>();
+            _icon = tile?.Find(SceneNames.SensorTile.Icon)?.GetComponent<Image>();
             _valueColor = _value?.Color ?? Constants.DisabledColor;
             _onColor = _header?.Color ?? Constants.EnabledColor;
             _iconColor = _icon?.Color ?? Constants.EnabledColor;

@@ -11,7 +11,6 @@ namespace TeskSensorApp.Presentation.Controllers.Chart;
 public sealed partial class ChartController
 {
     /// <summary>Suffix of the channel buttons of the view ("LightChartButton", "AccelerometerChartButton").</summary>
-    public const string ChannelButtonSuffix = "ChartButton";
 
     private static readonly string[] SensorNames = Enum.GetNames<ChartSensorType>();
     private readonly List<string> _units = new();
@@ -166,7 +165,7 @@ public sealed partial class ChartController
                 TESK => type is ChartSensorType.Accelerometer || ChartChannels.Tesk.ContainsKey(type),
                 _ => false,
             };
-            SceneObject.Scene.Find(type + ChannelButtonSuffix)?.SetActive(offered);
+            SceneObject.Scene.Find(type + SceneNames.Chart.ChannelButtonSuffix)?.SetActive(offered);
         }
     }
 }
