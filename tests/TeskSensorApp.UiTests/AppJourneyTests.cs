@@ -212,7 +212,7 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
         Assert.True(DarkPixels(morv, _layout.Pixels("DeviceNameTxt")) > 150);
         AssertNear(Color32.White, Pixel(morv, _layout.Pixels("StreamButton/Knob").Center + new Vector2(40, 0)), "knob on the right");
         AssertNear(Theme.Badge, Pixel(morv, GalleryLayout.At(_layout.Pixels(MainWindow.SimulatedDevicesLabelName), 0.05f, 0.5f)), "badge");
-        foreach (var (name, _) in MainWindow.SensorButtons)
+        foreach (var name in SensorCatalog.Rows.Select(r => r.Tile))
             Assert.True(CountNear(morv, IconRect(name), Constants.TamixDarkBlue) > 100, name);
     }
 
@@ -226,10 +226,10 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
         var board = new Rect(middle.Center.X - 150, middle.Center.Y - 60, 300, 120);
         // Its light grey top (about 620 in R + G + B) is darker than the circle (about 694) and the surface (736).
         Assert.True(Count(tesk, board, p => p.R + p.G + p.B < 660) > 10000, "the TESK picture");
-        foreach (var (name, _) in MainWindow.SensorButtons.Take(4))
+        foreach (var name in SensorCatalog.Rows.Select(r => r.Tile).Take(4))
             Assert.True(CountNear(tesk, IconRect(name), Constants.TamixDarkBlue) > 100, name);
         // The last tiles' places lie below the TESK's own buttons: empty.
-        foreach (var (name, _) in MainWindow.SensorButtons.Skip(6))
+        foreach (var name in SensorCatalog.Rows.Select(r => r.Tile).Skip(6))
             Assert.True(CountNear(tesk, IconRect(name), Constants.TamixDarkBlue) < 5, name);
     }
 

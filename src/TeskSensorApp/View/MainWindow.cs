@@ -19,20 +19,6 @@ public static class MainWindow
     public const string SimulatedDevicesText = "Simulated devices";
     public const string IconSheet = AppArt.IconsPath;
 
-    /// <summary>The sensor buttons from the top: the four every device has first, so hiding the
-    /// MORV-only ones at the bottom leaves no holes.</summary>
-    public static readonly (string Name, string Title)[] SensorButtons =
-    [
-        ("TemperatureButton", "Temperature"),
-        ("LightButton", "Light"),
-        ("AccelerometerButton", "Accelerometer"),
-        ("MagnetometerButton", "Magnetometer"),
-        ("HumidityButton", "Humidity"),
-        ("PressureButton", "Pressure"),
-        ("NoiseButton", "Noise"),
-        ("GyrometerButton", "Gyroscope"),
-    ];
-
     /// <summary>The menu from the top; the connect or disconnect entry sits apart at the bottom.</summary>
     private static readonly (string Name, string Label, string? Bar, Func<UiController, Action> Action)[] Menu =
     [
@@ -133,9 +119,10 @@ public static class MainWindow
         Box(Node(column, SceneNames.MainWindow.VerticalBarForMorvSensors).Place(0, 0, 4, 720 - Theme.TopBarHeight), Theme.AccentLight);
 
         const float tileHeight = 70;
-        for (var i = 0; i < SensorButtons.Length; i++)
+        // One tile per sensor of the catalog, from the top in its order.
+        for (var i = 0; i < SensorCatalog.Rows.Count; i++)
         {
-            var (name, title) = SensorButtons[i];
+            var (name, title) = (SensorCatalog.Rows[i].Tile, SensorCatalog.Rows[i].Title);
             var tile = Node(column, name).Place(16, 12 + i * (tileHeight + 8), Theme.SensorColumnWidth - 32, tileHeight);
             var face = Box(tile, Theme.Tile, Theme.ControlRadius);
             var button = tile.AddComponent<Button>();
@@ -144,7 +131,7 @@ public static class MainWindow
             button.OnClick.AddListener(() => ui.OnSensorTileClicked(name));
             Picture(Node(tile, SceneNames.SensorTile.Icon).Place(12, 11, 48, 48), SheetSpriteContaining(resources, IconSheet, title), Theme.Accent).RaycastTarget = false;
             // The sensor tiles' updater writes the reading under the title and greys what is off.
-            Label(tile, SceneNames.SensorTile.Header, title, 72, 6, 168, 30, Theme.BodySize, Theme.Ink);
+            Label(tile, SceneNames.Header, title, 72, 6, 168, 30, Theme.BodySize, Theme.Ink);
             Label(tile, SceneNames.SensorTile.ValueText, "-", 72, 36, 168, 28, Theme.SmallSize, Theme.Muted);
         }
 

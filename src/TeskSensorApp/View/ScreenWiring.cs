@@ -7,28 +7,9 @@ namespace TeskSensorApp.View;
 /// <summary>The bindings between screens, made once every screen exists: the boards' calibration
 /// openers and "3D settings" buttons, the TESK's sensor switches on the tiles, and the settings'
 /// rename button. An object missing here is a broken scene, so it stops the start.</summary>
-public static class ScreenWiring
+internal static class ScreenWiring
 {
     private static readonly string[] MorvBoards = [Pelm3DModelManager.DefaultModelName, Pelm3DModelManager.SecondModelName];
-
-    /// <summary>The environmental gauges of a MORV board open the calibration of their reading
-    /// (the sensor tiles do so through the application controller).</summary>
-    private static readonly (string Gauge, Action<CalibrateController> Open)[] CalibrationOpeners =
-    [
-        (SceneNames.Board.ThermometerGauge, c => c.OnShowTemperatureCalibration()),
-        (SceneNames.Board.HygrometerGauge, c => c.OnShowHumidityCalibration()),
-        (SceneNames.Board.ManometerGauge, c => c.OnShowPressureCalibration()),
-        (SceneNames.Board.LightGauge, c => c.OnShowLightCalibration()),
-        (SceneNames.Board.NoiseGauge, c => c.OnShowNoiseCalibration()),
-    ];
-
-    private static readonly (string Tile, int Index)[] TeskSensorSwitches =
-    [
-        ("MagnetometerButton", TESKSensorsController.MagnetometerIndex),
-        ("LightButton", TESKSensorsController.LightIndex),
-        ("TemperatureButton", TESKSensorsController.TemperatureIndex),
-        ("AccelerometerButton", TESKSensorsController.AccelerometerIndex),
-    ];
 
     public static void Bind(Scene scene, UiController ui)
     {
@@ -36,15 +17,19 @@ public static class ScreenWiring
         foreach (var boardName in MorvBoards)
         {
             var board = Required(scene, boardName);
-            foreach (var (gauge, open) in CalibrationOpeners)
-                Required<Button>(board, gauge).OnClick.AddListener(() => open(calibration));
+            // The environmental gauges open the calibration of their reading (the tiles do so through
+            // the application controller).
+            foreach (var sensor in SensorCatalog.Rows)
+                if (sensor.Calibrate is { } open && sensor.MorvCard is not null)
+                    Required<Button>(board, sensor.Card).OnClick.AddListener(() => open(calibration));
             Required<Button>(board, SceneNames.Board.SetPelm3DModelButton).OnClick.AddListener(ui.ShowSetPelm3ModelDialog);
         }
 
         var teskSensors = ui.SceneObject.GetComponent<TESKSensorsController>()
             ?? throw new InvalidOperationException($"\"{SceneNames.Controller}\" has no {nameof(TESKSensorsController)}.");
-        foreach (var (tile, index) in TeskSensorSwitches)
-            Required<Button>(scene, tile).OnClick.AddListener(() => teskSensors.ToggleSensor(index));
+        foreach (var sensor in SensorCatalog.Rows)
+            if (sensor.TeskSensorIndex is { } index)
+                Required<Button>(scene, sensor.Tile).OnClick.AddListener(() => teskSensors.ToggleSensor(index));
 
         var rename = Required<DeviceRenameController>(scene, SceneNames.Panels.DeviceRename);
         Required<Button>(scene, SceneNames.Settings.RenameButton).OnClick.AddListener(rename.OnShowRenameDialog);

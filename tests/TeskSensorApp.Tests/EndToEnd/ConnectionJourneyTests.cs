@@ -139,7 +139,7 @@ public sealed class ConnectionJourneyTests : IDisposable
     {
         Assert.Equal(tesk ? 1f : 0f, _app.Find("TeskDeviceImage").RectTransform.LocalScale.X);
         Assert.Equal(tesk ? 0f : 1f, _app.Find("MorvDeviceModel").RectTransform.LocalScale.X);
-        foreach (var name in new[] { "BatteryDisplay", "VerticalBarForMorvSensors" }.Concat(UiController.MorvOnlySensorButtons))
+        foreach (var name in new[] { "BatteryDisplay", "VerticalBarForMorvSensors" }.Concat(SensorCatalog.Rows.Where(r => r.MorvOnly).Select(r => r.Tile)))
             Assert.True(_app.IsShown(name) == !tesk, name);
         foreach (var name in new[] { "ThresholdFlagsResetButton", "LoggingIndicatorButton" })
             Assert.True(_app.IsShown(name) == tesk, name);

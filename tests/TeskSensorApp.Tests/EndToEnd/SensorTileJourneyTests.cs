@@ -28,7 +28,7 @@ public sealed class SensorTileJourneyTests
     }
 
     private static Text ValueOf(AppHarness app, string tile) => app.Find(tile).Find(SceneNames.SensorTile.ValueText)!.GetComponent<Text>()!;
-    private static Text HeaderOf(AppHarness app, string tile) => app.Find(tile).Find(SceneNames.SensorTile.Header)!.GetComponent<Text>()!;
+    private static Text HeaderOf(AppHarness app, string tile) => app.Find(tile).Find(SceneNames.Header)!.GetComponent<Text>()!;
 
     /// <summary>The reading as the gauge cards write it.</summary>
     private static string Expected(BluetoothLeDevice device, string tile) => (device, tile) switch
@@ -51,7 +51,7 @@ public sealed class SensorTileJourneyTests
     public static TheoryData<string, string> Tiles()
     {
         var data = new TheoryData<string, string>();
-        foreach (var (tile, _) in MainWindow.SensorButtons)
+        foreach (var tile in SensorCatalog.Rows.Select(r => r.Tile))
             data.Add(SimulatedWorld.MorvAddress, tile);
         foreach (var tile in new[] { "TemperatureButton", "LightButton", "AccelerometerButton", "MagnetometerButton" })
             data.Add(SimulatedWorld.TeskRunningAddress, tile);

@@ -82,11 +82,11 @@ public sealed class SceneContractTests
             yield return new(Tesk + "/" + gauge, typeof(Button));
         yield return new(N.Board.BatteryGauge, typeof(Image));
 
-        foreach (var (tile, _) in MainWindow.SensorButtons)
+        foreach (var tile in SensorCatalog.Rows.Select(r => r.Tile))
         {
             yield return new(tile, typeof(Button));
             yield return new(tile + "/" + N.SensorTile.ValueText, typeof(Text));
-            yield return new(tile + "/" + N.SensorTile.Header, typeof(Text));
+            yield return new(tile + "/" + N.Header, typeof(Text));
             yield return new(tile + "/" + N.SensorTile.Icon, typeof(Image));
         }
 

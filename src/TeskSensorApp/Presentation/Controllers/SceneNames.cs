@@ -3,10 +3,13 @@ namespace TeskSensorApp.Presentation.Controllers;
 /// <summary>Every scene object name a controller looks up, grouped by screen. View/ builds its
 /// objects under these names and the controllers find them by them, so a name is written once;
 /// the contract test checks that each one is there with the component its controller expects.</summary>
-public static class SceneNames
+internal static class SceneNames
 {
     /// <summary>The object the application controller and the TESK sensors screen sit on.</summary>
     public const string Controller = "UiController";
+
+    /// <summary>The title text of a sensor tile or a gauge card, which follows its sensor's state.</summary>
+    public const string Header = "header";
 
     /// <summary>The screens and dialogs, each the component of its panel.</summary>
     public static class Panels
@@ -62,7 +65,6 @@ public static class SceneNames
     public static class SensorTile
     {
         public const string ValueText = "ValueText";
-        public const string Header = "header";
         public const string Icon = "Icon";
     }
 

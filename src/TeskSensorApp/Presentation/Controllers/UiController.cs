@@ -262,14 +262,12 @@ public partial class UiController : Behaviour, ILayoutController
         Scale(SceneNames.MainWindow.ThresholdFlagsResetButton, tesk ? 1 : 0);
         Scale(SceneNames.MainWindow.LoggingIndicatorButton, tesk ? 1 : 0);
         Scale(SceneNames.MainWindow.VerticalBarForMorvSensors, tesk ? 0 : 1);
-        foreach (var button in MorvOnlySensorButtons)
-            Scale(button, tesk ? 0 : 1);
+        foreach (var sensor in SensorCatalog.Rows)
+            if (sensor.MorvOnly)
+                Scale(sensor.Tile, tesk ? 0 : 1);
         if (_logButton is not null)
             _logButton.Interactable = tesk;
     }
-
-    /// <summary>The sensor buttons a TESK device does not have.</summary>
-    public static readonly string[] MorvOnlySensorButtons = ["HumidityButton", "PressureButton", "NoiseButton", "GyrometerButton"];
 
     public void UpdateMainWindowElements()
     {
