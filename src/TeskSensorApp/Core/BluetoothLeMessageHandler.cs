@@ -3,6 +3,7 @@ using System.Globalization;
 using Scenic;
 using TeskSensorApp.Model;
 using TeskSensorApp.Plugins;
+using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Utils;
 
 namespace TeskSensorApp.Core;
@@ -13,7 +14,6 @@ namespace TeskSensorApp.Core;
 /// and reaches the radio only through its commander. Everything runs on the engine's main thread.</summary>
 public partial class BluetoothLeMessageHandler
 {
-    public const string ChartPanelObjectName = "ChartPanel";
 
     private readonly IBluetoothLeCommander _commander;
     private readonly OrderedDictionary<string, BluetoothLeDevice> _discoveredDeviceList = new(StringComparer.Ordinal);
@@ -187,7 +187,7 @@ public partial class BluetoothLeMessageHandler
 
     public void SendMail(string logFilePath) => _commander.SendMail(logFilePath);
 
-    private static IChartScreen? ChartScreen() => ViewHelpers.FindInScene<IChartScreen>(ChartPanelObjectName);
+    private static IChartScreen? ChartScreen() => ViewHelpers.FindInScene<IChartScreen>(SceneNames.Panels.Chart);
 
     private static void Pause(int milliseconds) => EngineContext.Current.Clock.Sleep(TimeSpan.FromMilliseconds(milliseconds));
 }
