@@ -1,6 +1,5 @@
 using Scenic;
 using Scenic.Raylib;
-using TeskSensorApp.Plugins.BlueZ;
 using TeskSensorApp.Utils;
 using TeskSensorApp.View;
 
@@ -49,7 +48,7 @@ public static class Program
                     Simulation = options.SimRateMilliseconds is { } rate ? new() { MorvStreamInterval = TimeSpan.FromMilliseconds(rate) } : null,
                 });
             }
-            catch (BlueZUnavailableException ex)
+            catch (RadioUnavailableException ex)
             {
                 Console.Error.WriteLine(string.Format(Constants.Messages.NoAdapterRequired, ex.Message));
                 return NoRadioExitCode;
