@@ -51,16 +51,10 @@ public static class RaylibHost
         if (options.ScreenshotPath is not null && options.Frames is null)
             throw new ArgumentException("A screenshot needs a frame count.", nameof(options));
 
-        if (DisplayProbe.Problem() is { } problem)
-            return NoDisplay(problem);
-
         IInputSource source = options.InputScript is null ? new RaylibInputSource() : ScriptedInputSource.Parse(options.InputScript, context);
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(DefaultWidth, DefaultHeight, options.Title);
-        if (!IsWindowReady())
-            return NoDisplay($"cannot open a window on \"{Environment.GetEnvironmentVariable("DISPLAY")}\"");
+        if (WindowOpening.Open(DefaultWidth, DefaultHeight, options.Title) is { } problem)
+            return NoDisplay(problem);
         if (options.Icon is { } icon)
             SetIcon(icon);
 
