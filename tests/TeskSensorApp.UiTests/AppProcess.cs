@@ -7,10 +7,27 @@ public static class AppProcess
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
+    // One app at a time, whatever the runner's parallel settings: an X server under load refuses
+    // connections when many windows open at once.
+    private static readonly SemaphoreSlim OneAtATime = new(1, 1);
+
     public sealed record Result(int ExitCode, string StandardOutput, string StandardError, TimeSpan Elapsed);
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
     public static Result Run(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        OneAtATime.Wait();
+        try
+        {
+            return RunAlone(arguments, environment);
+        }
+        finally
+        {
+            OneAtATime.Release();
+        }
+    }
+
+    private static Result RunAlone(IEnumerable<string> arguments, IReadOnlyDictionary<string, string?>? environment)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "TeskSensorApp.dll");
         var start = new ProcessStartInfo("dotnet")
