@@ -46,6 +46,13 @@ for trx in "$RESULTS"/*.trx; do
   f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
 done
+# The Debian package, built and tried once, where dpkg-deb can build it.
+if command -v dpkg-deb >/dev/null; then
+  echo "== Debian package"
+  bash scripts/test-deb.sh "$RESULTS/deb.counts" || status=1
+  read -r p f <"$RESULTS/deb.counts" || { p=0; f=1; }
+  passed=$((passed + p)); failed=$((failed + f))
+fi
 expected=$(ls tests/*/*.csproj | wc -l)
 if [ "$files" -ne "$expected" ]; then
   echo "Only $files of $expected test projects reported results."
