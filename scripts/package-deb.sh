@@ -150,8 +150,9 @@ cat >"$STAGE/shot/script" <<SCRIPT
 190 tap MORV-51C8
 370 screenshot $PKG$SCREENSHOT
 SCRIPT
-# A server number of its own: the machine may run other virtual displays from :99 on.
-if ! shot_log=$(xvfb-run -a -n $((100 + RANDOM % 900)) -s "-screen 0 1280x720x24" "$APP" --radio simulated --frames 371 \
+# A server number of its own: the machine may run other virtual displays from :99 on. No reset
+# when the app's display probe disconnects, which would refuse the window's connection after it.
+if ! shot_log=$(xvfb-run -a -n $((100 + RANDOM % 900)) -s "-screen 0 1280x720x24 -noreset" "$APP" --radio simulated --frames 371 \
       --data-dir "$STAGE/shot/data" --config-dir "$STAGE/shot/config" --input-script "$STAGE/shot/script" 2>&1) \
    || grep -q '^Input script' <<<"$shot_log" || [ ! -s "$PKG$SCREENSHOT" ]; then
   echo "$shot_log" >&2
@@ -341,6 +342,15 @@ if [ -n "$unit" ]; then
     echo "$unit does not start the gateway command; no package was made." >&2
     exit 1
   fi
+  # systemd learns of the unit when it comes and goes; running gateways stop before their program goes.
+  mkdir -p "$PKG/DEBIAN"
+  for script in postinst postrm; do
+    printf '%s\n' '#!/bin/sh' 'set -e' \
+      'if [ -d /run/systemd/system ]; then systemctl --system daemon-reload >/dev/null || true; fi' >"$PKG/DEBIAN/$script"
+  done
+  printf '%s\n' '#!/bin/sh' 'set -e' \
+    "if [ -d /run/systemd/system ] && [ \"\$1\" = remove ]; then deb-systemd-invoke stop '${GATEWAY_UNIT%@.service}@*.service' >/dev/null || true; fi" >"$PKG/DEBIAN/prerm"
+  chmod 755 "$PKG/DEBIAN/postinst" "$PKG/DEBIAN/postrm" "$PKG/DEBIAN/prerm"
 fi
 
 find "$PKG/usr/share" -type d -exec chmod 755 {} +

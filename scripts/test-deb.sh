@@ -121,7 +121,7 @@ command -v dotnet >/dev/null || step no-sdk
 [ "$(command -v "$PACKAGE")" = "/usr/bin/$PACKAGE" ] && step on-path
 env -u DOTNET_ROOT "$PACKAGE" --version >"$OUT/version" 2>&1 && [ "$(cat "$OUT/version")" = "$VERSION" ] && step version
 home=$(mktemp -d)
-env -u DOTNET_ROOT HOME="$home" xvfb-run -a -n $((100 + RANDOM % 900)) -s "-screen 0 1280x720x24" "$PACKAGE" --radio simulated --screenshot "$home/shot.png" \
+env -u DOTNET_ROOT HOME="$home" xvfb-run -a -n $((100 + RANDOM % 900)) -s "-screen 0 1280x720x24 -noreset" "$PACKAGE" --radio simulated --screenshot "$home/shot.png" \
   >"$OUT/screenshot.log" 2>&1 && [ -s "$home/shot.png" ] && cp "$home/shot.png" "$OUT/shot.png" && step screenshot
 rm -rf "$home"
 if apt-get purge -y -qq -o DPkg::Lock::Timeout=300 "$PACKAGE" </dev/null >"$OUT/remove.log" 2>&1; then step removed; fi

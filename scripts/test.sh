@@ -29,9 +29,11 @@ run_tests() { # project [wrapper...]
     --logger "trx;LogFileName=$name.trx" --results-directory "$RESULTS" || status=1
 }
 
+# -noreset: an app's display probe is often the server's only client, and the reset when it
+# disconnects would refuse the window's connection that follows.
 for project in tests/*/*.csproj; do
   case "$project" in
-    *UiTests*) run_tests "$project" xvfb-run -a -s "-screen 0 1280x720x24" ;;
+    *UiTests*) run_tests "$project" xvfb-run -a -s "-screen 0 1280x720x24 -noreset" ;;
     *) run_tests "$project" ;;
   esac
 done
