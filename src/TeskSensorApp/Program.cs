@@ -58,6 +58,8 @@ public static class Program
             title = () => app.Controller.WindowTitle;
         }
 
+        // Ctrl+C and SIGTERM end the app as closing its window does.
+        using var signals = QuitSignals.Listen(context.Player, context.Platform);
         var exitCode = RaylibHost.Run(context, new HostOptions
         {
             Title = Title,
@@ -68,8 +70,9 @@ public static class Program
             InputScript = options.InputScript,
             PrintStats = options.Stats,
             Icon = View.Art.AppArt.DrawAppIcon(64),
+            Quit = app is null ? null : app.Quit,
         });
-        // The radio lets go of its devices when the window closes: one left connected advertises for nobody.
+        // The radio lets go of its devices also when no window could be opened.
         (app?.Commander as IDisposable)?.Dispose();
         return exitCode;
     }

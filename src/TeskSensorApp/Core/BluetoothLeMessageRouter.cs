@@ -56,6 +56,9 @@ public sealed partial class BluetoothLeMessageRouter : Behaviour
     {
         while (_logPlayer.TryPlayNextMessage() is { } message)
             OnBluetoothMessage(message);
+        // A playing log is a radio whose messages are always on their way.
+        if (_logPlayer is not UnusedLogFilePlayer)
+            EngineContext.Current.Player.RequestFrame();
     }
 
     /// <summary>A desktop runs on the mock stream, as the engine's editor does; a phone plays nothing.</summary>

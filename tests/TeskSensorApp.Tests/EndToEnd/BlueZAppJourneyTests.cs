@@ -34,7 +34,7 @@ public sealed class BlueZAppJourneyTests : IDisposable
 
         app.Frames(2);
         app.Press(ConnectScreen.ConnectButtonName);
-        var list = app.Get<DeviceListController>(UiController.DeviceListPanelName);
+        var list = app.Get<DeviceListController>(SceneNames.Panels.DeviceList);
         RunUntil(app, () => list.ListedDevices.Count() == 3);
         Assert.Equal(["MORV-51C8", "TESK-3A41", "TESK-7B02"], list.ListedDevices.Select(d => d.DisplayName).Order());
 
@@ -55,7 +55,7 @@ public sealed class BlueZAppJourneyTests : IDisposable
         using var app = new AppHarness(Setup(), acceptTerms: true, skipIntroduction: true);
         app.Frames(2);
         app.Press(ConnectScreen.ConnectButtonName);
-        var list = app.Get<DeviceListController>(UiController.DeviceListPanelName);
+        var list = app.Get<DeviceListController>(SceneNames.Panels.DeviceList);
         RunUntil(app, () => list.ListedDevices.Any(d => d.Address == SimulatedWorld.MorvAddress));
         list.EntryOf(list.ListedDevices.First(d => d.Address == SimulatedWorld.MorvAddress))!.GetComponent<Button>()!.Press();
         RunUntil(app, () => app.State == BluetoothLeDeviceState.Notifying);
@@ -89,7 +89,7 @@ public sealed class BlueZAppJourneyTests : IDisposable
         using var app = new AppHarness(Setup() with { RecordMessages = true }, acceptTerms: true, skipIntroduction: true);
         app.Frames(2);
         app.Press(ConnectScreen.ConnectButtonName);
-        var list = app.Get<DeviceListController>(UiController.DeviceListPanelName);
+        var list = app.Get<DeviceListController>(SceneNames.Panels.DeviceList);
         RunUntil(app, () => list.ListedDevices.Count() == 3);
         // Long enough for the mock stream's eight messages a second to show.
         var until = DateTime.UtcNow.AddSeconds(1);
