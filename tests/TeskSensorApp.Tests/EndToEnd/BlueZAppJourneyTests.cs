@@ -67,7 +67,7 @@ public sealed class BlueZAppJourneyTests : IDisposable
     [Fact]
     public void AskingForTheAdapterWhereThereIsNoneFailsWithTheReason()
     {
-        var ex = Assert.Throws<BlueZUnavailableException>(() => new AppHarness(Setup(RadioKind.BlueZ)));
+        var ex = Assert.Throws<RadioUnavailableException>(() => new AppHarness(Setup(RadioKind.BlueZ)));
 
         Assert.Equal(BlueZProbe.NotOnBus, ex.Message);
     }
