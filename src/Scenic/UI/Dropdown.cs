@@ -14,6 +14,9 @@ public sealed class Dropdown : Selectable
     /// <summary>The text that shows the chosen option (kept up to date when set).</summary>
     public Text? CaptionText { get; set; }
 
+    /// <summary>The colours of the open list and of the arrow.</summary>
+    public DropdownListColors ListColors { get; set; } = DropdownListColors.Default;
+
     public bool IsExpanded { get; private set; }
 
     /// <summary>The chosen index, kept within the options; a change notifies.</summary>

@@ -12,6 +12,11 @@ public sealed class Scrollbar : Selectable
     public SceneEvent<float> OnValueChanged { get; private set; } = new();
     public SliderDirection Direction { get; set; }
 
+    /// <summary>The groove, drawn where the scrollbar has no image of its own.</summary>
+    public Color32 TrackColor { get; set; } = new(70, 74, 82);
+
+    public Color32 HandleColor { get; set; } = new(170, 174, 182);
+
     public float Size
     {
         get => _size;

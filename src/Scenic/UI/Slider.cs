@@ -11,6 +11,12 @@ public sealed class Slider : Selectable
 
     public SceneEvent<float> OnValueChanged { get; private set; } = new();
     public SliderDirection Direction { get; set; }
+
+    /// <summary>The groove the handle runs in.</summary>
+    public Color32 TrackColor { get; set; } = new(70, 74, 82);
+
+    /// <summary>The groove's part up to the handle.</summary>
+    public Color32 FillColor { get; set; } = new(52, 140, 230);
     public bool WholeNumbers { get; set; }
 
     public float MinValue
