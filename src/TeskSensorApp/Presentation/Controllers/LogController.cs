@@ -152,6 +152,20 @@ public class LogController : DialogControllerBase
 
     public void OnDownloadButtonClick()
     {
+        // A download that could not be written is saved first, and not fetched again.
+        if (Tesk?.LogFileTransfer is { Unsaved: not null } kept)
+        {
+            if (PelmParser.SaveUnsavedLog(kept))
+            {
+                ToastMessage.ShowToast(Constants.Messages.DownloadComplete, 3);
+                SendMail();
+            }
+            else
+            {
+                TellUnsaved(kept.Unsaved!);
+            }
+            return;
+        }
         StartStatusCheck();
         ShowPanel(mDownloadConfirmationPanel, true);
         if (Tesk is { } tesk)
@@ -465,7 +479,10 @@ public class LogController : DialogControllerBase
                 transfer.Status = FileDownloadStatus.Idle;
                 break;
             case FileDownloadStatus.Error:
-                ToastMessage.ShowToast(Constants.Messages.ErrorWhileDownloading, 4);
+                if (transfer.Unsaved is { } unsaved)
+                    TellUnsaved(unsaved);
+                else
+                    ToastMessage.ShowToast(Constants.Messages.ErrorWhileDownloading, 4);
                 DeviceHandler?.RequestStopBulkDataTransfer();
                 StopTracking();
                 ResetProgressBar();
@@ -473,6 +490,9 @@ public class LogController : DialogControllerBase
                 break;
         }
     }
+
+    private static void TellUnsaved(TESK.UnsavedLog log) =>
+        ToastMessage.ShowToast(string.Format(CultureInfo.InvariantCulture, Constants.Messages.DownloadNotSaved, log.Reason, log.Path), 10);
 
     private void ShowProgressBar()
     {
