@@ -97,10 +97,9 @@ public static class CommandLine
             IReadOnlyList<string>? script = null;
             if (parse.GetValue(inputScript) is { } scriptPath)
             {
-                script = File.ReadAllLines(scriptPath);
                 try
                 {
-                    Scenic.Raylib.RaylibHost.ValidateInputScript(script);
+                    script = Scenic.Raylib.RaylibHost.ReadInputScript(scriptPath);
                 }
                 catch (FormatException ex)
                 {
