@@ -30,6 +30,9 @@ public sealed class HostOptions
 
     /// <summary>The window's icon, for the task bar and the window switcher (null: the system's default).</summary>
     public PixelBuffer? Icon { get; init; }
+
+    /// <summary>The app's quit step, run once when the loop ends (null: the player's quit hooks).</summary>
+    public Action? Quit { get; init; }
 }
 
 /// <summary>The native window: runs the engine's frames at up to 60 a second and draws the scene
@@ -54,16 +57,10 @@ public static class RaylibHost
         if (options.ScreenshotPath is not null && options.Frames is null)
             throw new ArgumentException("A screenshot needs a frame count.", nameof(options));
 
-        if (DisplayProbe.Problem() is { } problem)
-            return NoDisplay(problem);
-
         IInputSource source = options.InputScript is null ? new RaylibInputSource() : ScriptedInputSource.Parse(options.InputScript, context);
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(DefaultWidth, DefaultHeight, options.Title);
-        if (!IsWindowReady())
-            return NoDisplay($"cannot open a window on \"{Environment.GetEnvironmentVariable("DISPLAY")}\"");
+        if (WindowOpening.Open(DefaultWidth, DefaultHeight, options.Title) is { } problem)
+            return NoDisplay(problem);
         if (options.Icon is { } icon)
             SetIcon(icon);
 
@@ -75,8 +72,8 @@ public static class RaylibHost
             using var renderer = new SceneRenderer(context, font);
             var stats = new FrameStats();
             var exitCode = Loop(context, options, source, renderer, stats);
-            // Closing the window, a quit request and the last scripted frame all end the app the same way.
-            context.Player.Quit();
+            // Closing the window, a quit request or signal and the last scripted frame all end the app the same way.
+            (options.Quit ?? context.Player.Quit)();
             if (options.PrintStats)
                 Console.WriteLine(stats.Summary());
             return exitCode;

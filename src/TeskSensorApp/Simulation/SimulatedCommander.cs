@@ -353,6 +353,8 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
         return due;
     }
 
+    // Its own writer, not PluginMessage: as a fault to inject, a separator in a device's name
+    // reaches the router unchanged, as a plug-in without the stand-in rule would send it.
     private static string Join(string kind, params string[] fields) =>
         fields.Length == 0 ? kind : kind + Separator + string.Join(Separator, fields);
 }
