@@ -1,3 +1,4 @@
+using System.Numerics;
 using Scenic;
 using Scenic.Raylib;
 using Scenic.UI;
@@ -34,13 +35,20 @@ internal sealed class WindowJourney : IDisposable
     /// <summary>The step the run stopped at, or null when every step ran.</summary>
     public string? StuckAt { get; private set; }
 
-    public SceneObject Object(string name) => Context.Scene.Find(name) ?? throw new InvalidOperationException($"The app has no {name}.");
+    /// <summary>A named object; "Panel/Child" names a child of a panel.</summary>
+    public SceneObject Object(string name) => Lookup(name) ?? throw new InvalidOperationException($"The app has no {name}.");
+
+    private SceneObject? Lookup(string name)
+    {
+        var slash = name.IndexOf('/');
+        return slash < 0 ? Context.Scene.Find(name) : Context.Scene.Find(name[..slash])?.Find(name[(slash + 1)..]);
+    }
 
     public T Find<T>(string name) where T : class =>
         Object(name).GetComponent<T>() ?? throw new InvalidOperationException($"{name} has no {typeof(T).Name}.");
 
     /// <summary>Drawn: active, under no hidden canvas, with no ancestor scaled to nothing.</summary>
-    public bool IsShown(string name) => Context.Scene.Find(name) is { } node && IsShown(node);
+    public bool IsShown(string name) => Lookup(name) is { } node && IsShown(node);
 
     private static bool IsShown(SceneObject node)
     {
@@ -63,17 +71,25 @@ internal sealed class WindowJourney : IDisposable
     public WindowJourney Do(string what, Action act) => Step(what, static () => true, act);
 
     /// <summary>A click on the named control once it is shown and usable: pressed in one frame, released in the next.</summary>
-    public WindowJourney Click(string name) => Click(name, () => Context.Scene.Find(name)?.GetComponent<Selectable>());
+    public WindowJourney Click(string name) => Click(name, () => Lookup(name)?.GetComponent<Selectable>());
+
+    /// <summary>A click on item <paramref name="index"/> of the named drop-down's open list, once it is open.</summary>
+    public WindowJourney ClickItem(string dropdown, int index) =>
+        Press($"item {index} of {dropdown}", () => Lookup(dropdown)?.GetComponent<Dropdown>() is { IsExpanded: true } list ? list.GetItemWorldRect(index).Center : null);
 
     /// <summary>A click on the topmost shown, usable control whose text reads <paramref name="label"/>.</summary>
     public WindowJourney ClickLabelled(string label) => Click("\"" + label + "\"", () => Labelled(label));
 
-    private WindowJourney Click(string what, Func<Selectable?> control)
+    private WindowJourney Click(string what, Func<Selectable?> control) =>
+        Press(what, () => control() is { } shown && shown.IsInteractable() && IsShown(shown.SceneObject) ? shown.RectTransform.WorldRect.Center : null);
+
+    /// <summary>Presses at a canvas point once there is one, and releases there in the next frame.</summary>
+    private WindowJourney Press(string what, Func<Vector2?> canvasPoint)
     {
-        var point = System.Numerics.Vector2.Zero;
-        Step("click " + what, () => control() is { } shown && shown.IsInteractable() && IsShown(shown.SceneObject), () =>
+        var point = Vector2.Zero;
+        Step("click " + what, () => canvasPoint() is not null, () =>
         {
-            point = Context.Screen.CanvasToTouch(control()!.RectTransform.WorldRect.Center);
+            point = Context.Screen.CanvasToTouch(canvasPoint()!.Value);
             Context.Input.FeedPointerDown(0, point);
         });
         return Step("release " + what, static () => true, () => Context.Input.FeedPointerUp(0, point));
