@@ -29,21 +29,21 @@ public sealed class BoardWindowTests
             .ClickLabelled("MORV-51C8")
             .WaitFor("the MORV streaming", () => Morv() is { IsStreaming: true } morv && morv.Environment.Temperature.Value != 0)
             .WaitFor("the thermometer reading the MORV's temperature", () =>
-                GaugeText(journey, "pelm", ThermometerGaugeController.GaugeName).Content == Reading(Morv()!.Environment.Temperature.Value, "°C"))
+                GaugeText(journey, "pelm", SceneNames.Board.ThermometerGauge).Content == Reading(Morv()!.Environment.Temperature.Value, "°C"))
             .WaitFor("the manometer reading its pressure", () =>
-                GaugeText(journey, "pelm", ManometerGaugeController.GaugeName).Content == Reading(Morv()!.Environment.Pressure.Value, "hPa"))
+                GaugeText(journey, "pelm", SceneNames.Board.ManometerGauge).Content == Reading(Morv()!.Environment.Pressure.Value, "hPa"))
             .Run();
 
         Assert.True(journey.IsShown("pelm"), "the bare board is shown");
         Assert.False(journey.IsShown(Pelm3DModelManager.TeskPictureName));
         // The 3D area between the rows of cards, all inside the 1280 x 720 window.
         var board = journey.Pixels("pelm");
-        var accelerometer = Pixels(journey, "pelm", AccelerometerGaugeController.GaugeName);
-        var thermometer = Pixels(journey, "pelm", ThermometerGaugeController.GaugeName);
+        var accelerometer = Pixels(journey, "pelm", SceneNames.Board.AccelerometerGauge);
+        var thermometer = Pixels(journey, "pelm", SceneNames.Board.ThermometerGauge);
         Assert.True(accelerometer.Y + accelerometer.Height <= board.Y, $"the accelerometer card {accelerometer} above the board {board}");
         Assert.True(thermometer.Y >= board.Y + board.Height, $"the thermometer card {thermometer} below the board {board}");
         Assert.True(accelerometer.Y >= 0 && thermometer.Y + thermometer.Height <= 720, "both rows inside the window");
-        Assert.Equal(Constants.EnabledColor, GaugeText(journey, "pelm", ThermometerGaugeController.GaugeName).Color);
+        Assert.Equal(Constants.EnabledColor, GaugeText(journey, "pelm", SceneNames.Board.ThermometerGauge).Color);
     }
 
     [Fact]
@@ -55,10 +55,10 @@ public sealed class BoardWindowTests
             .ClickLabelled("TESK-7B02")
             .WaitFor("the TESK over its temperature threshold", () => Tesk() is { IsStreaming: true, ThresholdViolations.IsTemperatureHighViolated: true })
             .WaitFor("the thermometer in the alarm colour", () =>
-                GaugeText(journey, Pelm3DModelManager.TeskPictureName, ThermometerGaugeController.GaugeName).Color == Constants.ChartColorTamixRed)
+                GaugeText(journey, Pelm3DModelManager.TeskPictureName, SceneNames.Board.ThermometerGauge).Color == Constants.ChartColorTamixRed)
             .Run();
 
-        var thermometer = GaugeText(journey, Pelm3DModelManager.TeskPictureName, ThermometerGaugeController.GaugeName);
+        var thermometer = GaugeText(journey, Pelm3DModelManager.TeskPictureName, SceneNames.Board.ThermometerGauge);
         Assert.EndsWith(" °C", thermometer.Content);
         Assert.True(journey.IsShown(Pelm3DModelManager.TeskPictureName), "the TESK housing is shown");
         Assert.False(journey.IsShown("pelm"), "not the MORV board");

@@ -16,7 +16,7 @@ public sealed class ChartWindowTests
     public void Every_MORV_channel_draws_in_the_colour_of_its_button()
     {
         using var journey = new WindowJourney();
-        ChartController Chart() => journey.Find<ChartController>(UiController.ChartPanelName);
+        ChartController Chart() => journey.Find<ChartController>(SceneNames.Panels.Chart);
         IReadOnlyList<ChartSeries> Plotted() => Chart().DataSource?.Series ?? [];
         var added = new Dictionary<string, ChartSeries[]>();
 
@@ -24,22 +24,22 @@ public sealed class ChartWindowTests
             .ClickLabelled("MORV-51C8")
             .WaitFor("the MORV streaming", () => journey.App.Controller.BluetoothDevice is TeskSensorApp.Model.Pelm { IsStreaming: true })
             .Click("ChartButton")
-            .WaitFor("the chart shown", () => journey.IsShown(UiController.ChartPanelName));
+            .WaitFor("the chart shown", () => journey.IsShown(SceneNames.Panels.Chart));
         foreach (var group in Groups)
         {
             var before = 0;
             journey.Do("count the channels before " + group, () => before = Plotted().Count)
-                .Click(group + ChartController.ChannelButtonSuffix)
+                .Click(group + SceneNames.Chart.ChannelButtonSuffix)
                 .WaitFor(group + " plotted", () => Plotted().Count > before)
                 .Do("note the channels of " + group, () => added[group] = Plotted().Skip(before).ToArray());
         }
         journey.WaitFor("every channel drawn with a line", () => Plotted().All(s => s.Lines.Any(l => l.Enabled)))
             .Run();
 
-        var plot = journey.Pixels(UiController.ChartPanelName);
+        var plot = journey.Pixels(SceneNames.Panels.Chart);
         foreach (var group in Groups)
         {
-            var button = journey.Object(group + ChartController.ChannelButtonSuffix);
+            var button = journey.Object(group + SceneNames.Chart.ChannelButtonSuffix);
             var marks = button.Children.Where(c => c.Name.EndsWith("ChartSelection", StringComparison.Ordinal))
                 .Select(c => c.GetComponent<Image>()!).Where(i => i.Enabled).Select(i => i.Color).ToArray();
             var colours = added[group].Select(s => s.DotColor).ToArray();

@@ -22,7 +22,7 @@ public sealed class DataScreensWindowTests
     {
         using var journey = new WindowJourney();
         TESK? Tesk() => journey.App.Controller.BluetoothDevice as TESK;
-        LogController Log() => journey.Find<LogController>(LogScreen.PanelName);
+        LogController Log() => journey.Find<LogController>(SceneNames.Panels.Log);
         var rate = "";
         var logging = (Text: "", Strip: default(Color32));
         var fill = default(Color32);
@@ -31,10 +31,10 @@ public sealed class DataScreensWindowTests
             .ClickLabelled("TESK-3A41")
             .WaitFor("the TESK's settings read", () => Tesk() is { SteConfigDataReceived: not null })
             .Click("SettingsButton")
-            .WaitFor("the settings shown", () => journey.IsShown(SettingsScreen.PanelName))
-            .Click(SettingsScreen.PanelName + "/CloseButton")
+            .WaitFor("the settings shown", () => journey.IsShown(SceneNames.Panels.Settings))
+            .Click(SceneNames.Panels.Settings + "/CloseButton")
             .Click("LogButton")
-            .WaitFor("the log screen shown", () => journey.IsShown(LogScreen.PanelName))
+            .WaitFor("the log screen shown", () => journey.IsShown(SceneNames.Panels.Log))
             .Click("AccelerometerSelection")
             .ClickItem("AccelerometerSelection", 3)
             .WaitFor("1600 Hz chosen", () => journey.Find<Dropdown>("AccelerometerSelection").Value == 3)
@@ -70,9 +70,9 @@ public sealed class DataScreensWindowTests
             .ClickLabelled("MORV-51C8")
             .WaitFor("the MORV streaming", () => journey.App.Controller.BluetoothDevice is Pelm { IsStreaming: true })
             .Click("SettingsButton")
-            .WaitFor("the settings shown", () => journey.IsShown(SettingsScreen.PanelName))
-            .Click(SettingsScreen.PanelName + "/CloseButton")
-            .WaitFor("the settings closed", () => !journey.IsShown(SettingsScreen.PanelName))
+            .WaitFor("the settings shown", () => journey.IsShown(SceneNames.Panels.Settings))
+            .Click(SceneNames.Panels.Settings + "/CloseButton")
+            .WaitFor("the settings closed", () => !journey.IsShown(SceneNames.Panels.Settings))
             .Click(RecordButtons.RecordButtonName)
             .WaitFor("the record button showing the recording", () => journey.IsShown(RecordButtons.StopImageName) && !journey.IsShown(RecordButtons.StartImageName))
             .Do("read the button's tint", () => tint = journey.Find<Image>(RecordButtons.StopImageName).Color)
