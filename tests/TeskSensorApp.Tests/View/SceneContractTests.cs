@@ -96,6 +96,7 @@ public sealed class SceneContractTests
         foreach (var entry in new[] { N.DeviceList.NearestDevice, DeviceListScreen.TemplateName })
         {
             yield return new(entry + "/" + N.DeviceList.EntryName, typeof(Text));
+            yield return new(entry + "/" + N.DeviceList.EntryAddress, typeof(Text));
             yield return new(entry + "/" + N.DeviceList.EntrySignal, typeof(Text));
             yield return new(entry + "/" + N.DeviceList.EntryIcon, typeof(Image));
         }

@@ -102,6 +102,7 @@ internal static class SceneNames
         public const string NoteText = "Note text";
         /// <summary>The parts of each entry.</summary>
         public const string EntryName = "DeviceNameText";
+        public const string EntryAddress = "DeviceAddressText";
         public const string EntrySignal = "SignalText";
         public const string EntryIcon = "Image";
     }
