@@ -56,9 +56,10 @@ public static class Program
                     ReplayFile = options.ReplayFile,
                     RecordMessages = options.RecordMessages,
                     Simulation = options.SimRateMilliseconds is { } rate ? new() { MorvStreamInterval = TimeSpan.FromMilliseconds(rate) } : null,
+                    BlueZ = options.Adapter is null ? null : new BlueZOptions { Adapter = options.Adapter },
                 });
             }
-            catch (BlueZUnavailableException ex)
+            catch (RadioUnavailableException ex)
             {
                 Console.Error.WriteLine(string.Format(Constants.Messages.NoAdapterRequired, ex.Message));
                 return NoRadioExitCode;
