@@ -49,15 +49,12 @@ DEB=$(tail -1 <<<"$build_log")
 check "the package is built" test -f "$DEB"
 check "the package is named after the version" test "$(basename "$DEB")" = "${PACKAGE}_${VERSION//-/\~}_$(dpkg --print-architecture).deb"
 
-lintian_has_no_errors() {
-  local report code=0
-  report=$(lintian --fail-on error "$1" 2>&1) || code=$?
-  grep -v 'running with root privileges' <<<"$report" | sed '/^$/d; s/^/lintian: /' >&2
-  return "$code"
-}
-check "lintian finds no errors" lintian_has_no_errors "$DEB"
-# The remaining warnings, for whoever reads the log.
-lintian "$DEB" 2>/dev/null | grep '^W:' | sed 's/^/        /'
+# One lintian run: the check fails on any error, and the warnings are shown either way.
+lintian_code=0
+lintian "$DEB" >"$WORK/lintian" 2>&1 || lintian_code=$?
+lintian_report() { grep -v 'running with root privileges' "$WORK/lintian" | sed '/^$/d'; return "$lintian_code"; }
+check "lintian finds no errors" lintian_report
+grep '^W:' "$WORK/lintian" | sed 's/^/        /'
 
 CONTENT=$WORK/content
 mkdir -p "$CONTENT"
