@@ -94,8 +94,12 @@ public sealed class ChartMathTests
         using var _ = app;
         series.AddDataPoint(new Vector2(1, 50));
         series.AddDataPoint(new Vector2(2, 60));
+        app.Chart.SetWindow(new Vector2(0, 40), new Vector2(10, 70));
+        Assert.True(series.Lines[0].Enabled);
         app.Chart.SetWindow(new Vector2(5, -3), new Vector2(10, 7));
         Assert.Equal((new Vector2(5, -3), new Vector2(10, 7)), (app.Chart.CurrentMin, app.Chart.CurrentMax));
+        // Nothing of the data is in the window, so nothing of it is drawn.
+        Assert.Equal((false, false, false), (series.Lines[0].Enabled, series.Dots[0].Enabled, series.Dots[1].Enabled));
     }
 
     /// <summary>Flat points one second apart in a window that starts at <paramref name="windowStart"/>:

@@ -18,8 +18,9 @@ public sealed partial class ChartController
     {
         if (_rollingWindowEnabled)
             _currentMin.X = MathF.Max(_currentMin.X, _currentMax.X - _rollingWindowWidth);
-        if (_autoScaleY && !AutoScale())
-            return;
+        // A window over none of the data keeps its value range and is still laid out, so nothing stale stays drawn.
+        if (_autoScaleY)
+            AutoScale();
         if (_dataSource is null)
             return;
         var span = _currentMax - _currentMin;
@@ -32,8 +33,8 @@ public sealed partial class ChartController
     }
 
     /// <summary>Moves the value range halfway toward the visible data plus a tenth of its span;
-    /// false when no point is in the time window.</summary>
-    private bool AutoScale()
+    /// without a point in the time window it stays as it is.</summary>
+    private void AutoScale()
     {
         var top = float.NegativeInfinity;
         var bottom = float.PositiveInfinity;
@@ -53,11 +54,10 @@ public sealed partial class ChartController
             }
         }
         if (float.IsNegativeInfinity(top))
-            return false;
+            return;
         var margin = top == bottom ? 10f : (top - bottom) / 10f;
         _currentMax.Y += MinMaxLerpSpeed * (top + margin - _currentMax.Y);
         _currentMin.Y += MinMaxLerpSpeed * (bottom - margin - _currentMin.Y);
-        return true;
     }
 
     private void LayOut(ChartSeries series, Vector2 scale)
