@@ -51,7 +51,7 @@ public sealed class ChartMathTests
     [InlineData(0, 11, 10, 15, false, 0, 0, 0, 0)] // above
     [InlineData(-9, 5, -1, 5, false, 0, 0, 0, 0)] // before
     [InlineData(-4, 8, 4, 16, false, 0, 0, 0, 0)] // passes beside the upper-left corner
-    [InlineData(6, -4, 14, 4, false, 0, 0, 0, 0)] // passes beside the lower-right corner
+    [InlineData(7, -4, 15, 4, false, 0, 0, 0, 0)] // passes beside the lower-right corner
     public void ASegmentIsDrawnBetweenItsEndsClippedToTheWindow(float x1, float y1, float x2, float y2, bool shown, float fromX, float fromY, float toX, float toY)
     {
         var (app, series) = Still();
