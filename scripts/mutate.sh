@@ -24,7 +24,7 @@ case "$area" in
                filter="FullyQualifiedName~HelpAndImprint|FullyQualifiedName~FirstStart|FullyQualifiedName~DialogControllerBase|FullyQualifiedName~DialogStacking" ;;
   handler)     mutate="$app/Core/BluetoothLeMessageHandler*.cs"
                filter="FullyQualifiedName~TeskSensorApp.Tests.Core.Handler|FullyQualifiedName~TeskProcedure" ;;
-  gauges)      mutate="$app/Presentation/Controllers/Gauges/*.cs $app/Presentation/Controllers/SensorTilesController.cs $app/Presentation/Controllers/Sensor*.cs"
+  gauges)      mutate="$app/Presentation/Controllers/Gauges/*.cs $app/Presentation/Controllers/Sensor*.cs"
                filter="FullyQualifiedName~Presentation.Gauges|FullyQualifiedName~GaugeJourney|FullyQualifiedName~SensorTile|FullyQualifiedName~SensorCatalog" ;;
   settings)    mutate="$app/Presentation/Controllers/SettingsController.cs"
                filter="FullyQualifiedName~SettingsScreen" ;;
