@@ -54,6 +54,7 @@ cat > "$config" <<JSON
     "mutate": [$(IFS=,; echo "${globs[*]}")],
     "reporters": ["json", "html", "progress"],
     "coverage-analysis": "perTest",
+    "additional-timeout": 15000,
     "disable-bail": false
 } }
 JSON
