@@ -72,6 +72,7 @@ public static class CommandLine
         {
             dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, recordMessages, stats, verbose,
             ConvertLogCommand.Create(),
+            Gateway.GatewayCommand.Create(),
             WriteIconsCommand.Create(),
         };
         root.SetAction(parse =>
