@@ -37,6 +37,9 @@ public sealed class MqttGatewayPublisher : IGatewaySink, IAsyncDisposable
     private int _retainedVersion;
     private long _dropped;
 
+    // The publisher's own: the drops already reported.
+    private long _reportedDrops;
+
     private Task? _run;
 
     /// <param name="report">Gets one line per broker event (up, down), on the publisher's thread.</param>
@@ -204,7 +207,6 @@ public sealed class MqttGatewayPublisher : IGatewaySink, IAsyncDisposable
     private async Task SendWhileConnectedAsync()
     {
         var sentVersion = -1;
-        var reportedDrops = Interlocked.Read(ref _dropped);
         while (_client.IsConnected && !_stop.IsCancellationRequested)
         {
             List<RetainedMessage> discovery;
@@ -227,10 +229,10 @@ public sealed class MqttGatewayPublisher : IGatewaySink, IAsyncDisposable
             }
 
             var dropped = Interlocked.Read(ref _dropped);
-            if (dropped != reportedDrops)
+            if (dropped != _reportedDrops)
             {
-                _report($"Queue full while the broker was away: {dropped - reportedDrops} oldest states dropped");
-                reportedDrops = dropped;
+                _report($"Queue full while the broker was away: {dropped - _reportedDrops} oldest states dropped");
+                _reportedDrops = dropped;
             }
 
             if (TryPeekState(out var state))
