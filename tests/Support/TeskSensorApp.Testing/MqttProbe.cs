@@ -23,16 +23,17 @@ public sealed class MqttProbe : IAsyncDisposable
         _client.ApplicationMessageReceivedAsync += e =>
         {
             var message = e.ApplicationMessage;
+            var received = new ReceivedMessage(message.Topic, Encoding.UTF8.GetString(message.Payload), message.Retain, DateTime.UtcNow);
             lock (_messages)
-                _messages.Add(new ReceivedMessage(message.Topic, Encoding.UTF8.GetString(message.Payload), message.Retain, DateTime.UtcNow));
-            Arrived?.Invoke();
+                _messages.Add(received);
+            Arrived?.Invoke(received);
             _arrived.Release();
             return Task.CompletedTask;
         };
     }
 
     /// <summary>Called on the client's thread as each message arrives.</summary>
-    public Action? Arrived { get; set; }
+    public Action<ReceivedMessage>? Arrived { get; set; }
 
     public static async Task<MqttProbe> ConnectAsync(MosquittoBroker broker, string filter = "#", string? user = null, string? password = null)
     {
