@@ -23,6 +23,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly EngineContext _context;
     private readonly TextPainter _text;
     private readonly ModelRenderer _models = new();
+    private readonly DrawCommands _commands = new();
     private readonly SpriteTextures _textures = new();
     private readonly List<DrawItem> _items = new();
     private readonly Dictionary<Graphic, Selectable> _tinted = new();
@@ -35,18 +36,37 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(EngineContext context, HostFont font)
     {
         _context = context;
-        _text = new TextPainter(font);
+        _text = new TextPainter(font, _commands);
     }
 
     private Screen Screen => _context.Screen;
 
-    public void Draw()
+    /// <summary>The scene objects the last frame drew.</summary>
+    public int DrawnObjects => _items.Count;
+
+    /// <summary>Walks the scene into this frame's draw commands and renders the 3D models whose
+    /// picture changed into their textures. True when the frame looks different from the one last
+    /// shown (call <see cref="Present"/> then).</summary>
+    public bool Prepare()
     {
         DrawList.Collect(_context.Scene, _items);
         CollectTints();
-        RenderModels();
+        var modelsChanged = RenderModels();
+        _commands.Clear();
+        Record();
+        var texturesChanged = _textures.EndFrame();
+        return modelsChanged || texturesChanged || _commands.DiffersFromShown;
+    }
 
+    /// <summary>Draws the prepared frame; call between BeginDrawing and EndDrawing.</summary>
+    public void Present()
+    {
         ClearBackground(TextPainter.ToRaylib(Letterbox));
+        _commands.Replay();
+    }
+
+    private void Record()
+    {
         Fill(Screen.CanvasToPixels(new Rect(0, 0, RectTransform.ReferenceWidth, RectTransform.ReferenceHeight)), CanvasBackground);
         for (var n = 0; n < _items.Count; n++)
         {
@@ -79,7 +99,7 @@ internal sealed class SceneRenderer : IDisposable
                         DrawCaret(field);
                         break;
                     case Model3D model:
-                        _models.Draw(model, Pixels(model.RectTransform));
+                        _models.Draw(_commands, model, Pixels(model.RectTransform));
                         break;
                 }
             }
@@ -90,9 +110,6 @@ internal sealed class SceneRenderer : IDisposable
             DrawOpenList(open);
         foreach (var command in _context.Gui.Commands)
             DrawGuiBox(command);
-        // Whatever no clip change flushed goes out now, so a screenshot taken before the swap holds it.
-        Rlgl.DrawRenderBatchActive();
-        _textures.EndFrame();
     }
 
     /// <summary>Which graphics show a control's state colour.</summary>
@@ -108,19 +125,22 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void RenderModels()
+    /// <summary>Renders the models whose picture changed; true when any did.</summary>
+    private bool RenderModels()
     {
+        var changed = false;
         _drawnModels.Clear();
         foreach (var (node, _) in _items)
         {
             if (node.GetComponent<Model3D>() is { Enabled: true } model)
             {
                 var pixels = Pixels(model.RectTransform);
-                _models.Render(model, (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height));
+                changed |= _models.Render(model, (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height));
                 _drawnModels.Add(model);
             }
         }
         _models.Retain(_drawnModels);
+        return changed;
     }
 
     /// <summary>The state colour of the control a graphic belongs to (white when none).</summary>
@@ -192,7 +212,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawQuad(Sprite? sprite, Rect source, Vector2 origin, Rect local, float angle, Color32 color)
     {
         var texture = sprite is null ? _textures.White : _textures.Get(sprite);
-        DrawTexturePro(texture, new Rectangle(source.X, source.Y, source.Width, source.Height),
+        _commands.Texture(texture, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(origin.X, origin.Y, local.Width, local.Height), -local.Min, angle, TextPainter.ToRaylib(color));
     }
 
@@ -217,7 +237,7 @@ internal sealed class SceneRenderer : IDisposable
                 var source = new Rectangle(sx[column], sy[row], sx[column + 1] - sx[column], sy[row + 1] - sy[row]);
                 var target = new Rectangle(dx[column], dy[row], dx[column + 1] - dx[column], dy[row + 1] - dy[row]);
                 if (source.Width > 0 && source.Height > 0 && target.Width > 0 && target.Height > 0)
-                    DrawTexturePro(texture, source, target, Vector2.Zero, 0f, tint);
+                    _commands.Texture(texture, source, target, Vector2.Zero, 0f, tint);
             }
         }
     }
@@ -231,11 +251,9 @@ internal sealed class SceneRenderer : IDisposable
         var layout = _text.LayoutOf(text, size, Screen.Scale, TintOf(text));
         if (MathF.Abs(angle) > 0.01f)
         {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(topLeft.X, topLeft.Y, 0f);
-            Rlgl.Rotatef(angle, 0f, 0f, 1f);
+            _commands.Turn(topLeft, angle);
             _text.Paint(layout, Vector2.Zero, null);
-            Rlgl.PopMatrix();
+            _commands.Unturn();
             return;
         }
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
@@ -266,8 +284,8 @@ internal sealed class SceneRenderer : IDisposable
         Fill(Portion(track, 0f, t, vertical, reversed), Accent * state);
         var handle = Along(track, t, vertical, reversed);
         var radius = (vertical ? pixels.Width : pixels.Height) * 0.45f;
-        DrawCircleV(handle, radius, TextPainter.ToRaylib(Color32.Gray * state));
-        DrawCircleV(handle, radius * 0.8f, TextPainter.ToRaylib(slider.CurrentColor));
+        _commands.Circle(handle, radius, TextPainter.ToRaylib(Color32.Gray * state));
+        _commands.Circle(handle, radius * 0.8f, TextPainter.ToRaylib(slider.CurrentColor));
     }
 
     private void DrawScrollbar(Scrollbar scrollbar)
@@ -313,9 +331,9 @@ internal sealed class SceneRenderer : IDisposable
         var color = TextPainter.ToRaylib(ListText * dropdown.CurrentTint);
         // Counter-clockwise, as Raylib wants; points up while the list is open.
         if (dropdown.IsExpanded)
-            DrawTriangle(center + new Vector2(0, -size / 2f), center + new Vector2(-size, size / 2f), center + new Vector2(size, size / 2f), color);
+            _commands.Triangle(center + new Vector2(0, -size / 2f), center + new Vector2(-size, size / 2f), center + new Vector2(size, size / 2f), color);
         else
-            DrawTriangle(center + new Vector2(-size, -size / 2f), center + new Vector2(0, size / 2f), center + new Vector2(size, -size / 2f), color);
+            _commands.Triangle(center + new Vector2(-size, -size / 2f), center + new Vector2(0, size / 2f), center + new Vector2(size, -size / 2f), color);
     }
 
     private void DrawCaret(InputField field)
@@ -342,7 +360,7 @@ internal sealed class SceneRenderer : IDisposable
             var pixels = Screen.CanvasToPixels(dropdown.GetItemWorldRect(i));
             SetScissor(null);
             Fill(pixels, i == hover ? ListHover : i == dropdown.Value ? ListChosen : ListBackground);
-            DrawRectangleLinesEx(new Rectangle(pixels.X, pixels.Y, pixels.Width, pixels.Height), 1f, TextPainter.ToRaylib(Color32.Gray));
+            _commands.Outline(new Rectangle(pixels.X, pixels.Y, pixels.Width, pixels.Height), 1f, TextPainter.ToRaylib(Color32.Gray));
             var padding = 8f * Screen.Scale;
             var inner = new Rect(pixels.X + padding, pixels.Y, pixels.Width - 2 * padding, pixels.Height);
             SetScissor(inner);
@@ -356,7 +374,7 @@ internal sealed class SceneRenderer : IDisposable
         var style = command.Style;
         var box = command.PixelRect;
         if (style.Background is { } background)
-            DrawTexturePro(_textures.Get(background), new Rectangle(0, 0, background.Width, background.Height),
+            _commands.Texture(_textures.Get(background), new Rectangle(0, 0, background.Width, background.Height),
                 new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
         var inner = new Rect(box.X + style.Padding, box.Y + style.Padding, box.Width - 2 * style.Padding, box.Height - 2 * style.Padding);
         SetScissor(box);
@@ -365,10 +383,10 @@ internal sealed class SceneRenderer : IDisposable
         SetScissor(null);
     }
 
-    private static void Fill(Rect pixels, Color32 color)
+    private void Fill(Rect pixels, Color32 color)
     {
         if (pixels.Width > 0 && pixels.Height > 0)
-            DrawRectangleRec(new Rectangle(pixels.X, pixels.Y, pixels.Width, pixels.Height), TextPainter.ToRaylib(color));
+            _commands.Rectangle(new Rectangle(pixels.X, pixels.Y, pixels.Width, pixels.Height), TextPainter.ToRaylib(color));
     }
 
     private void SetScissor(Rect? pixels)
@@ -376,13 +394,13 @@ internal sealed class SceneRenderer : IDisposable
         if (pixels == _scissor)
             return;
         if (_scissor is not null)
-            EndScissorMode();
+            _commands.Unclip();
         _scissor = pixels;
         if (pixels is { } p)
         {
             var x = (int)MathF.Floor(p.X);
             var y = (int)MathF.Floor(p.Y);
-            BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(p.XMax) - x), Math.Max(0, (int)MathF.Ceiling(p.YMax) - y));
+            _commands.Clip(x, y, Math.Max(0, (int)MathF.Ceiling(p.XMax) - x), Math.Max(0, (int)MathF.Ceiling(p.YMax) - y));
         }
     }
 

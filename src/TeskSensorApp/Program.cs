@@ -1,6 +1,5 @@
 using Scenic;
 using Scenic.Raylib;
-using TeskSensorApp.Plugins.BlueZ;
 using TeskSensorApp.Utils;
 using TeskSensorApp.View;
 
@@ -41,9 +40,15 @@ public static class Program
         {
             try
             {
-                app = AppComposition.Build(context, new AppSetup { Radio = options.Radio, ReplayFile = options.ReplayFile, RecordMessages = options.RecordMessages });
+                app = AppComposition.Build(context, new AppSetup
+                {
+                    Radio = options.Radio,
+                    ReplayFile = options.ReplayFile,
+                    RecordMessages = options.RecordMessages,
+                    Simulation = options.SimRateMilliseconds is { } rate ? new() { MorvStreamInterval = TimeSpan.FromMilliseconds(rate) } : null,
+                });
             }
-            catch (BlueZUnavailableException ex)
+            catch (RadioUnavailableException ex)
             {
                 Console.Error.WriteLine(string.Format(Constants.Messages.NoAdapterRequired, ex.Message));
                 return NoRadioExitCode;
@@ -51,6 +56,8 @@ public static class Program
             title = () => app.Controller.WindowTitle;
         }
 
+        // Ctrl+C and SIGTERM end the app as closing its window does.
+        using var signals = QuitSignals.Listen(context.Player, context.Platform);
         var exitCode = RaylibHost.Run(context, new HostOptions
         {
             Title = Title,
@@ -61,8 +68,9 @@ public static class Program
             InputScript = options.InputScript,
             PrintStats = options.Stats,
             Icon = View.Art.AppArt.DrawAppIcon(64),
+            Quit = app is null ? null : app.Quit,
         });
-        // The radio lets go of its devices when the window closes: one left connected advertises for nobody.
+        // The radio lets go of its devices also when no window could be opened.
         (app?.Commander as IDisposable)?.Dispose();
         return exitCode;
     }

@@ -3,7 +3,6 @@ using Scenic.Raylib;
 using TeskSensorApp.Model;
 using TeskSensorApp.Plugins;
 using TeskSensorApp.Presentation.Controllers;
-using TeskSensorApp.Presentation.Controllers.Gauges;
 using TeskSensorApp.Simulation;
 using TeskSensorApp.Utils;
 
@@ -79,7 +78,7 @@ public sealed class BoardWindowTests : IDisposable
         Assert.True(Count(shot, 380, 230, 480, 250, c => c.G > c.R + 50 && c.G > c.B + 30) > 5000, "the board is drawn");
         // The gauge cards: white, above and below it.
         Assert.True(Count(shot, 230, 90, 220, 100, c => c == Color32.White) > 15000, "the accelerometer card");
-        var card = Place("pelm/" + ThermometerGaugeController.GaugeName);
+        var card = Place("pelm/" + SceneNames.Board.ThermometerGauge);
         Assert.True(Count(shot, card.Left + 10, card.Top + 10, 150, 110, c => c.R > 245 && c.G > 245 && c.B > 245) > 10000, "the thermometer card");
         // Dark text on the cards: the values are written.
         Assert.True(Count(shot, 230, 120, 220, 30, c => c.R < 80 && c.G < 80 && c.B < 80) > 150, "the accelerometer's value");
@@ -93,7 +92,7 @@ public sealed class BoardWindowTests : IDisposable
         Assert.True(tesk.ThresholdViolations.IsTemperatureHighViolated, "the simulated TESK runs warmer than its threshold");
         var alarm = Constants.ChartColorTamixRed;
         // The TESK picture is hidden in a scene that has not started; its thermometer card starts where the MORV board's does.
-        var card = Place("pelm/" + ThermometerGaugeController.GaugeName);
+        var card = Place("pelm/" + SceneNames.Board.ThermometerGauge);
         Assert.True(Count(shot, card.Left, card.Top, card.Width, card.Height, c => Math.Abs(c.R - alarm.R) < 40 && c.G < 60 && Math.Abs(c.B - alarm.B) < 40) > 30, "the temperature in red");
         // The TESK housing, not the MORV board.
         Assert.True(Count(shot, 380, 230, 480, 250, c => c.G > c.R + 50 && c.G > c.B + 30) < 100, "no green board");

@@ -31,7 +31,7 @@ public sealed class ChartWindowTests : IDisposable
         context.Player.Tick(1 / 60f);
         var places = names.ToDictionary(n => n, n => Pixels(context.Scene.Find(n)!.RectTransform.WorldRect.Center));
         context.Scene.Find(ConnectScreen.ConnectButtonName)!.GetComponent<Scenic.UI.Button>()!.Press();
-        var list = context.Scene.Find(UiController.DeviceListPanelName)!.GetComponent<DeviceListController>()!;
+        var list = context.Scene.Find(SceneNames.Panels.DeviceList)!.GetComponent<DeviceListController>()!;
         for (var frame = 0; frame < 600 && !list.ListedDevices.Any(d => d.Address == SimulatedWorld.MorvAddress); frame++)
             context.Player.Tick(1 / 60f);
         var morv = list.ListedDevices.First(d => d.Address == SimulatedWorld.MorvAddress);
@@ -46,7 +46,7 @@ public sealed class ChartWindowTests : IDisposable
     public void Every_MORV_channel_draws_in_its_own_colour()
     {
         string[] channels = ["Temperature", "Light", "Magnetometer", "Accelerometer", "Humidity", "Pressure", "Noise", "Gyro"];
-        var places = Places([ConnectScreen.ConnectButtonName, "ChartButton", UiController.ChartPanelName, .. channels.Select(c => c + ChartController.ChannelButtonSuffix)]);
+        var places = Places([ConnectScreen.ConnectButtonName, "ChartButton", SceneNames.Panels.Chart, .. channels.Select(c => c + SceneNames.Chart.ChannelButtonSuffix)]);
         var script = new StringBuilder();
         var frame = 10;
         void Click(string name)
@@ -63,7 +63,7 @@ public sealed class ChartWindowTests : IDisposable
         frame = 480;
         Click("ChartButton");
         foreach (var channel in channels)
-            Click(channel + ChartController.ChannelButtonSuffix);
+            Click(channel + SceneNames.Chart.ChannelButtonSuffix);
         var scriptFile = Path.Combine(_folder, "chart.script");
         File.WriteAllText(scriptFile, script.ToString());
         var config = Path.Combine(_folder, "config");
@@ -76,7 +76,7 @@ public sealed class ChartWindowTests : IDisposable
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
         var picture = PngFile.Load(shot);
-        var plot = places[UiController.ChartPanelName];
+        var plot = places[SceneNames.Panels.Chart];
         // The plot spans 650 by 472 units around its centre at 1280 x 720.
         var colours = new Dictionary<string, Color32>
         {

@@ -23,11 +23,11 @@ public sealed class DataScreensWindowTests : IDisposable
     // MORV), the menu, the cards' controls and a confirmation's OK.
     private readonly AppLayout _layout = new();
     private string Search => _layout.Centre(ConnectScreen.ConnectButtonName);
-    private string NearestDevice => _layout.Centre(DeviceListController.NearestDeviceName);
+    private string NearestDevice => _layout.Centre(SceneNames.DeviceList.NearestDevice);
     private string MorvEntry => _layout.ListEntry(1);
     private string SettingsMenu => _layout.Centre("SettingsButton");
     private string LogMenu => _layout.Centre("LogButton");
-    private string CloseCard => _layout.Centre(SettingsScreen.PanelName + "/CloseButton");
+    private string CloseCard => _layout.Centre(SceneNames.Panels.Settings + "/CloseButton");
     private string AccelerometerList => _layout.Centre("AccelerometerSelection");
     private string Rate1600Hz => _layout.Item("AccelerometerSelection", 3);
     private string LogAction => _layout.Centre(LogScreen.LogButtonName);

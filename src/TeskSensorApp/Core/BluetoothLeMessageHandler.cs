@@ -3,6 +3,7 @@ using System.Globalization;
 using Scenic;
 using TeskSensorApp.Model;
 using TeskSensorApp.Plugins;
+using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Utils;
 
 namespace TeskSensorApp.Core;
@@ -13,7 +14,6 @@ namespace TeskSensorApp.Core;
 /// and reaches the radio only through its commander. Everything runs on the engine's main thread.</summary>
 public partial class BluetoothLeMessageHandler
 {
-    public const string ChartPanelObjectName = "ChartPanel";
 
     private readonly IBluetoothLeCommander _commander;
     private readonly OrderedDictionary<string, BluetoothLeDevice> _discoveredDeviceList = new(StringComparer.Ordinal);
@@ -38,13 +38,34 @@ public partial class BluetoothLeMessageHandler
         set => _deviceModel.BluetoothState = value;
     }
 
-    /// <summary>Per frame: after a plug-in error, or once the connect screen asked for a start,
-    /// initialise the plug-in (again).</summary>
+    /// <summary>How often a plug-in that keeps failing is initialised again.</summary>
+    public static readonly TimeSpan ErrorRetryInterval = TimeSpan.FromSeconds(1);
+
+    private DateTime _lastErrorRetry = DateTime.MinValue;
+    private string? _tracedError;
+
+    /// <summary>Per frame: once the connect screen asked for a start, initialise the plug-in; after a
+    /// plug-in error, initialise it again, at most once per <see cref="ErrorRetryInterval"/> and with
+    /// the error traced when it changes (an outage would otherwise flood the trace every frame).</summary>
     public void Update()
     {
-        if (State != BluetoothLeDeviceState.Unknown && string.IsNullOrEmpty(_deviceModel.Error))
+        var error = _deviceModel.Error;
+        if (State != BluetoothLeDeviceState.Unknown && string.IsNullOrEmpty(error))
             return;
-        Trace.Log("Error is" + _deviceModel.Error);
+        if (!string.IsNullOrEmpty(error))
+        {
+            var now = EngineContext.Current.Clock.UtcNow;
+            if (now - _lastErrorRetry < ErrorRetryInterval)
+                return;
+            _lastErrorRetry = now;
+            if (error == _tracedError)
+            {
+                Initialize();
+                return;
+            }
+            _tracedError = error;
+        }
+        Trace.Log("Error is" + error);
         Initialize();
     }
 
@@ -61,6 +82,7 @@ public partial class BluetoothLeMessageHandler
         Trace.Log("OnPluginInitialized");
         State = BluetoothLeDeviceState.Initialized;
         _deviceModel.Error = null;
+        _tracedError = null;
         ScanForPeripheralsWithServices(null);
     }
 
@@ -187,7 +209,7 @@ public partial class BluetoothLeMessageHandler
 
     public void SendMail(string logFilePath) => _commander.SendMail(logFilePath);
 
-    private static IChartScreen? ChartScreen() => ViewHelpers.FindInScene<IChartScreen>(ChartPanelObjectName);
+    private static IChartScreen? ChartScreen() => ViewHelpers.FindInScene<IChartScreen>(SceneNames.Panels.Chart);
 
     private static void Pause(int milliseconds) => EngineContext.Current.Clock.Sleep(TimeSpan.FromMilliseconds(milliseconds));
 }

@@ -1,6 +1,4 @@
 using System.CommandLine;
-using System.Runtime.InteropServices;
-using TeskSensorApp.Plugins;
 
 namespace TeskSensorApp.Gateway;
 
@@ -17,11 +15,10 @@ public static class GatewayCommand
         var device = new Option<string>("--device") { Description = "The device to serve: its advertised name (e.g. MORV-51C8) or its address", HelpName = "NAME|ADDRESS", Required = true };
         var radio = new Option<string>("--radio")
         {
-            Description = "What the gateway talks to: 'bluez' (the computer's Bluetooth adapter; the default when the system bus has a powered one) "
-                + "or 'simulated' (the simulated MORV and TESK devices; the default without an adapter)",
-            HelpName = "bluez|simulated",
+            Description = "What the gateway talks to: " + string.Join(", ", GatewayRadio.Offered.Select(r => $"'{r.Name}' ({r.Help})")),
+            HelpName = string.Join('|', GatewayRadio.Offered.Select(r => r.Name)),
         };
-        radio.AcceptOnlyFromAmong("bluez", "simulated");
+        radio.AcceptOnlyFromAmong(GatewayRadio.Offered.Select(r => r.Name!).ToArray());
         var mqtt = new Option<string>("--mqtt")
         {
             Description = "The broker: mqtt://HOST[:PORT] (default port 1883) or mqtts://HOST[:PORT] (TLS, default port 8883, checked against the system's CA store)",
@@ -102,12 +99,7 @@ public static class GatewayCommand
             {
                 Device = parse.GetValue(device)!.Trim(),
                 Broker = broker,
-                Radio = parse.GetValue(radio) switch
-                {
-                    "bluez" => RadioKind.BlueZ,
-                    "simulated" => RadioKind.Simulated,
-                    _ => null,
-                },
+                Radio = GatewayRadio.Offered.FirstOrDefault(r => r.Name == parse.GetValue(radio))?.Kind,
                 TopicPrefix = parse.GetValue(prefix)!,
                 Interval = TimeSpan.FromSeconds(parse.GetValue(interval)),
                 DataDirectory = parse.GetValue(dataDir),
@@ -115,23 +107,10 @@ public static class GatewayCommand
                 AcceptTerms = parse.GetValue(acceptTerms),
                 Verbose = parse.GetValue(verbose),
             };
-            return RunUntilSignalled(options, output, error);
+            // SIGINT and SIGTERM end the run in order: offline, the device let go, exit 0.
+            return new GatewayRunner(options, output, error) { ListenForSignals = true }.Run(CancellationToken.None);
         });
         return command;
-    }
-
-    /// <summary>SIGINT and SIGTERM end the run in order (offline, release, exit 0) instead of killing it.</summary>
-    private static int RunUntilSignalled(GatewayOptions options, TextWriter output, TextWriter error)
-    {
-        using var stop = new CancellationTokenSource();
-        void OnSignal(PosixSignalContext signal)
-        {
-            signal.Cancel = true;
-            stop.Cancel();
-        }
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        return new GatewayRunner(options, output, error).Run(stop.Token);
     }
 
     /// <summary>The password from the file (its first line) or else the environment; none is fine.</summary>

@@ -110,6 +110,9 @@ public sealed class GatewayLink : Behaviour
         }
     }
 
+    /// <summary>The quit step: the device is let go, as when the window closes.</summary>
+    public override void OnApplicationQuit() => Release();
+
     /// <summary>Lets go of the device: the link ends as when the window closes.</summary>
     public void Release()
     {

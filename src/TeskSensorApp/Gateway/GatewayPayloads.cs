@@ -75,7 +75,7 @@ public static class GatewayPayloads
                 {
                     writer.WriteString("value_template", $"{{{{ value_json.{reading.Key}.value if {present} else none }}}}");
                     if (reading.Unit is { } unit)
-                        writer.WriteString("unit_of_measurement", unit);
+                        writer.WriteString("unit_of_measurement", HomeAssistantUnit(unit));
                     writer.WriteString("state_class", "measurement");
                 }
                 if (reading.DeviceClass is { } deviceClass)
@@ -103,6 +103,10 @@ public static class GatewayPayloads
         }
         return configs;
     }
+
+    /// <summary>A unit as Home Assistant spells it, which its device classes check: "lx" for
+    /// "lux", the micro sign (U+00B5) for the Greek mu.</summary>
+    public static string HomeAssistantUnit(string unit) => unit == "lux" ? "lx" : unit.Replace('\u03bc', '\u00b5');
 
     private static string Json(Action<Utf8JsonWriter> body)
     {

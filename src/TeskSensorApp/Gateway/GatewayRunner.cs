@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Scenic;
 using TeskSensorApp.Plugins;
-using TeskSensorApp.Plugins.BlueZ;
 using TeskSensorApp.Utils;
 using TeskSensorApp.View;
 
@@ -29,6 +28,10 @@ public sealed partial class GatewayRunner(GatewayOptions options, TextWriter out
     /// <summary>The simulation's timings, or a BlueZ of a private bus, for those who start the gateway in a test.</summary>
     public AppSetup Setup { get; init; } = new();
 
+    /// <summary>SIGINT and SIGTERM stop the run as closing the window stops the app (a second
+    /// signal ends the process at once); a gateway inside a test is stopped by its token instead.</summary>
+    public bool ListenForSignals { get; init; }
+
     public int Run(CancellationToken stop)
     {
         var paths = AppPaths.FromEnvironment(options.DataDirectory, options.ConfigDirectory);
@@ -47,14 +50,15 @@ public sealed partial class GatewayRunner(GatewayOptions options, TextWriter out
         if (!CheckTerms(context))
             return TermsNotAcceptedExitCode;
 
-        RadioKind radio;
+        var setup = Setup with { Radio = options.Radio };
+        RadioBackend radio;
         try
         {
-            radio = GatewayRadio.Resolve(context, options.Radio, Setup.BlueZ, out var noAdapter);
+            radio = GatewayRadio.Resolve(context, setup, out var noAdapter);
             if (noAdapter is not null)
                 error.WriteLine(string.Format(Constants.Messages.NoAdapterFallback, noAdapter));
         }
-        catch (BlueZUnavailableException ex)
+        catch (RadioUnavailableException ex)
         {
             error.WriteLine(string.Format(Constants.Messages.NoAdapterRequired, ex.Message));
             return Program.NoRadioExitCode;
@@ -62,17 +66,15 @@ public sealed partial class GatewayRunner(GatewayOptions options, TextWriter out
 
         var topics = new GatewayTopics(options.TopicPrefix, options.Device);
         var publisher = new MqttGatewayPublisher(options.Broker, topics, Report);
-        var settings = new GatewaySettings(options.Device, options.Interval, GatewaySensorTable.Instance, topics);
-        var app = _app = GatewayComposition.Build(context, radio, Setup, settings, publisher, Report);
-        Report($"Gateway for {options.Device} on the {RadioName(radio)} radio, publishing to {options.Broker} under {topics.State[..^"/state".Length]}");
+        var settings = new GatewaySettings(options.Device, options.Interval, CatalogSensors.Instance, topics);
+        var app = _app = GatewayComposition.Build(context, radio, setup, settings, publisher, Report);
+        Report($"Gateway for {options.Device} on the {RadioName(radio.Kind)} radio, publishing to {options.Broker} under {topics.State[..^"/state".Length]}");
         publisher.Start();
-        RunFrames(context, publisher, stop);
+        using (ListenForSignals ? QuitSignals.Listen(context.Player, context.Platform) : null)
+            RunFrames(context, publisher, stop);
 
         publisher.DeviceOffline();
-        app.Link.Release();
-        // The radio's last calls (the disconnection) go out before it closes.
-        context.Player.Tick((float)FrameInterval.TotalSeconds);
-        (app.Commander as IDisposable)?.Dispose();
+        app.Quit();
         publisher.DisposeAsync().AsTask().GetAwaiter().GetResult();
         if (publisher.Refusal is { } refusal)
         {
@@ -87,7 +89,7 @@ public sealed partial class GatewayRunner(GatewayOptions options, TextWriter out
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed;
-        while (!stop.IsCancellationRequested && publisher.Refusal is null)
+        while (!stop.IsCancellationRequested && !context.Platform.QuitRequested && publisher.Refusal is null)
         {
             var now = clock.Elapsed;
             context.Player.Tick((float)(now - last).TotalSeconds);

@@ -92,13 +92,15 @@ public static class ViewBuilder
     }
 
     /// <summary>A rounded button with a centred label on a child object "Label".</summary>
-    public static Button TextButton(SceneObject node, string label, Action onClick, bool primary = false, int size = Theme.LabelSize)
+    /// <param name="onClick">None for a button that <see cref="ScreenWiring"/> binds to another screen.</param>
+    public static Button TextButton(SceneObject node, string label, Action? onClick, bool primary = false, int size = Theme.LabelSize)
     {
         var face = Box(node, primary ? Theme.Accent : Theme.Rail, Theme.ControlRadius);
         var button = node.AddComponent<Button>();
         button.TargetGraphic = face;
         button.Colors = Theme.ButtonColors;
-        button.OnClick.AddListener(onClick);
+        if (onClick is not null)
+            button.OnClick.AddListener(onClick);
         Label(Node(node, "Label").Stretch(Theme.Gap), label, size, primary ? Theme.OnAccent : Theme.Accent, TextAnchor.MiddleCenter);
         return button;
     }

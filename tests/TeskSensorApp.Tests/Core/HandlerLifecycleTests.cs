@@ -223,7 +223,7 @@ public class HandlerLifecycleTests
     }
 
     [Fact]
-    public void APluginErrorReinitialisesOnEveryFrameUntilInitialized()
+    public void APluginErrorReinitialisesOncePerSecondUntilInitializedAndIsTracedWhenItChanges()
     {
         using var link = new LinkFixture();
         link.ConnectMorvNotifying();
@@ -233,15 +233,31 @@ public class HandlerLifecycleTests
         link.Handler.OnPluginError("Bluetooth off");
         Assert.Equal(BluetoothLeDeviceState.Notifying, link.State);
         link.Handler.Update();
+        Assert.Equal(BluetoothLeDeviceState.Initializing, link.State);
+        link.Clock.Advance(TimeSpan.FromMilliseconds(990));
+        link.Handler.Update();
+        Assert.Equal(["Initialize"], link.Commander.Calls);
+        link.Clock.Advance(TimeSpan.FromMilliseconds(10));
+        link.Handler.Update();
         link.Handler.Update();
         Assert.Equal(["Initialize", "Initialize"], link.Commander.Calls);
-        Assert.Equal(["Bluetooth off", "Error isBluetooth off", "Error isBluetooth off"], link.Trace);
-        Assert.Equal(BluetoothLeDeviceState.Initializing, link.State);
+        Assert.Equal(["Bluetooth off", "Error isBluetooth off"], link.Trace);
+
+        link.Handler.OnPluginError("Adapter gone");
+        link.Clock.Advance(TimeSpan.FromSeconds(1));
+        link.Handler.Update();
+        Assert.Equal(["Bluetooth off", "Error isBluetooth off", "Adapter gone", "Error isAdapter gone"], link.Trace);
 
         link.Handler.OnPluginInitialized();
         link.Handler.Update();
-        Assert.Equal(["Initialize", "Initialize", "Scan(null)"], link.Commander.Calls);
+        Assert.Equal(["Initialize", "Initialize", "Initialize", "Scan(null)"], link.Commander.Calls);
         Assert.Equal(BluetoothLeDeviceState.DiscoveringDevices, link.State);
+
+        // The same error after a recovery is news again.
+        link.Handler.OnPluginError("Bluetooth off");
+        link.Clock.Advance(TimeSpan.FromSeconds(1));
+        link.Handler.Update();
+        Assert.Equal("Error isBluetooth off", link.Trace[^1]);
     }
 
     [Fact]

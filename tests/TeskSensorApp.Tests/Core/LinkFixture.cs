@@ -1,6 +1,7 @@
 using Scenic;
 using TeskSensorApp.Core;
 using TeskSensorApp.Model;
+using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Utils;
 
 namespace TeskSensorApp.Tests.Core;
@@ -81,7 +82,7 @@ public sealed class LinkFixture : IDisposable
     }
 
     public RecordingChartScreen AddChartScreen() =>
-        new SceneObject(BluetoothLeMessageHandler.ChartPanelObjectName, Context.Scene).AddComponent<RecordingChartScreen>();
+        new SceneObject(SceneNames.Panels.Chart, Context.Scene).AddComponent<RecordingChartScreen>();
 
     public void AddToastBox() => new SceneObject(ToastMessage.MessageBoxObjectName, Context.Scene).AddComponent<ToastMessage>();
 

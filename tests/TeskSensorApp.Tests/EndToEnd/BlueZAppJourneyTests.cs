@@ -34,7 +34,7 @@ public sealed class BlueZAppJourneyTests : IDisposable
 
         app.Frames(2);
         app.Press(ConnectScreen.ConnectButtonName);
-        var list = app.Get<DeviceListController>(UiController.DeviceListPanelName);
+        var list = app.Get<DeviceListController>(SceneNames.Panels.DeviceList);
         RunUntil(app, () => list.ListedDevices.Count() == 3);
         Assert.Equal(["MORV-51C8", "TESK-3A41", "TESK-7B02"], list.ListedDevices.Select(d => d.DisplayName).Order());
 
@@ -67,7 +67,7 @@ public sealed class BlueZAppJourneyTests : IDisposable
     [Fact]
     public void AskingForTheAdapterWhereThereIsNoneFailsWithTheReason()
     {
-        var ex = Assert.Throws<BlueZUnavailableException>(() => new AppHarness(Setup(RadioKind.BlueZ)));
+        var ex = Assert.Throws<RadioUnavailableException>(() => new AppHarness(Setup(RadioKind.BlueZ)));
 
         Assert.Equal(BlueZProbe.NotOnBus, ex.Message);
     }

@@ -23,8 +23,8 @@ public class ChartSoakTests
         using var app = new SimulatedApp();
         app.StreamMorvAtFastestRate();
         app.Frames(1);
-        var chart = app.Context.Scene.Find(UiController.ChartPanelName)!.GetComponent<ChartController>()!;
-        app.Context.Scene.Find(AppScene.ControllerObjectName)!.GetComponent<UiController>()!.Show2DChartView();
+        var chart = app.Context.Scene.Find(SceneNames.Panels.Chart)!.GetComponent<ChartController>()!;
+        app.Context.Scene.Find(SceneNames.Controller)!.GetComponent<UiController>()!.Show2DChartView();
         Assert.True(chart.IsEnabled);
         foreach (var group in (ReadOnlySpan<string>)["Light", "Temperature", "Humidity", "Pressure", "Magnetometer", "Accelerometer", "Gyro", "Noise"])
             chart.ToggleSensor(group);

@@ -39,17 +39,21 @@ public sealed class GatewayBrokerTests
             Assert.Equal("MORV", device.GetProperty("model").GetString());
             Assert.Equal("2.3.1", device.GetProperty("sw_version").GetString());
         }
-        foreach (var (key, unit, deviceClass) in new[] { ("humidity", "%", "humidity"), ("pressure", "hPa", "pressure"), ("light", "lx", "illuminance"), ("battery", "%", "battery") })
+        foreach (var (key, unit, deviceClass) in new[] { ("humidity", "%", "humidity"), ("pressure", "hPa", "pressure"), ("illuminance", "lx", "illuminance"), ("battery", "%", "battery") })
         {
             var other = await probe.WaitForAsync($"homeassistant/sensor/tesk_c464e351c801_{key}/config");
             using var json = JsonDocument.Parse(other.Payload);
             Assert.Equal(unit, json.RootElement.GetProperty("unit_of_measurement").GetString());
             Assert.Equal(deviceClass, json.RootElement.GetProperty("device_class").GetString());
         }
-        // Raw axes are counts: numbers without a unit.
-        var axis = await probe.WaitForAsync("homeassistant/sensor/tesk_c464e351c801_acceleration_x/config");
+        // Axes are one entity each; the magnetometer's unit is spelt with the micro sign Home Assistant checks for.
+        var axis = await probe.WaitForAsync("homeassistant/sensor/tesk_c464e351c801_magnetic_field_z/config");
         using (var json = JsonDocument.Parse(axis.Payload))
-            Assert.False(json.RootElement.TryGetProperty("unit_of_measurement", out _));
+        {
+            Assert.Equal("Magnetometer Z", json.RootElement.GetProperty("name").GetString());
+            Assert.Equal("\u00b5T", json.RootElement.GetProperty("unit_of_measurement").GetString());
+            Assert.False(json.RootElement.TryGetProperty("device_class", out _));
+        }
 
         var stateMessage = await probe.WaitForAsync($"{Prefix}/MORV-51C8/state");
         Assert.False(stateMessage.Retained);
@@ -69,6 +73,8 @@ public sealed class GatewayBrokerTests
             Assert.InRange(root.GetProperty("pressure").GetProperty("value").GetDouble(), 900, 1100);
             Assert.InRange(root.GetProperty("humidity").GetProperty("value").GetDouble(), 0, 100);
             Assert.InRange(root.GetProperty("battery").GetProperty("value").GetDouble(), 80, 87);
+            Assert.Equal("lux", root.GetProperty("illuminance").GetProperty("unit").GetString());
+            Assert.Equal(("Gyroscope Y", false), (root.GetProperty("angular_velocity_y").GetProperty("name").GetString(), root.GetProperty("angular_velocity_y").TryGetProperty("unit", out _)));
             Assert.False(root.TryGetProperty("alarm", out _));
         }
         Assert.Equal(0, gateway.Stop());
@@ -110,7 +116,10 @@ public sealed class GatewayBrokerTests
         var off = await probe.WaitForAsync(m => m.Topic == stateTopic && Alarm(m) == false, from, what: "with the alarm off");
         using (var state = JsonDocument.Parse(off.Payload))
         {
-            Assert.Equal("°C", state.RootElement.GetProperty("temperature").GetProperty("unit").GetString());
+            var temperature = state.RootElement.GetProperty("temperature");
+            Assert.Equal("°C", temperature.GetProperty("unit").GetString());
+            // A TESK measures to a tenth of a degree.
+            Assert.Equal(Math.Round(temperature.GetProperty("value").GetDouble(), 1), temperature.GetProperty("value").GetDouble());
             Assert.Equal("Alarm", state.RootElement.GetProperty("alarm").GetProperty("name").GetString());
         }
         Assert.Equal(0, gateway.Stop());
@@ -125,7 +134,7 @@ public sealed class GatewayBrokerTests
 
         var state = await probe.WaitForAsync($"{Prefix}/d7:1a:09:3a:41:02/state");
         using var json = JsonDocument.Parse(state.Payload);
-        foreach (var key in new[] { "temperature", "light", "acceleration_x", "acceleration_variance_z", "magnetic_y", "alarm" })
+        foreach (var key in new[] { "temperature", "illuminance", "acceleration_x", "acceleration_z", "magnetic_field_y", "alarm" })
             Assert.True(json.RootElement.TryGetProperty(key, out _), key);
         Assert.Contains("Connected to TESK-3A41 (D7:1A:09:3A:41:02)", gateway.Lines);
         Assert.True(gateway.OnFrameThread(app => Tesk(app, SimulatedWorld.TeskNewAddress).IsRunning));

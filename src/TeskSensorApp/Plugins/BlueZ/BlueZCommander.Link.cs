@@ -12,44 +12,35 @@ public sealed partial class BlueZCommander
             return;
         await StopDiscoveryAsync();
         var bus = Bus();
-        BlueZLink link;
-        lock (_gate)
+        if (_links.ContainsKey(deviceAddress))
+            return;
+        var path = _objects.With(BlueZBus.Device).FirstOrDefault(d => d.Properties.String("Address") == deviceAddress && d.Properties.ObjectPath("Adapter") == _adapter).Path;
+        if (path is null)
         {
-            if (_links.ContainsKey(deviceAddress))
-                return;
-            var path = _objects.With(BlueZBus.Device).FirstOrDefault(d => d.Properties.String("Address") == deviceAddress && d.Properties.ObjectPath("Adapter") == _adapter).Path;
-            if (path is null)
-            {
-                Send("Log", $"BlueZ: no device {deviceAddress} to connect to");
-                return;
-            }
-            _links[deviceAddress] = link = new BlueZLink(deviceAddress, path);
+            Send("Log", $"BlueZ: no device {deviceAddress} to connect to");
+            return;
         }
-        // The queue goes on meanwhile: a connection can take seconds, and the app may give up on it.
+        var link = _links[deviceAddress] = new BlueZLink(deviceAddress, path);
+        // The queue goes on meanwhile: a connection can take seconds, and the app may give up on
+        // it. Its reply comes back to the worker, like everything else.
         _ = ConnectAsync(bus, link);
     });
 
     public void DisconnectPeripheral(string? deviceAddress) => Enqueue(async () =>
     {
-        BlueZLink? link;
-        lock (_gate)
-        {
-            if (deviceAddress is null || !_links.TryGetValue(deviceAddress, out link))
-                return;
-            link.IsClosing = true;
-        }
+        if (deviceAddress is null || !_links.TryGetValue(deviceAddress, out var link))
+            return;
+        link.IsClosing = true;
         var bus = Bus();
         await Quietly(bus.SendAsync(bus.Call(link.DevicePath, BlueZBus.Device, "Disconnect")));
-        lock (_gate)
-            if (_links.TryGetValue(link.Address, out var current) && current == link)
-                EndLink(link);
+        if (IsCurrent(link))
+            EndLink(link);
     });
 
     public void ReadCharacteristic(string? deviceAddress, string service, string characteristic) =>
         Enqueue(() => OnCharacteristicAsync(deviceAddress, service, characteristic, async (bus, c) =>
         {
-            lock (_gate)
-                _reading.Add(c.Path);
+            _reading.Add(c.Path);
             try
             {
                 var value = await Retrying(() =>
@@ -58,14 +49,12 @@ public sealed partial class BlueZCommander
                     writer.WriteDictionaryEnd(writer.WriteDictionaryStart());
                     return bus.SendAsync(writer, static (m, _) => m.GetBodyReader().ReadArrayOfByte());
                 });
-                lock (_gate)
-                    if (IsLinked(deviceAddress))
-                        Send("DidReadCharacteristic", c.Uuid, Convert.ToBase64String(value));
+                if (IsLinked(deviceAddress))
+                    Send("DidReadCharacteristic", c.Uuid, Convert.ToBase64String(value));
             }
             finally
             {
-                lock (_gate)
-                    _reading.Remove(c.Path);
+                _reading.Remove(c.Path);
             }
         }));
 
@@ -85,29 +74,24 @@ public sealed partial class BlueZCommander
                 writer.WriteDictionaryEnd(options);
                 return bus.SendAsync(writer, static (_, _) => true);
             });
-            lock (_gate)
-                if (IsLinked(deviceAddress))
-                    Send("DidWriteCharacteristic", c.Uuid);
+            if (IsLinked(deviceAddress))
+                Send("DidWriteCharacteristic", c.Uuid);
         }));
     }
 
     public void SubscribeCharacteristic(string? deviceAddress, string service, string characteristic) =>
         Enqueue(() => OnCharacteristicAsync(deviceAddress, service, characteristic, async (bus, c) =>
         {
-            lock (_gate)
-            {
-                // Values count from the request on: the first may come before the reply does.
-                if (_links.TryGetValue(deviceAddress!, out var link))
-                    _notifying[c.Path] = (link, c.Uuid);
-            }
+            // Values count from the request on: the first may come before the reply does.
+            if (_links.TryGetValue(deviceAddress!, out var link))
+                _notifying[c.Path] = (link, c.Uuid);
             try
             {
                 await Retrying(() => bus.SendAsync(bus.Call(c.Path, BlueZBus.GattCharacteristic, "StartNotify"), static (_, _) => true));
             }
             catch
             {
-                lock (_gate)
-                    _notifying.Remove(c.Path);
+                _notifying.Remove(c.Path);
                 throw;
             }
         }));
@@ -115,8 +99,7 @@ public sealed partial class BlueZCommander
     public void UnSubscribeCharacteristic(string? deviceAddress, string service, string characteristic) =>
         Enqueue(() => OnCharacteristicAsync(deviceAddress, service, characteristic, async (bus, c) =>
         {
-            lock (_gate)
-                _notifying.Remove(c.Path);
+            _notifying.Remove(c.Path);
             await Quietly(bus.SendAsync(bus.Call(c.Path, BlueZBus.GattCharacteristic, "StopNotify")));
         }));
 
@@ -125,9 +108,8 @@ public sealed partial class BlueZCommander
         try
         {
             await bus.SendAsync(bus.Call(link.DevicePath, BlueZBus.Device, "Connect"), _options.ConnectTimeout);
-            lock (_gate)
-                if (_links.TryGetValue(link.Address, out var current) && current == link)
-                    CheckReady(link);
+            if (IsCurrent(link))
+                CheckReady(link);
         }
         catch (DBusErrorReplyException ex) when (ex.ErrorName == InProgress)
         {
@@ -135,12 +117,9 @@ public sealed partial class BlueZCommander
         }
         catch (Exception ex)
         {
-            lock (_gate)
-            {
-                if (!_links.TryGetValue(link.Address, out var current) || current != link || link.IsClosing)
-                    return;
-                _links.Remove(link.Address);
-            }
+            if (!IsCurrent(link) || link.IsClosing)
+                return;
+            _links.Remove(link.Address);
             // A half-made connection is not left behind.
             await Quietly(bus.SendAsync(bus.Call(link.DevicePath, BlueZBus.Device, "Disconnect")));
             Report(ex);
@@ -183,21 +162,20 @@ public sealed partial class BlueZCommander
 
     private bool IsLinked(string? address) => address is not null && _links.ContainsKey(address);
 
+    /// <summary>The link is still the one of its device (not ended, nor replaced by a newer one).</summary>
+    private bool IsCurrent(BlueZLink link) => _links.TryGetValue(link.Address, out var current) && current == link;
+
     /// <summary>Runs a GATT request on a characteristic of a connected device; one that the
     /// device does not have is reported as a log line.</summary>
     private async Task OnCharacteristicAsync(string? deviceAddress, string service, string characteristic, Func<BlueZBus, BlueZCharacteristic, Task> request)
     {
-        BlueZCharacteristic? target;
-        lock (_gate)
+        var target = deviceAddress is not null && _links.TryGetValue(deviceAddress, out var link) && link.IsReady
+            ? link.Find(service, characteristic)
+            : null;
+        if (target is null)
         {
-            target = deviceAddress is not null && _links.TryGetValue(deviceAddress, out var link) && link.IsReady
-                ? link.Find(service, characteristic)
-                : null;
-            if (target is null)
-            {
-                Send("Log", $"BlueZ: {characteristic} is not a characteristic of a connected {deviceAddress}");
-                return;
-            }
+            Send("Log", $"BlueZ: {characteristic} is not a characteristic of a connected {deviceAddress}");
+            return;
         }
         await request(Bus(), target);
     }

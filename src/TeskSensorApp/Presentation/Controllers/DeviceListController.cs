@@ -11,10 +11,6 @@ namespace TeskSensorApp.Presentation.Controllers;
 /// that connects.</summary>
 public class DeviceListController : Behaviour, IPelmLayoutChild
 {
-    public const string ListContentName = "DeviceListContent";
-    public const string NearestDeviceName = "NearestDeviceButton";
-    public const string NoteTextName = "Note text";
-    public const string SignalTextName = "SignalText";
     public const string NoteText = "Note: Press the button on your TESK device to activate the Bluetooth.";
 
     /// <summary>Seconds without an advertisement after which an entry is greyed.</summary>
@@ -69,7 +65,7 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
     {
     }
 
-    private SceneObject? ListContentView => SceneObject.Scene.Find(ListContentName);
+    private SceneObject? ListContentView => SceneObject.Scene.Find(SceneNames.DeviceList.Content);
 
     public override void Start() => ViewHelpers.RefreshTextToTriggerRendering(this);
 
@@ -178,9 +174,9 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
     private void UpdateButtonDetails(SceneObject button, BluetoothLeDevice device)
     {
         UpdateIcon(button, device);
-        SetChildText(button, "DeviceNameText", device.DisplayName ?? string.Empty);
+        SetChildText(button, SceneNames.DeviceList.EntryName, device.DisplayName ?? string.Empty);
         SetChildText(button, "DeviceAddressText", device.Address ?? string.Empty);
-        SetChildText(button, SignalTextName, device.Rssi.ToString(System.Globalization.CultureInfo.InvariantCulture) + " dBm");
+        SetChildText(button, SceneNames.DeviceList.EntrySignal, device.Rssi.ToString(System.Globalization.CultureInfo.InvariantCulture) + " dBm");
         SetButtonVisibility(button, true);
     }
 
@@ -201,7 +197,7 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
 
     private void UpdateIcon(SceneObject button, BluetoothLeDevice device)
     {
-        if (button.Find("Image")?.GetComponent<Image>() is not { } icon || device.DisplayName is not { } name)
+        if (button.Find(SceneNames.DeviceList.EntryIcon)?.GetComponent<Image>() is not { } icon || device.DisplayName is not { } name)
             return;
         if (name.StartsWith(Constants.MorvDeviceNamePrefix, StringComparison.Ordinal))
         {
@@ -241,7 +237,7 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
 
     private void UpdateNote()
     {
-        if (SceneObject.Scene.Find(NoteTextName)?.GetComponent<Text>() is { } note)
+        if (SceneObject.Scene.Find(SceneNames.DeviceList.NoteText)?.GetComponent<Text>() is { } note)
             note.Content = _deviceComponents.Count < 2 ? NoteText : " ";
     }
 
@@ -303,7 +299,7 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
 
     private void UpdateNearestDevicePosition()
     {
-        if (SceneObject.Scene.Find(NearestDeviceName) is not { } nearest || ListContentView is not { } content)
+        if (SceneObject.Scene.Find(SceneNames.DeviceList.NearestDevice) is not { } nearest || ListContentView is not { } content)
             return;
         var h = nearest.RectTransform.Size.Y * nearest.RectTransform.LocalScale.Y;
         content.RectTransform.SetSizeWithCurrentAnchors(Axis.Vertical, h * (_deviceComponents.Count + 3));

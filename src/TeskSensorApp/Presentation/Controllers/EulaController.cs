@@ -7,8 +7,6 @@ namespace TeskSensorApp.Presentation.Controllers;
 /// <summary>The terms of use: read to the end, then accept; the app starts on the next frame.</summary>
 public class EulaController : DialogControllerBase
 {
-    public const string ScrollbarName = "Scrollbar Vertical";
-    public const string AcceptButtonName = "AcceptButton";
 
     /// <summary>The layout owner shows the terms; start-up leaves them as they are.</summary>
     public override void Start()
@@ -18,7 +16,7 @@ public class EulaController : DialogControllerBase
     public void ShowEula()
     {
         ShowDialog();
-        if (GetComponent<Scrollbar>(ScrollbarName) is { } scrollbar)
+        if (GetComponent<Scrollbar>(SceneNames.Eula.Scrollbar) is { } scrollbar)
             scrollbar.Value = 1;
         VisibleUntilExplicitlyClosed = true;
     }
@@ -26,7 +24,7 @@ public class EulaController : DialogControllerBase
     /// <summary>The end of the text makes the accept button usable, for good.</summary>
     public void OnVerticalScrollBarValueChanged(Scrollbar scrollBar)
     {
-        if (scrollBar.Value == 0 && GetComponent<Button>(AcceptButtonName) is { } accept)
+        if (scrollBar.Value == 0 && GetComponent<Button>(SceneNames.Eula.AcceptButton) is { } accept)
             accept.Interactable = true;
     }
 

@@ -47,7 +47,7 @@ public sealed class CalibrateControllerTests : IDisposable
         Assert.Equal("icons1_temperature", _context.Scene.Find("PopupIcon")!.GetComponent<Image>()!.Sprite!.Name);
         _calibrate.SetMediumRange();
         Assert.Equal(("17.5 °C", "27.5 °C"), (Text("MinValueLabel"), Text("MaxValueLabel")));
-        var (min, max) = (Slider(CalibrateController.MinSliderName), Slider(CalibrateController.MaxSliderName));
+        var (min, max) = (Slider(SceneNames.Calibrate.MinSlider), Slider(SceneNames.Calibrate.MaxSlider));
         Assert.Equal((-20f, 85f, 17.5f), (min.MinValue, min.MaxValue, min.Value));
         Assert.Equal((-20f, 85f, 27.5f), (max.MinValue, max.MaxValue, max.Value));
         Assert.Equal((17.5f, 27.5f), (_pelm.Environment.Temperature.Min, _pelm.Environment.Temperature.Max));
@@ -69,7 +69,7 @@ public sealed class CalibrateControllerTests : IDisposable
     public void SliderPositionsRoundHalvesToEven(float position, float min)
     {
         _calibrate.OnShowTemperatureCalibration();
-        Slider(CalibrateController.MinSliderName).Value = position;
+        Slider(SceneNames.Calibrate.MinSlider).Value = position;
         Assert.Equal(min, _pelm.Environment.Temperature.Min);
     }
 
@@ -77,10 +77,10 @@ public sealed class CalibrateControllerTests : IDisposable
     public void MaximumBelowTheMinimumGoesOneAboveIt()
     {
         _calibrate.OnShowHumidityCalibration();
-        Slider(CalibrateController.MinSliderName).Value = 50;
-        Slider(CalibrateController.MaxSliderName).Value = 40;
+        Slider(SceneNames.Calibrate.MinSlider).Value = 50;
+        Slider(SceneNames.Calibrate.MaxSlider).Value = 40;
         Assert.Equal((50f, 51f), (_pelm.Environment.Humidity.Min, _pelm.Environment.Humidity.Max));
-        Assert.Equal(50f, Slider(CalibrateController.MinSliderName).Value);
+        Assert.Equal(50f, Slider(SceneNames.Calibrate.MinSlider).Value);
     }
 
     [Theory]
@@ -100,11 +100,11 @@ public sealed class CalibrateControllerTests : IDisposable
         _calibrate.OnShowLightCalibration();
         _pelm.LightSensor.Lux.Value = 321;
         _calibrate.UpdateStatus();
-        Assert.Equal("321 lux", Text(CalibrateController.CurrentValueLabelName));
+        Assert.Equal("321 lux", Text(SceneNames.Calibrate.CurrentValueLabel));
         _calibrate.Close();
         _pelm.LightSensor.Lux.Value = 400;
         _calibrate.UpdateStatus();
-        Assert.Equal("321 lux", Text(CalibrateController.CurrentValueLabelName));
+        Assert.Equal("321 lux", Text(SceneNames.Calibrate.CurrentValueLabel));
     }
 
     [Fact]

@@ -19,7 +19,7 @@ public sealed class SetPelm3DModelControllerTests : IDisposable
     public SetPelm3DModelControllerTests()
     {
         new SceneObject(ToastMessage.MessageBoxObjectName, _context.Scene).AddComponent<ToastMessage>();
-        _settings = SetPelm3DModelScreen.Build(_context.Scene, () => { });
+        _settings = SetPelm3DModelScreen.Build(_context.Scene);
         _settings.LayoutController = new TestLayout();
         _settings.BluetoothDevice = _pelm;
         _settings.SetPelm3DModelAction = _chosen.Add;
@@ -40,9 +40,9 @@ public sealed class SetPelm3DModelControllerTests : IDisposable
         var before = _pelm.Orientation.SpaceConversion;
         _settings.Show();
         Assert.True(_settings.IsEnabled);
-        Assert.True(Toggle(SetPelm3DModelController.Model1ToggleName).IsOn);
-        Assert.False(Toggle(SetPelm3DModelController.Model2ToggleName).IsOn);
-        Assert.False(Toggle(SetPelm3DModelController.FollowOrientationToggleName).IsOn);
+        Assert.True(Toggle(SceneNames.SetPelm3DModel.Model1Toggle).IsOn);
+        Assert.False(Toggle(SceneNames.SetPelm3DModel.Model2Toggle).IsOn);
+        Assert.False(Toggle(SceneNames.SetPelm3DModel.FollowOrientationToggle).IsOn);
         Assert.Equal(["0", "0", "90"], new[] { "RotateXInputField", "RotateYInputField", "RotateZInputField" }.Select(f => Field(f).Text));
         Assert.All(new[] { "OffsetXInputField", "OffsetYInputField", "OffsetZInputField" }, f => Assert.Equal("", Field(f).Text));
         Assert.Equal(before, _pelm.Orientation.SpaceConversion);
@@ -53,10 +53,10 @@ public sealed class SetPelm3DModelControllerTests : IDisposable
     public void TogglesChooseTheModelAndTheFollowing()
     {
         _settings.Show();
-        Toggle(SetPelm3DModelController.Model2ToggleName).IsOn = true;
-        Assert.False(Toggle(SetPelm3DModelController.Model1ToggleName).IsOn);
+        Toggle(SceneNames.SetPelm3DModel.Model2Toggle).IsOn = true;
+        Assert.False(Toggle(SceneNames.SetPelm3DModel.Model1Toggle).IsOn);
         Assert.Equal(["pelm.3DModel2"], _chosen);
-        Toggle(SetPelm3DModelController.FollowOrientationToggleName).IsOn = true;
+        Toggle(SceneNames.SetPelm3DModel.FollowOrientationToggle).IsOn = true;
         Assert.True(_follow);
     }
 
@@ -80,13 +80,13 @@ public sealed class SetPelm3DModelControllerTests : IDisposable
     {
         (_pelm.Orientation.X, _pelm.Orientation.Y, _pelm.Orientation.Z, _pelm.Orientation.W) = (0.1f, 0.2f, 0.3f, 0.9f);
         _settings.Show();
-        Toggle(SetPelm3DModelController.AllowResetToggleName).IsOn = false;
+        Toggle(SceneNames.SetPelm3DModel.AllowResetToggle).IsOn = false;
         Assert.Null(_pelm.Orientation.Offset);
         Assert.Equal("", Field("OffsetXInputField").Text);
         Field("OffsetXInputField").Text = "10";
         Assert.Null(_pelm.Orientation.Offset);
 
-        Toggle(SetPelm3DModelController.AllowResetToggleName).IsOn = true;
+        Toggle(SceneNames.SetPelm3DModel.AllowResetToggle).IsOn = true;
         Assert.NotNull(_pelm.Orientation.Offset);
         Assert.NotEqual("", Field("OffsetXInputField").Text);
     }

@@ -15,10 +15,6 @@ namespace TeskSensorApp.Presentation.Controllers.Chart;
 /// and zooms the time axis with the mouse wheel.</summary>
 public sealed partial class ChartController : DialogControllerBase, IChartScreen
 {
-    public const string ButtonPlayName = "ButtonPlay";
-    public const string ButtonRollingWindowOnName = "ButtonRollingWindowOn";
-    public const string ButtonRollingWindowOffName = "ButtonRollingWindowOff";
-    public const string ButtonAutoscaleName = "ButtonAutoscale";
 
     /// <summary>Share of the way the window moves toward its target in one step.</summary>
     public const float MinMaxLerpSpeed = 0.5f;
@@ -142,15 +138,15 @@ public sealed partial class ChartController : DialogControllerBase, IChartScreen
 
     public void UpdateButtonStatus()
     {
-        if (GetComponent<Image>(ButtonPlayName) is { } play)
+        if (GetComponent<Image>(SceneNames.Chart.ButtonPlay) is { } play)
         {
             play.Color = _isPaused ? Constants.TamixLightBlue : Constants.TamixDarkBlue;
             if (play.SceneObject.GetComponentInChildren<Text>(includeInactive: true) is { } label)
                 label.Content = _isPaused ? "Start chart" : "Stop chart";
         }
-        ShowButton(ButtonRollingWindowOffName, _rollingWindowEnabled);
-        ShowButton(ButtonRollingWindowOnName, !_rollingWindowEnabled);
-        if (SceneObject.Scene.Find(ButtonAutoscaleName)?.GetComponentInChildren<Text>(includeInactive: true) is { } autoscale)
+        ShowButton(SceneNames.Chart.ButtonRollingWindowOff, _rollingWindowEnabled);
+        ShowButton(SceneNames.Chart.ButtonRollingWindowOn, !_rollingWindowEnabled);
+        if (SceneObject.Scene.Find(SceneNames.Chart.ButtonAutoscale)?.GetComponentInChildren<Text>(includeInactive: true) is { } autoscale)
             autoscale.Content = _autoScaleY ? "Autoscale: on" : "Autoscale: off";
     }
 

@@ -12,8 +12,6 @@ namespace TeskSensorApp.Presentation.Controllers.Chart;
 /// sheds its oldest point once enough hidden segments have piled up.</summary>
 public sealed class ChartSeries
 {
-    public const string DotTemplateName = "Dot";
-    public const string LineTemplateName = "Line";
 
     private readonly SceneObject _parentTransform;
     private readonly List<Vector2> _seriesData = new();
@@ -76,7 +74,7 @@ public sealed class ChartSeries
     /// <summary>A line from the template, pivot at the middle of its left edge; the next layout places it.</summary>
     public void AddLine()
     {
-        var line = CopyOf(LineTemplateName, ref _lineTemplate).GetComponent<Image>()!;
+        var line = CopyOf(SceneNames.Chart.LineTemplate, ref _lineTemplate).GetComponent<Image>()!;
         line.Color = Color;
         line.RectTransform.Pivot = new Vector2(0f, 0.5f);
         _lines.Add(line);
@@ -85,7 +83,7 @@ public sealed class ChartSeries
     /// <summary>A shown dot at the raw point; the next layout moves it to screen space.</summary>
     public void AddDot(Vector2 point)
     {
-        var dotObject = CopyOf(DotTemplateName, ref _dotTemplate);
+        var dotObject = CopyOf(SceneNames.Chart.DotTemplate, ref _dotTemplate);
         dotObject.SetActive(true);
         var dot = dotObject.GetComponent<Image>()!;
         dot.Color = DotColor;
