@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Security.Cryptography;
 
 namespace TeskSensorApp.Gateway;
 
@@ -79,6 +80,15 @@ public static class GatewayCommand
                 if (!broker.UseTls)
                 {
                     error.WriteLine("--mqtt-ca needs an mqtts:// broker.");
+                    return 1;
+                }
+                try
+                {
+                    MqttGatewayPublisher.LoadAuthorities(caFile);
+                }
+                catch (Exception ex) when (ex is InvalidDataException or CryptographicException or IOException or UnauthorizedAccessException)
+                {
+                    error.WriteLine($"--mqtt-ca: {caFile} holds no usable certificate: {ex.Message}");
                     return 1;
                 }
                 broker = broker with { CaFile = Path.GetFullPath(caFile) };

@@ -17,6 +17,10 @@ public sealed class GatewayLink : Behaviour
 
     // A start of streaming that the device did not take is asked again after this long.
     private static readonly TimeSpan StreamRetry = TimeSpan.FromSeconds(5);
+
+    // Streaming is asked for once the device has been ready this long: the discovery may still have
+    // a read of the MORV's state record under way, whose answer would overwrite the record written.
+    private static readonly TimeSpan StreamSettle = TimeSpan.FromMilliseconds(500);
     private static readonly TimeSpan BatteryInterval = TimeSpan.FromSeconds(60);
 
     private enum Phase { Searching, Connecting, Linked, Waiting, Released }
@@ -33,6 +37,7 @@ public sealed class GatewayLink : Behaviour
     private DateTime _since;
     private TimeSpan _retry = FirstRetry;
     private DateTime? _streamAsked;
+    private DateTime? _readySince;
     private DateTime _nextState;
     private DateTime _nextBattery;
     private long _sampledNotifications;
@@ -57,9 +62,6 @@ public sealed class GatewayLink : Behaviour
 
     public BluetoothLeMessageHandler Handler => _handler;
 
-    /// <summary>The device is connected and streaming into states.</summary>
-    public bool IsStreaming => _phase == Phase.Linked && _announced is not null;
-
     /// <summary>The radio starts as the window's connect screen starts it; its scan follows.</summary>
     public override void Start() => _handler.Initialize();
 
@@ -80,6 +82,7 @@ public sealed class GatewayLink : Behaviour
                 {
                     _phase = Phase.Linked;
                     _streamAsked = null;
+                    _readySince = null;
                     _announced = null;
                     _nextBattery = now;
                     Report($"Connected to {Describe()}");
@@ -155,10 +158,11 @@ public sealed class GatewayLink : Behaviour
 
     private void Stream(BluetoothLeDevice model, DateTime now)
     {
-        if (model.BluetoothState == BluetoothLeDeviceState.ReadyForNotifications && !IsDeviceStreaming(model)
+        _readySince = model.BluetoothState == BluetoothLeDeviceState.ReadyForNotifications ? _readySince ?? now : null;
+        if (_readySince is { } ready && now - ready >= StreamSettle && !IsDeviceStreaming(model)
             && (_streamAsked is null || now - _streamAsked >= StreamRetry))
         {
-            StartStreaming(model);
+            _handler.StartStreaming();
             _streamAsked = now;
         }
         if (model is Pelm && now >= _nextBattery && model.BluetoothState is BluetoothLeDeviceState.Notifying or BluetoothLeDeviceState.ReadyForNotifications)
@@ -184,28 +188,6 @@ public sealed class GatewayLink : Behaviour
         _sampledNotifications = stored;
         _nextState = now + _interval;
         _sink.PublishState(GatewayPayloads.State(readings, model, now));
-    }
-
-    /// <summary>What the window's streaming switch does: a MORV streams its selected sensors; a
-    /// TESK streams without logging, every sensor when none is selected.</summary>
-    private void StartStreaming(BluetoothLeDevice model)
-    {
-        switch (model)
-        {
-            case Pelm pelm when pelm.NotificationArray is { } state:
-                state[Constants.DeviceStateByteIndex] = Constants.StartInStreamingMode;
-                _handler.RequestDeviceStateUpdateForMorv();
-                break;
-            case TESK tesk when tesk.SteConfigDatatoWrite is { } record:
-                if (tesk is { IsAcceleroMeterSelected: false, IsLightSelected: false, IsMagnetoMeterSelected: false, IsTemperatureSelected: false })
-                {
-                    tesk.IsTemperatureSelected = tesk.IsMagnetoMeterSelected = tesk.IsAcceleroMeterSelected = tesk.IsLightSelected = true;
-                    record[Constants.STEConfigParameters.SensorEnableDisableIndex] |= (byte)(SensorEnableMaskValue.AcceleroMeterMask
-                        | SensorEnableMaskValue.MagnetometerMask | SensorEnableMaskValue.LightSensorMask | SensorEnableMaskValue.TemperatureMask);
-                }
-                _handler.StartStreamingOnly();
-                break;
-        }
     }
 
     private void SearchAgain(BluetoothLeDevice model)

@@ -68,7 +68,7 @@ public sealed partial class GatewayRunner(GatewayOptions options, TextWriter out
         var publisher = new MqttGatewayPublisher(options.Broker, topics, Report);
         var settings = new GatewaySettings(options.Device, options.Interval, CatalogSensors.Instance, topics);
         var app = _app = GatewayComposition.Build(context, radio, setup, settings, publisher, Report);
-        Report($"Gateway for {options.Device} on the {RadioName(radio.Kind)} radio, publishing to {options.Broker} under {topics.State[..^"/state".Length]}");
+        Report($"Gateway for {options.Device} on the {RadioName(radio.Kind)} radio, publishing to {options.Broker} under {topics.DeviceRoot}");
         publisher.Start();
         using (ListenForSignals ? QuitSignals.Listen(context.Player, context.Platform) : null)
             RunFrames(context, publisher, stop);

@@ -16,12 +16,16 @@ public sealed class GatewayTopics
         if (WhyNotPrefix(prefix) is { } why)
             throw new ArgumentException(why, nameof(prefix));
         Device = Clean(device);
-        State = $"{prefix}/{Device}/state";
-        Availability = $"{prefix}/{Device}/availability";
+        DeviceRoot = $"{prefix}/{Device}";
+        State = DeviceRoot + "/state";
+        Availability = DeviceRoot + "/availability";
     }
 
     /// <summary>The device's level: its name (or address) made safe for a topic.</summary>
     public string Device { get; }
+
+    /// <summary>The prefix and the device's level, under which its topics are.</summary>
+    public string DeviceRoot { get; }
 
     public string State { get; }
 

@@ -1,4 +1,5 @@
 using System.Net.Security;
+using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using MQTTnet;
 using MQTTnet.Protocol;
@@ -41,6 +42,7 @@ public sealed class MqttGatewayPublisher : IGatewaySink, IAsyncDisposable
     private long _reportedDrops;
 
     private Task? _run;
+    private string? _refusal;
 
     /// <param name="report">Gets one line per broker event (up, down), on the publisher's thread.</param>
     public MqttGatewayPublisher(BrokerSettings broker, GatewayTopics topics, Action<string> report, int queueCapacity = DefaultQueueCapacity)
@@ -60,9 +62,11 @@ public sealed class MqttGatewayPublisher : IGatewaySink, IAsyncDisposable
     }
 
     /// <summary>Set when the broker refused the login: retrying cannot help, the gateway stops.</summary>
-    public string? Refusal { get; private set; }
-
-    public bool IsConnected => _client.IsConnected;
+    public string? Refusal
+    {
+        get => Volatile.Read(ref _refusal);
+        private set => Volatile.Write(ref _refusal, value);
+    }
 
     /// <summary>States waiting for the broker.</summary>
     public int QueuedStates
@@ -306,8 +310,10 @@ public sealed class MqttGatewayPublisher : IGatewaySink, IAsyncDisposable
         return builder.Build();
     }
 
-    /// <summary>The certificates of a PEM (or DER) file: the private CA the broker's certificate must chain to.</summary>
-    public static X509Certificate2Collection LoadAuthorities(string caFile)
+    /// <summary>The certificates of a PEM (or DER) file: the private CA the broker's certificate
+    /// must chain to. A file without one throws <see cref="InvalidDataException"/> or
+    /// <see cref="CryptographicException"/>.</summary>
+    internal static X509Certificate2Collection LoadAuthorities(string caFile)
     {
         var authorities = new X509Certificate2Collection();
         var text = File.ReadAllText(caFile);

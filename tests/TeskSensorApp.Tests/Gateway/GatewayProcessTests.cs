@@ -70,6 +70,18 @@ public sealed class GatewayProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task A_ca_file_without_a_certificate_is_refused_before_anything_starts()
+    {
+        var ca = Path.Combine(_folder, "ca.pem");
+        File.WriteAllText(ca, "-----BEGIN NOTHING-----\nAAAA\n-----END NOTHING-----\n");
+        using var gateway = Launch(["gateway", "--device", "MORV-51C8", "--radio", "simulated", "--mqtt", "mqtts://localhost", "--mqtt-ca", ca,
+            "--data-dir", _folder, "--config-dir", _folder]);
+        Assert.True(gateway.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(1, gateway.ExitCode);
+        Assert.StartsWith($"--mqtt-ca: {ca} holds no usable certificate: ", await gateway.StandardError.ReadToEndAsync());
+    }
+
+    [Fact]
     public async Task Without_accepted_terms_the_gateway_says_where_to_read_them_and_stops()
     {
         using var gateway = Launch(["gateway", "--device", "MORV-51C8", "--radio", "simulated", "--data-dir", _folder, "--config-dir", _folder]);
