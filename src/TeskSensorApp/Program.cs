@@ -1,5 +1,6 @@
 using Scenic;
 using Scenic.Raylib;
+using TeskSensorApp.Plugins.BlueZ;
 using TeskSensorApp.Utils;
 using TeskSensorApp.View;
 
@@ -46,6 +47,7 @@ public static class Program
                     ReplayFile = options.ReplayFile,
                     RecordMessages = options.RecordMessages,
                     Simulation = options.SimRateMilliseconds is { } rate ? new() { MorvStreamInterval = TimeSpan.FromMilliseconds(rate) } : null,
+                    BlueZ = options.Adapter is null ? null : new BlueZOptions { Adapter = options.Adapter },
                 });
             }
             catch (RadioUnavailableException ex)

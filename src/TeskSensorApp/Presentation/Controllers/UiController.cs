@@ -144,7 +144,7 @@ public partial class UiController : Behaviour, ILayoutController
         CreateDialogControllers();
 
         var commander = CommanderFactory?.Invoke() ?? new BluetoothLeCommanderMock();
-        _deviceHandler = new BluetoothLeMessageHandler(pelm, MorvProfile.Create(), commander);
+        _deviceHandler = new BluetoothLeMessageHandler(pelm, MorvProfile.Create(), commander, ScreenOf<ChartController>());
         GiveScreensTheHandler(_deviceHandler);
 
         var receiver = SceneObject.Scene.Find(ReceiverObjectName) ?? new SceneObject(ReceiverObjectName, SceneObject.Scene);
