@@ -12,18 +12,19 @@ internal sealed class SceneRenderer : IDisposable
 {
     private static readonly Color32 Letterbox = new(0, 0, 0);
     private static readonly Color32 CanvasBackground = new(24, 26, 30);
-    private static readonly Color32 Track = new(70, 74, 82);
-    private static readonly Color32 Accent = new(52, 140, 230);
-    private static readonly Color32 ListBackground = new(248, 248, 248);
-    private static readonly Color32 ListHover = new(210, 226, 246);
-    private static readonly Color32 ListChosen = new(232, 232, 232);
-    private static readonly Color32 ListText = new(30, 30, 30);
     private static readonly Color32 Caret = new(20, 20, 20);
 
     private readonly EngineContext _context;
     private readonly TextPainter _text;
     private readonly ModelRenderer _models = new();
     private readonly DrawCommands _commands = new();
+
+    /// <summary>The frame as last drawn; a changed frame is drawn again only where it changed, then copied to the window.</summary>
+    private RenderTexture2D? _canvas;
+
+    /// <summary>The pixels the prepared frame has to draw again, unless it has to draw them all.</summary>
+    private Rect? _redraw;
+    private bool _redrawAll;
     private readonly SpriteTextures _textures = new();
     private readonly List<DrawItem> _items = new();
     private readonly Dictionary<Graphic, Selectable> _tinted = new();
@@ -51,18 +52,50 @@ internal sealed class SceneRenderer : IDisposable
     {
         DrawList.Collect(_context.Scene, _items);
         CollectTints();
-        var modelsChanged = RenderModels();
+        var models = RenderModels();
         _commands.Clear();
         Record();
-        var texturesChanged = _textures.EndFrame();
-        return modelsChanged || texturesChanged || _commands.DiffersFromShown;
+        var repainted = _textures.EndFrame();
+        _redrawAll = !_commands.TryChangedPixels(out _redraw) || repainted
+            || _canvas is not { } canvas || canvas.Texture.Width != Screen.Width || canvas.Texture.Height != Screen.Height;
+        if (models is { } modelPixels)
+            _redraw = DrawCommands.Union(_redraw, modelPixels);
+        return _redrawAll || _redraw is not null;
     }
 
-    /// <summary>Draws the prepared frame; call between BeginDrawing and EndDrawing.</summary>
-    public void Present()
+    /// <summary>Draws the prepared frame where it changed (everywhere with <paramref name="everything"/>)
+    /// and copies it to the window; call between BeginDrawing and EndDrawing.</summary>
+    public void Present(bool everything = false)
     {
-        ClearBackground(TextPainter.ToRaylib(Letterbox));
-        _commands.Replay();
+        var width = Screen.Width;
+        var height = Screen.Height;
+        if (_canvas is not { } canvas || canvas.Texture.Width != width || canvas.Texture.Height != height)
+        {
+            if (_canvas is { } old)
+                UnloadRenderTexture(old);
+            canvas = LoadRenderTexture(width, height);
+            _canvas = canvas;
+            everything = true;
+        }
+        BeginTextureMode(canvas);
+        _commands.Replay(TextPainter.ToRaylib(Letterbox), everything || _redrawAll ? null : WholePixels(_redraw, width, height));
+        EndTextureMode();
+        // A plain copy: the canvas's own alpha must not blend it with the window's old picture.
+        Rlgl.DisableColorBlend();
+        DrawTexturePro(canvas.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>A box grown to whole pixels, with a pixel to spare for smoothed edges, within the
+    /// window (an empty box when nothing changed: the frame is only copied again).</summary>
+    private static Rect WholePixels(Rect? box, int width, int height)
+    {
+        if (box is not { } b)
+            return default;
+        var min = Vector2.Max(Vector2.Zero, new Vector2(MathF.Floor(b.X) - 1, MathF.Floor(b.Y) - 1));
+        var max = Vector2.Min(new Vector2(width, height), new Vector2(MathF.Ceiling(b.XMax) + 1, MathF.Ceiling(b.YMax) + 1));
+        return Rect.FromMinMax(min, Vector2.Max(min, max));
     }
 
     private void Record()
@@ -125,17 +158,18 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Renders the models whose picture changed; true when any did.</summary>
-    private bool RenderModels()
+    /// <summary>Renders the models whose picture changed; the pixels they cover (null: none changed).</summary>
+    private Rect? RenderModels()
     {
-        var changed = false;
+        Rect? changed = null;
         _drawnModels.Clear();
         foreach (var (node, _) in _items)
         {
             if (node.GetComponent<Model3D>() is { Enabled: true } model)
             {
                 var pixels = Pixels(model.RectTransform);
-                changed |= _models.Render(model, (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height));
+                if (_models.Render(model, (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height)))
+                    changed = DrawCommands.Union(changed, pixels);
                 _drawnModels.Add(model);
             }
         }
@@ -278,10 +312,10 @@ internal sealed class SceneRenderer : IDisposable
         var track = vertical
             ? new Rect(pixels.Center.X - thickness / 2f, pixels.Y, thickness, pixels.Height)
             : new Rect(pixels.X, pixels.Center.Y - thickness / 2f, pixels.Width, thickness);
-        Fill(track, Track);
+        Fill(track, slider.TrackColor);
         var t = slider.NormalizedValue;
         var state = slider.CurrentTint;
-        Fill(Portion(track, 0f, t, vertical, reversed), Accent * state);
+        Fill(Portion(track, 0f, t, vertical, reversed), slider.FillColor * state);
         var handle = Along(track, t, vertical, reversed);
         var radius = (vertical ? pixels.Width : pixels.Height) * 0.45f;
         _commands.Circle(handle, radius, TextPainter.ToRaylib(Color32.Gray * state));
@@ -294,11 +328,11 @@ internal sealed class SceneRenderer : IDisposable
         var vertical = scrollbar.Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
         var reversed = scrollbar.Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
         if (scrollbar.GetComponent<Image>() is null)
-            Fill(pixels, Track);
+            Fill(pixels, scrollbar.TrackColor);
         var start = scrollbar.Value * (1f - scrollbar.Size);
         var handle = Portion(pixels, start, start + scrollbar.Size, vertical, reversed);
         var inset = MathF.Max(1f, MathF.Min(handle.Width, handle.Height) * 0.15f);
-        Fill(new Rect(handle.X + inset, handle.Y + inset, handle.Width - 2 * inset, handle.Height - 2 * inset), new Color32(170, 174, 182) * scrollbar.CurrentTint);
+        Fill(new Rect(handle.X + inset, handle.Y + inset, handle.Width - 2 * inset, handle.Height - 2 * inset), scrollbar.HandleColor * scrollbar.CurrentTint);
     }
 
     /// <summary>The part of a bar from fraction <paramref name="from"/> to <paramref name="to"/> of its length;
@@ -328,7 +362,7 @@ internal sealed class SceneRenderer : IDisposable
         var pixels = Pixels(dropdown.RectTransform);
         var size = pixels.Height * 0.25f;
         var center = new Vector2(pixels.XMax - pixels.Height * 0.5f, pixels.Center.Y);
-        var color = TextPainter.ToRaylib(ListText * dropdown.CurrentTint);
+        var color = TextPainter.ToRaylib(dropdown.ListColors.Text * dropdown.CurrentTint);
         // Counter-clockwise, as Raylib wants; points up while the list is open.
         if (dropdown.IsExpanded)
             _commands.Triangle(center + new Vector2(0, -size / 2f), center + new Vector2(-size, size / 2f), center + new Vector2(size, size / 2f), color);
@@ -354,17 +388,18 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawOpenList(Dropdown dropdown)
     {
         var size = dropdown.CaptionText?.FontSize ?? 14;
+        var colors = dropdown.ListColors;
         var hover = _context.Input.PointerPosition is { } pointer ? dropdown.ItemAt(Screen.TouchToCanvas(pointer)) : -1;
         for (var i = 0; i < dropdown.Options.Count; i++)
         {
             var pixels = Screen.CanvasToPixels(dropdown.GetItemWorldRect(i));
             SetScissor(null);
-            Fill(pixels, i == hover ? ListHover : i == dropdown.Value ? ListChosen : ListBackground);
+            Fill(pixels, i == hover ? colors.Hover : i == dropdown.Value ? colors.Chosen : colors.Background);
             _commands.Outline(new Rectangle(pixels.X, pixels.Y, pixels.Width, pixels.Height), 1f, TextPainter.ToRaylib(Color32.Gray));
             var padding = 8f * Screen.Scale;
             var inner = new Rect(pixels.X + padding, pixels.Y, pixels.Width - 2 * padding, pixels.Height);
             SetScissor(inner);
-            _text.Draw(TextPainter.Plain(dropdown.Options[i].Text, ListText, size), inner, Screen.Scale, TextAnchor.MiddleLeft, false);
+            _text.Draw(TextPainter.Plain(dropdown.Options[i].Text, colors.Text, size), inner, Screen.Scale, TextAnchor.MiddleLeft, false);
         }
         SetScissor(null);
     }
@@ -406,6 +441,8 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_canvas is { } canvas)
+            UnloadRenderTexture(canvas);
         _models.Dispose();
         _textures.Dispose();
     }

@@ -85,6 +85,7 @@ public static class CommandLine
         {
             dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, adapter, recordMessages, stats, simRate, verbose,
             ConvertLogCommand.Create(),
+            Gateway.GatewayCommand.Create(),
             WriteIconsCommand.Create(),
             LicencesCommand.Create(),
         };
@@ -97,10 +98,9 @@ public static class CommandLine
             IReadOnlyList<string>? script = null;
             if (parse.GetValue(inputScript) is { } scriptPath)
             {
-                script = File.ReadAllLines(scriptPath);
                 try
                 {
-                    Scenic.Raylib.RaylibHost.ValidateInputScript(script);
+                    script = Scenic.Raylib.RaylibHost.ReadInputScript(scriptPath);
                 }
                 catch (FormatException ex)
                 {

@@ -195,6 +195,8 @@ public class BlueZLinkTests
 
         app.Commander.ForgetDevice(Morv);
         app.RunUntil(() => app.Trace.Contains("OnDeviceDisconnected: " + Morv));
+        // The link ends before BlueZ hears the removal.
+        app.RunUntil(() => app.Daemon!.Forgotten.Count > 0);
 
         Assert.Equal([Morv], app.Daemon!.Forgotten);
         app.Model.BluetoothState = State.Unknown;

@@ -22,6 +22,9 @@ public sealed partial class ChartController : DialogControllerBase, IChartScreen
     /// <summary>Seconds of the rolling window after a fresh start or a reset.</summary>
     public const float DefaultRollingWindowWidth = 10f;
 
+    /// <summary>Points a series keeps per layout unit of the plot's width while the time window is off.</summary>
+    public const int PointsPerPlotUnit = 2;
+
     private ChartGrid? _grid;
     private ChartDataSource? _dataSource;
     private Vector2 _currentMin = new(0f, 1f);
@@ -255,6 +258,9 @@ public sealed partial class ChartController : DialogControllerBase, IChartScreen
             {
                 one.AddDataPoint(p);
                 one.LastSeriesPoint = now;
+                // Without the rolling window nothing is ever hidden, so nothing would be shed.
+                if (!_rollingWindowEnabled)
+                    one.ThinTo(PointsPerPlotUnit * (int)ScreenSize.X);
             }
             _currentMax += MinMaxLerpSpeed * (Vector2.Max(_currentMax, p) - _currentMax);
             _currentMin += MinMaxLerpSpeed * (Vector2.Min(_currentMin, p) - _currentMin);
