@@ -282,9 +282,9 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>A text that fits its box draws under the clip already set; only one that
-    /// overflows sets a clip of its own (each change of clip flushes the draw batch). A turned
-    /// text is drawn through the transform stack, unclipped.</summary>
+    /// <summary>A text that fits its box draws under the clip already set; one that overflows has
+    /// its glyphs cut to the box rather than a clip of its own (each change of clip flushes the
+    /// draw batch). A turned text is drawn through the transform stack, unclipped.</summary>
     private void DrawText(Text text, in DrawItem item, Rect? outerClip)
     {
         var (topLeft, size, angle) = PixelFrame(item);
@@ -303,10 +303,9 @@ internal sealed class SceneRenderer : IDisposable
             _text.Paint(layout, topLeft, outerClip is { } shown ? shown.Intersect(screen) : screen);
             return;
         }
-        var clip = outerClip is { } outer ? outer.Intersect(pixels) : pixels;
-        SetScissor(clip);
-        _text.Paint(layout, topLeft, clip.Intersect(screen));
-        SetScissor(outerClip);
+        // The glyphs are cut to the box as the scissor would cut them (whole pixels), so the draw batch goes on.
+        var clip = ScissorPixels(outerClip is { } outer ? outer.Intersect(pixels) : pixels);
+        _text.Paint(layout, topLeft, clip.Intersect(screen), cut: true);
     }
 
     private void DrawSlider(Slider slider)
@@ -438,10 +437,17 @@ internal sealed class SceneRenderer : IDisposable
         _scissor = pixels;
         if (pixels is { } p)
         {
-            var x = (int)MathF.Floor(p.X);
-            var y = (int)MathF.Floor(p.Y);
-            _commands.Clip(x, y, Math.Max(0, (int)MathF.Ceiling(p.XMax) - x), Math.Max(0, (int)MathF.Ceiling(p.YMax) - y));
+            var whole = ScissorPixels(p);
+            _commands.Clip((int)whole.X, (int)whole.Y, (int)whole.Width, (int)whole.Height);
         }
+    }
+
+    /// <summary>The whole pixels a clip to <paramref name="pixels"/> keeps.</summary>
+    private static Rect ScissorPixels(Rect pixels)
+    {
+        var x = MathF.Floor(pixels.X);
+        var y = MathF.Floor(pixels.Y);
+        return new Rect(x, y, MathF.Max(0, MathF.Ceiling(pixels.XMax) - x), MathF.Max(0, MathF.Ceiling(pixels.YMax) - y));
     }
 
     public void Dispose()
