@@ -45,8 +45,9 @@ public static class RaylibHost
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 3;
 
-    /// <summary>Checks a script before the window opens; throws <see cref="FormatException"/> naming the bad line.</summary>
-    public static void ValidateInputScript(IEnumerable<string> lines) => ScriptedInputSource.Parse(lines);
+    /// <summary>Reads and checks a script before the window opens; throws <see cref="FormatException"/>
+    /// naming what is wrong with the file or which line is bad.</summary>
+    public static IReadOnlyList<string> ReadInputScript(string path) => ScriptedInputSource.ReadFile(path);
 
     /// <summary>Runs the window until it closes, the app quits or the frame count is reached.
     /// Returns the process exit code; problems are written to standard error as one line.</summary>

@@ -12,12 +12,6 @@ internal sealed class SceneRenderer : IDisposable
 {
     private static readonly Color32 Letterbox = new(0, 0, 0);
     private static readonly Color32 CanvasBackground = new(24, 26, 30);
-    private static readonly Color32 Track = new(70, 74, 82);
-    private static readonly Color32 Accent = new(52, 140, 230);
-    private static readonly Color32 ListBackground = new(248, 248, 248);
-    private static readonly Color32 ListHover = new(210, 226, 246);
-    private static readonly Color32 ListChosen = new(232, 232, 232);
-    private static readonly Color32 ListText = new(30, 30, 30);
     private static readonly Color32 Caret = new(20, 20, 20);
 
     private readonly EngineContext _context;
@@ -340,10 +334,10 @@ internal sealed class SceneRenderer : IDisposable
         var track = vertical
             ? new Rect(pixels.Center.X - thickness / 2f, pixels.Y, thickness, pixels.Height)
             : new Rect(pixels.X, pixels.Center.Y - thickness / 2f, pixels.Width, thickness);
-        Fill(track, Track);
+        Fill(track, slider.TrackColor);
         var t = slider.NormalizedValue;
         var state = slider.CurrentTint;
-        Fill(Portion(track, 0f, t, vertical, reversed), Accent * state);
+        Fill(Portion(track, 0f, t, vertical, reversed), slider.FillColor * state);
         var handle = Along(track, t, vertical, reversed);
         var radius = (vertical ? pixels.Width : pixels.Height) * 0.45f;
         _commands.Circle(handle, radius, TextPainter.ToRaylib(Color32.Gray * state));
@@ -356,11 +350,11 @@ internal sealed class SceneRenderer : IDisposable
         var vertical = scrollbar.Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
         var reversed = scrollbar.Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
         if (scrollbar.GetComponent<Image>() is null)
-            Fill(pixels, Track);
+            Fill(pixels, scrollbar.TrackColor);
         var start = scrollbar.Value * (1f - scrollbar.Size);
         var handle = Portion(pixels, start, start + scrollbar.Size, vertical, reversed);
         var inset = MathF.Max(1f, MathF.Min(handle.Width, handle.Height) * 0.15f);
-        Fill(new Rect(handle.X + inset, handle.Y + inset, handle.Width - 2 * inset, handle.Height - 2 * inset), new Color32(170, 174, 182) * scrollbar.CurrentTint);
+        Fill(new Rect(handle.X + inset, handle.Y + inset, handle.Width - 2 * inset, handle.Height - 2 * inset), scrollbar.HandleColor * scrollbar.CurrentTint);
     }
 
     /// <summary>The part of a bar from fraction <paramref name="from"/> to <paramref name="to"/> of its length;
@@ -390,7 +384,7 @@ internal sealed class SceneRenderer : IDisposable
         var pixels = Pixels(dropdown.RectTransform);
         var size = pixels.Height * 0.25f;
         var center = new Vector2(pixels.XMax - pixels.Height * 0.5f, pixels.Center.Y);
-        var color = TextPainter.ToRaylib(ListText * dropdown.CurrentTint);
+        var color = TextPainter.ToRaylib(dropdown.ListColors.Text * dropdown.CurrentTint);
         // Counter-clockwise, as Raylib wants; points up while the list is open.
         if (dropdown.IsExpanded)
             _commands.Triangle(center + new Vector2(0, -size / 2f), center + new Vector2(-size, size / 2f), center + new Vector2(size, size / 2f), color);
@@ -416,17 +410,18 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawOpenList(Dropdown dropdown)
     {
         var size = dropdown.CaptionText?.FontSize ?? 14;
+        var colors = dropdown.ListColors;
         var hover = _context.Input.PointerPosition is { } pointer ? dropdown.ItemAt(Screen.TouchToCanvas(pointer)) : -1;
         for (var i = 0; i < dropdown.Options.Count; i++)
         {
             var pixels = Screen.CanvasToPixels(dropdown.GetItemWorldRect(i));
             SetScissor(null);
-            Fill(pixels, i == hover ? ListHover : i == dropdown.Value ? ListChosen : ListBackground);
+            Fill(pixels, i == hover ? colors.Hover : i == dropdown.Value ? colors.Chosen : colors.Background);
             _commands.Outline(new Rectangle(pixels.X, pixels.Y, pixels.Width, pixels.Height), 1f, TextPainter.ToRaylib(Color32.Gray));
             var padding = 8f * Screen.Scale;
             var inner = new Rect(pixels.X + padding, pixels.Y, pixels.Width - 2 * padding, pixels.Height);
             SetScissor(inner);
-            _text.Draw(TextPainter.Plain(dropdown.Options[i].Text, ListText, size), inner, Screen.Scale, TextAnchor.MiddleLeft, false);
+            _text.Draw(TextPainter.Plain(dropdown.Options[i].Text, colors.Text, size), inner, Screen.Scale, TextAnchor.MiddleLeft, false);
         }
         SetScissor(null);
     }

@@ -17,7 +17,8 @@ public sealed record AppOptions(
     bool Stats = false,
     bool Verbose = false,
     bool RecordMessages = false,
-    int? SimRateMilliseconds = null);
+    int? SimRateMilliseconds = null,
+    string? Adapter = null);
 
 public static class CommandLine
 {
@@ -41,6 +42,12 @@ public static class CommandLine
             HelpName = string.Join('|', radios.Select(r => r.Name)),
         };
         radio.AcceptOnlyFromAmong(radios.Select(r => r.Name!).ToArray());
+        var adapter = new Option<string>("--adapter") { Description = "The Bluetooth adapter to use, as hci0 or hci1 (default: the first powered one)", HelpName = "hciN" };
+        adapter.Validators.Add(result =>
+        {
+            if (!System.Text.RegularExpressions.Regex.IsMatch(result.GetValueOrDefault<string>() ?? "", "^hci[0-9]{1,3}$"))
+                result.AddError("--adapter needs an adapter name such as hci0.");
+        });
         var recordMessages = new Option<bool>("--record-messages") { Description = "Write every radio message of the session to ble.log in the data folder, for --replay" };
         var stats = new Option<bool>("--stats") { Description = "At exit, print the number of frames, the work time per frame (tick and drawing, without the wait): p50, p99 and maximum in ms, the CPU use, the peak resident memory and the peak number of scene objects" };
         var simRate = new Option<int?>("--sim-rate") { Description = "Testing: the simulated MORV streams every MS milliseconds, whatever rate is chosen (simulated devices only)", HelpName = "MS" };
@@ -76,8 +83,9 @@ public static class CommandLine
 
         var root = new RootCommand("TESK Sensor App: the desktop companion of MORV and TESK sensors.")
         {
-            dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, recordMessages, stats, simRate, verbose,
+            dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, adapter, recordMessages, stats, simRate, verbose,
             ConvertLogCommand.Create(),
+            Gateway.GatewayCommand.Create(),
             WriteIconsCommand.Create(),
             LicencesCommand.Create(),
         };
@@ -90,10 +98,9 @@ public static class CommandLine
             IReadOnlyList<string>? script = null;
             if (parse.GetValue(inputScript) is { } scriptPath)
             {
-                script = File.ReadAllLines(scriptPath);
                 try
                 {
-                    Scenic.Raylib.RaylibHost.ValidateInputScript(script);
+                    script = Scenic.Raylib.RaylibHost.ReadInputScript(scriptPath);
                 }
                 catch (FormatException ex)
                 {
@@ -119,7 +126,8 @@ public static class CommandLine
                 parse.GetValue(stats),
                 parse.GetValue(verbose),
                 parse.GetValue(recordMessages),
-                parse.GetValue(simRate)));
+                parse.GetValue(simRate),
+                parse.GetValue(adapter)));
         });
         return root;
     }

@@ -37,7 +37,8 @@ public static class RadioBackends
         new(RadioKind.BlueZ, "bluez", "the computer's Bluetooth adapter; the default when the system bus has a powered one",
             setup => BlueZProbe.WhyUnavailable(setup.BlueZ),
             radio => BlueZCommander.ForPlayer(radio.Engine.Player, radio.Deliver, radio.Setup.BlueZ),
-            () => new MockLogFilePlayer()),
+            // Nothing but BlueZ speaks there, so a recording holds only what it said.
+            () => new UnusedLogFilePlayer()),
         new(RadioKind.Simulated, "simulated",
             "simulated MORV and TESK devices, marked \"Simulated devices\" in the window; the default without an adapter",
             null,

@@ -355,3 +355,21 @@ public class PlayerWakeTests
         Assert.Equal(["hook", "posted", "hook"], journal);
     }
 }
+
+public class PacedFramesTests
+{
+    [Fact]
+    public void Paced_frames_count_their_fixed_time_whatever_the_host_measured()
+    {
+        using var context = EngineContext.ForTest();
+        var start = context.Clock.UtcNow;
+        context.Player.FixedFrameSeconds = 0.25f;
+
+        context.Player.Tick(0f);
+        context.Player.Tick(3f);
+        context.Player.Tick(0.01f);
+
+        Assert.Equal(0.25f, context.Time.DeltaTime);
+        Assert.Equal(TimeSpan.FromSeconds(0.5), context.Clock.UtcNow - start);
+    }
+}

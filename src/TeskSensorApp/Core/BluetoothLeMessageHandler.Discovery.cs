@@ -15,6 +15,10 @@ public partial class BluetoothLeMessageHandler
     /// <summary>The active profile, replaced together with the device model.</summary>
     internal BluetoothLeProfile? Profile => _profile;
 
+    /// <summary>How many notified values have entered the device model so far: a reader that
+    /// samples the model (the gateway) tells new readings from ones it has already seen.</summary>
+    public long NotificationsStored { get; private set; }
+
     public void OnCentralDiscoveredService(string serviceUuid)
     {
         if (_profile is null)
@@ -105,6 +109,8 @@ public partial class BluetoothLeMessageHandler
             var characteristic = _profile.GetCharacteristic(characteristicUuid);
             var bytes = Convert.FromBase64String(value);
             characteristic.SetValue(_deviceModel, bytes);
+            if (characteristic.IsReceivingNotifications)
+                NotificationsStored++;
             CompleteCommand(characteristic);
             OnValueStored(characteristic, bytes, value);
         }
@@ -138,6 +144,27 @@ public partial class BluetoothLeMessageHandler
         catch (Exception ex)
         {
             TraceDropped(nameof(OnCentralDidWriteCharacteristic), ex, characteristicUuid);
+        }
+    }
+
+    /// <summary>A read or write the device refused or failed while the link stays: the request is
+    /// done, so the queue moves on, and the values stored before stay. A write is the user's
+    /// doing (a setting, a name, a command) and is shown to them; a read is traced only.</summary>
+    public void OnCentralDidFailCharacteristic(string characteristicUuid, string error, bool isWrite)
+    {
+        if (_profile is null)
+            return;
+        try
+        {
+            var characteristic = _profile.GetCharacteristic(characteristicUuid);
+            Trace.Log($"{(isWrite ? "Write" : "Read")} of {characteristic.Type} failed: {error}");
+            CompleteCommand(characteristic);
+            if (isWrite)
+                ToastMessage.ShowToast(string.Format(Constants.Messages.DeviceRefusedWrite, error), 3);
+        }
+        catch (Exception ex)
+        {
+            TraceDropped(nameof(OnCentralDidFailCharacteristic), ex, characteristicUuid, error);
         }
     }
 

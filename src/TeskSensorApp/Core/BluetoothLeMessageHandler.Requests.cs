@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Scenic;
 using TeskSensorApp.Model;
+using TeskSensorApp.Plugins;
 using TeskSensorApp.Utils;
 
 namespace TeskSensorApp.Core;
@@ -84,6 +85,17 @@ public partial class BluetoothLeMessageHandler
         SendReadCharacteristicCommand(CharacteristicType.IsReadingBatteryStatus);
     }
 
+    /// <summary>Has the radio forget the connected device, so a stale cache of its services is
+    /// cleared; the link ends with that. False when there is no device or the radio keeps none.</summary>
+    public bool ForgetDevice()
+    {
+        if (_commander is not IBluetoothLeDeviceCache cache || _deviceModel.Address is not { } address)
+            return false;
+        Trace.Log("ForgetDevice: " + address);
+        cache.ForgetDevice(address);
+        return true;
+    }
+
     /// <summary>Writes the model's device-state record back to a MORV device; nothing while it has none.</summary>
     public void RequestDeviceStateUpdateForMorv()
     {
@@ -137,6 +149,29 @@ public partial class BluetoothLeMessageHandler
             return;
         _isUpdatingLogging = true;
         SendTeskGenericCommand(Constants.ToggleShortTermExperiment);
+    }
+
+    /// <summary>Streaming on with the device's own selection, as the streaming switch does: a MORV
+    /// streams the sensors its state record selects; a TESK streams without logging (C), every
+    /// sensor when none is selected. Nothing before the device's record has been read.</summary>
+    public void StartStreaming()
+    {
+        switch (_deviceModel)
+        {
+            case Pelm { NotificationArray: { } state }:
+                state[Constants.DeviceStateByteIndex] = Constants.StartInStreamingMode;
+                RequestDeviceStateUpdateForMorv();
+                break;
+            case TESK { SteConfigDatatoWrite: { } record } tesk:
+                if (tesk is { IsAcceleroMeterSelected: false, IsLightSelected: false, IsMagnetoMeterSelected: false, IsTemperatureSelected: false })
+                {
+                    tesk.IsTemperatureSelected = tesk.IsMagnetoMeterSelected = tesk.IsAcceleroMeterSelected = tesk.IsLightSelected = true;
+                    record[Constants.STEConfigParameters.SensorEnableDisableIndex] |= (byte)(SensorEnableMaskValue.AcceleroMeterMask
+                        | SensorEnableMaskValue.MagnetometerMask | SensorEnableMaskValue.LightSensorMask | SensorEnableMaskValue.TemperatureMask);
+                }
+                StartStreamingOnly();
+                break;
+        }
     }
 
     /// <summary>C: no raw values to the flash, default data rates, and the experiment started after a

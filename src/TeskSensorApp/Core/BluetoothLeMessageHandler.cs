@@ -3,7 +3,6 @@ using System.Globalization;
 using Scenic;
 using TeskSensorApp.Model;
 using TeskSensorApp.Plugins;
-using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Utils;
 
 namespace TeskSensorApp.Core;
@@ -14,18 +13,22 @@ namespace TeskSensorApp.Core;
 /// and reaches the radio only through its commander. Everything runs on the engine's main thread.</summary>
 public partial class BluetoothLeMessageHandler
 {
-
     private readonly IBluetoothLeCommander _commander;
     private readonly OrderedDictionary<string, BluetoothLeDevice> _discoveredDeviceList = new(StringComparer.Ordinal);
 
     /// <summary>The device model; replaced together with the profile when a device of another kind connects.</summary>
     public BluetoothLeDevice _deviceModel;
 
-    public BluetoothLeMessageHandler(BluetoothLeDevice deviceModel, BluetoothLeProfile? profile, IBluetoothLeCommander commander)
+    private readonly IChartScreen? _chartScreen;
+
+    /// <param name="chartScreen">The chart screen the handler starts with each link and clears when
+    /// it ends; none where the app has no chart.</param>
+    public BluetoothLeMessageHandler(BluetoothLeDevice deviceModel, BluetoothLeProfile? profile, IBluetoothLeCommander commander, IChartScreen? chartScreen = null)
     {
         _deviceModel = deviceModel;
         _profile = profile;
         _commander = commander;
+        _chartScreen = chartScreen;
         DiscoveredDeviceList = new ReadOnlyDictionary<string, BluetoothLeDevice>(_discoveredDeviceList);
     }
 
@@ -166,7 +169,7 @@ public partial class BluetoothLeMessageHandler
         _deviceModel.DisplayName = device.DisplayName;
         _deviceModel.Address = device.Address;
         State = BluetoothLeDeviceState.Connected;
-        ChartScreen()?.OnStart();
+        _chartScreen?.OnStart();
         _pendingCommands.Clear();
         // A procedure of an earlier link must not act on this one (a stale erase would wipe its flash).
         ResetProcedures();
@@ -198,7 +201,7 @@ public partial class BluetoothLeMessageHandler
         _deviceModel.Address = null;
         _deviceModel.Rssi = Constants.DefaultRssi;
         ResetKindSpecificValues();
-        if (ChartScreen() is { } chart)
+        if (_chartScreen is { } chart)
         {
             chart.OnStop();
             chart.UpdateButtonStatus();
@@ -208,8 +211,6 @@ public partial class BluetoothLeMessageHandler
     }
 
     public void SendMail(string logFilePath) => _commander.SendMail(logFilePath);
-
-    private static IChartScreen? ChartScreen() => ViewHelpers.FindInScene<IChartScreen>(SceneNames.Panels.Chart);
 
     private static void Pause(int milliseconds) => EngineContext.Current.Clock.Sleep(TimeSpan.FromMilliseconds(milliseconds));
 }

@@ -40,6 +40,7 @@ public static partial class Constants
         public const string NoCsvForLog = "Could not find csv file in app folder. Make sure you have not deleted them. Download some data using Logging function";
         public const string ErrorWhileDownloading = "Error while downloading";
         public const string DownloadComplete = "Download complete";
+        public const string DownloadNotSaved = "The downloaded log cannot be saved ({0}). It is kept until the app ends: press \"Download log\" again to save it to {1}";
 
         public const string ThresholdRangePrefix = "Please enter a non decimal number between ";
         public const string CannotStopStreamingWhileLogging = "Cannot stop streaming while logging is in progress.";

@@ -51,9 +51,7 @@ public static class CalibrateScreen
     {
         Label(card, caption + "Caption", caption, Theme.Padding, top, 120, 40, Theme.BodySize, Theme.Muted);
         var sliderObject = Node(card, sliderName).Place(Theme.Padding + 130, top + 8, Width - 2 * Theme.Padding - 130 - 180, 24);
-        var slider = sliderObject.AddComponent<Slider>();
-        slider.Colors = Theme.ButtonColors;
-        slider.OnValueChanged.AddListener(_ => onChanged(slider));
+        FormControls.Track(sliderObject, onChanged);
         Label(card, valueName, string.Empty, Width - Theme.Padding - 160, top, 160, 40, Theme.BodySize, Theme.Ink, TextAnchor.MiddleRight);
     }
 }

@@ -14,6 +14,7 @@ public static class SettingsScreen
 {
     public const string OkButtonName = "SettingsOkButton";
     public const string StreamingButtonName = "StreamingButton";
+    public const string ForgetButtonName = "ForgetDeviceButton";
 
     private const float Width = Theme.CardWidth;
     private const float ContentTop = 132;
@@ -36,11 +37,12 @@ public static class SettingsScreen
 
         var actions = Node(card, "Actions").Place(Theme.Padding, Theme.CardHeight - Theme.Padding - Theme.ButtonHeight, Width - 2 * Theme.Padding, Theme.ButtonHeight);
         Button? streaming = null;
-        streaming = Secondary(TextButton(Node(actions, StreamingButtonName).Place(0, 0, 190, Theme.ButtonHeight), "Start / stop stream", () => settings.OnStartStreamingToggleButtonClick(streaming)));
+        streaming = Secondary(TextButton(Node(actions, StreamingButtonName).Place(0, 0, 180, Theme.ButtonHeight), "Start / stop stream", () => settings.OnStartStreamingToggleButtonClick(streaming)));
         // The rename dialog's own command, which comes on top of the settings (bound in ScreenWiring).
-        Secondary(TextButton(Node(actions, SceneNames.Settings.RenameButton).Place(198, 0, 120, Theme.ButtonHeight), "Rename", null));
-        Secondary(TextButton(Node(actions, "ResetDeviceButton").Place(326, 0, 150, Theme.ButtonHeight), "Reset device", settings.OnResetPelm));
-        Secondary(TextButton(Node(actions, "DisconnectButton").Place(484, 0, 150, Theme.ButtonHeight), "Disconnect", settings.OnShowDeviceList));
+        Secondary(TextButton(Node(actions, SceneNames.Settings.RenameButton).Place(188, 0, 110, Theme.ButtonHeight), "Rename", null));
+        Secondary(TextButton(Node(actions, "ResetDeviceButton").Place(306, 0, 130, Theme.ButtonHeight), "Reset device", settings.OnResetPelm));
+        Secondary(TextButton(Node(actions, "DisconnectButton").Place(444, 0, 120, Theme.ButtonHeight), "Disconnect", settings.OnShowDeviceList));
+        Secondary(TextButton(Node(actions, ForgetButtonName).Place(572, 0, 132, Theme.ButtonHeight), "Forget device", settings.OnForgetDevice));
         settings.OkButton = TextButton(Node(actions, OkButtonName).Place(Width - 2 * Theme.Padding - 120, 0, 120, Theme.ButtonHeight), "OK", settings.HandleSettingsUpdate, primary: true);
         return settings;
     }

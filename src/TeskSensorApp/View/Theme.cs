@@ -56,6 +56,12 @@ public static class Theme
     public static readonly ColorBlock ButtonColors = new(
         Color32.White, new Color32(232, 240, 248), new Color32(200, 214, 228), Color32.White, new Color32(255, 255, 255, 110));
 
+    // The parts the host draws itself: slider grooves, scrollbar handles, a dropdown's open list.
+    public static readonly Color32 SliderTrack = new(70, 74, 82);
+    public static readonly Color32 SliderFill = new(52, 140, 230);
+    public static readonly Color32 ScrollbarHandle = new(170, 174, 182);
+    public static readonly DropdownListColors ListColors = new(new(248, 248, 248), new(210, 226, 246), new(232, 232, 232), new(30, 30, 30));
+
     private static readonly Dictionary<int, Sprite> _rounded = new();
 
     /// <summary>A white rounded rectangle to tint, drawn sliced so its corners keep their radius at any size.</summary>

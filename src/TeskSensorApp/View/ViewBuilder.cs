@@ -167,6 +167,8 @@ public static class ViewBuilder
         var bar = barObject.AddComponent<Scrollbar>();
         bar.Direction = SliderDirection.BottomToTop;
         bar.Colors = Theme.ButtonColors;
+        bar.TrackColor = Theme.SliderTrack;
+        bar.HandleColor = Theme.ScrollbarHandle;
         view.VerticalScrollbar = bar;
         return (view, text, bar);
     }

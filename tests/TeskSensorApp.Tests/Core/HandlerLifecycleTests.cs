@@ -82,8 +82,8 @@ public class HandlerLifecycleTests
     [Fact]
     public void AConnectionFromAnUnlistedDeviceChangesNothing()
     {
-        using var link = new LinkFixture();
-        var chart = link.AddChartScreen();
+        using var link = new LinkFixture(withChart: true);
+        var chart = link.Chart!;
         var model = link.Model;
         link.Handler.ConnectToPeripheral("ZZ");
         link.Handler.OnCentralConnectedPeripheral("ZZ");
@@ -107,10 +107,10 @@ public class HandlerLifecycleTests
     [InlineData(LinkFixture.Start.Pelm, "MORV-4", Kind.Pelm, false)]
     public void TheNamePrefixChoosesTheKindAndModelAndProfileAreReplacedTogether(LinkFixture.Start start, string name, Kind expected, bool replaced)
     {
-        using var link = new LinkFixture(start);
+        using var link = new LinkFixture(start, withChart: true);
         var (model, profile) = (link.Model, link.Handler.Profile);
         model.DummyValuetoDisplay = "kept";
-        var chart = link.AddChartScreen();
+        var chart = link.Chart!;
         link.Handler.OnPluginInitialized();
         link.Handler.OnCentralDiscoveredDevice(Address, name, "-60", "AQI=");
         link.Handler.ConnectToPeripheral(Address);
@@ -153,9 +153,11 @@ public class HandlerLifecycleTests
     [Fact]
     public void DisconnectionPausesThenClearsTheDeviceDataInPlace()
     {
-        using var link = new LinkFixture();
+        using var link = new LinkFixture(withChart: true);
         link.ConnectMorvNotifying();
-        var chart = link.AddChartScreen();
+        var chart = link.Chart!;
+        // Only what the disconnection asks of it.
+        chart.Calls.Clear();
         var pelm = link.Pelm;
         pelm.FirmwareVersion = "1.0";
         pelm.BatteryStatus.Value = 80;

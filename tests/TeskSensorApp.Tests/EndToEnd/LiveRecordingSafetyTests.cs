@@ -100,6 +100,26 @@ public sealed class LiveRecordingSafetyTests
         Assert.All(records, r => Assert.Equal(7, r.Elements().Count()));
     }
 
+    [Fact]
+    public void AReadOnlyCsvOfARecordingIsNotReplacedAndTheUserIsTold()
+    {
+        using var app = RecordingMorv();
+        ClickRecord(app);
+        app.Run(TimeSpan.FromSeconds(1));
+        ClickRecord(app);
+        var xml = Path.Combine(app.DataFolder, Assert.Single(app.Files("MORV_Rec_*.xml")));
+        var csv = Path.ChangeExtension(xml, ".csv");
+        File.WriteAllText(csv, "mine\n");
+        File.SetLastWriteTimeUtc(csv, File.GetLastWriteTimeUtc(xml) - TimeSpan.FromMinutes(1));
+        new FileInfo(csv).IsReadOnly = true;
+
+        app.Find<Button>(RecordButtons.MailButtonName).Press();
+
+        Assert.Equal("mine\n", File.ReadAllText(csv));
+        Assert.Equal($"Could not write the CSV of {xml}: {csv} is read-only", app.Toast);
+        Assert.Empty(app.Mailed);
+    }
+
     public static TheoryData<string, string?> CutShort() => new()
     {
         { Head[..20], Head + "</Sensorlog>\n" },

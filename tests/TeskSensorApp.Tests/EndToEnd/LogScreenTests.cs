@@ -3,6 +3,7 @@ using Scenic.UI;
 using TeskSensorApp.Model;
 using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Simulation;
+using TeskSensorApp.Testing;
 using TeskSensorApp.Tests.Simulation;
 using TeskSensorApp.Utils;
 using TeskSensorApp.View;
@@ -141,6 +142,43 @@ public class LogScreenTests
     }
 
     [Fact]
+    public void ADownloadThatCannotBeWrittenFailsWithTheReasonAndIsSavedOnceThereIsRoom()
+    {
+        using var app = OpenOnFreshTesk();
+        var device = app.Simulator.Peripheral<SimulatedTesk>(Address);
+        Choose(app, temperature: 1, magnetometer: 1, accelerometer: 1, light: 2);
+        LogButton(app).Press();
+        Confirm(app.Log.mStartLogWarningPanel);
+        app.RunUntil(() => device.IsLogging && app.Tesk.IsLogging);
+        app.Run(TimeSpan.FromSeconds(3));
+        LogButton(app).Press();
+        Confirm(app.Log.mStopLogWarningPanel);
+        app.RunUntil(() => !device.IsLogging && !app.Tesk.IsLogging);
+        using var disk = new SmallDisk(app.DataFolder, kilobytes: 1024);
+        disk.Fill();
+
+        app.Find<Button>(LogScreen.DownloadButtonName).Press();
+        Confirm(app.Log.mDownloadConfirmationPanel);
+        app.RunUntil(() => !app.Log.IsDownloadInAction, seconds: 60);
+
+        Assert.Equal(FileDownloadStatus.Idle, app.Tesk.LogFileTransfer.Status);
+        Assert.Empty(app.Files("TESK_Log_*"));
+        var path = app.Tesk.LogFileTransfer.Unsaved!.Path;
+        Assert.StartsWith("The downloaded log cannot be saved (No space left on device : '" + path + ".", app.Toast);
+        Assert.EndsWith("). It is kept until the app ends: press \"Download log\" again to save it to " + path, app.Toast);
+        Assert.Empty(app.Mailed);
+
+        disk.Free();
+        app.Find<Button>(LogScreen.DownloadButtonName).Press();
+        app.RunUntil(() => app.Mailed.Count == 1, seconds: 30);
+
+        Assert.False(app.Log.mDownloadConfirmationPanel!.ActiveSelf);
+        Assert.Null(app.Tesk.LogFileTransfer.Unsaved);
+        Assert.Equal(Path.GetFileName(path), Assert.Single(app.Files("TESK_Log_*.bin")));
+        Assert.Equal(FlashReport.DataLines(device.Flash), File.ReadAllLines(Path.ChangeExtension(path, ".csv"))[18..^5]);
+    }
+
+    [Fact]
     public void AnErrorStatusFromTheDeviceEndsTheDownload()
     {
         using var app = OpenOnFreshTesk();
@@ -165,6 +203,22 @@ public class LogScreenTests
         Assert.False(app.Log.IsProgressBarShown);
     }
 
+    /// <summary>Opened again, the lists show what the device logs: off, or the rate it logs at.</summary>
+    [Theory]
+    [InlineData(false, AccelerometerOdr.A1600Hz, false, LightSensorOdr.L800Ms, 0, 0)]
+    [InlineData(true, AccelerometerOdr.A400Hz, true, LightSensorOdr.L800Ms, 1, 1)]
+    [InlineData(true, AccelerometerOdr.A3200Hz, true, LightSensorOdr.L100Ms, 4, 2)]
+    public void TheListsShowTheDevicesLogging(bool accelerometer, AccelerometerOdr accelerometerRate, bool light, LightSensorOdr lightRate, int accelerometerItem, int lightItem)
+    {
+        using var app = OpenOnFreshTesk();
+        app.Log.Close();
+        var tesk = app.Tesk;
+        (tesk.IsAcceleroMeterLogEnabled, tesk.OutputDataRate.AcceleroMeterDataRate) = (accelerometer, accelerometerRate);
+        (tesk.IsLightLogEnabled, tesk.OutputDataRate.LightSensorDataRate) = (light, lightRate);
+        app.Log.OnShowLogScreen();
+        Assert.Equal((accelerometerItem, lightItem), (app.Log.AccelerometerSelection!.Value, app.Log.LightSelection!.Value));
+    }
+
     [Fact]
     public void ADeviceThatSendsNothingEndsTheDownloadAfterTheIdleLimit()
     {
@@ -173,7 +227,8 @@ public class LogScreenTests
 
         app.Log.OnDownloadButtonClick();
         Confirm(app.Log.mDownloadConfirmationPanel);
-        app.Frames(LogController.IdleFrameLimit);
+        // 5001 frames without a packet, about 83 s at 60 frames a second, are still waited out.
+        app.Frames(5001);
         Assert.True(app.Log.IsDownloadInAction);
 
         app.Frames(1);

@@ -14,8 +14,11 @@ namespace TeskSensorApp.Plugins.BlueZ;
 /// handed over through <c>post</c> (the player's queue of calls from outside the frame), so the
 /// router gets them on the main thread, between frames, in order. Object paths stay inside;
 /// the app sees BlueZ's address texts ("AA:BB:CC:DD:EE:FF").</summary>
-public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
+public sealed partial class BlueZCommander : IBluetoothLeCommander, IBluetoothLeDeviceCache, IDisposable
 {
+    private const string BlueZErrors = "org.bluez.Error.";
+    private const string AccessDenied = "org.freedesktop.DBus.Error.AccessDenied";
+
     private static readonly string[] AdvertisedProperties =
         ["RSSI", "ManufacturerData", "ServiceData", "Name", "UUIDs", "TxPower", "AdvertisingFlags", "AdvertisingData"];
 
@@ -142,7 +145,7 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
             _objects.Clear();
             foreach (var (path, interfaces) in objects)
                 _objects.Add(path, interfaces);
-            _adapter = PoweredAdapter(_objects, out var problem) ?? throw new BlueZUnavailableException(problem);
+            _adapter = PoweredAdapter(_objects, _options.Adapter, out var problem) ?? throw new BlueZUnavailableException(problem);
             Send("Initialized");
             _retryAfter = 0;
         }
@@ -157,15 +160,17 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
         }
     }
 
-    /// <summary>The first powered adapter, or null with the reason there is none.</summary>
-    internal static string? PoweredAdapter(BlueZObjects objects, out string problem)
+    /// <summary>The adapter named (as "hci1"), else the first powered one; or null with the reason it cannot be used.</summary>
+    internal static string? PoweredAdapter(BlueZObjects objects, string? name, out string problem)
     {
-        var adapters = objects.With(BlueZBus.Adapter).ToList();
+        var adapters = objects.With(BlueZBus.Adapter).Where(a => name is null || AdapterName(a.Path) == name).ToList();
         problem = adapters.Count == 0
-            ? "No Bluetooth adapter found"
-            : $"The Bluetooth adapter {adapters[0].Path[(adapters[0].Path.LastIndexOf('/') + 1)..]} is powered off";
+            ? name is null ? "No Bluetooth adapter found" : $"No Bluetooth adapter {name} found"
+            : $"The Bluetooth adapter {AdapterName(adapters[0].Path)} is powered off";
         return adapters.FirstOrDefault(a => a.Properties.Bool("Powered")).Path;
     }
+
+    private static string AdapterName(string path) => path[(path.LastIndexOf('/') + 1)..];
 
     private async Task<BlueZBus> EnsureBusAsync()
     {
@@ -191,14 +196,15 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
 
     private BlueZBus Bus() => _bus ?? throw new BlueZUnavailableException("BlueZ is not started");
 
-    /// <summary>Starting afresh lets go of what the previous run held: the discovery and every link, without reports.</summary>
+    /// <summary>Starting afresh lets go of what the previous run held: the discovery and every
+    /// link, each reported as ended.</summary>
     private async Task ReleaseAsync()
     {
         var (bus, scanning, adapter) = (_bus, _scanning, _adapter);
         var links = _links.Values.ToList();
         _scanning = false;
-        _links.Clear();
-        _notifying.Clear();
+        foreach (var link in links)
+            EndLink(link);
         _reading.Clear();
         if (bus is null)
             return;
@@ -218,10 +224,15 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
         writer.WriteDictionaryEntryStart();
         writer.WriteString("Transport");
         writer.WriteVariantString("le");
-        // Every advertisement, not only the first: RSSI and the alarm bit stay live.
+        // Every advertisement, not only the first: RSSI and the alarm bit stay live. Without an
+        // RSSI threshold of its own, bluetoothd may report a device again only when its signal
+        // moved by several dB.
         writer.WriteDictionaryEntryStart();
         writer.WriteString("DuplicateData");
         writer.WriteVariantBool(true);
+        writer.WriteDictionaryEntryStart();
+        writer.WriteString("RSSI");
+        writer.WriteVariantInt16(-127);
         if (serviceUuids is { Length: > 0 })
         {
             writer.WriteDictionaryEntryStart();
@@ -274,6 +285,11 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
                     ReportDevice(signal.Path);
                 break;
             case "InterfacesRemoved":
+                if (signal.Path == _adapter && signal.Removed!.Contains(BlueZBus.Adapter))
+                {
+                    Lost($"The Bluetooth adapter {AdapterName(signal.Path)} was removed");
+                    break;
+                }
                 if (signal.Removed!.Contains(BlueZBus.Device) && LinkAt(signal.Path) is { } gone)
                     EndLink(gone);
                 _objects.Remove(signal.Path, signal.Removed!);
@@ -295,16 +311,27 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
                     && BlueZProperties.Bytes(BlueZProperties.Unwrap(value)) is { } bytes)
                     Send("DidUpdateValueForCharacteristic", subscribed.Uuid, Convert.ToBase64String(bytes));
                 break;
+            case BlueZBus.Battery:
+                if (changed.ContainsKey("Percentage") && _notifying.TryGetValue(path, out var battery))
+                    Send("DidUpdateValueForCharacteristic", battery.Uuid, Convert.ToBase64String(BatteryPercentage(path)));
+                break;
             case BlueZBus.Device:
                 if (LinkAt(path) is { } link)
                 {
                     var device = _objects.Get(path, BlueZBus.Device);
                     if (device.Bool("Connected"))
+                    {
                         link.SeenConnected = true;
-                    else if (link.SeenConnected || link.IsReady || link.IsClosing)
+                    }
+                    else if (link.IsReady || link.IsClosing || (link.SeenConnected && !link.IsConnecting))
                     {
                         EndLink(link);
                         break;
+                    }
+                    else
+                    {
+                        // An attempt the controller aborted: the connect call's answer decides.
+                        link.Disconnected?.TrySetResult();
                     }
                     CheckReady(link);
                 }
@@ -315,7 +342,7 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
                 break;
             case BlueZBus.Adapter:
                 if (path == _adapter && changed.ContainsKey("Powered") && !_objects.Get(path, BlueZBus.Adapter).Bool("Powered"))
-                    Lost($"The Bluetooth adapter {path[(path.LastIndexOf('/') + 1)..]} was powered off");
+                    Lost($"The Bluetooth adapter {AdapterName(path)} was powered off");
                 break;
         }
     }
@@ -382,6 +409,7 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
     {
         var text = ex switch
         {
+            DBusErrorReplyException { ErrorName: AccessDenied } reply => BlueZProbe.Denied(reply.ErrorMessage),
             DBusErrorReplyException reply => $"{reply.ErrorName}: {reply.ErrorMessage}",
             TimeoutException => $"org.freedesktop.DBus.Error.NoReply: {ex.Message}",
             BlueZUnavailableException => ex.Message,

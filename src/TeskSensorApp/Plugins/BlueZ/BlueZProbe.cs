@@ -10,15 +10,20 @@ public static class BlueZProbe
 
     public static string BusUnreachable(string address, Exception ex) => $"Cannot reach the system bus at {address}: {ex.Message}";
 
-    /// <summary>The longest a start-up waits for the answer.</summary>
+    /// <summary>What the bus's policy refusing a call means for the user.</summary>
+    public static string Denied(string detail) =>
+        "The system bus does not let this user use Bluetooth (its policy denied the call; on most systems the user must be at the "
+        + $"computer's own screen or in the group \"bluetooth\"): {detail}";
+
+    /// <summary>The longest a start-up waits for the answer, unless the options say otherwise.</summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(3);
 
     /// <summary>Null when a powered adapter is there; otherwise why not, in words for the user.
-    /// Returns within <see cref="Timeout"/> (or the options' call time-out when shorter), whatever the bus does.</summary>
+    /// Returns within the options' probe time-out (or their call time-out when shorter), whatever the bus does.</summary>
     public static string? WhyUnavailable(BlueZOptions? options = null)
     {
         options ??= new BlueZOptions();
-        options = options with { CallTimeout = options.CallTimeout < Timeout ? options.CallTimeout : Timeout };
+        options = options with { CallTimeout = options.CallTimeout < options.ProbeTimeout ? options.CallTimeout : options.ProbeTimeout };
         var probe = Task.Run(() => ProbeAsync(options));
         return probe.Wait(options.CallTimeout) ? probe.Result : BusUnreachable(options.BusAddress, new TimeoutException("no answer"));
     }
@@ -33,12 +38,12 @@ public static class BlueZProbe
             var objects = new BlueZObjects();
             foreach (var (path, interfaces) in await bus.GetManagedObjectsAsync())
                 objects.Add(path, interfaces);
-            return BlueZCommander.PoweredAdapter(objects, out var problem) is null ? problem : null;
+            return BlueZCommander.PoweredAdapter(objects, options.Adapter, out var problem) is null ? problem : null;
         }
         catch (DBusErrorReplyException ex)
         {
             // Typically the bus policy: the user may not talk to BlueZ.
-            return $"{ex.ErrorName}: {ex.ErrorMessage}";
+            return ex.ErrorName == "org.freedesktop.DBus.Error.AccessDenied" ? Denied(ex.ErrorMessage) : $"{ex.ErrorName}: {ex.ErrorMessage}";
         }
         catch (Exception ex) when (ex is DBusConnectionException or TimeoutException or IOException or System.Net.Sockets.SocketException)
         {

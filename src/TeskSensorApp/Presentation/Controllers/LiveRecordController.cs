@@ -150,7 +150,8 @@ public class LiveRecordController : Behaviour
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Trace.Log("Could not write the CSV of " + xmlPath + ": " + ex.Message);
+            // Unlike an unreadable recording, this is news to the user: an older CSV stays as it was.
+            Tell("Could not write the CSV of " + xmlPath + ": " + ex.Message);
             return false;
         }
         return true;

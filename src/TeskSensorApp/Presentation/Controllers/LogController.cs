@@ -152,6 +152,20 @@ public class LogController : DialogControllerBase
 
     public void OnDownloadButtonClick()
     {
+        // A download that could not be written is saved first, and not fetched again.
+        if (Tesk?.LogFileTransfer is { Unsaved: not null } kept)
+        {
+            if (PelmParser.SaveUnsavedLog(kept))
+            {
+                ToastMessage.ShowToast(Constants.Messages.DownloadComplete, 3);
+                SendMail();
+            }
+            else
+            {
+                TellUnsaved(kept.Unsaved!);
+            }
+            return;
+        }
         StartStatusCheck();
         ShowPanel(mDownloadConfirmationPanel, true);
         if (Tesk is { } tesk)
@@ -204,7 +218,7 @@ public class LogController : DialogControllerBase
         var report = DataFolderFiles.Newest(pattern + ".csv");
         if (report is not null && report.LastWriteTimeUtc >= log.LastWriteTimeUtc)
         {
-            ReportReady(pattern);
+            ReportReady(pattern, failure: null);
             return;
         }
         var tesk = Tesk;
@@ -213,11 +227,14 @@ public class LogController : DialogControllerBase
         var light = tesk?.IsLightSelected ?? false;
         var temperature = tesk?.IsTemperatureSelected ?? false;
         var firmware = tesk?.FirmwareVersion ?? string.Empty;
-        FileConversionStatus Convert() => binaryToCsvConverter.Convert(log.FullName, accelerometer, magnetometer, light, temperature, firmware);
+        string? Convert()
+        {
+            binaryToCsvConverter.Convert(log.FullName, accelerometer, magnetometer, light, temperature, firmware, out var failure);
+            return failure;
+        }
         if (log.Length <= BackgroundConversionBytes)
         {
-            Convert();
-            ReportReady(pattern);
+            ReportReady(pattern, Convert());
             return;
         }
         // Only the converter (a plain object nothing else touches meanwhile) works off the main
@@ -225,19 +242,26 @@ public class LogController : DialogControllerBase
         var player = EngineContext.Current.Player;
         _conversion = Task.Run(() =>
         {
+            string? failure = null;
             try
             {
-                Convert();
+                failure = Convert();
             }
             finally
             {
-                player.Post(() => ReportReady(pattern));
+                player.Post(() => ReportReady(pattern, failure));
             }
         });
     }
 
-    private void ReportReady(string pattern)
+    /// <summary>Mails the report, unless it could not be written: an older one would go out as if new.</summary>
+    private void ReportReady(string pattern, string? failure)
     {
+        if (failure is not null)
+        {
+            ToastMessage.ShowToast(failure, 10);
+            return;
+        }
         ToastMessage.ShowToast(Constants.Messages.CsvReady, 3);
         MailNewestReport(pattern);
     }
@@ -465,7 +489,10 @@ public class LogController : DialogControllerBase
                 transfer.Status = FileDownloadStatus.Idle;
                 break;
             case FileDownloadStatus.Error:
-                ToastMessage.ShowToast(Constants.Messages.ErrorWhileDownloading, 4);
+                if (transfer.Unsaved is { } unsaved)
+                    TellUnsaved(unsaved);
+                else
+                    ToastMessage.ShowToast(Constants.Messages.ErrorWhileDownloading, 4);
                 DeviceHandler?.RequestStopBulkDataTransfer();
                 StopTracking();
                 ResetProgressBar();
@@ -473,6 +500,9 @@ public class LogController : DialogControllerBase
                 break;
         }
     }
+
+    private static void TellUnsaved(TESK.UnsavedLog log) =>
+        ToastMessage.ShowToast(string.Format(CultureInfo.InvariantCulture, Constants.Messages.DownloadNotSaved, log.Reason, log.Path), 10);
 
     private void ShowProgressBar()
     {

@@ -292,6 +292,15 @@ public class SettingsController : DialogControllerBase
         Close();
     }
 
+    /// <summary>Forget device: the adapter drops what it cached of the device, and the link.</summary>
+    public void OnForgetDevice()
+    {
+        Trace.Log("OnForgetDevice");
+        if (DeviceHandler?.ForgetDevice() != true)
+            ToastMessage.ShowToast(Constants.Messages.NothingToForget, 3);
+        Close();
+    }
+
     public void OnResetPelm()
     {
         Trace.Log("OnResetPelm");

@@ -17,9 +17,6 @@ namespace TeskSensorApp.Presentation.Controllers;
 public partial class UiController : Behaviour, ILayoutController
 {
     public const string ReceiverObjectName = BluetoothLeMessageRouter.ReceiverObjectName;
-
-    // Scene object names of the screens.
-
     public const string GaugeSpritesPath = "Sprites/icons1";
 
     private const float BatteryInterval = 2f;
@@ -144,7 +141,7 @@ public partial class UiController : Behaviour, ILayoutController
         CreateDialogControllers();
 
         var commander = CommanderFactory?.Invoke() ?? new BluetoothLeCommanderMock();
-        _deviceHandler = new BluetoothLeMessageHandler(pelm, MorvProfile.Create(), commander);
+        _deviceHandler = new BluetoothLeMessageHandler(pelm, MorvProfile.Create(), commander, ScreenOf<ChartController>());
         GiveScreensTheHandler(_deviceHandler);
 
         var receiver = SceneObject.Scene.Find(ReceiverObjectName) ?? new SceneObject(ReceiverObjectName, SceneObject.Scene);

@@ -124,4 +124,73 @@ public sealed class BoardViewTests
         scene.Frames(120);
         Assert.Equal(rest, model.Rotation);
     }
+    /// <summary>The device's Z points up and the model's Y: a turn about each device axis turns the
+    /// board about the matching model axis, the same way.</summary>
+    [Theory]
+    [InlineData(0, 0, 40, 0, 1, 0)]
+    [InlineData(0, 40, 0, 0, 0, -1)]
+    [InlineData(40, 0, 0, 1, 0, 0)]
+    public void TheBoardTurnsAboutTheModelAxisOfTheDeviceAxis(float x, float y, float z, float axisX, float axisY, float axisZ)
+    {
+        using var scene = new BoardScene();
+        var model = scene.Board().GetComponent<Model3D>()!;
+        var rest = model.Rotation;
+        scene.Pelm.CalculatedAttitude = Rotations.Euler(x, y, z);
+        scene.Manager.FollowDeviceOrientation = true;
+        scene.Frames(120);
+        var turned = System.Numerics.Quaternion.Concatenate(
+            System.Numerics.Quaternion.CreateFromAxisAngle(new System.Numerics.Vector3(axisX, axisY, axisZ), 40 * MathF.PI / 180), rest);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(turned, model.Rotation)) > 0.9999f, $"expected {turned}, got {model.Rotation}");
+    }
+
+    [Fact]
+    public void ADeviceWithoutAnOrientationYetLeavesTheBoardAtRest()
+    {
+        using var scene = new BoardScene();
+        var model = scene.Board().GetComponent<Model3D>()!;
+        var rest = model.Rotation;
+        scene.Manager.FollowDeviceOrientation = true;
+        scene.Frames(10);
+        Assert.Equal(rest, model.Rotation);
+    }
+    [Fact]
+    public void FollowingIsStoredBothWaysAndTakenUpAtTheNextStart()
+    {
+        using (var scene = new BoardScene())
+        {
+            scene.Manager.FollowDeviceOrientation = true;
+            scene.Manager.FollowDeviceOrientation = false;
+            Assert.Equal(0, scene.Context.Preferences.GetInt(Constants.FollowOrientationKey));
+        }
+        using var again = new BoardScene(beforeOpen: c => c.Preferences.SetInt(Constants.FollowOrientationKey, 1));
+        var model = again.Board().GetComponent<Model3D>()!;
+        var rest = model.Rotation;
+        again.Pelm.CalculatedAttitude = Rotations.Euler(30, 0, 0);
+        again.Frames();
+        Assert.NotEqual(rest, model.Rotation);
+    }
+
+    [Fact]
+    public void NoStoredModelIsNoWarning()
+    {
+        using var scene = new BoardScene();
+        Assert.DoesNotContain(scene.Context.Trace.Lines, l => l.Contains("3D model found", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheTeskPictureIsShownHiddenAndFedWithTheBoards()
+    {
+        using var scene = new BoardScene(new TESK { IsStreaming = true, IsTemperatureSelected = true });
+        var picture = scene.Board(Pelm3DModelManager.TeskPictureName);
+        scene.Manager.EnablePelm3DModelController(true);
+        Assert.True(picture.ActiveSelf);
+        scene.Manager.HideAllPelm3Models();
+        Assert.False(picture.ActiveSelf);
+
+        var tesk = new TESK { IsStreaming = true, IsTemperatureSelected = true };
+        scene.Swap(tesk);
+        tesk.TemperatureSensor.Celsius.Value = 31.5f;
+        scene.Frames();
+        Assert.Equal("31.5 °C", scene.TextOf(SceneNames.Board.ThermometerGauge, Pelm3DModelManager.TeskPictureName).Content);
+    }
 }

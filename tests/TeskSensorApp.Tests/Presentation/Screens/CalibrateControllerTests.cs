@@ -127,4 +127,47 @@ public sealed class CalibrateControllerTests : IDisposable
         Assert.False(_calibrate.IsEnabled);
         Assert.Equal(Constants.Messages.NoCurrentProbeReading, ToastMessage.MessageToShow);
     }
+    [Fact]
+    public void FullRangeShowsTheWholeRangeAgainOnLabelsAndSliders()
+    {
+        _pelm.Environment.Temperature.Value = 22.5f;
+        _calibrate.OnShowTemperatureCalibration();
+        _calibrate.SetSmallRange();
+        _calibrate.Reset();
+        Assert.Equal(("-20 °C", "85 °C"), (Text("MinValueLabel"), Text("MaxValueLabel")));
+        Assert.Equal((-20f, 85f), (Slider(SceneNames.Calibrate.MinSlider).Value, Slider(SceneNames.Calibrate.MaxSlider).Value));
+    }
+
+    /// <summary>Humidity's sliders dragged one after the other: the limits kept apart by at least one, both labels following.</summary>
+    [Theory]
+    [InlineData(true, 60, 60, 59, 60)] // the maximum first, then the minimum onto it
+    [InlineData(false, 50, 50, 50, 51)] // the minimum first, then the maximum onto it
+    [InlineData(false, 50, 70, 50, 70)]
+    public void TheLimitsStayApartAndTheLabelsFollowTheSliders(bool maximumFirst, float first, float second, float min, float max)
+    {
+        _calibrate.OnShowHumidityCalibration();
+        var (minSlider, maxSlider) = (Slider(SceneNames.Calibrate.MinSlider), Slider(SceneNames.Calibrate.MaxSlider));
+        (maximumFirst ? maxSlider : minSlider).Value = first;
+        (maximumFirst ? minSlider : maxSlider).Value = second;
+        Assert.Equal((min, max), (_pelm.Environment.Humidity.Min, _pelm.Environment.Humidity.Max));
+        Assert.Equal(($"{min} %", $"{max} %"), (Text("MinValueLabel"), Text("MaxValueLabel")));
+    }
+
+    [Fact]
+    public void TheRangeButtonsDoNothingBeforeAReadingIsChosen()
+    {
+        _calibrate.Reset();
+        _calibrate.SetSmallRange();
+        _calibrate.SetBigRange();
+        Assert.Null(_calibrate.CurrentValue);
+        Assert.Equal((-20f, 85f), (_pelm.Environment.Temperature.Min, _pelm.Environment.Temperature.Max));
+    }
+
+    [Fact]
+    public void TheCurrentProbeOfATeskIsRefusedAsMorvOnly()
+    {
+        _calibrate.BluetoothDevice = new TESK { IsStreaming = true };
+        _calibrate.OnShowElectricCurrentCalibration();
+        Assert.Equal("The calibration screen is for MORV devices only. Nothing was changed.", ToastMessage.MessageToShow);
+    }
 }

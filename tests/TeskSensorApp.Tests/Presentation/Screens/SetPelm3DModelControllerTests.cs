@@ -99,4 +99,40 @@ public sealed class SetPelm3DModelControllerTests : IDisposable
         Assert.False(_settings.IsEnabled);
         Assert.Equal("The 3D model settings screen is for MORV devices only. Nothing was changed.", ToastMessage.MessageToShow);
     }
+    private static readonly string[] Fields = ["RotateXInputField", "RotateYInputField", "RotateZInputField", "OffsetXInputField", "OffsetYInputField", "OffsetZInputField"];
+
+    /// <summary>One whole number typed into one of the six fields turns only its own axis; reopened, the
+    /// screen reads every axis back (the space starts at 0, 0, 90; the reference at none, taken as 0, 0, 0).</summary>
+    [Theory]
+    [InlineData("RotateXInputField", new[] { "30", "0", "90", "", "", "" })]
+    [InlineData("RotateYInputField", new[] { "0", "30", "90", "", "", "" })]
+    [InlineData("RotateZInputField", new[] { "0", "0", "30", "", "", "" })]
+    [InlineData("OffsetXInputField", new[] { "0", "0", "90", "30", "0", "0" })]
+    [InlineData("OffsetYInputField", new[] { "0", "0", "90", "0", "30", "0" })]
+    [InlineData("OffsetZInputField", new[] { "0", "0", "90", "0", "0", "30" })]
+    public void EachFieldTurnsItsOwnAxis(string field, string[] readBack)
+    {
+        _settings.Show();
+        Toggle(SceneNames.SetPelm3DModel.AllowResetToggle).IsOn = true;
+        Field(field).Text = "30";
+        _settings.Close();
+        _settings.Show();
+        Assert.Equal(readBack, Fields.Select(f => Field(f).Text));
+    }
+
+    [Theory]
+    [InlineData("pelm", true, false)]
+    [InlineData("pelm.3DModel2", false, true)]
+    public void OpeningShowsTheStoredChoices(string model, bool first, bool second)
+    {
+        _follow = true;
+        _pelm.ShowOrientation = true;
+        _pelm.Orientation.AllowReset = true;
+        _settings.GetPelm3DModelAction = () => model;
+        _settings.Show();
+        Assert.Equal((first, second), (Toggle(SceneNames.SetPelm3DModel.Model1Toggle).IsOn, Toggle(SceneNames.SetPelm3DModel.Model2Toggle).IsOn));
+        Assert.True(Toggle(SceneNames.SetPelm3DModel.FollowOrientationToggle).IsOn);
+        Assert.True(Toggle(SceneNames.SetPelm3DModel.ShowOrientationToggle).IsOn);
+        Assert.True(Toggle(SceneNames.SetPelm3DModel.AllowResetToggle).IsOn);
+    }
 }

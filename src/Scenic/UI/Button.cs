@@ -1,0 +1,24 @@
+using System.Numerics;
+
+namespace Scenic.UI;
+
+/// <summary>A push button: a press released over it fires <see cref="OnClick"/>.</summary>
+public sealed class Button : Selectable
+{
+    public SceneEvent OnClick { get; private set; } = new();
+
+    /// <summary>Clicks the button as a user would (nothing happens when it is not interactable).</summary>
+    public void Press()
+    {
+        if (IsInteractable())
+            OnClick.Invoke();
+    }
+
+    internal override void OnPointerClick() => OnClick.Invoke();
+
+    protected internal override void OnCloned(CloneMap map)
+    {
+        base.OnCloned(map);
+        OnClick = OnClick.Clone();
+    }
+}
