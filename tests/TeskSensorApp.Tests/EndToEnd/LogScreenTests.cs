@@ -182,6 +182,25 @@ public class LogScreenTests
     }
 
     [Fact]
+    public void ALinkLostMidDownloadClosesTheScreenAndEndsTheDownload()
+    {
+        using var app = OpenOnFreshTesk();
+        app.Simulator.NeverComplete(SimulatedTesk.BulkControl);
+        app.Log.OnDownloadButtonClick();
+        Confirm(app.Log.mDownloadConfirmationPanel);
+        app.Frames(30);
+        Assert.True(app.Log.IsDownloadInAction && app.Log.IsProgressBarShown);
+
+        app.Simulator.DropLink(Address, TimeSpan.FromSeconds(1));
+        app.RunUntil(() => app.State == State.ShowInitialScreen);
+        app.Frames(2);
+        Assert.False(app.Log.IsEnabled);
+        Assert.False(app.Log.IsDownloadInAction);
+        Assert.False(app.Log.IsProgressBarShown);
+        Assert.Empty(app.Files("TESK_Log_*"));
+    }
+
+    [Fact]
     public void ADeviceThatSendsNothingEndsTheDownloadAfterTheIdleLimit()
     {
         using var app = OpenOnFreshTesk();
