@@ -83,6 +83,51 @@ public class LogScreenTests
         Assert.Equal(string.Empty, Strip(app));
     }
 
+    /// <summary>Any one sensor is enough to log; none, or the experimental rate, says so on an orange strip.</summary>
+    [Theory]
+    [InlineData(0, 0, 0, 0, false, Constants.Messages.FirstSensor)]
+    [InlineData(1, 0, 0, 0, true, "")]
+    [InlineData(0, 1, 0, 0, true, "")]
+    [InlineData(0, 0, 1, 0, true, "")]
+    [InlineData(0, 0, 0, 1, true, "")]
+    [InlineData(0, 0, 5, 0, true, Constants.Messages.ExperimentalFeature)]
+    public void OneSensorIsEnoughToLogAndWarningsAreOrange(int temperature, int magnetometer, int accelerometer, int light, bool usable, string strip)
+    {
+        using var app = OpenOnFreshTesk();
+        Choose(app, temperature, magnetometer, accelerometer, light);
+        Assert.Equal((usable, strip), (LogButton(app).Interactable, Strip(app)));
+        if (strip.Length == 0)
+            return;
+        var panel = app.Context.Scene.Find(LogScreen.WarningStripName)!;
+        Assert.Equal((Constants.WarningBackgroundOrange, Constants.WarningTextOrange), (panel.GetComponent<Image>()!.Color, panel.GetComponentInChildren<Text>()!.Color));
+    }
+
+    [Fact]
+    public void LoggingIsSaidOnAGreenStrip()
+    {
+        using var app = OpenOnFreshTesk();
+        Choose(app, 1, 0, 0, 0);
+        app.Log.OnLogButtonClick(null);
+        Confirm(app.Log.mStartLogWarningPanel);
+        app.RunUntil(() => app.Tesk.IsLogging && Strip(app) == Constants.Messages.LoggingInProgress);
+        var panel = app.Context.Scene.Find(LogScreen.WarningStripName)!;
+        Assert.Equal((Constants.WarningBackgroundGreen, Constants.WarningTextGreen), (panel.GetComponent<Image>()!.Color, panel.GetComponentInChildren<Text>()!.Color));
+        Assert.Equal(Constants.StopLogging, Caption(app));
+    }
+
+    [Theory]
+    [InlineData(false, false, 0, 0)]
+    [InlineData(true, false, 1, 0)]
+    [InlineData(false, true, 0, 1)]
+    public void TheTemperatureAndFieldListsShowWhetherTheDeviceLogsThem(bool temperature, bool magnetometer, int temperatureItem, int magnetometerItem)
+    {
+        using var app = OpenOnFreshTesk();
+        app.Log.Close();
+        (app.Tesk.IsTemperatureLogEnabled, app.Tesk.IsMagnetoMeterLogEnabled) = (temperature, magnetometer);
+        app.Log.OnShowLogScreen();
+        Assert.Equal((temperatureItem, magnetometerItem), (app.Log.TemperatureSelection!.Value, app.Log.MagnetometerSelection!.Value));
+    }
+
     [Fact]
     public void LogThenDownloadGivesTheReportOfTheFlashThenEraseEmptiesIt()
     {
