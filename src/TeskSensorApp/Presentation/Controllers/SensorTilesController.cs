@@ -15,7 +15,7 @@ public sealed class SensorTilesController : IUpdateController
     public const string ValueTextName = "ValueText";
     public const string HeaderName = "header";
     public const string IconName = "Icon";
-    public const string NoReading = "-";
+    public const string NoReading = GaugeTexts.NoReading;
 
     private readonly Func<BluetoothLeDevice?> _device;
     private readonly Tile[] _tiles;
@@ -48,26 +48,26 @@ public sealed class SensorTilesController : IUpdateController
     /// the sensor is on, and the calibration it opens on a MORV.</summary>
     private static IEnumerable<(string Name, Func<BluetoothLeDevice, string?> Reading, Func<BluetoothLeDevice, bool> IsOn, Action<CalibrateController>? Calibrate)> Tiles()
     {
-        var temperature = new CachedText<(float, string?)>(GaugeTexts.Reading);
-        var teskTemperature = new CachedText<(float, string?)>(GaugeTexts.TeskTemperature);
+        var temperature = new CachedText<(float, string?)>(GaugeTexts.Temperature);
         yield return ("TemperatureButton",
-            d => d switch { Pelm p => temperature.For(Of(p.Environment.Temperature)), TESK t => teskTemperature.For(Of(t.TemperatureSensor.Celsius)), _ => null },
+            d => d switch { Pelm p => Text(temperature, p.Environment.Temperature), TESK t => Text(temperature, t.TemperatureSensor.Celsius), _ => null },
             d => d switch { Pelm p => p.IsEnvironmentSelected, TESK t => t.IsTemperatureSelected, _ => false },
             c => c.OnShowTemperatureCalibration());
 
-        var light = new CachedText<(float, string?)>(GaugeTexts.Reading);
+        var light = new CachedText<(float, string?)>(GaugeTexts.Reading(GaugeTexts.LightDecimals));
         yield return ("LightButton",
-            d => d switch { Pelm p => light.For(Of(p.LightSensor.Lux)), TESK t => light.For(Of(t.LightSensor.Lux)), _ => null },
+            d => d switch { Pelm p => Text(light, p.LightSensor.Lux), TESK t => Text(light, t.LightSensor.Lux), _ => null },
             d => d switch { Pelm p => p.IsEnvironmentSelected, TESK t => t.IsLightSelected, _ => false },
             c => c.OnShowLightCalibration());
 
         // A TESK reports the means of its last window: the tile shows those, the card the variances too.
         var acceleration = new CachedText<(short, short, short)>(GaugeTexts.Acceleration);
+        var teskAcceleration = new CachedText<(short, short, short)>(GaugeTexts.TeskAcceleration);
         yield return ("AccelerometerButton",
             d => d switch
             {
-                Pelm p => acceleration.For((p.AccelerometerSensor.XAxis.Value, p.AccelerometerSensor.YAxis.Value, p.AccelerometerSensor.ZAxis.Value)),
-                TESK t => acceleration.For((t.AccelerometerSensor.XAxisMean.Value, t.AccelerometerSensor.YAxisMean.Value, t.AccelerometerSensor.ZAxisMean.Value)),
+                Pelm p => Text(acceleration, p.AccelerometerSensor),
+                TESK t => Text(teskAcceleration, t.AccelerometerSensor.XAxisMean, t.AccelerometerSensor.YAxisMean, t.AccelerometerSensor.ZAxisMean),
                 _ => null,
             },
             d => d switch { Pelm p => p.IsAcceleroMeterSelected, TESK t => t.IsAcceleroMeterSelected, _ => false },
@@ -77,32 +77,39 @@ public sealed class SensorTilesController : IUpdateController
         yield return ("MagnetometerButton",
             d => d switch
             {
-                Pelm p => field.For((p.MagnetometerSensor.XAxis.Value, p.MagnetometerSensor.YAxis.Value, p.MagnetometerSensor.ZAxis.Value)),
-                TESK t => field.For((t.MagnetometerSensor.XAxis.Value, t.MagnetometerSensor.YAxis.Value, t.MagnetometerSensor.ZAxis.Value)),
+                Pelm p => Text(field, p.MagnetometerSensor),
+                TESK t => Text(field, t.MagnetometerSensor),
                 _ => null,
             },
             d => d switch { Pelm p => p.IsMagnetoMeterSelected, TESK t => t.IsMagnetoMeterSelected, _ => false },
             null);
 
-        var humidity = new CachedText<(float, string?)>(GaugeTexts.Reading);
-        yield return ("HumidityButton", d => d is Pelm p ? humidity.For(Of(p.Environment.Humidity)) : null, IsEnvironmentOn, c => c.OnShowHumidityCalibration());
+        var humidity = new CachedText<(float, string?)>(GaugeTexts.Reading(GaugeTexts.HumidityDecimals));
+        yield return ("HumidityButton", d => d is Pelm p ? Text(humidity, p.Environment.Humidity) : null, IsEnvironmentOn, c => c.OnShowHumidityCalibration());
 
-        var pressure = new CachedText<(float, string?)>(GaugeTexts.Reading);
-        yield return ("PressureButton", d => d is Pelm p ? pressure.For(Of(p.Environment.Pressure)) : null, IsEnvironmentOn, c => c.OnShowPressureCalibration());
+        var pressure = new CachedText<(float, string?)>(GaugeTexts.Reading(GaugeTexts.PressureDecimals));
+        yield return ("PressureButton", d => d is Pelm p ? Text(pressure, p.Environment.Pressure) : null, IsEnvironmentOn, c => c.OnShowPressureCalibration());
 
-        var noise = new CachedText<(float, string?)>(GaugeTexts.Reading);
-        yield return ("NoiseButton", d => d is Pelm p ? noise.For(Of(p.NoiseSensor.DbSpl)) : null, IsEnvironmentOn, c => c.OnShowNoiseCalibration());
+        var noise = new CachedText<(float, string?)>(GaugeTexts.Reading(GaugeTexts.NoiseDecimals));
+        yield return ("NoiseButton", d => d is Pelm p ? Text(noise, p.NoiseSensor.DbSpl) : null, IsEnvironmentOn, c => c.OnShowNoiseCalibration());
 
         var rotation = new CachedText<(short, short, short)>(GaugeTexts.Rotation);
         yield return ("GyrometerButton",
-            d => d is Pelm p ? rotation.For((p.GyroSensor.XAxis.Value, p.GyroSensor.YAxis.Value, p.GyroSensor.ZAxis.Value)) : null,
+            d => d is Pelm p ? Text(rotation, p.GyroSensor) : null,
             d => d is Pelm { IsGyroScopeSelected: true },
             null);
     }
 
-    private static bool IsEnvironmentOn(BluetoothLeDevice device) => device is Pelm { IsEnvironmentSelected: true };
+    /// <summary>A reading as the gauges write it, or "-" before the first one.</summary>
+    private static string Text(CachedText<(float, string?)> text, SensorValue<float> value) =>
+        value.HasReading ? text.For((value.Value, value.Unit)) : GaugeTexts.NoReading;
 
-    private static (float, string?) Of(SensorValue<float> value) => (value.Value, value.Unit);
+    private static string Text(CachedText<(short, short, short)> text, ThreeAxisSensor sensor) => Text(text, sensor.XAxis, sensor.YAxis, sensor.ZAxis);
+
+    private static string Text(CachedText<(short, short, short)> text, SensorValue<short> x, SensorValue<short> y, SensorValue<short> z) =>
+        x.HasReading ? text.For((x.Value, y.Value, z.Value)) : GaugeTexts.NoReading;
+
+    private static bool IsEnvironmentOn(BluetoothLeDevice device) => device is Pelm { IsEnvironmentSelected: true };
 
     /// <summary>One tile with its texts and icon, and the colours the view gave them for a sensor that is on.</summary>
     private sealed class Tile

@@ -35,7 +35,7 @@ public sealed class GaugeControllerTests
         light.Value = lux;
         scene.Frames();
         Assert.Equal(sprite, scene.ImageOf(LightGaugeController.GaugeName).Sprite!.Name);
-        Assert.Equal($"{lux} lux", scene.TextOf(LightGaugeController.GaugeName).Content);
+        Assert.Equal($"{MathF.Round(lux)} lux", scene.TextOf(LightGaugeController.GaugeName).Content);
     }
 
     [Fact]
