@@ -103,7 +103,7 @@ public static class RaylibHost
 
             BeginDrawing();
             renderer.Draw();
-            stats.End();
+            stats.End(renderer.DrawnObjects);
             var last = frame >= options.Frames;
             // Read the picture before the buffers swap.
             var saved = (raw.Screenshot is null || SaveScreenshot(Path.GetFullPath(raw.Screenshot)))

@@ -40,6 +40,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private Screen Screen => _context.Screen;
 
+    /// <summary>The scene objects the last frame drew.</summary>
+    public int DrawnObjects => _items.Count;
+
     public void Draw()
     {
         DrawList.Collect(_context.Scene, _items);

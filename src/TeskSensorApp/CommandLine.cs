@@ -16,7 +16,8 @@ public sealed record AppOptions(
     RadioKind? Radio = null,
     bool Stats = false,
     bool Verbose = false,
-    bool RecordMessages = false);
+    bool RecordMessages = false,
+    int? SimRateMilliseconds = null);
 
 public static class CommandLine
 {
@@ -42,13 +43,19 @@ public static class CommandLine
         };
         radio.AcceptOnlyFromAmong("bluez", "simulated", "mock");
         var recordMessages = new Option<bool>("--record-messages") { Description = "Write every radio message of the session to ble.log in the data folder, for --replay" };
-        var stats = new Option<bool>("--stats") { Description = "At exit, print the number of frames and the work time per frame (tick and drawing, without the wait): p50, p99 and maximum in ms" };
+        var stats = new Option<bool>("--stats") { Description = "At exit, print the number of frames, the work time per frame (tick and drawing, without the wait): p50, p99 and maximum in ms, the CPU use, the peak resident memory and the peak number of scene objects" };
+        var simRate = new Option<int?>("--sim-rate") { Description = "Testing: the simulated MORV streams every MS milliseconds, whatever rate is chosen (simulated devices only)", HelpName = "MS" };
         var verbose = new Option<bool>("--verbose") { Description = "Print every trace line on standard error, not only errors, warnings and notices" };
 
         frames.Validators.Add(result =>
         {
             if (result.GetValueOrDefault<int?>() is < 1)
                 result.AddError("--frames must be at least 1.");
+        });
+        simRate.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int?>() is < 1 or > 600_000)
+                result.AddError("--sim-rate must be from 1 to 600000 milliseconds.");
         });
         screenshot.Validators.Add(result =>
         {
@@ -70,9 +77,10 @@ public static class CommandLine
 
         var root = new RootCommand("TESK Sensor App: the desktop companion of MORV and TESK sensors.")
         {
-            dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, recordMessages, stats, verbose,
+            dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, recordMessages, stats, simRate, verbose,
             ConvertLogCommand.Create(),
             WriteIconsCommand.Create(),
+            LicencesCommand.Create(),
         };
         root.SetAction(parse =>
         {
@@ -94,6 +102,11 @@ public static class CommandLine
                     return 1;
                 }
             }
+            if (parse.GetValue(simRate) is not null && (parse.GetValue(radio) is "bluez" or "mock" || parse.GetValue(replay) is not null))
+            {
+                Console.Error.WriteLine("--sim-rate works only on the simulated devices.");
+                return 1;
+            }
             return run(new AppOptions(
                 parse.GetValue(dataDir),
                 parse.GetValue(configDir),
@@ -112,7 +125,8 @@ public static class CommandLine
                 },
                 parse.GetValue(stats),
                 parse.GetValue(verbose),
-                parse.GetValue(recordMessages)));
+                parse.GetValue(recordMessages),
+                parse.GetValue(simRate)));
         });
         return root;
     }

@@ -41,7 +41,13 @@ public static class Program
         {
             try
             {
-                app = AppComposition.Build(context, new AppSetup { Radio = options.Radio, ReplayFile = options.ReplayFile, RecordMessages = options.RecordMessages });
+                app = AppComposition.Build(context, new AppSetup
+                {
+                    Radio = options.Radio,
+                    ReplayFile = options.ReplayFile,
+                    RecordMessages = options.RecordMessages,
+                    Simulation = options.SimRateMilliseconds is { } rate ? new() { MorvStreamInterval = TimeSpan.FromMilliseconds(rate) } : null,
+                });
             }
             catch (BlueZUnavailableException ex)
             {

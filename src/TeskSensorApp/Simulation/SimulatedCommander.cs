@@ -58,7 +58,10 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
     {
         options ??= new SimulationOptions();
         clock ??= EngineContext.Current.Clock;
-        return new SimulatedCommander(SimulatedWorld.CreateDefault(options.Seed, clock.UtcNow), deliver, options, clock);
+        var world = SimulatedWorld.CreateDefault(options.Seed, clock.UtcNow);
+        foreach (var morv in world.OfType<SimulatedMorv>())
+            morv.StreamInterval = options.MorvStreamInterval;
+        return new SimulatedCommander(world, deliver, options, clock);
     }
 
     public SimulationOptions Options { get; }

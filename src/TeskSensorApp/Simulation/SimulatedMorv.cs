@@ -57,6 +57,12 @@ public sealed class SimulatedMorv : SimulatedPeripheral
 
     public MorvDeviceState State => MorvDeviceState.FromBytes(_stateRecord);
 
+    /// <summary>When set, the board streams at this interval whichever rate the device-state
+    /// record asks for (the stress case of a test run; null: the record's rate).</summary>
+    public TimeSpan? StreamInterval { get; set; }
+
+    private TimeSpan? Period() => MorvDeviceState.PeriodOf(State.RefreshRateCode) is { } period ? StreamInterval ?? period : null;
+
     /// <summary>High-priority notifications sent so far.</summary>
     public long HighPrioritySent { get; private set; }
 
@@ -85,7 +91,7 @@ public sealed class SimulatedMorv : SimulatedPeripheral
                 _stateRecord = data[..3];
                 // A new rate, or streaming switched on, starts the cadence afresh.
                 if (State.Streaming && (!before.Streaming || before.RefreshRateCode != State.RefreshRateCode))
-                    _nextSample = at + (MorvDeviceState.PeriodOf(State.RefreshRateCode) ?? TimeSpan.Zero);
+                    _nextSample = at + (Period() ?? TimeSpan.Zero);
                 break;
             case DeviceName when data.Length > 0:
                 // The firmware takes the new name and restarts under it shortly after.
@@ -97,7 +103,7 @@ public sealed class SimulatedMorv : SimulatedPeripheral
 
     protected override void Run(DateTime from, DateTime until)
     {
-        var period = MorvDeviceState.PeriodOf(State.RefreshRateCode);
+        var period = Period();
         if (_resetAt is { } resetAt && resetAt <= until)
         {
             Stream(period, resetAt);

@@ -22,4 +22,7 @@ public sealed record SimulationOptions
 
     /// <summary>From the moment a device sends (an advertisement, a notification) to its arrival.</summary>
     public TimeSpan AirLatency { get; init; } = TimeSpan.FromMilliseconds(5);
+
+    /// <summary>The simulated MORV's streaming interval, whatever rate the app chooses (null: the chosen rate).</summary>
+    public TimeSpan? MorvStreamInterval { get; init; }
 }

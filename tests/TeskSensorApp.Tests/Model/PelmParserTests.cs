@@ -201,6 +201,83 @@ public sealed class PelmParserTests : IDisposable
         Assert.Null(_pelm.LiveRecorder);
     }
 
+    [Theory]
+    [InlineData(0x01)]
+    [InlineData(0x02)]
+    [InlineData(0x04)]
+    [InlineData(0x08)]
+    public void StateRecordWithOneSensorShowsNoToast(byte sensors)
+    {
+        new SceneObject(ToastMessage.MessageBoxObjectName, _context.Scene).AddComponent<ToastMessage>();
+        PelmParser.SetNotificationStatus([0x19, sensors, 0x02], _pelm);
+        Assert.False(ToastMessage.IsShowing);
+    }
+
+    [Fact]
+    public void DefaultMorvOpensTheSettingsWhenTheFirmwareComesAfterTheState()
+    {
+        var settings = TestLayout.AddDialog<SettingsController>(_context, "SettingsPanel");
+        settings.LayoutController = new TestLayout();
+        settings.BluetoothDevice = _pelm;
+        _pelm.DisplayName = "MORV-DataStreamer";
+        _context.Player.Tick(0);
+
+        PelmParser.SetNotificationStatus(Hex("190F02"), _pelm);
+        Assert.False(settings.IsEnabled);
+        PelmParser.TryGetFirmwareStringForMorv(Hex("312E30"), _pelm);
+        Assert.True(settings.IsEnabled);
+    }
+
+    [Fact]
+    public void ThreeByteLowPriorityPayloadReadsTheTemperatureAndZeroForTheRest()
+    {
+        _pelm.LightSensor.Lux.Value = 9;
+        PelmParser.SetLowPriorityValuesForMorv(Hex("FF38 55"), _pelm);
+        Assert.Equal(-20f, _pelm.Environment.Temperature.Value);
+        Assert.Equal((0f, 0f, 0f), (_pelm.Environment.Humidity.Value, _pelm.Environment.Pressure.Value, _pelm.LightSensor.Lux.Value));
+    }
+
+    [Theory]
+    [InlineData(null, typeof(ArgumentNullException))]
+    [InlineData("", typeof(ArgumentException))]
+    public void MissingMorvPayloadsAreArgumentErrors(string? hex, Type error)
+    {
+        var payload = hex is null ? null! : Hex(hex);
+        Assert.Equal(error, Record.Exception(() => PelmParser.SetHighPriorityValuesForMorv(payload, _pelm))?.GetType());
+        Assert.Equal(error, Record.Exception(() => PelmParser.SetLowPriorityValuesForMorv(payload, _pelm))?.GetType());
+    }
+
+    [Fact]
+    public void EachMorvDataMessageAddsOneRecordToARunningRecording()
+    {
+        var recorder = new SceneObject("ButtonsPanel", _context.Scene).AddComponent<LiveRecordController>();
+        var pelm = new Pelm { DisplayName = "MORV-1", BluetoothState = BluetoothLeDeviceState.ReadyForNotifications, IsAcceleroMeterSelected = true, IsEnvironmentSelected = true };
+        recorder.Device = pelm;
+        recorder.OnClickStartStopRecord(null);
+        PelmParser.SetHighPriorityValuesForMorv(Hex("0064FF9C03E8 FFFF017FF8000005 000A 55"), pelm);
+        _context.Player.Tick(0.5f);
+        PelmParser.SetLowPriorityValuesForMorv(Hex("00E6 1388 00018A88 002D 000001F4 00"), pelm);
+        recorder.OnClickStartStopRecord(null);
+
+        var file = Assert.Single(Directory.GetFiles(_context.Paths.PersistentDataPath, "MORV_Rec_MORV-1_*.xml"));
+        var records = System.Xml.Linq.XDocument.Load(file).Root!.Elements().ToList();
+        Assert.Equal(2, records.Count);
+        Assert.Equal(["100", "100"], records.Select(r => r.Element("AccelerometerX")!.Value));
+        Assert.Equal(["0", "23"], records.Select(r => r.Element("Temperature")!.Value));
+    }
+
+    [Theory]
+    [InlineData(false, false, 0x00)]
+    [InlineData(true, false, 0x01)]
+    [InlineData(false, true, 0x02)]
+    [InlineData(true, true, 0x03)]
+    public void MockPayloadCarriesEachButtonInItsOwnBit(bool first, bool second, byte expected)
+    {
+        _pelm.IsButton1Pressed = first;
+        _pelm.IsButton2Pressed = second;
+        Assert.Equal(expected, PelmParser.ToLowPriorityMessage1(_pelm)[^1]);
+    }
+
     [Fact]
     public void MockPayloadsForANewModel()
     {

@@ -118,6 +118,41 @@ public sealed class TeskParserTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0x8000, "accelerometer")]
+    [InlineData(0x1000, "magnetometer")]
+    [InlineData(0x0200, "light high")]
+    [InlineData(0x0100, "light low")]
+    [InlineData(0x0080, "temperature high")]
+    [InlineData(0x0040, "temperature low")]
+    [InlineData(0x6C3F, "")] // the bits that carry no violation
+    public void EachViolationFlagIsItsOwnBit(int flags, string violated)
+    {
+        var record = Hex(Results);
+        record[30] = (byte)flags;
+        record[31] = (byte)(flags >> 8);
+        PelmParser.TryReadSteResults(record, _tesk);
+        var v = _tesk.ThresholdViolations;
+        var names = new[] { "accelerometer", "magnetometer", "light high", "light low", "temperature high", "temperature low" };
+        var states = new[] { v.IsAccelerometerViolated, v.IsMagnetometerViolated, v.IsLightHighViolated, v.IsLightLowViolated, v.IsTemperatureHighViolated, v.IsTemperatureLowViolated };
+        Assert.Equal(names.Select(n => n == violated), states);
+    }
+
+    [Fact]
+    public void EachResultsRecordAddsOneRecordToARunningRecording()
+    {
+        var recorder = new SceneObject("ButtonsPanel", _context.Scene).AddComponent<TeskSensorApp.Presentation.Controllers.LiveRecordController>();
+        var tesk = new TESK { DisplayName = "TESK-2", BluetoothState = BluetoothLeDeviceState.ReadyForNotifications, IsLightSelected = true };
+        recorder.Device = tesk;
+        recorder.OnClickStartStopRecord(null);
+        PelmParser.TryReadSteResults(Hex(Results), tesk);
+        recorder.OnClickStartStopRecord(null);
+
+        var file = Assert.Single(Directory.GetFiles(_context.Paths.PersistentDataPath, "TESK_Rec_TESK-2_*.xml"));
+        var record = Assert.Single(System.Xml.Linq.XDocument.Load(file).Root!.Elements());
+        Assert.Equal("123", record.Element("Light")!.Value);
+    }
+
+    [Theory]
     [InlineData(1, 0)] // a cut mean reads as 0, then the variance is missing
     [InlineData(6, 1)]
     [InlineData(32, 1)] // only the run byte is missing

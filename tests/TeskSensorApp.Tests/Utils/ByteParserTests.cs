@@ -50,6 +50,16 @@ public class ByteParserTests
     }
 
     [Theory]
+    [InlineData("", 0)]
+    [InlineData("F8", 0)]
+    [InlineData("F800", 0xF800)]
+    [InlineData("F80001", 0xF800)]
+    public void UnsignedSixteenBitBigEndian(string hex, int expected) => Assert.Equal((ushort)expected, ByteParser.TryGetUInt16(Hex(hex)));
+
+    [Fact]
+    public void VersionOfNoBytesIsAnArgumentError() => Assert.Throws<ArgumentNullException>(() => ByteParser.TryGetVersionString(null!));
+
+    [Theory]
     [InlineData("0102030405", "1.2.3.4")]
     [InlineData("FF000A01", "255.0.10.1")]
     [InlineData("010203", "")]

@@ -15,15 +15,22 @@ public class ImprintController : DialogControllerBase
     /// <summary>The Apache License 2.0, one line between two tabs per line, starting with a line break.</summary>
     public static readonly string Apachache2point0LicenseContent = Indent(LicenseTexts.Apache20);
 
+    /// <summary>The libraries the desktop edition ships, each with its licence as plain text; the
+    /// Debian package's copyright file lists them too.</summary>
+    public static readonly IReadOnlyList<(string Library, string Licence)> ShippedLibraries =
+    [
+        ("Raylib-cs (C# bindings of raylib), zlib License", LicenseTexts.Zlib("Copyright (C) 2018-2025 raylib-cs team")),
+        ("raylib, zlib License", LicenseTexts.Zlib("Copyright (c) 2013-2024 Ramon Santamaria (@raysan5)")),
+        ("System.CommandLine, MIT License", LicenseTexts.Mit("© Microsoft Corporation. All rights reserved.")),
+        ("Tmds.DBus.Protocol, MIT License", LicenseTexts.Mit("Copyright (c) Tom Deseyn")),
+    ];
+
     /// <summary>The acknowledged libraries: the Android support library of the phone edition, then
     /// what the desktop edition ships, each with its licence.</summary>
     public static readonly IReadOnlyList<(string Library, string Licence)> Acknowledgments =
     [
         ("Android Support Library V4", Apachache2point0LicenseContent),
-        ("Raylib-cs (C# bindings of raylib), zlib License", Indent(LicenseTexts.Zlib("Copyright (C) 2018-2025 raylib-cs team"))),
-        ("raylib, zlib License", Indent(LicenseTexts.Zlib("Copyright (c) 2013-2024 Ramon Santamaria (@raysan5)"))),
-        ("System.CommandLine, MIT License", Indent(LicenseTexts.Mit("© Microsoft Corporation. All rights reserved."))),
-        ("Tmds.DBus.Protocol, MIT License", Indent(LicenseTexts.Mit("Copyright (c) Tom Deseyn"))),
+        .. ShippedLibraries.Select(shipped => (shipped.Library, Indent(shipped.Licence))),
     ];
 
     /// <summary>The version of this build, without the source revision suffix.</summary>
