@@ -36,6 +36,10 @@ public static class RaylibHost
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
+    // Three quarters of the layout: the smallest text (16 units) still draws 12 pixels high.
+    public const int MinimumWidth = DefaultWidth * 3 / 4;
+    public const int MinimumHeight = DefaultHeight * 3 / 4;
+
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 3;
 
@@ -63,6 +67,7 @@ public static class RaylibHost
             return NoDisplay($"cannot open a window on \"{Environment.GetEnvironmentVariable("DISPLAY")}\"");
         if (options.Icon is { } icon)
             SetIcon(icon);
+        SetWindowMinSize(MinimumWidth, MinimumHeight);
 
         try
         {
@@ -90,7 +95,7 @@ public static class RaylibHost
         var mapper = new InputMapper(context.Input);
         var raw = new RawInputFrame();
         var title = options.Title;
-        for (long frame = 1; !WindowShouldClose() && !context.Platform.QuitRequested; frame++)
+        for (long frame = 1; !QuitNow(context.Platform); frame++)
         {
             raw.ClearEvents();
             source.Read(frame, raw);
@@ -120,6 +125,15 @@ public static class RaylibHost
                 break;
         }
         return 0;
+    }
+
+    /// <summary>The window's close button asks to quit as Ctrl+Q does, so the app may first ask
+    /// the person (the close flag is read once a frame and then cleared).</summary>
+    private static bool QuitNow(Platform platform)
+    {
+        if (WindowShouldClose())
+            platform.RequestQuit();
+        return platform.QuitRequested;
     }
 
     private static bool SaveScreenshot(string path)

@@ -19,6 +19,9 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Color32 ListChosen = new(232, 232, 232);
     private static readonly Color32 ListText = new(30, 30, 30);
     private static readonly Color32 Caret = new(20, 20, 20);
+    // Dark blue on the light surfaces, 3 pixels at the layout's scale.
+    private static readonly Color32 FocusRing = new(0, 70, 140);
+    private const float FocusRingWidth = 3f;
 
     private readonly EngineContext _context;
     private readonly TextPainter _text;
@@ -88,6 +91,8 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
         SetScissor(null);
+        if (_context.EventSystem is { FocusVisible: true, Focused: { IsActiveAndEnabled: true } focused } && DrawList.IsShown(focused.SceneObject))
+            DrawFocusRing(focused);
 
         if (_context.EventSystem.ExpandedDropdown is { IsActiveAndEnabled: true } open)
             DrawOpenList(open);
@@ -321,6 +326,14 @@ internal sealed class SceneRenderer : IDisposable
             DrawTriangle(center + new Vector2(-size, -size / 2f), center + new Vector2(0, size / 2f), center + new Vector2(size, -size / 2f), color);
     }
 
+    private void DrawFocusRing(Selectable focused)
+    {
+        var pixels = Pixels(focused.RectTransform);
+        var width = MathF.Max(2f, FocusRingWidth * Screen.Scale);
+        DrawRectangleLinesEx(new Rectangle(pixels.X - width, pixels.Y - width, pixels.Width + 2 * width, pixels.Height + 2 * width),
+            width, TextPainter.ToRaylib(FocusRing));
+    }
+
     private void DrawCaret(InputField field)
     {
         // Blink: visible for the first half of every second, solid again after each change.
@@ -361,6 +374,8 @@ internal sealed class SceneRenderer : IDisposable
         if (style.Background is { } background)
             DrawTexturePro(_textures.Get(background), new Rectangle(0, 0, background.Width, background.Height),
                 new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
+        if (style.BorderColor.A > 0)
+            DrawRectangleLinesEx(new Rectangle(box.X, box.Y, box.Width, box.Height), style.BorderWidth, TextPainter.ToRaylib(style.BorderColor));
         var inner = new Rect(box.X + style.Padding, box.Y + style.Padding, box.Width - 2 * style.Padding, box.Height - 2 * style.Padding);
         SetScissor(box);
         // Gui sizes are pixels already.

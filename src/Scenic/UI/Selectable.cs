@@ -112,6 +112,9 @@ public sealed class Button : Selectable
 {
     public SceneEvent OnClick { get; private set; } = new();
 
+    /// <summary>The button Enter presses in its dialog (its main action).</summary>
+    public bool IsDefault { get; set; }
+
     /// <summary>Clicks the button as a user would (nothing happens when it is not interactable).</summary>
     public void Press()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Scenic;
 using Scenic.UI;
+using TeskSensorApp.Presentation.Controllers;
 
 namespace TeskSensorApp.View;
 
@@ -99,6 +100,7 @@ public static class ViewBuilder
         button.TargetGraphic = face;
         button.Colors = Theme.ButtonColors;
         button.OnClick.AddListener(onClick);
+        button.IsDefault = primary;
         Label(Node(node, "Label").Stretch(Theme.Gap), label, size, primary ? Theme.OnAccent : Theme.Accent, TextAnchor.MiddleCenter);
         return button;
     }
@@ -135,7 +137,7 @@ public static class ViewBuilder
         Box(card, Theme.Card, Theme.CardRadius);
         Label(card, "Title", title, Theme.Padding, 16, width - 2 * Theme.Padding - Theme.CloseSize, 48, Theme.TitleSize);
         if (onClose is not null)
-            TextButton(Node(card, "CloseButton").Place(width - Theme.CloseSize - 14, 14, Theme.CloseSize, Theme.CloseSize), "×", onClose, size: Theme.HeaderSize);
+            TextButton(Node(card, DesktopKeys.CloseControlName).Place(width - Theme.CloseSize - 14, 14, Theme.CloseSize, Theme.CloseSize), "×", onClose, size: Theme.HeaderSize);
         return card;
     }
 

@@ -206,7 +206,9 @@ public sealed class ConnectionJourneyTests : IDisposable
         pelm.IsStreaming = false;
         _app.Ui.UpdateMainWindowElements();
         Assert.Equal(new Vector3(-20, 0, 0), knob.LocalPosition);
-        Assert.Equal(Constants.DisabledColor, _app.Get<Image>("StreamButton").Color);
+        // Off, but it can be switched on: not the grey of a disabled control.
+        Assert.NotEqual(Constants.DisabledColor, _app.Get<Image>("StreamButton").Color);
+        Assert.True(_app.Get<Button>("StreamButton").Interactable);
         Assert.True(_app.Get<Image>("ViewBar").Enabled);
 
         pelm.IsStreaming = true;

@@ -15,6 +15,7 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
     public const string NearestDeviceName = "NearestDeviceButton";
     public const string NoteTextName = "Note text";
     public const string SignalTextName = "SignalText";
+    public const string ScanStatusTextName = "ScanStatusText";
     public const string NoteText = "Note: Press the button on your TESK device to activate the Bluetooth.";
 
     /// <summary>Seconds without an advertisement after which an entry is greyed.</summary>
@@ -69,6 +70,17 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
     {
     }
 
+    /// <summary>The close control: the search ends and the connect card comes back.</summary>
+    public void OnCloseButtonClick() => DeviceHandler?.StopScanning();
+
+    /// <summary>What the list says about the search: that it runs, and how many devices it found.</summary>
+    public static string ScanStatus(int found) => found switch
+    {
+        0 => "Scanning ...",
+        1 => "Scanning ... 1 device found",
+        _ => $"Scanning ... {found} devices found",
+    };
+
     private SceneObject? ListContentView => SceneObject.Scene.Find(ListContentName);
 
     public override void Start() => ViewHelpers.RefreshTextToTriggerRendering(this);
@@ -83,8 +95,9 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
             LayoutController.TopmostDialog = this;
             if (state == BluetoothLeDeviceState.DiscoveredDevices)
                 UpdateDevices(DeviceHandler.GetRecentlyDiscoveredDevices());
+            SetText(ScanStatusTextName, ScanStatus(_deviceComponents.Count));
         }
-        else if (state is BluetoothLeDeviceState.Connected or BluetoothLeDeviceState.Disconnected && _deviceComponents.Count > 0)
+        else if (state is BluetoothLeDeviceState.Connected or BluetoothLeDeviceState.Disconnected or BluetoothLeDeviceState.ShowInitialScreen && _deviceComponents.Count > 0)
         {
             foreach (var entry in _deviceComponents.Values.ToList())
                 RemoveComponent(entry);
@@ -237,6 +250,12 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
             Trace.Log("Error at" + device.DisplayName + "->" + ex.Message);
             return false;
         }
+    }
+
+    private void SetText(string name, string content)
+    {
+        if (SceneObject.Scene.Find(name)?.GetComponent<Text>() is { } text && text.Content != content)
+            text.Content = content;
     }
 
     private void UpdateNote()

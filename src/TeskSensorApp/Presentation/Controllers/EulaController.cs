@@ -9,6 +9,9 @@ public class EulaController : DialogControllerBase
 {
     public const string ScrollbarName = "Scrollbar Vertical";
     public const string AcceptButtonName = "AcceptButton";
+    public const string HintName = "ScrollHint";
+    public const string ScrollHint = "Scroll to the end of the terms to accept them.";
+    public const string AcceptHint = "You have read to the end: accept the terms to start.";
 
     /// <summary>The layout owner shows the terms; start-up leaves them as they are.</summary>
     public override void Start()
@@ -26,8 +29,10 @@ public class EulaController : DialogControllerBase
     /// <summary>The end of the text makes the accept button usable, for good.</summary>
     public void OnVerticalScrollBarValueChanged(Scrollbar scrollBar)
     {
-        if (scrollBar.Value == 0 && GetComponent<Button>(AcceptButtonName) is { } accept)
-            accept.Interactable = true;
+        if (scrollBar.Value != 0 || GetComponent<Button>(AcceptButtonName) is not { } accept)
+            return;
+        accept.Interactable = true;
+        SetUiComponentText(AcceptHint, HintName);
     }
 
     public void OnAcceptButtonClick()

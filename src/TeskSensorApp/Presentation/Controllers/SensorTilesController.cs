@@ -16,6 +16,9 @@ public sealed class SensorTilesController : IUpdateController
     public const string HeaderName = "header";
     public const string IconName = "Icon";
     public const string NoReading = GaugeTexts.NoReading;
+    public const string AlarmBannerName = "ThresholdAlarmBanner";
+    public const string AlarmTextName = "AlarmText";
+
 
     private readonly Func<BluetoothLeDevice?> _device;
     private readonly Tile[] _tiles;
@@ -25,14 +28,68 @@ public sealed class SensorTilesController : IUpdateController
     {
         _device = device;
         _tiles = Tiles().Select(t => new Tile(scene.Find(t.Name), t.Reading, t.IsOn, t.Calibrate)).ToArray();
+        _banner = scene.Find(AlarmBannerName);
+        _bannerText = _banner?.Find(AlarmTextName)?.GetComponent<Text>();
     }
+
+    private readonly SceneObject? _banner;
+    private readonly Text? _bannerText;
 
     public void UpdateStatus()
     {
         var device = _device();
         var connected = device?.BluetoothState is >= BluetoothLeDeviceState.ReadyForNotifications;
+        var tesk = connected ? device as TESK : null;
         foreach (var tile in _tiles)
-            tile.Show(connected ? device : null);
+            tile.Show(connected ? device : null, tesk is not null && AlarmOf(tesk, tile.Name));
+        ShowBanner(tesk);
+    }
+
+    /// <summary>Whether the TESK's last results crossed a threshold of the tile's reading.</summary>
+    private static bool AlarmOf(TESK tesk, string? tile)
+    {
+        var v = tesk.ThresholdViolations;
+        return tile switch
+        {
+            "TemperatureButton" => v.IsTemperatureHighViolated || v.IsTemperatureLowViolated,
+            "LightButton" => v.IsLightHighViolated || v.IsLightLowViolated,
+            "AccelerometerButton" => v.IsAccelerometerViolated,
+            "MagnetometerButton" => v.IsMagnetometerViolated,
+            _ => false,
+        };
+    }
+
+    /// <summary>The banner names the readings in alarm; it goes once the flags are reset.</summary>
+    private void ShowBanner(TESK? tesk)
+    {
+        if (_banner is null)
+            return;
+        var text = tesk is null ? string.Empty : AlarmText(tesk.ThresholdViolations);
+        if (_banner.ActiveSelf != text.Length > 0)
+            _banner.SetActive(text.Length > 0);
+        if (_bannerText is not null && _bannerText.Content != text && text.Length > 0)
+            _bannerText.Content = text;
+    }
+
+    public static string AlarmText(TESK.ThresholdsStatus v)
+    {
+        var parts = new List<string>(4);
+        if (v.IsTemperatureHighViolated)
+            parts.Add("temperature high");
+        if (v.IsTemperatureLowViolated)
+            parts.Add("temperature low");
+        if (v.IsLightHighViolated)
+            parts.Add("light high");
+        if (v.IsLightLowViolated)
+            parts.Add("light low");
+        if (v.IsAccelerometerViolated)
+            parts.Add("acceleration");
+        if (v.IsMagnetometerViolated)
+            parts.Add("magnetic field");
+        if (parts.Count == 0)
+            return string.Empty;
+        var text = string.Join(", ", parts);
+        return char.ToUpperInvariant(text[0]) + text[1..];
     }
 
     /// <summary>What a click on the named tile does beyond the TESK's sensor switch: on a MORV, the
@@ -123,6 +180,8 @@ public sealed class SensorTilesController : IUpdateController
         private readonly Color32 _valueColor;
         private readonly Color32 _onColor;
         private readonly Color32 _iconColor;
+        private readonly Image? _face;
+        private readonly Color32 _faceColor;
 
         public Tile(SceneObject? tile, Func<BluetoothLeDevice, string?> reading, Func<BluetoothLeDevice, bool> isOn, Action<CalibrateController>? calibrate)
         {
@@ -134,6 +193,8 @@ public sealed class SensorTilesController : IUpdateController
             _value = tile?.Find(ValueTextName)?.GetComponent<Text>();
             _header = tile?.Find(HeaderName)?.GetComponent<Text>();
             _icon = tile?.Find(IconName)?.GetComponent<Image>();
+            _face = tile?.GetComponent<Image>();
+            _faceColor = _face?.Color ?? Color32.White;
             _valueColor = _value?.Color ?? Constants.DisabledColor;
             _onColor = _header?.Color ?? Constants.EnabledColor;
             _iconColor = _icon?.Color ?? Constants.EnabledColor;
@@ -144,8 +205,10 @@ public sealed class SensorTilesController : IUpdateController
         public Action<CalibrateController>? Calibrate { get; }
 
         /// <summary>The reading of <paramref name="device"/>, or the faint "-" without one.</summary>
-        public void Show(BluetoothLeDevice? device)
+        public void Show(BluetoothLeDevice? device, bool alarm)
         {
+            if (_face is not null)
+                _face.Color = alarm ? Constants.AlarmTint : _faceColor;
             var reading = device is null ? null : _reading(device);
             var on = reading is not null && _isOn(device!);
             // As on the gauge cards, a TESK that neither streams nor logs shows its last values grey.
@@ -153,7 +216,7 @@ public sealed class SensorTilesController : IUpdateController
             if (_value is not null)
             {
                 _value.Content = reading ?? NoReading;
-                _value.Color = reading is null ? _valueColor : on && live ? _onColor : Constants.DisabledColor;
+                _value.Color = reading is null ? _valueColor : alarm && on ? Constants.ChartColorTamixRed : on && live ? _onColor : Constants.DisabledColor;
             }
             if (_header is not null)
                 _header.Color = reading is null || on ? _onColor : Constants.DisabledColor;

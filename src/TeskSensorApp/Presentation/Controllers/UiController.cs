@@ -44,8 +44,12 @@ public class UiController : Behaviour, ILayoutController
     private const float TeskImageScale = 1f;
     private const float MorvModelScale = 1f;
 
-    private static readonly Color32 StreamWarningColor = new(255, 0, 0, 255);
-    private static readonly Color32 StreamIdleColor = new(128, 128, 128, 255);
+    // Red and grey as dark as text on the white card needs.
+    private static readonly Color32 StreamWarningColor = new(204, 0, 0, 255);
+    private static readonly Color32 StreamIdleColor = new(110, 110, 110, 255);
+    // A switch that can be turned on is a darker grey than the disabled one, with a white knob.
+    private static readonly Color32 StreamOffColor = new(120, 124, 130, 255);
+    private static readonly Color32 StreamKnobDisabledColor = new(232, 233, 235, 255);
 
     private readonly List<IPelmLayoutChild> _allDialogs = new();
     private IPelmLayoutChild? _topmostDialog;
@@ -80,6 +84,11 @@ public class UiController : Behaviour, ILayoutController
     private Sprite? _loggingActiveSprite;
     private Sprite? _loggingInActiveSprite;
 
+    private QuitController? _quitController;
+    private readonly DesktopKeys _desktopKeys;
+
+    public UiController() => _desktopKeys = new DesktopKeys(TopmostCard);
+
     private bool _initialised;
     private bool _isIn3DView = true;
 
@@ -87,6 +96,7 @@ public class UiController : Behaviour, ILayoutController
     private Text? _appHeaderText;
     private Image? _streamButton;
     private Image? _streamButtonKnob;
+    private Button? _streamSwitch;
     private Image? _logRunningIndicatorButton;
     private Button? _mainHelpButton;
     private Button? _settingsButton;
@@ -126,10 +136,20 @@ public class UiController : Behaviour, ILayoutController
     // ----- Engine hooks -----
 
     /// <summary>Start-up: only the terms of use, until they are accepted.</summary>
-    public override void Start() => ValidateEula();
+    public override void Start()
+    {
+        _quitController = Find<QuitController>(QuitController.PanelName);
+        if (_quitController is not null)
+        {
+            _quitController.RunningWork = RunningWork;
+            EngineContext.Current.Platform.QuitRequestHandler = _quitController.OnQuitRequested;
+        }
+        ValidateEula();
+    }
 
     public override void Update()
     {
+        HandleKeys();
         if (!_initialised)
         {
             if (Preferences.GetInt(Constants.EulaAcceptanceKey) != 1)
@@ -143,7 +163,6 @@ public class UiController : Behaviour, ILayoutController
         for (var i = 0; i < _controllers.Count; i++)
             _controllers[i].UpdateStatus();
         UpdateMenuBarButtonStates();
-        HandleBackKey();
     }
 
     /// <summary>The quit step: a running recording is saved, and the plug-in lets go of the radio.</summary>
@@ -165,15 +184,37 @@ public class UiController : Behaviour, ILayoutController
         eula.ShowEula();
     }
 
-    private void HandleBackKey()
+    /// <summary>A phone's back key sends the app to the background; a desktop's keys act on the dialog on top.</summary>
+    private void HandleKeys()
     {
         var context = EngineContext.Current;
-        if (!context.Input.GetKeyUp(Key.Escape))
-            return;
         if (context.Platform.IsAndroid)
-            context.Platform.MoveTaskToBack();
-        else
-            context.Platform.Quit();
+        {
+            if (context.Input.GetKeyUp(Key.Escape))
+                context.Platform.MoveTaskToBack();
+            return;
+        }
+        _desktopKeys.Update(context);
+    }
+
+    /// <summary>The card of the dialog on top: the quit question over everything, else the layout's topmost dialog.</summary>
+    private SceneObject? TopmostCard()
+    {
+        if (_quitController is { IsEnabled: true } quit)
+            return quit.SceneObject;
+        return _topmostDialog is Component { } dialog && _topmostDialog.IsEnabled ? dialog.SceneObject : null;
+    }
+
+    /// <summary>The work a quit would stop, in a few words; none while nothing runs.</summary>
+    private string? RunningWork()
+    {
+        if (_liveRecordController is { IsRecording: true })
+            return "A live recording is running; quitting saves what it has recorded so far.";
+        if (_logController is { IsDownloadInAction: true })
+            return "The device log is being downloaded; quitting loses the download.";
+        if (_deviceHandler is { IsUpdatingLogging: true })
+            return "Logging is being set up on the device; quitting may leave it half set up.";
+        return null;
     }
 
     // ----- Initialisation -----
@@ -220,6 +261,7 @@ public class UiController : Behaviour, ILayoutController
     {
         _appHeaderText = Find<Text>("DeviceNameTxt");
         _streamButton = Find<Image>("StreamButton");
+        _streamSwitch = Find<Button>("StreamButton");
         _streamButtonKnob = SceneObject.Scene.Find("StreamButton")?.Find("Knob")?.GetComponent<Image>();
         _logRunningIndicatorButton = Find<Image>("LogIndicatorButton");
         _mainHelpButton = Find<Button>("MainHelpButton");
@@ -398,12 +440,16 @@ public class UiController : Behaviour, ILayoutController
         _pelm3DModelManager?.EnablePelm3DModelController(!linking && _isIn3DView && !IsShown(_logController));
 
         var streaming = IsDeviceStreaming();
+        // Without a ready device the switch has nothing to start: it looks and acts disabled.
+        var usable = state is BluetoothLeDeviceState.ReadyForNotifications or BluetoothLeDeviceState.Notifying;
+        if (_streamSwitch is not null && _streamSwitch.Interactable != usable)
+            _streamSwitch.Interactable = usable;
         if (_streamButton is not null)
-            _streamButton.Color = streaming ? Constants.TamixDarkBlue : Constants.DisabledColor;
+            _streamButton.Color = streaming ? Constants.TamixDarkBlue : usable ? StreamOffColor : Constants.DisabledColor;
         if (_streamButtonKnob is not null)
         {
             _streamButtonKnob.RectTransform.LocalPosition = new Vector3(streaming ? KnobOffset : -KnobOffset, 0, 0);
-            _streamButtonKnob.Color = Color32.White;
+            _streamButtonKnob.Color = usable ? Color32.White : StreamKnobDisabledColor;
         }
         if (_logRunningIndicatorButton is not null)
             _logRunningIndicatorButton.Sprite = _bluetoothDevice is TESK { IsLogging: true } ? _loggingActiveSprite : _loggingInActiveSprite;
@@ -587,6 +633,9 @@ public class UiController : Behaviour, ILayoutController
         _chartController?.Close();
         _imprintController?.OnShowImpressum();
     }
+
+    /// <summary>The top bar's stream switch starts or stops streaming as the settings' button does.</summary>
+    public void OnStreamSwitchClicked() => _settingsController?.OnStartStreamingToggleButtonClick(null);
 
     /// <summary>The disconnect dialog's button.</summary>
     public void DisconnectDevice() => _deviceHandler?.Disconnect();

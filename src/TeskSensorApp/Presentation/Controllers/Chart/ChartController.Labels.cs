@@ -25,7 +25,7 @@ public sealed partial class ChartController
 
     private void UpdateLabels()
     {
-        Grid.UpdateLabels(_currentMin, _currentMax);
+        Grid.UpdateLabels(_currentMin, _currentMax, plotting: _dataSource is { Series.Count: > 0 });
         switch (BluetoothDevice)
         {
             case Pelm pelm:
