@@ -4,10 +4,10 @@
 # install put there; the app's data and preferences stay.
 set -euo pipefail
 
-APP_ID=tesk-sensor-app
+source "$(dirname "$0")/desktop-app.sh"
+APP_ID=$TESK_APP_ID
 PROGRAM_DIR_NAME=$APP_ID-program
 MANIFEST_NAME=.install-manifest
-ROOT=$(cd "$(dirname "$0")/.." && pwd)
 
 usage() {
   cat <<USAGE
@@ -95,9 +95,7 @@ case "$(uname -m)" in
 esac
 if ldd --version 2>&1 | grep -qi musl; then RID=linux-musl-$arch; else RID=linux-$arch; fi
 
-export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
-PROJECT=$ROOT/src/TeskSensorApp/TeskSensorApp.csproj
-VERSION=$(dotnet msbuild "$PROJECT" -getProperty:Version -nologo)
+VERSION=$(tesk_app_version)
 STAGE=$(mktemp -d)
 # Until the install has finished, a failure takes back what it had put there.
 installing=0
@@ -111,13 +109,11 @@ finish() {
 trap finish EXIT
 
 echo "Building TESK Sensor App $VERSION for $RID ..."
-if ! log=$(dotnet publish "$PROJECT" -c Release -r "$RID" --self-contained -nologo -v q -o "$STAGE/program" 2>&1); then
-  echo "$log" >&2
+if ! tesk_publish "$RID" "$STAGE/program"; then
   echo "The build failed; nothing was installed." >&2
   exit 1
 fi
-native=$(find "$STAGE/program" -maxdepth 1 -name 'libraylib.so*' | head -1)
-if [ -z "$native" ] || [ ! -x "$STAGE/program/TeskSensorApp" ]; then
+if ! tesk_program_complete "$STAGE/program"; then
   echo "The build has no app or no Raylib library for $RID; nothing was installed." >&2
   exit 1
 fi
@@ -127,26 +123,9 @@ EXE=$PROGRAM_DIR/TeskSensorApp
 "$STAGE/program/TeskSensorApp" write-icons "$STAGE/icons" >/dev/null
 mkdir -p "$STAGE/applications"
 ENTRY=$STAGE/applications/$APP_ID.desktop
-cat >"$ENTRY" <<DESKTOP
-[Desktop Entry]
-Type=Application
-Name=TESK Sensor App
-GenericName=Sensor Companion
-Comment=Live readings, charts and logs of MORV and TESK Bluetooth sensors
-Exec="$EXE"
-TryExec=$EXE
-Icon=$APP_ID
-Terminal=false
-Categories=Science;Engineering;
-Keywords=Bluetooth;BLE;sensor;MORV;TESK;
-StartupNotify=true
-X-TeskSensorApp-Version=$VERSION
-DESKTOP
-if command -v desktop-file-validate >/dev/null; then
-  if ! desktop-file-validate "$ENTRY"; then
-    echo "The launcher entry is not valid; nothing was installed." >&2
-    exit 1
-  fi
+if ! tesk_desktop_entry "$ENTRY" "$EXE" "$VERSION"; then
+  echo "The launcher entry is not valid; nothing was installed." >&2
+  exit 1
 fi
 
 if [ -f "$MANIFEST" ]; then

@@ -29,9 +29,11 @@ run_tests() { # project [wrapper...]
     --logger "trx;LogFileName=$name.trx" --results-directory "$RESULTS" || status=1
 }
 
+# -noreset: an app's display probe is often the server's only client, and the reset when it
+# disconnects would refuse the window's connection that follows.
 for project in tests/*/*.csproj; do
   case "$project" in
-    *UiTests*) run_tests "$project" xvfb-run -a -s "-screen 0 1280x720x24" ;;
+    *UiTests*) run_tests "$project" xvfb-run -a -s "-screen 0 1280x720x24 -noreset" ;;
     *) run_tests "$project" ;;
   esac
 done
@@ -46,6 +48,13 @@ for trx in "$RESULTS"/*.trx; do
   f=$(sed -n 's/.* failed="\([0-9]*\)".*/\1/p' <<<"$counters")
   passed=$((passed + ${p:-0})); failed=$((failed + ${f:-0}))
 done
+# The Debian package, built and tried once, where dpkg-deb can build it.
+if command -v dpkg-deb >/dev/null; then
+  echo "== Debian package"
+  bash scripts/test-deb.sh "$RESULTS/deb.counts" || status=1
+  read -r p f <"$RESULTS/deb.counts" || { p=0; f=1; }
+  passed=$((passed + p)); failed=$((failed + f))
+fi
 expected=$(ls tests/*/*.csproj | wc -l)
 if [ "$files" -ne "$expected" ]; then
   echo "Only $files of $expected test projects reported results."

@@ -39,12 +39,21 @@ public class HostChartBenchmark
     public void Frame()
     {
         _chart.ChartFrame();
+        _renderer.Prepare();
         Raylib.BeginDrawing();
-        _renderer.Draw();
+        _renderer.Present();
         Raylib.EndDrawing();
     }
 
     /// <summary>The drawing alone, without the buffer swap.</summary>
     [Benchmark]
-    public void DrawOnly() => _renderer.Draw();
+    public void DrawOnly()
+    {
+        _renderer.Prepare();
+        _renderer.Present();
+    }
+
+    /// <summary>The walk of the scene into draw commands alone, as a frame that turns out unchanged costs.</summary>
+    [Benchmark]
+    public void PrepareOnly() => _renderer.Prepare();
 }

@@ -59,8 +59,9 @@ public class HostLabelBenchmark
     [Benchmark]
     public void Frame()
     {
+        _renderer.Prepare();
         Raylib.BeginDrawing();
-        _renderer.Draw();
+        _renderer.Present();
         Raylib.EndDrawing();
     }
 }

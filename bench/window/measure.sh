@@ -48,18 +48,20 @@ case $scenario in
   *) echo "unknown scenario $scenario" >&2; exit 2 ;;
 esac
 
-display=:$((90 + RANDOM % 800))
-Xvfb "$display" -screen 0 1280x720x24 -nolisten tcp >/dev/null 2>&1 &
+# A display of our own: Xvfb picks a free number and writes it to the file.
+Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$work/display" >/dev/null 2>&1 &
 xvfb=$!
 trap 'kill $xvfb 2>/dev/null; rm -rf "$work"' EXIT
-sleep 1
+while [[ ! -s $work/display ]]; do sleep 0.1; done
+display=:$(cat "$work/display")
 
 ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
 for ((run = 1; run <= repeats; run++)); do
   options=(--radio simulated --config-dir "$work/config" --data-dir "$work/data" --stats "${args[@]}")
   if [[ -n $script ]]; then echo "$script" > "$work/script"; options+=(--input-script "$work/script"); fi
   if [[ -n $frames ]]; then options+=(--frames "$frames"); fi
-  DISPLAY=$display dotnet "$app" "${options[@]}" > "$work/out" 2>"$work/err" &
+  # A session of its own: a background job of a script shell crashes the runtime now and then.
+  DISPLAY=$display setsid dotnet "$app" "${options[@]}" > "$work/out" 2>"$work/err" &
   pid=$!
   cpu="-"
   if ((length > 0)); then
@@ -81,6 +83,6 @@ for ((run = 1; run <= repeats; run++)); do
     kill $pid
     echo "(no stats: stopped after ${LIMIT:-150} s)" > "$work/out"
   fi
-  wait $pid || true
+  wait $pid || echo "  exit $?: $(tail -c 300 "$work/err" | tr '\n' ' ')"
   echo "$scenario run $run: CPU $cpu % of one core over ${length} s from ${from} s; VmHWM $hwm MiB; $(grep -h '^Frames\|^(no stats' "$work/out" || echo "(no stats)")"
 done

@@ -31,7 +31,7 @@ internal sealed class FrameStats
     }
 
     /// <summary>"Frames: N, work per frame (tick + draw): p50 A ms, p99 B ms, max C ms; slowest
-    /// frames: F1 (T1 ms), ...; CPU P % of one core; peak resident R MiB; heap H MiB; peak scene objects O;
+    /// frames: F1 (T1 ms), ...; CPU P % of one core; peak resident R MiB; heap H MiB (live, after a full collection); peak scene objects O;
     /// first frame S s after the start", the eight slowest with their frame numbers (1 is the
     /// first), so a slow frame can be matched with what happened in it (a scripted step, a pause
     /// of the app). The CPU share counts every thread of the process from the first frame on.</summary>
@@ -50,7 +50,7 @@ internal sealed class FrameStats
             "Frames: {0}, work per frame (tick + draw): p50 {1:0.00} ms, p99 {2:0.00} ms, max {3:0.00} ms; slowest frames: {4}; "
             + "CPU {5:0.0} % of one core; peak resident {6:0} MiB; heap {7:0.0} MiB; peak scene objects {8}; first frame {9:0.00} s after the start",
             sorted.Length, Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1], string.Join(", ", slowest),
-            cpu, process.PeakWorkingSet64 / Mebibyte, GC.GetGCMemoryInfo().HeapSizeBytes / Mebibyte, _peakObjects, startUp);
+            cpu, process.PeakWorkingSet64 / Mebibyte, GC.GetTotalMemory(forceFullCollection: true) / Mebibyte, _peakObjects, startUp);
     }
 
     private const int SlowestShown = 8;

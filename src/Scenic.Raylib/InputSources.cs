@@ -107,6 +107,36 @@ internal sealed class ScriptedInputSource : IInputSource
         _context = context;
     }
 
+    /// <summary>A script is a regular file of at most this size, with lines of at most <see cref="MaxLineChars"/>.</summary>
+    public const long MaxBytes = 4L << 20;
+
+    public const int MaxLineChars = 4096;
+
+    /// <summary>Pointer coordinates and wheel turns beyond this are refused; so are window sides
+    /// beyond <see cref="MaxWindowSide"/>, which the window system cannot give.</summary>
+    public const float MaxCoordinate = 100_000;
+
+    public const int MaxWindowSide = 8192;
+
+    private static readonly HashSet<string> KeyNames = Enum.GetNames<Key>().Where(n => n != nameof(Key.None)).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>Reads a script file and checks it; a file that is not a small regular text file, or a
+    /// malformed line, throws <see cref="FormatException"/> saying so (with its control characters escaped).</summary>
+    public static IReadOnlyList<string> ReadFile(string path)
+    {
+        List<string> lines;
+        try
+        {
+            lines = InputFile.ReadLines(path, MaxBytes, MaxLineChars).ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            throw new FormatException(PrintableText.Escape($"Input script {path}: {ex.Message}"));
+        }
+        Parse(lines);
+        return lines;
+    }
+
     /// <summary>Reads a script; a malformed line throws <see cref="FormatException"/> naming it.
     /// <paramref name="context"/> is the app whose controls "tap" finds.</summary>
     public static ScriptedInputSource Parse(IEnumerable<string> lines, EngineContext? context = null)
@@ -122,7 +152,7 @@ internal sealed class ScriptedInputSource : IInputSource
             var parts = line.Split(' ', 3, StringSplitOptions.RemoveEmptyEntries);
             if (parts.Length < 2 || !long.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame) || frame < 1
                 || !IsValid(parts[1], parts.Length > 2 ? parts[2] : string.Empty))
-                throw new FormatException($"Input script line {number} is not a valid command: {raw}");
+                throw new FormatException($"Input script line {number} is not a valid command: {PrintableText.Escape(raw)}");
             commands.Add((frame, parts));
         }
         return new ScriptedInputSource(commands.ToLookup(c => c.Frame, c => c.Parts), context);
@@ -130,17 +160,19 @@ internal sealed class ScriptedInputSource : IInputSource
 
     private static bool IsValid(string command, string arguments) => command switch
     {
-        "move" => TryPoint(arguments, out _),
-        "resize" => TryPoint(arguments, out var size) && size.X >= 1 && size.Y >= 1,
+        "move" => TryPoint(arguments, out var point) && IsSane(point.X) && IsSane(point.Y),
+        "resize" => TryPoint(arguments, out var size) && size.X is >= 1 and <= MaxWindowSide && size.Y is >= 1 and <= MaxWindowSide,
         "press" or "release" => arguments.Length == 0,
         "modifier" => arguments is "on" or "off",
-        "wheel" => float.TryParse(arguments, NumberStyles.Float, CultureInfo.InvariantCulture, out _),
+        "wheel" => float.TryParse(arguments, NumberStyles.Float, CultureInfo.InvariantCulture, out var turn) && IsSane(turn),
         "type" => arguments.Length > 0,
         "key" => Chord(arguments) is not null,
         "screenshot" => arguments.EndsWith(".png", StringComparison.OrdinalIgnoreCase),
         "tap" => arguments.Length > 0,
         _ => false,
     };
+
+    private static bool IsSane(float value) => float.IsFinite(value) && Math.Abs(value) <= MaxCoordinate;
 
     /// <summary>The keys of "NAME" or "Ctrl+NAME", "Shift+NAME"; null when a name is unknown.</summary>
     private static List<Key>? Chord(string text)
@@ -152,7 +184,7 @@ internal sealed class ScriptedInputSource : IInputSource
             {
                 "Ctrl" => Key.LeftControl,
                 "Shift" => Key.LeftShift,
-                _ => Enum.TryParse<Key>(name, out var parsed) ? parsed : Key.None,
+                _ => KeyNames.Contains(name) ? Enum.Parse<Key>(name) : Key.None,
             };
             if (key == Key.None)
                 return null;
@@ -236,7 +268,7 @@ internal sealed class ScriptedInputSource : IInputSource
             _releaseTap = true;
             return;
         }
-        Console.Error.WriteLine($"Input script, frame {frameIndex}: nothing shown reads \"{label}\".");
+        Console.Error.WriteLine($"Input script, frame {frameIndex}: nothing shown reads \"{PrintableText.Escape(label)}\".");
     }
 
     /// <summary>The last control in drawing order (the one on top) that is shown and carries a text reading <paramref name="label"/>.</summary>

@@ -7,7 +7,8 @@ namespace Scenic.Raylib;
 
 /// <summary>Draws a <see cref="Model3D"/> and its parts with Raylib 3D into a render texture twice the
 /// size of the model's pixel rectangle (drawn back smoothed, so edges do not stair-step), lit by one
-/// directional light plus ambient.</summary>
+/// directional light plus ambient. A model is rendered again only when its picture would change:
+/// its size, camera, or any part's shape, size, colour or place.</summary>
 internal sealed class ModelRenderer : IDisposable
 {
     private const string VertexShader = """
@@ -42,6 +43,10 @@ internal sealed class ModelRenderer : IDisposable
 
     private readonly Dictionary<Model3D, RenderTexture2D> _targets = new();
 
+    /// <summary>What each model's texture shows, to tell whether it must be rendered again.</summary>
+    private readonly Dictionary<Model3D, List<float>> _shown = new();
+    private List<float> _pose = new();
+
     /// <summary>Each model's parts, collected again only when the scene's structure changed.</summary>
     private readonly Dictionary<Model3D, (long Version, List<MeshPart> Parts)> _parts = new();
     private readonly Mesh _box;
@@ -60,11 +65,19 @@ internal sealed class ModelRenderer : IDisposable
             _material.Shader = shader;
     }
 
-    /// <summary>Renders <paramref name="model"/> into its texture; call before the 2D pass.</summary>
-    public void Render(Model3D model, int width, int height)
+    /// <summary>Renders <paramref name="model"/> into its texture when its picture changed (true
+    /// then); call before the 2D pass.</summary>
+    public bool Render(Model3D model, int width, int height)
     {
         width = Math.Max(1, width) * Supersampling;
         height = Math.Max(1, height) * Supersampling;
+        var parts = PartsOf(model);
+        Describe(model, parts, width, height, _pose);
+        if (_shown.TryGetValue(model, out var shown) && _targets.ContainsKey(model) && System.Runtime.InteropServices.CollectionsMarshal.AsSpan(shown).SequenceEqual(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_pose)))
+            return false;
+        _shown[model] = _pose;
+        _pose = shown ?? new List<float>();
+
         if (!_targets.TryGetValue(model, out var target) || target.Texture.Width != width || target.Texture.Height != height)
         {
             if (_targets.ContainsKey(model))
@@ -78,7 +91,7 @@ internal sealed class ModelRenderer : IDisposable
         BeginTextureMode(target);
         ClearBackground(new Color(0, 0, 0, 0));
         BeginMode3D(camera);
-        foreach (var part in PartsOf(model))
+        foreach (var part in parts)
         {
             if (!part.IsActiveAndEnabled)
                 continue;
@@ -94,6 +107,29 @@ internal sealed class ModelRenderer : IDisposable
         }
         EndMode3D();
         EndTextureMode();
+        return true;
+    }
+
+    /// <summary>Everything the rendered picture of <paramref name="model"/> depends on, as numbers.</summary>
+    private static void Describe(Model3D model, List<MeshPart> parts, int width, int height, List<float> into)
+    {
+        into.Clear();
+        into.Add(width);
+        into.Add(height);
+        into.Add(model.CameraDistance);
+        into.Add(model.FieldOfView);
+        foreach (var part in parts)
+        {
+            if (!part.IsActiveAndEnabled)
+                continue;
+            into.Add((float)part.Shape);
+            into.Add(part.Size.X);
+            into.Add(part.Size.Y);
+            into.Add(part.Size.Z);
+            into.AddRange([part.Color.R, part.Color.G, part.Color.B, part.Color.A]);
+            var m = model.PartMatrix(part);
+            into.AddRange([m.M11, m.M12, m.M13, m.M21, m.M22, m.M23, m.M31, m.M32, m.M33, m.M41, m.M42, m.M43]);
+        }
     }
 
     private List<MeshPart> PartsOf(Model3D model)
@@ -107,13 +143,13 @@ internal sealed class ModelRenderer : IDisposable
     }
 
     /// <summary>Draws the texture rendered for <paramref name="model"/> at <paramref name="pixels"/>.</summary>
-    public void Draw(Model3D model, Rect pixels)
+    public void Draw(DrawCommands commands, Model3D model, Rect pixels)
     {
         if (!_targets.TryGetValue(model, out var target))
             return;
         var texture = target.Texture;
         // Render textures are stored upside down.
-        DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
+        commands.Texture(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
             new Rectangle(pixels.X, pixels.Y, pixels.Width, pixels.Height), Vector2.Zero, 0f, Color.White);
     }
 
@@ -127,6 +163,7 @@ internal sealed class ModelRenderer : IDisposable
             UnloadRenderTexture(_targets[model]);
             _targets.Remove(model);
             _parts.Remove(model);
+            _shown.Remove(model);
         }
     }
 

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -28,9 +30,13 @@ public sealed class HostOptions
 
     /// <summary>The window's icon, for the task bar and the window switcher (null: the system's default).</summary>
     public PixelBuffer? Icon { get; init; }
+
+    /// <summary>The app's quit step, run once when the loop ends (null: the player's quit hooks).</summary>
+    public Action? Quit { get; init; }
 }
 
-/// <summary>The native window: runs the engine's frames at up to 60 a second and draws the scene.</summary>
+/// <summary>The native window: runs the engine's frames at up to 60 a second and draws the scene
+/// when it changed.</summary>
 public static class RaylibHost
 {
     public const int DefaultWidth = 1280;
@@ -43,8 +49,9 @@ public static class RaylibHost
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 3;
 
-    /// <summary>Checks a script before the window opens; throws <see cref="FormatException"/> naming the bad line.</summary>
-    public static void ValidateInputScript(IEnumerable<string> lines) => ScriptedInputSource.Parse(lines);
+    /// <summary>Reads and checks a script before the window opens; throws <see cref="FormatException"/>
+    /// naming what is wrong with the file or which line is bad.</summary>
+    public static IReadOnlyList<string> ReadInputScript(string path) => ScriptedInputSource.ReadFile(path);
 
     /// <summary>Runs the window until it closes, the app quits or the frame count is reached.
     /// Returns the process exit code; problems are written to standard error as one line.</summary>
@@ -55,16 +62,10 @@ public static class RaylibHost
         if (options.ScreenshotPath is not null && options.Frames is null)
             throw new ArgumentException("A screenshot needs a frame count.", nameof(options));
 
-        if (DisplayProbe.Problem() is { } problem)
-            return NoDisplay(problem);
-
         IInputSource source = options.InputScript is null ? new RaylibInputSource() : ScriptedInputSource.Parse(options.InputScript, context);
 
-        SetTraceLogLevel(TraceLogLevel.Warning);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
-        InitWindow(DefaultWidth, DefaultHeight, options.Title);
-        if (!IsWindowReady())
-            return NoDisplay($"cannot open a window on \"{Environment.GetEnvironmentVariable("DISPLAY")}\"");
+        if (WindowOpening.Open(DefaultWidth, DefaultHeight, options.Title) is { } problem)
+            return NoDisplay(problem);
         if (options.Icon is { } icon)
             SetIcon(icon);
         SetWindowMinSize(MinimumWidth, MinimumHeight);
@@ -73,13 +74,12 @@ public static class RaylibHost
         {
             // Escape is the app's back key, not a way to close the window.
             SetExitKey(KeyboardKey.Null);
-            SetTargetFPS(60);
             using var font = HostFont.Load(options.FontPath, context.Trace);
             using var renderer = new SceneRenderer(context, font);
             var stats = new FrameStats();
             var exitCode = Loop(context, options, source, renderer, stats);
-            // Closing the window, a quit request and the last scripted frame all end the app the same way.
-            context.Player.Quit();
+            // Closing the window, a quit request or signal and the last scripted frame all end the app the same way.
+            (options.Quit ?? context.Player.Quit)();
             if (options.PrintStats)
                 Console.WriteLine(stats.Summary());
             return exitCode;
@@ -90,30 +90,65 @@ public static class RaylibHost
         }
     }
 
+    private static readonly TimeSpan FrameTime = TimeSpan.FromSeconds(1 / 60.0);
+
+    /// <summary>How long frames keep coming at the full rate after the picture last changed.</summary>
+    private static readonly TimeSpan RestAfter = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>The longest rest between two frames, for behaviours that look at the clock in their updates.</summary>
+    private static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(0.25);
+
+    /// <summary>Runs frames at up to 60 a second while something changes, and draws only a frame
+    /// that looks different from the one shown. Once the picture has stood still for a while the
+    /// loop rests: it waits for a call posted from another thread (a radio's message), input, a
+    /// window event, a due timer or a frame the app asked for, looking at the window's input once
+    /// a frame time and ticking at least every <see cref="Heartbeat"/>. Scripts and frame counts
+    /// run every frame, so their frame numbers keep their timing.</summary>
     private static int Loop(EngineContext context, HostOptions options, IInputSource source, SceneRenderer renderer, FrameStats stats)
     {
         var mapper = new InputMapper(context.Input);
         var raw = new RawInputFrame();
         var title = options.Title;
-        for (long frame = 1; !QuitNow(context.Platform); frame++)
+        var everyFrame = options.Frames is not null || options.InputScript is not null;
+        var clock = Stopwatch.StartNew();
+        var lastTick = TimeSpan.Zero;
+        var lastChange = TimeSpan.Zero;
+        var seen = new InputState();
+        bool focused = IsWindowFocused();
+        source.Read(1, raw);
+        for (long frame = 1; ; frame++)
         {
-            raw.ClearEvents();
-            source.Read(frame, raw);
             if (raw.Resize is { } size)
                 SetWindowSize(size.Width, size.Height);
+            var windowEvent = IsWindowResized() || (bool)IsWindowFocused() != focused;
+            focused = IsWindowFocused();
             context.Screen.SetSize(Math.Max(1, GetScreenWidth()), Math.Max(1, GetScreenHeight()));
             mapper.Apply(raw, context.Screen.Height);
+            var tickStart = clock.Elapsed;
             stats.Begin();
-            context.Player.Tick(frame == 1 ? 0f : GetFrameTime());
+            context.Player.Tick(frame == 1 ? 0f : (float)(tickStart - lastTick).TotalSeconds);
+            lastTick = tickStart;
 
-            BeginDrawing();
-            renderer.Draw();
-            stats.End(renderer.DrawnObjects);
             var last = frame >= options.Frames;
-            // Read the picture before the buffers swap.
-            var saved = (raw.Screenshot is null || SaveScreenshot(Path.GetFullPath(raw.Screenshot)))
-                && (!last || options.ScreenshotPath is null || SaveScreenshot(options.ScreenshotPath));
-            EndDrawing();
+            var shotWanted = raw.Screenshot is not null || (last && options.ScreenshotPath is not null);
+            var changed = renderer.Prepare() || frame == 1 || windowEvent;
+            var saved = true;
+            if (changed || shotWanted)
+            {
+                lastChange = tickStart;
+                BeginDrawing();
+                renderer.Present();
+                stats.End(renderer.DrawnObjects);
+                // Read the picture before the buffers swap.
+                saved = (raw.Screenshot is null || SaveScreenshot(Path.GetFullPath(raw.Screenshot)))
+                    && (!last || options.ScreenshotPath is null || SaveScreenshot(options.ScreenshotPath));
+                EndDrawing();
+            }
+            else
+            {
+                stats.End(renderer.DrawnObjects);
+                PollInputEvents();
+            }
             if (!saved)
                 return 1;
             if (options.WindowTitle?.Invoke() is { } wanted && wanted != title)
@@ -123,6 +158,25 @@ public static class RaylibHost
             }
             if (last)
                 break;
+
+            var slot = tickStart + FrameTime - clock.Elapsed;
+            if (slot > TimeSpan.Zero)
+                Thread.Sleep(slot);
+            while (true)
+            {
+                if (QuitNow(context.Platform))
+                    return 0;
+                raw.ClearEvents();
+                source.Read(frame + 1, raw);
+                var now = clock.Elapsed;
+                if (everyFrame || seen.Changed(raw) || IsWindowResized() || (bool)IsWindowFocused() != focused || context.Player.WantsFrame
+                    || now - lastChange < RestAfter || now - lastTick >= Heartbeat
+                    || context.Player.NextDueSeconds <= context.Time.TimeSinceStart + (now - lastTick).TotalSeconds)
+                    break;
+                // Resting: a call posted from another thread ends the wait at once.
+                context.Player.WaitForPost(FrameTime);
+                PollInputEvents();
+            }
         }
         return 0;
     }
@@ -134,6 +188,24 @@ public static class RaylibHost
         if (WindowShouldClose())
             platform.RequestQuit();
         return platform.QuitRequested;
+    }
+
+    /// <summary>The input the last look at the window found, to tell whether anything happened since.</summary>
+    private sealed class InputState
+    {
+        private Vector2 _mouse;
+        private bool _onWindow;
+        private bool _left;
+        private bool _modifier;
+
+        public bool Changed(RawInputFrame raw)
+        {
+            var changed = raw.Mouse != _mouse || raw.MouseOnWindow != _onWindow || raw.LeftButton != _left || raw.Modifier != _modifier
+                || raw.Wheel != 0 || raw.Typed.Length > 0 || raw.KeysPressed.Count > 0 || raw.KeysReleased.Count > 0
+                || raw.Resize is not null || raw.Screenshot is not null;
+            (_mouse, _onWindow, _left, _modifier) = (raw.Mouse, raw.MouseOnWindow, raw.LeftButton, raw.Modifier);
+            return changed;
+        }
     }
 
     private static bool SaveScreenshot(string path)

@@ -12,12 +12,6 @@ internal sealed class SceneRenderer : IDisposable
 {
     private static readonly Color32 Letterbox = new(0, 0, 0);
     private static readonly Color32 CanvasBackground = new(24, 26, 30);
-    private static readonly Color32 Track = new(70, 74, 82);
-    private static readonly Color32 Accent = new(52, 140, 230);
-    private static readonly Color32 ListBackground = new(248, 248, 248);
-    private static readonly Color32 ListHover = new(210, 226, 246);
-    private static readonly Color32 ListChosen = new(232, 232, 232);
-    private static readonly Color32 ListText = new(30, 30, 30);
     private static readonly Color32 Caret = new(20, 20, 20);
     // Dark blue on the light surfaces, 3 pixels at the layout's scale.
     private static readonly Color32 FocusRing = new(0, 70, 140);
@@ -26,6 +20,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly EngineContext _context;
     private readonly TextPainter _text;
     private readonly ModelRenderer _models = new();
+    private readonly DrawCommands _commands = new();
     private readonly SpriteTextures _textures = new();
     private readonly List<DrawItem> _items = new();
     private readonly Dictionary<Graphic, Selectable> _tinted = new();
@@ -38,7 +33,7 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(EngineContext context, HostFont font)
     {
         _context = context;
-        _text = new TextPainter(font);
+        _text = new TextPainter(font, _commands);
     }
 
     private Screen Screen => _context.Screen;
@@ -46,13 +41,29 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The scene objects the last frame drew.</summary>
     public int DrawnObjects => _items.Count;
 
-    public void Draw()
+    /// <summary>Walks the scene into this frame's draw commands and renders the 3D models whose
+    /// picture changed into their textures. True when the frame looks different from the one last
+    /// shown (call <see cref="Present"/> then).</summary>
+    public bool Prepare()
     {
         DrawList.Collect(_context.Scene, _items);
         CollectTints();
-        RenderModels();
+        var modelsChanged = RenderModels();
+        _commands.Clear();
+        Record();
+        var texturesChanged = _textures.EndFrame();
+        return modelsChanged || texturesChanged || _commands.DiffersFromShown;
+    }
 
+    /// <summary>Draws the prepared frame; call between BeginDrawing and EndDrawing.</summary>
+    public void Present()
+    {
         ClearBackground(TextPainter.ToRaylib(Letterbox));
+        _commands.Replay();
+    }
+
+    private void Record()
+    {
         Fill(Screen.CanvasToPixels(new Rect(0, 0, RectTransform.ReferenceWidth, RectTransform.ReferenceHeight)), CanvasBackground);
         for (var n = 0; n < _items.Count; n++)
         {
@@ -85,7 +96,7 @@ internal sealed class SceneRenderer : IDisposable
                         DrawCaret(field);
                         break;
                     case Model3D model:
-                        _models.Draw(model, Pixels(model.RectTransform));
+                        _models.Draw(_commands, model, Pixels(model.RectTransform));
                         break;
                 }
             }
@@ -98,12 +109,10 @@ internal sealed class SceneRenderer : IDisposable
             DrawOpenList(open);
         foreach (var command in _context.Gui.Commands)
             DrawGuiBox(command);
-        // Whatever no clip change flushed goes out now, so a screenshot taken before the swap holds it.
-        Rlgl.DrawRenderBatchActive();
-        _textures.EndFrame();
     }
 
-    /// <summary>Which graphics show a control's state colour.</summary>
+    /// <summary>Which graphics show a control's state colour. A button that cannot act fades its
+    /// label too, so it looks as disabled as it is.</summary>
     private void CollectTints()
     {
         _tinted.Clear();
@@ -111,24 +120,34 @@ internal sealed class SceneRenderer : IDisposable
         {
             var components = node.Components;
             for (var i = 0; i < components.Count; i++)
-                if (components[i] is Selectable { TargetGraphic: { } graphic } selectable)
-                    _tinted[graphic] = selectable;
+            {
+                if (components[i] is not Selectable { TargetGraphic: { } graphic } selectable)
+                    continue;
+                _tinted[graphic] = selectable;
+                if (selectable is Button { Interactable: false })
+                    for (var c = 0; c < node.ChildCount; c++)
+                        if (node.GetChild(c).GetComponent<Text>() is { } label)
+                            _tinted[label] = selectable;
+            }
         }
     }
 
-    private void RenderModels()
+    /// <summary>Renders the models whose picture changed; true when any did.</summary>
+    private bool RenderModels()
     {
+        var changed = false;
         _drawnModels.Clear();
         foreach (var (node, _) in _items)
         {
             if (node.GetComponent<Model3D>() is { Enabled: true } model)
             {
                 var pixels = Pixels(model.RectTransform);
-                _models.Render(model, (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height));
+                changed |= _models.Render(model, (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height));
                 _drawnModels.Add(model);
             }
         }
         _models.Retain(_drawnModels);
+        return changed;
     }
 
     /// <summary>The state colour of the control a graphic belongs to (white when none).</summary>
@@ -200,7 +219,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawQuad(Sprite? sprite, Rect source, Vector2 origin, Rect local, float angle, Color32 color)
     {
         var texture = sprite is null ? _textures.White : _textures.Get(sprite);
-        DrawTexturePro(texture, new Rectangle(source.X, source.Y, source.Width, source.Height),
+        _commands.Texture(texture, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(origin.X, origin.Y, local.Width, local.Height), -local.Min, angle, TextPainter.ToRaylib(color));
     }
 
@@ -225,7 +244,7 @@ internal sealed class SceneRenderer : IDisposable
                 var source = new Rectangle(sx[column], sy[row], sx[column + 1] - sx[column], sy[row + 1] - sy[row]);
                 var target = new Rectangle(dx[column], dy[row], dx[column + 1] - dx[column], dy[row + 1] - dy[row]);
                 if (source.Width > 0 && source.Height > 0 && target.Width > 0 && target.Height > 0)
-                    DrawTexturePro(texture, source, target, Vector2.Zero, 0f, tint);
+                    _commands.Texture(texture, source, target, Vector2.Zero, 0f, tint);
             }
         }
     }
@@ -239,11 +258,9 @@ internal sealed class SceneRenderer : IDisposable
         var layout = _text.LayoutOf(text, size, Screen.Scale, TintOf(text));
         if (MathF.Abs(angle) > 0.01f)
         {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(topLeft.X, topLeft.Y, 0f);
-            Rlgl.Rotatef(angle, 0f, 0f, 1f);
+            _commands.Turn(topLeft, angle);
             _text.Paint(layout, Vector2.Zero, null);
-            Rlgl.PopMatrix();
+            _commands.Unturn();
             return;
         }
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
@@ -268,14 +285,14 @@ internal sealed class SceneRenderer : IDisposable
         var track = vertical
             ? new Rect(pixels.Center.X - thickness / 2f, pixels.Y, thickness, pixels.Height)
             : new Rect(pixels.X, pixels.Center.Y - thickness / 2f, pixels.Width, thickness);
-        Fill(track, Track);
+        Fill(track, slider.TrackColor);
         var t = slider.NormalizedValue;
         var state = slider.CurrentTint;
-        Fill(Portion(track, 0f, t, vertical, reversed), Accent * state);
+        Fill(Portion(track, 0f, t, vertical, reversed), slider.FillColor * state);
         var handle = Along(track, t, vertical, reversed);
         var radius = (vertical ? pixels.Width : pixels.Height) * 0.45f;
-        DrawCircleV(handle, radius, TextPainter.ToRaylib(Color32.Gray * state));
-        DrawCircleV(handle, radius * 0.8f, TextPainter.ToRaylib(slider.CurrentColor));
+        _commands.Circle(handle, radius, TextPainter.ToRaylib(Color32.Gray * state));
+        _commands.Circle(handle, radius * 0.8f, TextPainter.ToRaylib(slider.CurrentColor));
     }
 
     private void DrawScrollbar(Scrollbar scrollbar)
@@ -284,11 +301,11 @@ internal sealed class SceneRenderer : IDisposable
         var vertical = scrollbar.Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
         var reversed = scrollbar.Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
         if (scrollbar.GetComponent<Image>() is null)
-            Fill(pixels, Track);
+            Fill(pixels, scrollbar.TrackColor);
         var start = scrollbar.Value * (1f - scrollbar.Size);
         var handle = Portion(pixels, start, start + scrollbar.Size, vertical, reversed);
         var inset = MathF.Max(1f, MathF.Min(handle.Width, handle.Height) * 0.15f);
-        Fill(new Rect(handle.X + inset, handle.Y + inset, handle.Width - 2 * inset, handle.Height - 2 * inset), new Color32(170, 174, 182) * scrollbar.CurrentTint);
+        Fill(new Rect(handle.X + inset, handle.Y + inset, handle.Width - 2 * inset, handle.Height - 2 * inset), scrollbar.HandleColor * scrollbar.CurrentTint);
     }
 
     /// <summary>The part of a bar from fraction <paramref name="from"/> to <paramref name="to"/> of its length;
@@ -318,12 +335,12 @@ internal sealed class SceneRenderer : IDisposable
         var pixels = Pixels(dropdown.RectTransform);
         var size = pixels.Height * 0.25f;
         var center = new Vector2(pixels.XMax - pixels.Height * 0.5f, pixels.Center.Y);
-        var color = TextPainter.ToRaylib(ListText * dropdown.CurrentTint);
+        var color = TextPainter.ToRaylib(dropdown.ListColors.Text * dropdown.CurrentTint);
         // Counter-clockwise, as Raylib wants; points up while the list is open.
         if (dropdown.IsExpanded)
-            DrawTriangle(center + new Vector2(0, -size / 2f), center + new Vector2(-size, size / 2f), center + new Vector2(size, size / 2f), color);
+            _commands.Triangle(center + new Vector2(0, -size / 2f), center + new Vector2(-size, size / 2f), center + new Vector2(size, size / 2f), color);
         else
-            DrawTriangle(center + new Vector2(-size, -size / 2f), center + new Vector2(0, size / 2f), center + new Vector2(size, -size / 2f), color);
+            _commands.Triangle(center + new Vector2(-size, -size / 2f), center + new Vector2(0, size / 2f), center + new Vector2(size, -size / 2f), color);
     }
 
     private void DrawFocusRing(Selectable focused)
@@ -352,17 +369,18 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawOpenList(Dropdown dropdown)
     {
         var size = dropdown.CaptionText?.FontSize ?? 14;
+        var colors = dropdown.ListColors;
         var hover = _context.Input.PointerPosition is { } pointer ? dropdown.ItemAt(Screen.TouchToCanvas(pointer)) : -1;
         for (var i = 0; i < dropdown.Options.Count; i++)
         {
             var pixels = Screen.CanvasToPixels(dropdown.GetItemWorldRect(i));
             SetScissor(null);
-            Fill(pixels, i == hover ? ListHover : i == dropdown.Value ? ListChosen : ListBackground);
-            DrawRectangleLinesEx(new Rectangle(pixels.X, pixels.Y, pixels.Width, pixels.Height), 1f, TextPainter.ToRaylib(Color32.Gray));
+            Fill(pixels, i == hover ? colors.Hover : i == dropdown.Value ? colors.Chosen : colors.Background);
+            _commands.Outline(new Rectangle(pixels.X, pixels.Y, pixels.Width, pixels.Height), 1f, TextPainter.ToRaylib(Color32.Gray));
             var padding = 8f * Screen.Scale;
             var inner = new Rect(pixels.X + padding, pixels.Y, pixels.Width - 2 * padding, pixels.Height);
             SetScissor(inner);
-            _text.Draw(TextPainter.Plain(dropdown.Options[i].Text, ListText, size), inner, Screen.Scale, TextAnchor.MiddleLeft, false);
+            _text.Draw(TextPainter.Plain(dropdown.Options[i].Text, colors.Text, size), inner, Screen.Scale, TextAnchor.MiddleLeft, false);
         }
         SetScissor(null);
     }
@@ -372,7 +390,7 @@ internal sealed class SceneRenderer : IDisposable
         var style = command.Style;
         var box = command.PixelRect;
         if (style.Background is { } background)
-            DrawTexturePro(_textures.Get(background), new Rectangle(0, 0, background.Width, background.Height),
+            _commands.Texture(_textures.Get(background), new Rectangle(0, 0, background.Width, background.Height),
                 new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
         if (style.BorderColor.A > 0)
             DrawRectangleLinesEx(new Rectangle(box.X, box.Y, box.Width, box.Height), style.BorderWidth, TextPainter.ToRaylib(style.BorderColor));
@@ -383,10 +401,10 @@ internal sealed class SceneRenderer : IDisposable
         SetScissor(null);
     }
 
-    private static void Fill(Rect pixels, Color32 color)
+    private void Fill(Rect pixels, Color32 color)
     {
         if (pixels.Width > 0 && pixels.Height > 0)
-            DrawRectangleRec(new Rectangle(pixels.X, pixels.Y, pixels.Width, pixels.Height), TextPainter.ToRaylib(color));
+            _commands.Rectangle(new Rectangle(pixels.X, pixels.Y, pixels.Width, pixels.Height), TextPainter.ToRaylib(color));
     }
 
     private void SetScissor(Rect? pixels)
@@ -394,13 +412,13 @@ internal sealed class SceneRenderer : IDisposable
         if (pixels == _scissor)
             return;
         if (_scissor is not null)
-            EndScissorMode();
+            _commands.Unclip();
         _scissor = pixels;
         if (pixels is { } p)
         {
             var x = (int)MathF.Floor(p.X);
             var y = (int)MathF.Floor(p.Y);
-            BeginScissorMode(x, y, Math.Max(0, (int)MathF.Ceiling(p.XMax) - x), Math.Max(0, (int)MathF.Ceiling(p.YMax) - y));
+            _commands.Clip(x, y, Math.Max(0, (int)MathF.Ceiling(p.XMax) - x), Math.Max(0, (int)MathF.Ceiling(p.YMax) - y));
         }
     }
 

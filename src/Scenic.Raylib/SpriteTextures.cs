@@ -12,6 +12,8 @@ internal sealed class SpriteTextures : IDisposable
     private readonly FrameCache<Sprite, (Texture2D Texture, int Version)> _textures =
         new(KeepFrames, static entry => UnloadTexture(entry.Texture));
 
+    private bool _repainted;
+
     /// <summary>A 1 x 1 white texture for plain rectangles.</summary>
     public Texture2D White { get; }
 
@@ -31,6 +33,7 @@ internal sealed class SpriteTextures : IDisposable
                 return cached.Texture;
             fixed (byte* data = pixels.Rgba)
                 UpdateTexture(cached.Texture, data);
+            _repainted = true;
             _textures.Set(sprite, (cached.Texture, pixels.Version));
             return cached.Texture;
         }
@@ -42,8 +45,14 @@ internal sealed class SpriteTextures : IDisposable
         return texture;
     }
 
-    /// <summary>Call once after each drawn frame.</summary>
-    public void EndFrame() => _textures.EndFrame();
+    /// <summary>Call once after each frame; true when a texture of the frame got a new picture in place.</summary>
+    public bool EndFrame()
+    {
+        _textures.EndFrame();
+        var repainted = _repainted;
+        _repainted = false;
+        return repainted;
+    }
 
     public void Dispose()
     {

@@ -15,6 +15,7 @@ internal sealed class TextPainter
     private const float LineSpacing = 1.2f;
 
     private readonly HostFont _font;
+    private readonly DrawCommands _commands;
     private readonly List<Glyph> _glyphs = new();
     private readonly List<Line> _lines = new();
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
@@ -24,7 +25,11 @@ internal sealed class TextPainter
 
     private record struct Line(int Start, int End, float Width, float Height);
 
-    public TextPainter(HostFont font) => _font = font;
+    public TextPainter(HostFont font, DrawCommands commands)
+    {
+        _font = font;
+        _commands = commands;
+    }
 
     /// <summary>The kept layout of <paramref name="text"/> for a box of <paramref name="size"/> pixels, made again when anything it depends on changed.</summary>
     public TextLayout LayoutOf(Text text, Vector2 size, float scale, Color32 tint)
@@ -58,7 +63,7 @@ internal sealed class TextPainter
                 var quad = quads[i];
                 var target = new Rectangle(MathF.Round(origin.X + quad.Pen.X) + quad.Target.X, MathF.Round(origin.Y + quad.Pen.Y) + quad.Target.Y,
                     quad.Target.Width, quad.Target.Height);
-                DrawTexturePro(texture, quad.Source, target, Vector2.Zero, 0f, quad.Color);
+                _commands.Texture(texture, quad.Source, target, Vector2.Zero, 0f, quad.Color);
             }
         }
     }

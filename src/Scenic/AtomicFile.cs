@@ -47,9 +47,13 @@ public static partial class AtomicFile
     public static void WriteAllText(string path, string contents) =>
         WriteAllBytes(path, new UTF8Encoding(false).GetBytes(contents));
 
+    /// <summary>Replaces the file, unless it is read-only: a rename would replace it all the same,
+    /// so that is refused with an <see cref="UnauthorizedAccessException"/> saying so.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> contents)
     {
         var full = Path.GetFullPath(path);
+        if (new FileInfo(full) is { Exists: true, IsReadOnly: true })
+            throw new UnauthorizedAccessException(full + " is read-only");
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var temporary = full + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp";
         try

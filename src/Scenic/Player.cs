@@ -7,7 +7,7 @@ namespace Scenic;
 /// <list type="number">
 /// <item>frame time (a <see cref="ManualClock"/> advances by the frame's delta, so its UtcNow and frame time agree in tests);</item>
 /// <item>input snapshot, then pointer and keyboard interaction with the widgets (their events fire here);</item>
-/// <item>calls posted from outside the frame (<see cref="Post"/>), in posting order;</item>
+/// <item>the between-frames hooks (<see cref="EveryFrame"/>), then calls posted from outside the frame (<see cref="Post"/>), in posting order;</item>
 /// <item>Start of behaviours active and enabled for the first time;</item>
 /// <item>Update of active, enabled, started behaviours in hierarchy order;</item>
 /// <item>coroutines (each resumes at most once a frame);</item>
@@ -17,7 +17,9 @@ namespace Scenic;
 /// <item>the trace log's buffered lines are flushed to their sinks.</item>
 /// </list>
 /// The host draws after Tick. An exception escaping one hook is traced with its stack
-/// ("Exception in Type.Hook: ...") and the frame goes on.</summary>
+/// ("Exception in Type.Hook: ...") and the frame goes on.
+/// A host that rests while nothing changes asks <see cref="WantsFrame"/> and <see cref="NextDueSeconds"/>
+/// after a frame and waits with <see cref="WaitForPost"/>: a call posted from any thread wakes it.</summary>
 public sealed class Player
 {
     private const double TimeTolerance = 1e-6;
@@ -26,6 +28,9 @@ public sealed class Player
     private readonly object _postLock = new();
     private List<Action> _posted = new();
     private List<Action> _running = new();
+    private readonly ManualResetEventSlim _postSignal = new(false);
+    private readonly List<Action> _everyFrame = new();
+    private bool _frameRequested;
     private readonly List<Behaviour> _behaviours = new();
     private long _behavioursVersion = -1;
     private readonly List<ScheduledCall> _calls = new();
@@ -48,8 +53,56 @@ public sealed class Player
     {
         ArgumentNullException.ThrowIfNull(action);
         lock (_postLock)
+        {
             _posted.Add(action);
+            _postSignal.Set();
+        }
     }
+
+    /// <summary>Runs <paramref name="action"/> on the frame thread at the start of every frame,
+    /// before the posted calls (a radio played inside the app delivers its messages here).</summary>
+    public void EveryFrame(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _everyFrame.Add(action);
+    }
+
+    /// <summary>Asks for the next frame soon (during a frame: a radio with messages on their way,
+    /// an animation that goes on); a resting host otherwise waits for a post, input or a due timer.</summary>
+    public void RequestFrame() => _frameRequested = true;
+
+    /// <summary>True after a frame that asked for the next one (<see cref="RequestFrame"/>), has calls
+    /// posted for it, or runs coroutines that resume every frame.</summary>
+    public bool WantsFrame
+    {
+        get
+        {
+            if (_frameRequested || _postSignal.IsSet)
+                return true;
+            var now = _context.Time.TimeSinceStart;
+            return NextDueSeconds is { } due && due <= now + TimeTolerance;
+        }
+    }
+
+    /// <summary>When (in <see cref="Time.TimeSinceStart"/> seconds) the next delayed call, timer or
+    /// waiting coroutine is due; null when none is waiting.</summary>
+    public double? NextDueSeconds
+    {
+        get
+        {
+            double? next = null;
+            foreach (var call in _calls)
+                if (!call.Cancelled && (next is null || call.Due < next))
+                    next = call.Due;
+            foreach (var coroutine in _coroutines)
+                if (coroutine.IsRunning && (next is null || coroutine.ResumeAt < next))
+                    next = coroutine.ResumeAt;
+            return next;
+        }
+    }
+
+    /// <summary>Blocks until a call is posted (true) or <paramref name="timeout"/> passed (false).</summary>
+    public bool WaitForPost(TimeSpan timeout) => _postSignal.Wait(timeout);
 
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds (see the class summary for the order).</summary>
     public void Tick(float deltaTime)
@@ -62,6 +115,18 @@ public sealed class Player
         context.Input.BeginFrame();
         context.EventSystem.Process();
 
+        _frameRequested = false;
+        for (var i = 0; i < _everyFrame.Count; i++)
+        {
+            try
+            {
+                _everyFrame[i]();
+            }
+            catch (Exception ex)
+            {
+                _context.Trace.Log($"Exception in posted call: {ex}");
+            }
+        }
         RunPosted();
 
         var behaviours = CurrentBehaviours();
@@ -118,6 +183,7 @@ public sealed class Player
     {
         lock (_postLock)
         {
+            _postSignal.Reset();
             if (_posted.Count == 0)
                 return;
             (_posted, _running) = (_running, _posted);

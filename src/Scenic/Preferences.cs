@@ -1,10 +1,11 @@
+using System.Globalization;
 using System.Text.Json;
 
 namespace Scenic;
 
 /// <summary>Stored integer and text preferences, kept across runs in one JSON file.
 /// Every change is written at once (atomically); a missing or corrupt file gives defaults, with one
-/// notice, and is kept beside as "preferences.json.corrupt" before the first save replaces it.</summary>
+/// notice, and is kept beside as "preferences.json.corrupt" (an earlier copy stays) before the first save replaces it.</summary>
 public sealed class Preferences
 {
     /// <summary>Far above any real preferences; a larger file is not read.</summary>
@@ -110,19 +111,24 @@ public sealed class Preferences
     }
 
     /// <summary>Moves the unreadable file aside once, so the save does not destroy what the user may
-    /// want to mend by hand.</summary>
+    /// want to mend by hand; an earlier copy stays, the new one gets the next free name
+    /// ("preferences.json.corrupt", then ".corrupt.2", ".corrupt.3", ...).</summary>
     private void KeepUnreadable(string filePath)
     {
         _keepUnreadable = false;
+        if (!File.Exists(filePath))
+            return;
+        var copy = filePath + CorruptSuffix;
         try
         {
-            if (File.Exists(filePath))
-                File.Move(filePath, filePath + CorruptSuffix, overwrite: true);
-            _trace.Log($"Unreadable preferences kept as {filePath + CorruptSuffix}");
+            for (var n = 2; File.Exists(copy) || Directory.Exists(copy); n++)
+                copy = string.Create(CultureInfo.InvariantCulture, $"{filePath}{CorruptSuffix}.{n}");
+            File.Move(filePath, copy);
+            _trace.Log($"Unreadable preferences kept as {copy}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _trace.Notice($"Unreadable preferences could not be kept as {filePath + CorruptSuffix}: {ex.Message}");
+            _trace.Notice($"Unreadable preferences could not be kept as {copy}: {ex.Message}");
         }
     }
 }

@@ -1,6 +1,5 @@
 using Scenic;
 using TeskSensorApp.Core;
-using TeskSensorApp.Plugins;
 using TeskSensorApp.Utils;
 using TeskSensorApp.View;
 using TeskSensorApp.View.Art;
@@ -17,16 +16,12 @@ public static class AppComposition
     {
         ArgumentNullException.ThrowIfNull(context);
         ArgumentNullException.ThrowIfNull(setup);
-        var radio = CommanderChoice.Resolve(context.Platform, setup.Radio, setup.ReplayFile is not null, setup.BlueZ, out var noAdapter);
-        if (setup.RecordMessages)
-            BluetoothLeMessageRouter.RecordMessages(context);
-        if (setup.ReplayFile is not null)
-            BluetoothLeMessageRouter.UseReplayFile(context, setup.ReplayFile);
-        else
-            CommanderChoice.ChoosePlayer(context, radio);
+        var radio = RadioBackends.Resolve(context.Platform, setup, out var noAdapter);
+        var logOptions = (setup.ReplayFile is { } replay ? MessageLogOptions.Replaying(replay) : new MessageLogOptions { CreatePlayer = radio.CreatePlayer })
+            with { Record = setup.RecordMessages };
 
         AppArt.Register(context.Resources);
-        var controller = AppScene.Build(context.Scene, simulatedDevices: radio == RadioKind.Simulated);
+        var controller = AppScene.Build(context.Scene, simulatedDevices: radio.IsSimulated);
         if (noAdapter is not null)
         {
             // Said in the first frame: an app that cannot open its window has only that to say.
@@ -36,9 +31,15 @@ public static class AppComposition
                 ToastMessage.ShowToast(Constants.Messages.NoAdapterToast, NoAdapterToastSeconds);
             });
         }
-        var app = new ComposedApp(context, controller, radio);
-        // The terms come first: the commander is made when the controller initialises the app.
-        controller.CommanderFactory = () => app.Commander = CommanderChoice.Create(radio, context, setup.Simulation, setup.JavaBridge, setup.BlueZ);
+        var app = new ComposedApp(context, controller, radio.Kind);
+        // The terms come first: the router and the commander are made when the controller
+        // initialises the app, which takes the router it finds on the receiver object.
+        controller.CommanderFactory = () =>
+        {
+            var router = new SceneObject(BluetoothLeMessageRouter.ReceiverObjectName, context.Scene).AddComponent<BluetoothLeMessageRouter>();
+            router.LogOptions = logOptions;
+            return app.Commander = radio.Create(new RadioContext(context, setup, router.OnBluetoothMessage));
+        };
         return app;
     }
 }

@@ -17,7 +17,8 @@ public sealed record AppOptions(
     bool Stats = false,
     bool Verbose = false,
     bool RecordMessages = false,
-    int? SimRateMilliseconds = null);
+    int? SimRateMilliseconds = null,
+    string? Adapter = null);
 
 public static class CommandLine
 {
@@ -34,14 +35,19 @@ public static class CommandLine
         var font = new Option<string>("--font") { Description = $"TrueType font file to draw text with (also ${FontVariable}; default: DejaVu Sans via fontconfig)", HelpName = "FILE" };
         var inputScript = new Option<string>("--input-script") { Description = "Play mouse and keyboard input from a script file instead of the real devices", HelpName = "FILE" };
         var replay = new Option<string>("--replay") { Description = "Play a recorded message log (ble.log) into the app at its recorded pace, on the mock radio", HelpName = "FILE" };
+        var radios = RadioBackends.Named.ToArray();
         var radio = new Option<string>("--radio")
         {
-            Description = "What the app talks to: 'bluez' (the computer's Bluetooth adapter; the default when the system bus has a powered one), "
-                + "'simulated' (simulated MORV and TESK devices, marked \"Simulated devices\" in the window; the default without an adapter) "
-                + "or 'mock' (a commander that answers nothing, with a synthetic MORV data stream)",
-            HelpName = "bluez|simulated|mock",
+            Description = "What the app talks to: " + string.Join(", ", radios.Select(r => $"'{r.Name}' ({r.Help})")),
+            HelpName = string.Join('|', radios.Select(r => r.Name)),
         };
-        radio.AcceptOnlyFromAmong("bluez", "simulated", "mock");
+        radio.AcceptOnlyFromAmong(radios.Select(r => r.Name!).ToArray());
+        var adapter = new Option<string>("--adapter") { Description = "The Bluetooth adapter to use, as hci0 or hci1 (default: the first powered one)", HelpName = "hciN" };
+        adapter.Validators.Add(result =>
+        {
+            if (!System.Text.RegularExpressions.Regex.IsMatch(result.GetValueOrDefault<string>() ?? "", "^hci[0-9]{1,3}$"))
+                result.AddError("--adapter needs an adapter name such as hci0.");
+        });
         var recordMessages = new Option<bool>("--record-messages") { Description = "Write every radio message of the session to ble.log in the data folder, for --replay" };
         var stats = new Option<bool>("--stats") { Description = "At exit, print the number of frames, the work time per frame (tick and drawing, without the wait): p50, p99 and maximum in ms, the CPU use, the peak resident memory and the peak number of scene objects" };
         var simRate = new Option<int?>("--sim-rate") { Description = "Testing: the simulated MORV streams every MS milliseconds, whatever rate is chosen (simulated devices only)", HelpName = "MS" };
@@ -77,7 +83,7 @@ public static class CommandLine
 
         var root = new RootCommand("TESK Sensor App: the desktop companion of MORV and TESK sensors.")
         {
-            dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, recordMessages, stats, simRate, verbose,
+            dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, adapter, recordMessages, stats, simRate, verbose,
             ConvertLogCommand.Create(),
             WriteIconsCommand.Create(),
             LicencesCommand.Create(),
@@ -91,10 +97,9 @@ public static class CommandLine
             IReadOnlyList<string>? script = null;
             if (parse.GetValue(inputScript) is { } scriptPath)
             {
-                script = File.ReadAllLines(scriptPath);
                 try
                 {
-                    Scenic.Raylib.RaylibHost.ValidateInputScript(script);
+                    script = Scenic.Raylib.RaylibHost.ReadInputScript(scriptPath);
                 }
                 catch (FormatException ex)
                 {
@@ -116,17 +121,12 @@ public static class CommandLine
                 fontPath,
                 script,
                 parse.GetValue(replay) is { } replayPath ? Path.GetFullPath(replayPath) : null,
-                parse.GetValue(radio) switch
-                {
-                    "bluez" => RadioKind.BlueZ,
-                    "simulated" => RadioKind.Simulated,
-                    "mock" => RadioKind.Mock,
-                    _ => null,
-                },
+                radios.FirstOrDefault(r => r.Name == parse.GetValue(radio))?.Kind,
                 parse.GetValue(stats),
                 parse.GetValue(verbose),
                 parse.GetValue(recordMessages),
-                parse.GetValue(simRate)));
+                parse.GetValue(simRate),
+                parse.GetValue(adapter)));
         });
         return root;
     }

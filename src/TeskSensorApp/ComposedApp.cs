@@ -16,4 +16,18 @@ public sealed class ComposedApp(EngineContext context, UiController controller, 
     public IBluetoothLeCommander? Commander { get; internal set; }
 
     public SimulatedCommander? Simulator => Commander as SimulatedCommander;
+
+    private bool _quit;
+
+    /// <summary>The app's quit step, the same for a closed window, a quit request and a quit signal:
+    /// every behaviour's quit hook (a running recording is saved), then the radio lets go of its
+    /// devices (one left connected advertises for nobody). Runs once; later calls do nothing.</summary>
+    public void Quit()
+    {
+        if (_quit)
+            return;
+        _quit = true;
+        Context.Player.Quit();
+        (Commander as IDisposable)?.Dispose();
+    }
 }

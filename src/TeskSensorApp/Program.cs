@@ -47,9 +47,10 @@ public static class Program
                     ReplayFile = options.ReplayFile,
                     RecordMessages = options.RecordMessages,
                     Simulation = options.SimRateMilliseconds is { } rate ? new() { MorvStreamInterval = TimeSpan.FromMilliseconds(rate) } : null,
+                    BlueZ = options.Adapter is null ? null : new BlueZOptions { Adapter = options.Adapter },
                 });
             }
-            catch (BlueZUnavailableException ex)
+            catch (RadioUnavailableException ex)
             {
                 Console.Error.WriteLine(string.Format(Constants.Messages.NoAdapterRequired, ex.Message));
                 return NoRadioExitCode;
@@ -57,6 +58,8 @@ public static class Program
             title = () => app.Controller.WindowTitle;
         }
 
+        // Ctrl+C and SIGTERM end the app as closing its window does.
+        using var signals = QuitSignals.Listen(context.Player, context.Platform);
         var exitCode = RaylibHost.Run(context, new HostOptions
         {
             Title = Title,
@@ -67,8 +70,9 @@ public static class Program
             InputScript = options.InputScript,
             PrintStats = options.Stats,
             Icon = View.Art.AppArt.DrawAppIcon(64),
+            Quit = app is null ? null : app.Quit,
         });
-        // The radio lets go of its devices when the window closes: one left connected advertises for nobody.
+        // The radio lets go of its devices also when no window could be opened.
         (app?.Commander as IDisposable)?.Dispose();
         return exitCode;
     }

@@ -3,6 +3,21 @@ namespace Scenic.Tests;
 public class AtomicFileTests
 {
     [Fact]
+    public void A_read_only_file_is_not_replaced_and_the_refusal_says_so()
+    {
+        using var context = EngineContext.ForTest();
+        var path = Path.Combine(context.Paths.PersistentDataPath, "report.csv");
+        File.WriteAllText(path, "kept");
+        new FileInfo(path).IsReadOnly = true;
+
+        var refusal = Assert.Throws<UnauthorizedAccessException>(() => AtomicFile.WriteAllText(path, "new"));
+
+        Assert.Equal(path + " is read-only", refusal.Message);
+        Assert.Equal("kept", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(context.Paths.PersistentDataPath));
+    }
+
+    [Fact]
     public void Start_up_cleaning_removes_only_old_temporary_files_of_our_own_pattern()
     {
         using var context = EngineContext.ForTest();

@@ -92,6 +92,22 @@ public class UnreadablePreferencesTests
     }
 
     [Fact]
+    public void A_second_unreadable_file_is_kept_beside_the_first_copy()
+    {
+        using var context = EngineContext.ForTest();
+        var file = context.Paths.PreferencesFile;
+        foreach (var contents in new[] { "first {", "second {", "third {" })
+        {
+            File.WriteAllText(file, contents);
+            new Preferences(file, context.Trace).SetInt("EulaResult", 1);
+        }
+
+        Assert.Equal("first {", File.ReadAllText(file + ".corrupt"));
+        Assert.Equal("second {", File.ReadAllText(file + ".corrupt.2"));
+        Assert.Equal("third {", File.ReadAllText(file + ".corrupt.3"));
+    }
+
+    [Fact]
     public void A_readable_file_leaves_no_corrupt_copy()
     {
         using var context = EngineContext.ForTest();

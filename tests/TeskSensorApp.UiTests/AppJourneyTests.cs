@@ -160,7 +160,7 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
     [Fact]
     public void The_accept_button_turns_usable_at_the_end_of_the_terms()
     {
-        var accept = _layout.Pixels(EulaController.AcceptButtonName);
+        var accept = _layout.Pixels(SceneNames.Eula.AcceptButton);
         var before = GalleryLayout.At(accept, 0.08f, 0.5f);
         AssertNear(Over(Color32.White, Constants.TamixDarkBlue, Theme.ButtonColors.DisabledColor.A), Pixel(journey.Shot("terms"), before), "accept before");
         AssertNear(Constants.TamixDarkBlue, Pixel(journey.Shot("terms-end"), before), "accept after");
@@ -170,7 +170,7 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
     public void The_introduction_marks_its_current_page()
     {
         var help = journey.Shot("help-page3");
-        var row = _layout.Pixels(UiController.HelpPanelName + "/" + HelpController.PaginationPanelPath);
+        var row = _layout.Pixels(SceneNames.Panels.Help + "/" + SceneNames.Help.PaginationPanelPath);
         var y = row.Center.Y;
         var centre = row.Center.X;
         for (var page = 0; page < 11; page++)
@@ -199,9 +199,9 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
     public void The_wait_dialog_shows_while_connecting()
     {
         var wait = journey.Shot("wait");
-        AssertNear(Color32.White, Pixel(wait, _layout.Pixels(UiController.WaitPanelName + "/Title").Center + new Vector2(200, 0)), "wait card");
-        Assert.True(DarkPixels(wait, _layout.Pixels(UiController.WaitPanelName + "/Title")) > 100);
-        var card = _layout.Pixels(UiController.WaitPanelName);
+        AssertNear(Color32.White, Pixel(wait, _layout.Pixels(SceneNames.Panels.Wait + "/Title").Center + new Vector2(200, 0)), "wait card");
+        Assert.True(DarkPixels(wait, _layout.Pixels(SceneNames.Panels.Wait + "/Title")) > 100);
+        var card = _layout.Pixels(SceneNames.Panels.Wait);
         Assert.True(Count(journey.Shot("morv"), card, p => p == Color32.White) < card.Width * card.Height / 2, "the wait dialog is still up");
     }
 
@@ -212,7 +212,7 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
         Assert.True(DarkPixels(morv, _layout.Pixels("DeviceNameTxt")) > 150);
         AssertNear(Color32.White, Pixel(morv, _layout.Pixels("StreamButton/Knob").Center + new Vector2(40, 0)), "knob on the right");
         AssertNear(Theme.Badge, Pixel(morv, GalleryLayout.At(_layout.Pixels(MainWindow.SimulatedDevicesLabelName), 0.05f, 0.5f)), "badge");
-        foreach (var (name, _) in MainWindow.SensorButtons)
+        foreach (var name in SensorCatalog.Rows.Select(r => r.Tile))
             Assert.True(CountNear(morv, IconRect(name), Constants.TamixDarkBlue) > 100, name);
     }
 
@@ -226,10 +226,10 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
         var board = new Rect(middle.Center.X - 150, middle.Center.Y - 60, 300, 120);
         // Its light grey top (about 620 in R + G + B) is darker than the circle (about 694) and the surface (736).
         Assert.True(Count(tesk, board, p => p.R + p.G + p.B < 660) > 10000, "the TESK picture");
-        foreach (var (name, _) in MainWindow.SensorButtons.Take(4))
+        foreach (var name in SensorCatalog.Rows.Select(r => r.Tile).Take(4))
             Assert.True(CountNear(tesk, IconRect(name), Constants.TamixDarkBlue) > 100, name);
         // The last tiles' places lie below the TESK's own buttons: empty.
-        foreach (var (name, _) in MainWindow.SensorButtons.Skip(6))
+        foreach (var name in SensorCatalog.Rows.Select(r => r.Tile).Skip(6))
             Assert.True(CountNear(tesk, IconRect(name), Constants.TamixDarkBlue) < 5, name);
     }
 
@@ -237,9 +237,9 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
     public void The_disconnect_dialog_and_the_way_back_to_connect()
     {
         var disconnect = journey.Shot("disconnect");
-        Assert.True(DarkPixels(disconnect, _layout.Pixels(UiController.WithoutStreamName)) > 100);
+        Assert.True(DarkPixels(disconnect, _layout.Pixels(SceneNames.Disconnect.WithoutStream)) > 100);
         var again = journey.Shot("connect-again");
-        Assert.True(DarkPixels(again, _layout.Pixels(UiController.ConnectPanelName + "/Title")) > 100);
+        Assert.True(DarkPixels(again, _layout.Pixels(SceneNames.Panels.Connect + "/Title")) > 100);
     }
 
     [Fact]
@@ -295,7 +295,7 @@ public sealed class TimeOutJourneyTests(TimeOutJourney journey) : IClassFixture<
         Assert.DoesNotContain("Input script", journey.Run.StandardError);
         using var layout = new AppLayout();
         var waiting = journey.Shot("waiting");
-        Assert.True(AppJourneyTests.DarkPixels(waiting, layout.Pixels(UiController.WaitPanelName + "/Title")) > 100, "the wait dialog");
+        Assert.True(AppJourneyTests.DarkPixels(waiting, layout.Pixels(SceneNames.Panels.Wait + "/Title")) > 100, "the wait dialog");
 
         // The toast box: 200 px in from each side, from the middle of the window down, 100 high, text in black.
         var toast = journey.Shot("toast");

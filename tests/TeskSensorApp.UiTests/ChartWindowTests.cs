@@ -1,98 +1,61 @@
-using System.Globalization;
-using System.Numerics;
-using System.Text;
 using Scenic;
-using Scenic.Raylib;
-using TeskSensorApp.Plugins;
+using Scenic.UI;
 using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Presentation.Controllers.Chart;
-using TeskSensorApp.Simulation;
-using TeskSensorApp.Utils;
-using TeskSensorApp.View;
 
 namespace TeskSensorApp.UiTests;
 
-/// <summary>The chart in the real window on the simulated MORV: the mouse connects, opens the chart
-/// and switches every channel on; the picture shows each channel in its own colour over the grid.</summary>
-public sealed class ChartWindowTests : IDisposable
+/// <summary>The chart in the real window on the simulated MORV: the person connects, opens the chart
+/// and switches every channel on; each channel's dots are drawn inside the plot in the colour its
+/// button's bar shows, the channels of one button in colours of their own.</summary>
+public sealed class ChartWindowTests
 {
-    private readonly string _folder = Directory.CreateTempSubdirectory("chart-window-").FullName;
-
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
-
-    /// <summary>Window pixels (top-left origin) of the named objects, from the app's scene built headless
-    /// on the same simulator; the device list entry is taken once the MORV is listed.</summary>
-    private static Dictionary<string, Vector2> Places(IEnumerable<string> names)
-    {
-        using var context = EngineContext.ForTest();
-        context.Preferences.SetInt(Constants.EulaAcceptanceKey, 1);
-        context.Preferences.SetInt(Constants.DontShowAgainKey, 1);
-        var app = AppComposition.Build(context, new AppSetup { Radio = RadioKind.Simulated });
-        context.Player.Tick(1 / 60f);
-        var places = names.ToDictionary(n => n, n => Pixels(context.Scene.Find(n)!.RectTransform.WorldRect.Center));
-        context.Scene.Find(ConnectScreen.ConnectButtonName)!.GetComponent<Scenic.UI.Button>()!.Press();
-        var list = context.Scene.Find(UiController.DeviceListPanelName)!.GetComponent<DeviceListController>()!;
-        for (var frame = 0; frame < 600 && !list.ListedDevices.Any(d => d.Address == SimulatedWorld.MorvAddress); frame++)
-            context.Player.Tick(1 / 60f);
-        var morv = list.ListedDevices.First(d => d.Address == SimulatedWorld.MorvAddress);
-        places["MorvEntry"] = Pixels(list.EntryOf(morv)!.RectTransform.WorldRect.Center);
-        context.Player.Quit();
-        return places;
-    }
-
-    private static Vector2 Pixels(Vector2 canvas) => new(canvas.X, RectTransform.ReferenceHeight - canvas.Y);
+    private static readonly string[] Groups = ["Temperature", "Light", "Magnetometer", "Accelerometer", "Humidity", "Pressure", "Noise", "Gyro"];
 
     [Fact]
-    public void Every_MORV_channel_draws_in_its_own_colour()
+    public void Every_MORV_channel_draws_in_the_colour_of_its_button()
     {
-        string[] channels = ["Temperature", "Light", "Magnetometer", "Accelerometer", "Humidity", "Pressure", "Noise", "Gyro"];
-        var places = Places([ConnectScreen.ConnectButtonName, "ChartButton", UiController.ChartPanelName, .. channels.Select(c => c + ChartController.ChannelButtonSuffix)]);
-        var script = new StringBuilder();
-        var frame = 10;
-        void Click(string name)
+        using var journey = new WindowJourney();
+        ChartController Chart() => journey.Find<ChartController>(SceneNames.Panels.Chart);
+        IReadOnlyList<ChartSeries> Plotted() => Chart().DataSource?.Series ?? [];
+        var added = new Dictionary<string, ChartSeries[]>();
+
+        journey.ClickLabelled("Search devices")
+            .ClickLabelled("MORV-51C8")
+            .WaitFor("the MORV streaming", () => journey.App.Controller.BluetoothDevice is TeskSensorApp.Model.Pelm { IsStreaming: true })
+            .Click("ChartButton")
+            .WaitFor("the chart shown", () => journey.IsShown(SceneNames.Panels.Chart));
+        foreach (var group in Groups)
         {
-            var at = places[name];
-            script.AppendLine(CultureInfo.InvariantCulture, $"{frame} move {at.X:0} {at.Y:0}");
-            script.AppendLine(CultureInfo.InvariantCulture, $"{frame + 1} press");
-            script.AppendLine(CultureInfo.InvariantCulture, $"{frame + 2} release");
-            frame += 10;
+            var before = 0;
+            journey.Do("count the channels before " + group, () => before = Plotted().Count)
+                .Click(group + SceneNames.Chart.ChannelButtonSuffix)
+                .WaitFor(group + " plotted", () => Plotted().Count > before)
+                .Do("note the channels of " + group, () => added[group] = Plotted().Skip(before).ToArray());
         }
-        Click(ConnectScreen.ConnectButtonName);
-        frame = 150;
-        Click("MorvEntry");
-        frame = 480;
-        Click("ChartButton");
-        foreach (var channel in channels)
-            Click(channel + ChartController.ChannelButtonSuffix);
-        var scriptFile = Path.Combine(_folder, "chart.script");
-        File.WriteAllText(scriptFile, script.ToString());
-        var config = Path.Combine(_folder, "config");
-        Directory.CreateDirectory(config);
-        File.WriteAllText(Path.Combine(config, "preferences.json"), """{ "Integers": { "EulaResult": 1, "DontShowAgain": 1 }, "Texts": {} }""");
-        var shot = Path.Combine(_folder, "chart.png");
+        journey.WaitFor("every channel drawn with a line", () => Plotted().All(s => s.Lines.Any(l => l.Enabled)))
+            .Run();
 
-        var run = AppProcess.Run(["--radio", "simulated", "--config-dir", config, "--data-dir", Path.Combine(_folder, "data"),
-            "--input-script", scriptFile, "--screenshot", shot, "--frames", (frame + 300).ToString(CultureInfo.InvariantCulture)]);
-
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StandardError}");
-        var picture = PngFile.Load(shot);
-        var plot = places[UiController.ChartPanelName];
-        // The plot spans 650 by 472 units around its centre at 1280 x 720.
-        var colours = new Dictionary<string, Color32>
+        var plot = journey.Pixels(SceneNames.Panels.Chart);
+        foreach (var group in Groups)
         {
-            ["temperature"] = Constants.ChartColorTamixRed, ["light"] = Constants.ChartColorLight, ["field"] = Constants.ChartColorMagnetometer,
-            ["pressure"] = Constants.ChartColorManometer, ["humidity"] = Constants.ChartColorHygrometer, ["acceleration X"] = Constants.ChartColorAccelerometerX,
-        };
-        foreach (var (channel, colour) in colours)
-        {
-            var count = 0;
-            for (var y = (int)plot.Y - 230; y < (int)plot.Y + 230; y++)
-                for (var x = (int)plot.X - 320; x < (int)plot.X + 320; x++)
-                    if (Near(picture.GetPixel(x, y), colour))
-                        count++;
-            Assert.True(count > 100, $"the {channel} channel shows {count} pixels of its colour");
+            var button = journey.Object(group + SceneNames.Chart.ChannelButtonSuffix);
+            var marks = button.Children.Where(c => c.Name.EndsWith("ChartSelection", StringComparison.Ordinal))
+                .Select(c => c.GetComponent<Image>()!).Where(i => i.Enabled).Select(i => i.Color).ToArray();
+            var colours = added[group].Select(s => s.DotColor).ToArray();
+            Assert.True(colours.Length == colours.Distinct().Count(), $"{group}: {string.Join(", ", added[group].Select(s => s.ChartSeriesName + " " + s.DotColor))}");
+            Assert.True(colours.Length == marks.Length && colours.ToHashSet().SetEquals(marks), $"{group}: drawn in {string.Join(", ", added[group].Select(s => s.ChartSeriesName + " " + s.Color))}, its bar shows {string.Join(", ", marks)}");
+            foreach (var series in added[group])
+            {
+                Assert.All(series.Lines, line => Assert.Equal(series.Color, line.Color));
+                foreach (var dot in series.Dots.Where(d => d.Enabled))
+                {
+                    Assert.Equal(series.DotColor, dot.Color);
+                    var at = journey.Context.Screen.CanvasToPixels(dot.RectTransform.WorldRect).Center;
+                    Assert.True(at.X >= plot.X - 1 && at.X <= plot.X + plot.Width + 1 && at.Y >= plot.Y - 1 && at.Y <= plot.Y + plot.Height + 1,
+                        $"a dot of {series.ChartSeriesName} at {at}, outside the plot {plot}");
+                }
+            }
         }
     }
-
-    private static bool Near(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) < 24;
 }

@@ -2,89 +2,6 @@ using System.Numerics;
 
 namespace Scenic.UI;
 
-/// <summary>An object to draw and the clip rectangle (reference-canvas units) of the viewports around
-/// it, with its rectangle in its own space and the (flat) transform from there to the canvas, worked
-/// out once per frame from the parent's.</summary>
-public readonly record struct DrawItem(SceneObject Object, Rect? Clip)
-{
-    public Matrix3x2 World { get; init; }
-    public Rect Local { get; init; }
-
-    /// <summary>The four corners on the canvas: lower-left, upper-left, upper-right, lower-right.</summary>
-    public void GetWorldCorners(Span<Vector2> corners)
-    {
-        corners[0] = Vector2.Transform(new Vector2(Local.XMin, Local.YMin), World);
-        corners[1] = Vector2.Transform(new Vector2(Local.XMin, Local.YMax), World);
-        corners[2] = Vector2.Transform(new Vector2(Local.XMax, Local.YMax), World);
-        corners[3] = Vector2.Transform(new Vector2(Local.XMax, Local.YMin), World);
-    }
-
-    /// <summary>The axis-aligned bounds on the canvas.</summary>
-    public Rect WorldRect
-    {
-        get
-        {
-            Span<Vector2> corners = stackalloc Vector2[4];
-            GetWorldCorners(corners);
-            return Rect.FromMinMax(Vector2.Min(Vector2.Min(corners[0], corners[1]), Vector2.Min(corners[2], corners[3])),
-                Vector2.Max(Vector2.Max(corners[0], corners[1]), Vector2.Max(corners[2], corners[3])));
-        }
-    }
-}
-
-/// <summary>The drawing order of a scene: roots in order, depth-first, children in sibling order;
-/// only active objects, nothing below a disabled <see cref="Canvas"/>. Descendants of an object with
-/// an enabled <see cref="RectMask"/> (or of a scroll view without a separate viewport) are clipped to it.
-/// Each object's place on the canvas is worked out from its parent's on the way down.</summary>
-public static class DrawList
-{
-    public static void Collect(Scene scene, List<DrawItem> into)
-    {
-        into.Clear();
-        var roots = scene.Roots;
-        for (var i = 0; i < roots.Count; i++)
-            Walk(roots[i], null, Matrix4x4.Identity, RectTransform.CanvasRect, into);
-    }
-
-    /// <summary>Whether <paramref name="node"/> is drawn: active in the hierarchy and under no disabled canvas.</summary>
-    public static bool IsShown(SceneObject node)
-    {
-        if (!node.ActiveInHierarchy)
-            return false;
-        for (SceneObject? up = node; up is not null; up = up.Parent)
-            if (up.GetComponent<Canvas>() is { Enabled: false })
-                return false;
-        return true;
-    }
-
-    /// <summary>Whether the object itself lets it and its children be drawn (and hit): active, and no
-    /// disabled canvas on it.</summary>
-    internal static bool IsOpen(SceneObject node) => node.ActiveSelf && node.GetComponent<Canvas>() is not { Enabled: false };
-
-    /// <summary>Whether the object clips its descendants to its own rectangle.</summary>
-    internal static bool Clips(SceneObject node) =>
-        node.GetComponent<RectMask>() is { Enabled: true } || node.GetComponent<ScrollView>() is { Viewport: null };
-
-    private static void Walk(SceneObject node, Rect? clip, in Matrix4x4 parentWorld, Rect parentRect, List<DrawItem> into)
-    {
-        if (!IsOpen(node))
-            return;
-        var world = node.RectTransform.WorldMatrixIn(parentRect, parentWorld, out var local);
-        var item = new DrawItem(node, clip) { World = new Matrix3x2(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42), Local = local };
-        into.Add(item);
-        if (node.ChildCount == 0)
-            return;
-        if (Clips(node))
-        {
-            var own = item.WorldRect;
-            clip = clip is { } outer ? outer.Intersect(own) : own;
-        }
-        var children = node.Children;
-        for (var i = 0; i < children.Count; i++)
-            Walk(children[i], clip, world, local, into);
-    }
-}
-
 /// <summary>Pointer and keyboard interaction with the widgets, run by the player right after the
 /// input snapshot. A touch hits the topmost object in drawing order whose rectangle holds it (inside
 /// its clip) and that has a raycast-target graphic, a control or a scroll view; the event then goes
@@ -285,6 +202,8 @@ public sealed class EventSystem
         {
             if (selectable is null)
                 Selected = null;
+            else if (selectable is Button { IsActiveAndEnabled: true } disabled)
+                disabled.OnDisabledClick.Invoke();
             return;
         }
         Selected = selectable;

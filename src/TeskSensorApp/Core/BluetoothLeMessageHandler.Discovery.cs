@@ -141,6 +141,27 @@ public partial class BluetoothLeMessageHandler
         }
     }
 
+    /// <summary>A read or write the device refused or failed while the link stays: the request is
+    /// done, so the queue moves on, and the values stored before stay. A write is the user's
+    /// doing (a setting, a name, a command) and is shown to them; a read is traced only.</summary>
+    public void OnCentralDidFailCharacteristic(string characteristicUuid, string error, bool isWrite)
+    {
+        if (_profile is null)
+            return;
+        try
+        {
+            var characteristic = _profile.GetCharacteristic(characteristicUuid);
+            Trace.Log($"{(isWrite ? "Write" : "Read")} of {characteristic.Type} failed: {error}");
+            CompleteCommand(characteristic);
+            if (isWrite)
+                ToastMessage.ShowToast(string.Format(Constants.Messages.DeviceRefusedWrite, error), 3);
+        }
+        catch (Exception ex)
+        {
+            TraceDropped(nameof(OnCentralDidFailCharacteristic), ex, characteristicUuid, error);
+        }
+    }
+
     /// <summary>A PELM or MORV device restarts under its new name once the name is written.</summary>
     public void CheckForResetRequirement(BluetoothLeCharacteristic characteristic)
     {

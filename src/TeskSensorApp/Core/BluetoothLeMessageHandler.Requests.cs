@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Text;
 using Scenic;
 using TeskSensorApp.Model;
+using TeskSensorApp.Plugins;
 using TeskSensorApp.Utils;
 
 namespace TeskSensorApp.Core;
@@ -82,6 +83,17 @@ public partial class BluetoothLeMessageHandler
             return;
         Trace.Log("readBatteryStatusCharacteristic");
         SendReadCharacteristicCommand(CharacteristicType.IsReadingBatteryStatus);
+    }
+
+    /// <summary>Has the radio forget the connected device, so a stale cache of its services is
+    /// cleared; the link ends with that. False when there is no device or the radio keeps none.</summary>
+    public bool ForgetDevice()
+    {
+        if (_commander is not IBluetoothLeDeviceCache cache || _deviceModel.Address is not { } address)
+            return false;
+        Trace.Log("ForgetDevice: " + address);
+        cache.ForgetDevice(address);
+        return true;
     }
 
     /// <summary>Writes the model's device-state record back to a MORV device; nothing while it has none.</summary>

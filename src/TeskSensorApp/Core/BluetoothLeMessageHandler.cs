@@ -13,19 +13,22 @@ namespace TeskSensorApp.Core;
 /// and reaches the radio only through its commander. Everything runs on the engine's main thread.</summary>
 public partial class BluetoothLeMessageHandler
 {
-    public const string ChartPanelObjectName = "ChartPanel";
-
     private readonly IBluetoothLeCommander _commander;
     private readonly OrderedDictionary<string, BluetoothLeDevice> _discoveredDeviceList = new(StringComparer.Ordinal);
 
     /// <summary>The device model; replaced together with the profile when a device of another kind connects.</summary>
     public BluetoothLeDevice _deviceModel;
 
-    public BluetoothLeMessageHandler(BluetoothLeDevice deviceModel, BluetoothLeProfile? profile, IBluetoothLeCommander commander)
+    private readonly IChartScreen? _chartScreen;
+
+    /// <param name="chartScreen">The chart screen the handler starts with each link and clears when
+    /// it ends; none where the app has no chart.</param>
+    public BluetoothLeMessageHandler(BluetoothLeDevice deviceModel, BluetoothLeProfile? profile, IBluetoothLeCommander commander, IChartScreen? chartScreen = null)
     {
         _deviceModel = deviceModel;
         _profile = profile;
         _commander = commander;
+        _chartScreen = chartScreen;
         DiscoveredDeviceList = new ReadOnlyDictionary<string, BluetoothLeDevice>(_discoveredDeviceList);
     }
 
@@ -38,13 +41,34 @@ public partial class BluetoothLeMessageHandler
         set => _deviceModel.BluetoothState = value;
     }
 
-    /// <summary>Per frame: after a plug-in error, or once the connect screen asked for a start,
-    /// initialise the plug-in (again).</summary>
+    /// <summary>How often a plug-in that keeps failing is initialised again.</summary>
+    public static readonly TimeSpan ErrorRetryInterval = TimeSpan.FromSeconds(1);
+
+    private DateTime _lastErrorRetry = DateTime.MinValue;
+    private string? _tracedError;
+
+    /// <summary>Per frame: once the connect screen asked for a start, initialise the plug-in; after a
+    /// plug-in error, initialise it again, at most once per <see cref="ErrorRetryInterval"/> and with
+    /// the error traced when it changes (an outage would otherwise flood the trace every frame).</summary>
     public void Update()
     {
-        if (State != BluetoothLeDeviceState.Unknown && string.IsNullOrEmpty(_deviceModel.Error))
+        var error = _deviceModel.Error;
+        if (State != BluetoothLeDeviceState.Unknown && string.IsNullOrEmpty(error))
             return;
-        Trace.Log("Error is" + _deviceModel.Error);
+        if (!string.IsNullOrEmpty(error))
+        {
+            var now = EngineContext.Current.Clock.UtcNow;
+            if (now - _lastErrorRetry < ErrorRetryInterval)
+                return;
+            _lastErrorRetry = now;
+            if (error == _tracedError)
+            {
+                Initialize();
+                return;
+            }
+            _tracedError = error;
+        }
+        Trace.Log("Error is" + error);
         Initialize();
     }
 
@@ -61,6 +85,7 @@ public partial class BluetoothLeMessageHandler
         Trace.Log("OnPluginInitialized");
         State = BluetoothLeDeviceState.Initialized;
         _deviceModel.Error = null;
+        _tracedError = null;
         ScanForPeripheralsWithServices(null);
     }
 
@@ -152,7 +177,7 @@ public partial class BluetoothLeMessageHandler
         _deviceModel.DisplayName = device.DisplayName;
         _deviceModel.Address = device.Address;
         State = BluetoothLeDeviceState.Connected;
-        ChartScreen()?.OnStart();
+        _chartScreen?.OnStart();
         _pendingCommands.Clear();
         // A procedure of an earlier link must not act on this one (a stale erase would wipe its flash).
         ResetProcedures();
@@ -184,7 +209,7 @@ public partial class BluetoothLeMessageHandler
         _deviceModel.Address = null;
         _deviceModel.Rssi = Constants.DefaultRssi;
         ResetKindSpecificValues();
-        if (ChartScreen() is { } chart)
+        if (_chartScreen is { } chart)
         {
             chart.OnStop();
             chart.UpdateButtonStatus();
@@ -194,8 +219,6 @@ public partial class BluetoothLeMessageHandler
     }
 
     public void SendMail(string logFilePath) => _commander.SendMail(logFilePath);
-
-    private static IChartScreen? ChartScreen() => ViewHelpers.FindInScene<IChartScreen>(ChartPanelObjectName);
 
     private static void Pause(int milliseconds) => EngineContext.Current.Clock.Sleep(TimeSpan.FromMilliseconds(milliseconds));
 }

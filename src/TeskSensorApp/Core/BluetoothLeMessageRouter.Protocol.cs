@@ -80,6 +80,12 @@ public sealed partial class BluetoothLeMessageRouter
                 if (HasFields(message, count, 1) && IsUuid(message, text[fields[1]]))
                     handler.OnCentralDidWriteCharacteristic(message[fields[1]]);
                 break;
+            case Constants.CentralDidFailToReadCharacteristic:
+            case Constants.CentralDidFailToWriteCharacteristic:
+                if (HasFields(message, count, 1) && IsUuid(message, text[fields[1]]))
+                    handler.OnCentralDidFailCharacteristic(message[fields[1]], count > 2 ? Text(message[fields[2]]) : string.Empty,
+                        isWrite: text[fields[0]] is Constants.CentralDidFailToWriteCharacteristic);
+                break;
             case Constants.CentralLog:
                 if (HasFields(message, count, 1))
                     handler.OnLog(Text(message[fields[1]]));

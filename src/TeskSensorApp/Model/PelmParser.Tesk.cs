@@ -126,7 +126,9 @@ public static partial class PelmParser
         tesk.LogFileTransfer.Status = (FileDownloadStatus)byteArray[0];
 
     /// <summary>Writes the log file once per download: only an ongoing download ends here. The device
-    /// name in the file name is cleaned so the file stays in the data folder.</summary>
+    /// name in the file name is cleaned so the file stays in the data folder. A file that cannot be
+    /// written ends the download as failed, with the log kept in memory for
+    /// <see cref="SaveUnsavedLog"/>.</summary>
     public static void FinishDownload(TESK tesk)
     {
         var transfer = tesk.LogFileTransfer;
@@ -134,11 +136,31 @@ public static partial class PelmParser
             return;
         var stem = Constants.TeskLogNamePrefix + DataFiles.SafeNamePart(tesk.DisplayName) + "_"
             + DataFiles.TimeStamp(EngineContext.Current.Clock.UtcNow) + "_UTC";
-        var path = DataFiles.UniquePath(stem, ".bin");
-        AtomicFile.WriteAllText(path, transfer.DataStream.ToString());
-        Trace.Log(path);
-        transfer.Status = FileDownloadStatus.Finished;
-        Trace.Log("Download flag is finished");
+        transfer.Unsaved = new TESK.UnsavedLog(transfer.DataStream.ToString(), DataFiles.UniquePath(stem, ".bin"), string.Empty);
+        transfer.Status = SaveUnsavedLog(transfer) ? FileDownloadStatus.Finished : FileDownloadStatus.Error;
+        if (transfer.Status == FileDownloadStatus.Finished)
+            Trace.Log("Download flag is finished");
+    }
+
+    /// <summary>Writes the download kept in memory to its path; true once it is saved, else the
+    /// reason is kept with it and traced.</summary>
+    public static bool SaveUnsavedLog(TESK.BulkDataTransfer transfer)
+    {
+        if (transfer.Unsaved is not { } log)
+            return true;
+        try
+        {
+            AtomicFile.WriteAllText(log.Path, log.Text);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            transfer.Unsaved = log with { Reason = ex.Message };
+            Trace.Notice("The downloaded log cannot be saved to " + log.Path + ": " + ex.Message);
+            return false;
+        }
+        transfer.Unsaved = null;
+        Trace.Log(log.Path);
+        return true;
     }
 
     public static void ResetBulkDataTransferStatus(TESK tesk)

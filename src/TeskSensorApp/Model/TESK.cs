@@ -53,7 +53,14 @@ public class TESK : BluetoothLeDevice
 
         /// <summary>The log lines received so far.</summary>
         public StringBuilder DataStream = new();
+
+        /// <summary>A finished download that could not be written, held until it is saved.</summary>
+        public UnsavedLog? Unsaved { get; set; }
     }
+
+    /// <summary>A downloaded log kept in memory after its file could not be written: the text, the
+    /// path it goes to, and why the last write failed.</summary>
+    public sealed record UnsavedLog(string Text, string Path, string Reason);
 
     public class ThresholdsStatus
     {

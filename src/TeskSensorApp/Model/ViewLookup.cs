@@ -6,15 +6,13 @@ namespace TeskSensorApp.Model;
 /// <summary>The screens the model reaches, found by their scene object names; none outside a scene.</summary>
 internal static class ViewLookup
 {
-    public const string LiveRecorderObjectName = "ButtonsPanel";
-    public const string SettingsObjectName = "SettingsPanel";
 
-    public static LiveRecordController? LiveRecorder() => ViewHelpers.FindInScene<LiveRecordController>(LiveRecorderObjectName);
+    public static LiveRecordController? LiveRecorder() => ViewHelpers.FindInScene<LiveRecordController>(SceneNames.Panels.LiveRecord);
 
     /// <summary>Opens the settings screen unless it is already shown.</summary>
     public static void OpenSettingsIfClosed()
     {
-        var settings = ViewHelpers.FindInScene<SettingsController>(SettingsObjectName);
+        var settings = ViewHelpers.FindInScene<SettingsController>(SceneNames.Panels.Settings);
         if (settings is { IsEnabled: false })
             settings.OnShowSettings();
     }

@@ -85,17 +85,15 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
     }
 
     /// <summary>Pumps at the start of every frame of <paramref name="player"/>, where the calls
-    /// from outside the frame run: the plug-in's messages arrive between frames.</summary>
-    public void DeliverBetweenFramesOf(Player player)
+    /// from outside the frame run: the plug-in's messages arrive between frames. While a message
+    /// is on its way, a scan runs or a device is connected, each frame asks for the next, so a
+    /// window that rests when nothing changes wakes for them as it does for a real radio's.</summary>
+    public void DeliverBetweenFramesOf(Player player) => player.EveryFrame(() =>
     {
-        void PumpThisFrame()
-        {
-            // Posted during the frame's posted calls, so it runs in the next frame.
-            player.Post(PumpThisFrame);
-            Pump();
-        }
-        player.Post(PumpThisFrame);
-    }
+        Pump();
+        if (_outbox.Count > 0 || _scanning || _connected.Count > 0)
+            player.RequestFrame();
+    });
 
     // ----- The plug-in's operations, one per call the app can make -----
 
@@ -355,6 +353,8 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
         return due;
     }
 
+    // Its own writer, not PluginMessage: as a fault to inject, a separator in a device's name
+    // reaches the router unchanged, as a plug-in without the stand-in rule would send it.
     private static string Join(string kind, params string[] fields) =>
         fields.Length == 0 ? kind : kind + Separator + string.Join(Separator, fields);
 }

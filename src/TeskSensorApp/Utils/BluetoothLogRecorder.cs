@@ -7,10 +7,17 @@ namespace TeskSensorApp.Utils;
 /// <summary>Appends every plug-in message with its arrival time to "ble.log" while enabled. The log
 /// is created (or emptied) only when recording is first switched on in a run, so a start with
 /// recording off leaves an earlier log as it was. It is written only as a regular file of the data
-/// folder: never through a link that leads out of it, never into the file being replayed.</summary>
+/// folder: never through a link that leads out of it, never into the file being replayed. Like the
+/// trace it is capped: past its limit it becomes the one previous log ("ble.log.1") and a new one starts.</summary>
 public sealed class BluetoothLogRecorder
 {
+    /// <summary>The cap of the trace: with the previous log, messages take at most twice this.</summary>
+    public const long DefaultMaxFileBytes = TraceLog.DefaultMaxFileBytes;
+
     private static readonly UTF8Encoding Utf8 = new(false);
+
+    private readonly long _maxFileBytes;
+    private long _fileBytes;
 
     private readonly long _startTime;
     private readonly string _path;
@@ -20,8 +27,10 @@ public sealed class BluetoothLogRecorder
     private bool _writeFailureTold;
 
     /// <param name="replayedFile">The log being played into this run, which recording must not touch.</param>
-    public BluetoothLogRecorder(string? replayedFile = null)
+    /// <param name="maxFileBytes">The cap of one log file.</param>
+    public BluetoothLogRecorder(string? replayedFile = null, long maxFileBytes = DefaultMaxFileBytes)
     {
+        _maxFileBytes = maxFileBytes;
         _startTime = EngineContext.Current.Clock.UtcNow.Ticks;
         _path = Constants.LogFilePath;
         _replayedFile = replayedFile;
@@ -56,7 +65,12 @@ public sealed class BluetoothLogRecorder
         {
             if (Unsafe() is { } reason)
                 throw new IOException(reason);
-            File.AppendAllText(_path, string.Create(CultureInfo.InvariantCulture, $"[{offset}]{oneLine}{Environment.NewLine}"), Utf8);
+            var line = Utf8.GetBytes(string.Create(CultureInfo.InvariantCulture, $"[{offset}]{oneLine}{Environment.NewLine}"));
+            if (_fileBytes > 0 && _fileBytes + line.Length > _maxFileBytes)
+                StartNextFile();
+            using (var file = new FileStream(_path, FileMode.Append, FileAccess.Write))
+                file.Write(line);
+            _fileBytes += line.Length;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -70,6 +84,20 @@ public sealed class BluetoothLogRecorder
                 _writeFailureTold = true;
                 Trace.Notice("Save log message: " + ex.Message);
             }
+        }
+    }
+
+    /// <summary>The full log becomes the previous one; without it the log starts over, the cap holds either way.</summary>
+    private void StartNextFile()
+    {
+        _fileBytes = 0;
+        try
+        {
+            File.Move(_path, _path + ".1", overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            File.WriteAllBytes(_path, Array.Empty<byte>());
         }
     }
 

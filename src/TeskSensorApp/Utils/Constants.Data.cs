@@ -31,6 +31,9 @@ public static partial class Constants
         public const string FirstSensor = "Please enable at least one sensor";
 
         public const string XmlLogSaved = "xml log file saved at ";
+        public const string RecordingNotStarted = "The recording cannot start: {0} cannot be written ({1})";
+        public const string RecordingStopped = "The recording stopped because it cannot be written ({0}); what was recorded until then is kept in {1}";
+        public const string RecordingsCompleted = "A recording cut short when the app last ended was completed: {0}";
         public const string NoXmlLogs = "No xml logs available. Please record some data using record button to get latest logs.";
         public const string CsvReady = "CSV log file is ready to be sent";
         public const string NoCsvForRecording = "Could not find csv file in app folder. Make sure you have not deleted them. Record data using record button";
@@ -38,6 +41,7 @@ public static partial class Constants
         public const string NoCsvForLog = "Could not find csv file in app folder. Make sure you have not deleted them. Download some data using Logging function";
         public const string ErrorWhileDownloading = "Error while downloading";
         public const string DownloadComplete = "Download complete";
+        public const string DownloadNotSaved = "The downloaded log cannot be saved ({0}). It is kept until the app ends: press \"Download log\" again to save it to {1}";
 
         public const string ThresholdRangePrefix = "Please enter a non decimal number between ";
         public const string CannotStopStreamingWhileLogging = "Cannot stop streaming while logging is in progress.";

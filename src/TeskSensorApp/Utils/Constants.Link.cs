@@ -13,5 +13,7 @@ public static partial class Constants
     public static partial class Messages
     {
         public const string ErrorUpdatingSensor = "Error updating the sensor";
+        public const string DeviceRefusedWrite = "The device did not take the change: {0}";
+        public const string NothingToForget = "Only a connected device of the computer's Bluetooth adapter can be forgotten";
     }
 }

@@ -19,6 +19,9 @@ public static partial class Constants
     public const string CentralDidReadCharacteristic = "DidReadCharacteristic";
     public const string CentralDidWriteCharacteristic = "DidWriteCharacteristic";
     public const string CentralDidUpdateValueForCharacteristic = "DidUpdateValueForCharacteristic";
+    // A read or write the device refused or failed on a link that stays: the request is done.
+    public const string CentralDidFailToReadCharacteristic = "DidFailToReadCharacteristic";
+    public const string CentralDidFailToWriteCharacteristic = "DidFailToWriteCharacteristic";
     public const string CentralLog = "Log";
 
     /// <summary>The message log "ble.log" in the persistent data directory.</summary>

@@ -61,7 +61,7 @@ public sealed class MockLogFilePlayer : ILogPlayer
         }
         // Each payload travels under the characteristic of its own kind, phase 2 included.
         var characteristic = _messagePhase is 1 or 3 ? Constants.LowPriorityCharacteristic : Constants.HighPriorityCharacteristic;
-        var message = Constants.CentralDidUpdateValueForCharacteristic + Constants.MessageSeparator + characteristic + Constants.MessageSeparator + Convert.ToBase64String(payload);
+        var message = PluginMessage.Write(Constants.CentralDidUpdateValueForCharacteristic, characteristic, Convert.ToBase64String(payload));
 
         if (++_messagePhase > 3)
         {

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Scenic;
 using Scenic.UI;
+using TeskSensorApp.Presentation.Controllers;
 
 namespace TeskSensorApp.Utils;
 
@@ -36,7 +37,7 @@ public static class ViewHelpers
     {
         var color = isButtonEnaled ? Constants.EnabledColor : Constants.DisabledColor;
         _button.Colors = _button.Colors with { NormalColor = color, HighlightedColor = color, DisabledColor = color };
-        if (_button.SceneObject.Find("header")?.GetComponent<Text>() is { } header)
+        if (_button.SceneObject.Find(SceneNames.Header)?.GetComponent<Text>() is { } header)
             header.Color = _button.Colors.NormalColor;
     }
 }

@@ -3,18 +3,18 @@ using TeskSensorApp.Presentation.Controllers;
 
 namespace TeskSensorApp.View;
 
-/// <summary>The whole scene, one call per screen, in drawing order (later screens lie on top).</summary>
+/// <summary>The whole scene, one call per screen, in drawing order (later screens lie on top), then
+/// the bindings between screens.</summary>
 public static class AppScene
 {
-    public const string ControllerObjectName = "UiController";
-
     /// <param name="simulatedDevices">Marks the main window, so nobody mistakes the simulation for hardware.</param>
     public static UiController Build(Scene scene, bool simulatedDevices)
     {
-        var ui = new SceneObject(ControllerObjectName, scene).AddComponent<UiController>();
+        var ui = new SceneObject(SceneNames.Controller, scene).AddComponent<UiController>();
         var mainWindow = MainWindow.Build(scene, ui, simulatedDevices);
         Boards.Build(scene);
-        TeskSensorButtons.Build(scene, ui.SceneObject);
+        // The TESK sensors control sits on the application controller's object.
+        ui.SceneObject.AddComponent<TESKSensorsController>();
         RecordButtons.Build(mainWindow.Find(MainWindow.TopBarName)!);
         ChartScreen.Build(scene);
         SettingsScreen.Build(scene);
@@ -25,12 +25,13 @@ public static class AppScene
         DisconnectScreen.Build(scene, ui);
         ImprintScreen.Build(scene);
         CalibrateScreen.Build(scene);
-        SetPelm3DModelScreen.Build(scene, ui.ShowSetPelm3ModelDialog);
+        SetPelm3DModelScreen.Build(scene);
         RenameScreen.Build(scene);
         HelpScreen.Build(scene);
         TermsScreen.Build(scene);
         QuitScreen.Build(scene);
         ToastBox.Build(scene);
+        ScreenWiring.Bind(scene, ui);
         return ui;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Scenic;
 using Scenic.UI;
+using TeskSensorApp.Presentation.Controllers;
 
 namespace TeskSensorApp.View;
 
@@ -67,7 +68,7 @@ public static class BoardModels
     private static void Leds(Model3D model, Vector3 first, float spacing, MeshShape shape)
     {
         for (var i = 0; i < 3; i++)
-            Part(model, "Led" + i, shape, new(0.36f, 0.2f, 0.36f), first + new Vector3(i * spacing, 0, 0), UnlitLed);
+            Part(model, SceneNames.Board.LedPrefix + i, shape, new(0.36f, 0.2f, 0.36f), first + new Vector3(i * spacing, 0, 0), UnlitLed);
     }
 
     private static void Buttons(Model3D model, Vector3 first, float spacing)
@@ -75,8 +76,8 @@ public static class BoardModels
         for (var i = 0; i < 2; i++)
         {
             var at = first + new Vector3(i * spacing, 0, 0);
-            Part(model, "Button" + (i + 1) + "Base", MeshShape.Box, new(0.7f, 0.12f, 0.7f), at - new Vector3(0, 0.06f, 0), Metal);
-            Part(model, "Button" + (i + 1), MeshShape.Cylinder, new(0.44f, 0.22f, 0.44f), at + new Vector3(0, 0.05f, 0), ButtonCap);
+            Part(model, SceneNames.Board.ButtonPrefix + (i + 1) + "Base", MeshShape.Box, new(0.7f, 0.12f, 0.7f), at - new Vector3(0, 0.06f, 0), Metal);
+            Part(model, SceneNames.Board.ButtonPrefix + (i + 1), MeshShape.Cylinder, new(0.44f, 0.22f, 0.44f), at + new Vector3(0, 0.05f, 0), ButtonCap);
         }
     }
 

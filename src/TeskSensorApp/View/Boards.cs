@@ -20,15 +20,12 @@ public static class Boards
     private const float RowGap = 8f;
     private const float TopRow = -BoardCards.TallCard - RowGap;
     private const float BottomRow = ModelHeight + RowGap;
-    private const float WideCard = 250f;
-    private const float SmallCard = 137f;
     private const float CardGap = 10f;
-    private const float ThermometerCard = ModelWidth - 4 * SmallCard - 4 * CardGap;
 
     /// <summary>Fills the main window's "MorvDeviceModel" and "TeskDeviceImage".</summary>
     public static void Build(Scene scene) =>
-        Build(scene.Find("MorvDeviceModel") ?? throw new InvalidOperationException("The main window has no \"MorvDeviceModel\"."),
-            scene.Find("TeskDeviceImage") ?? throw new InvalidOperationException("The main window has no \"TeskDeviceImage\"."));
+        Build(scene.Find(SceneNames.MainWindow.MorvDeviceModel) ?? throw new InvalidOperationException($"The main window has no \"{SceneNames.MainWindow.MorvDeviceModel}\"."),
+            scene.Find(SceneNames.MainWindow.TeskDeviceImage) ?? throw new InvalidOperationException($"The main window has no \"{SceneNames.MainWindow.TeskDeviceImage}\"."));
 
     public static void Build(SceneObject morvDeviceModel, SceneObject teskDeviceImage)
     {
@@ -40,29 +37,33 @@ public static class Boards
     private static void MorvBoard(SceneObject parent, string name, Action<Model3D> parts)
     {
         var board = Root(parent, name, parts);
-        var x = 0f;
-        BoardCards.Accelerometer(board, x, TopRow, WideCard);
-        BoardCards.Magnetometer(board, x += WideCard + CardGap, TopRow, WideCard);
-        BoardCards.Gyroscope(board, x + WideCard + CardGap, TopRow, ModelWidth - 2 * (WideCard + CardGap));
-        x = 0f;
-        BoardCards.Thermometer(board, x, BottomRow, ThermometerCard);
-        BoardCards.LevelCard(board, HygrometerGaugeController.GaugeName, "Humidity", HygrometerGaugeController.SpritePattern, x += ThermometerCard + CardGap, BottomRow, SmallCard);
-        BoardCards.Manometer(board, x += SmallCard + CardGap, BottomRow, SmallCard);
-        BoardCards.LevelCard(board, LightGaugeController.GaugeName, "Light", LightGaugeController.SpritePattern, x += SmallCard + CardGap, BottomRow, SmallCard);
-        BoardCards.LevelCard(board, NoiseGaugeController.GaugeName, "Noise", NoiseGaugeController.SpritePattern, x + SmallCard + CardGap, BottomRow, SmallCard);
+        Cards(board, teskBoard: false);
         BoardCards.PositionLabel(board, 0f, ModelHeight - 110f, 460f, 110f);
+        // The opener of the 3D model settings in the lower right corner of the 3D area (bound in ScreenWiring).
+        TextButton(Node(board, SceneNames.Board.SetPelm3DModelButton).Place(ModelWidth - 150, ModelHeight - 44, 150, 40), "3D settings", null, size: Theme.SmallSize);
     }
 
     /// <summary>A TESK measures acceleration, the magnetic field, light and temperature.</summary>
-    private static void TeskBoard(SceneObject parent)
+    private static void TeskBoard(SceneObject parent) =>
+        Cards(Root(parent, Pelm3DModelManager.TeskPictureName, BoardModels.BuildTeskHousing), teskBoard: true);
+
+    /// <summary>The catalog's cards of the board's kind, each row filled from the left in slot order;
+    /// a card without a width takes the rest of its row.</summary>
+    private static void Cards(SceneObject board, bool teskBoard)
     {
-        const float accelerometer = WideCard + 120f;
-        var board = Root(parent, Pelm3DModelManager.TeskPictureName, BoardModels.BuildTeskHousing);
-        BoardCards.Accelerometer(board, 0f, TopRow, accelerometer);
-        BoardCards.Magnetometer(board, accelerometer + CardGap, TopRow, ModelWidth - accelerometer - CardGap);
-        var half = (ModelWidth - CardGap) / 2;
-        BoardCards.Thermometer(board, 0f, BottomRow, half);
-        BoardCards.LevelCard(board, LightGaugeController.GaugeName, "Light", LightGaugeController.SpritePattern, half + CardGap, BottomRow, half);
+        var cards = SensorCatalog.CardsOn(teskBoard).OrderBy(c => c.Place.Row).ThenBy(c => c.Place.Slot).ToList();
+        foreach (var row in new[] { BoardRow.Top, BoardRow.Bottom })
+        {
+            var inRow = cards.Where(c => c.Place.Row == row).ToList();
+            var rest = ModelWidth - inRow.Sum(c => c.Place.Width) - (inRow.Count - 1) * CardGap;
+            var left = 0f;
+            foreach (var (sensor, place) in inRow)
+            {
+                var width = place.Width > 0 ? place.Width : rest;
+                BoardCards.Card(board, sensor, left, row == BoardRow.Top ? TopRow : BottomRow, width);
+                left += width + CardGap;
+            }
+        }
     }
 
     private static SceneObject Root(SceneObject parent, string name, Action<Model3D> parts)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Presentation.Controllers.Chart;
+using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Utils;
 using static TeskSensorApp.View.ViewBuilder;
 
@@ -47,7 +48,7 @@ public static partial class ChartScreen
         background.RectTransform.OffsetMax = Vector2.Zero;
         Box(background, Theme.Card);
 
-        AtPlotOrigin(Node(area, ChartGrid.GridObjectName));
+        AtPlotOrigin(Node(area, SceneNames.Chart.Grid));
         var panel = AtPlotOrigin(Node(area, "ChartPanel"));
         var controller = panel.AddComponent<ChartController>();
 
@@ -73,16 +74,16 @@ public static partial class ChartScreen
 
     private static void Toolbar(SceneObject root, ChartController controller)
     {
-        var play = TextButton(Node(root, ChartController.ButtonPlayName).Place(Theme.Padding, ToolbarTop, 160, Theme.ButtonHeight),
+        var play = TextButton(Node(root, SceneNames.Chart.ButtonPlay).Place(Theme.Padding, ToolbarTop, 160, Theme.ButtonHeight),
             "Stop chart", controller.OnPauseResume, primary: true);
         play.Colors = Theme.ButtonColors with { NormalColor = Color32.White, SelectedColor = Color32.White };
         var left = Theme.Padding + 160 + Theme.Gap;
-        TextButton(Node(root, ChartController.ButtonRollingWindowOffName).Place(left, ToolbarTop, 190, Theme.ButtonHeight),
+        TextButton(Node(root, SceneNames.Chart.ButtonRollingWindowOff).Place(left, ToolbarTop, 190, Theme.ButtonHeight),
             "Fixed time window", controller.OnToggleRollingWindow);
-        TextButton(Node(root, ChartController.ButtonRollingWindowOnName).Place(left, ToolbarTop, 190, Theme.ButtonHeight),
+        TextButton(Node(root, SceneNames.Chart.ButtonRollingWindowOn).Place(left, ToolbarTop, 190, Theme.ButtonHeight),
             "Rolling time window", controller.OnToggleRollingWindow);
         left += 190 + Theme.Gap;
-        TextButton(Node(root, ChartController.ButtonAutoscaleName).Place(left, ToolbarTop, 180, Theme.ButtonHeight),
+        TextButton(Node(root, SceneNames.Chart.ButtonAutoscale).Place(left, ToolbarTop, 180, Theme.ButtonHeight),
             "Autoscale: on", controller.OnToggleAutoscale);
         left += 180 + Theme.Gap;
         TextButton(Node(root, "ButtonReset").Place(left, ToolbarTop, 150, Theme.ButtonHeight), "Show all data", controller.OnReset);
@@ -119,7 +120,7 @@ public static partial class ChartScreen
         foreach (var (type, label, marks) in groups)
         {
             var name = type.ToString();
-            var button = TextButton(Node(root, type + ChartController.ChannelButtonSuffix).Place(left, ChannelTop, width, height),
+            var button = TextButton(Node(root, type + SceneNames.Chart.ChannelButtonSuffix).Place(left, ChannelTop, width, height),
                 label, () => controller.ToggleSensor(name), size: Theme.SmallSize);
             SelectionBar(button.SceneObject, marks, width, height);
             left += width + Theme.Gap;
@@ -136,7 +137,7 @@ public static partial class ChartScreen
         for (var i = 0; i < marks.Length; i++)
         {
             var variance = i >= 3;
-            var node = Node(button, marks[i].Mark + "ChartSelection")
+            var node = Node(button, marks[i].Mark + SceneNames.Chart.ChannelSelectionSuffix)
                 .Place(inset + part * (i % 3), height - barHeight - 4 + (variance ? barHeight / 2 : 0), part, variance ? barHeight / 2 : barHeight);
             var mark = Box(node, marks[i].Color);
             mark.RaycastTarget = false;
@@ -153,12 +154,12 @@ public static partial class ChartScreen
         var holder = Node(root, "ChartTemplates");
         holder.SetActive(false);
 
-        var dot = Node(holder, ChartSeries.DotTemplateName);
+        var dot = Node(holder, SceneNames.Chart.DotTemplate);
         PointAnchored(dot, new Vector2(0.5f, 0.5f), new Vector2(6, 6));
         dot.AddComponent<Image>().RaycastTarget = false;
         dot.SetActive(false);
 
-        var line = Node(holder, ChartSeries.LineTemplateName);
+        var line = Node(holder, SceneNames.Chart.LineTemplate);
         PointAnchored(line, new Vector2(0f, 0.5f), new Vector2(1, 1));
         line.RectTransform.LocalScale = new Vector3(1f, 2f, 1f);
         line.AddComponent<Image>().RaycastTarget = false;

@@ -13,7 +13,7 @@ public static class ConnectScreen
 
     public static ConnectController Build(Scene scene)
     {
-        var card = Dialog(scene, UiController.ConnectPanelName, "Connect a sensor", width: 640, height: Height);
+        var card = Dialog(scene, SceneNames.Panels.Connect, "Connect a sensor", width: 640, height: Height);
         var controller = card.AddComponent<ConnectController>();
         var text = Label(card, "ConnectText",
             "Switch on your MORV or TESK sensor and keep it close to this computer. Then search for the devices in range.",

@@ -17,15 +17,15 @@ public static class DeviceListScreen
     public static DeviceListController Build(Scene scene)
     {
         DeviceListController? controller = null;
-        var card = Dialog(scene, UiController.DeviceListPanelName, "Devices in range", () => controller!.OnCloseButtonClick());
+        var card = Dialog(scene, SceneNames.Panels.DeviceList, "Devices in range", () => controller!.OnCloseButtonClick());
         controller = card.AddComponent<DeviceListController>();
-        Label(card, DeviceListController.ScanStatusTextName, DeviceListController.ScanStatus(0),
+        Label(card, SceneNames.DeviceList.ScanStatusText, DeviceListController.ScanStatus(0),
             Theme.Padding + 300, 16, ListWidth - 300 - Theme.CloseSize, 48, Theme.BodySize, Theme.Muted, TextAnchor.MiddleRight);
         var resources = EngineContext.Current.Resources;
         controller._teskIcon = SheetSprite(resources, Art.AppArt.IconsPath, Art.AppArt.TeskDeviceIcon);
         controller._morvIcon = SheetSprite(resources, Art.AppArt.IconsPath, Art.AppArt.MorvDeviceIcon);
 
-        var nearest = Entry(Node(card, DeviceListController.NearestDeviceName).Place(Theme.Padding, 80, ListWidth, EntryHeight), Theme.Accent);
+        var nearest = Entry(Node(card, SceneNames.DeviceList.NearestDevice).Place(Theme.Padding, 80, ListWidth, EntryHeight), Theme.Accent);
         Label(nearest.SceneObject, "NearestLabel", "Nearest device", ListWidth - 200, 0, 184, EntryHeight, Theme.BodySize, Theme.Accent, TextAnchor.MiddleRight);
         nearest.SceneObject.SetActive(false);
         controller.NearestDevice = nearest;
@@ -33,7 +33,7 @@ public static class DeviceListScreen
         var scroll = Node(card, ScrollName).Place(Theme.Padding, 160, ListWidth, 300);
         var view = scroll.AddComponent<ScrollView>();
         view.ScrollSensitivity = 40;
-        var content = Node(scroll, DeviceListController.ListContentName);
+        var content = Node(scroll, SceneNames.DeviceList.Content);
         var transform = content.RectTransform;
         transform.AnchorMin = new System.Numerics.Vector2(0, 1);
         transform.AnchorMax = System.Numerics.Vector2.One;
@@ -42,10 +42,10 @@ public static class DeviceListScreen
         view.Content = content;
 
         var template = Entry(Node(content, TemplateName).Place(0, 0, ListWidth, EntryHeight), Theme.Off);
-        template.SceneObject.Find("DeviceNameText")!.GetComponent<Text>()!.Content = SearchingText;
+        template.SceneObject.Find(SceneNames.DeviceList.EntryName)!.GetComponent<Text>()!.Content = SearchingText;
         controller.OriginalButton = template;
 
-        var note = Label(card, DeviceListController.NoteTextName, DeviceListController.NoteText,
+        var note = Label(card, SceneNames.DeviceList.NoteText, DeviceListController.NoteText,
             Theme.Padding, 472, ListWidth, 64, Theme.BodySize, Theme.Muted, TextAnchor.MiddleLeft);
         note.WordWrap = true;
         return controller;
@@ -59,10 +59,10 @@ public static class DeviceListScreen
         button.TargetGraphic = face;
         button.Colors = Theme.ButtonColors;
         Box(Node(node, "Edge").Place(0, 8, 4, EntryHeight - 16), edge).RaycastTarget = false;
-        Picture(Node(node, "Image").Place(14, 8, 48, 48), null, Color32.Clear).RaycastTarget = false;
-        Label(node, "DeviceNameText", string.Empty, 76, 6, 520, 30, Theme.LabelSize, Theme.Ink);
+        Picture(Node(node, SceneNames.DeviceList.EntryIcon).Place(14, 8, 48, 48), null, Color32.Clear).RaycastTarget = false;
+        Label(node, SceneNames.DeviceList.EntryName, string.Empty, 76, 6, 520, 30, Theme.LabelSize, Theme.Ink);
         Label(node, "DeviceAddressText", string.Empty, 76, 34, 520, 26, Theme.SmallSize, Theme.Muted);
-        Label(node, DeviceListController.SignalTextName, string.Empty, ListWidth - 420, 0, 190, EntryHeight, Theme.SmallSize, Theme.Muted, TextAnchor.MiddleRight);
+        Label(node, SceneNames.DeviceList.EntrySignal, string.Empty, ListWidth - 420, 0, 190, EntryHeight, Theme.SmallSize, Theme.Muted, TextAnchor.MiddleRight);
         var disabled = Node(node, Utils.Constants.DisableImageName).Stretch();
         Box(disabled, new Color32(255, 255, 255, 170), Theme.ControlRadius);
         disabled.SetActive(false);

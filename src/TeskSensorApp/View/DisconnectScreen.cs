@@ -14,9 +14,9 @@ public static class DisconnectScreen
     public static DisconnectController Build(Scene scene, UiController ui)
     {
         DisconnectController? controller = null;
-        var card = Dialog(scene, UiController.DisconnectPanelName, "Disconnect", () => controller!.Close(), width: 640, height: 280);
+        var card = Dialog(scene, SceneNames.Panels.Disconnect, "Disconnect", () => controller!.Close(), width: 640, height: 280);
         controller = card.AddComponent<DisconnectController>();
-        var text = Label(card, UiController.WithoutStreamName, "Streaming is not active. You can disconnect.",
+        var text = Label(card, SceneNames.Disconnect.WithoutStream, "Streaming is not active. You can disconnect.",
             Theme.Padding, 84, 640 - 2 * Theme.Padding, 90, Theme.LabelSize, Theme.Muted, TextAnchor.UpperLeft);
         text.WordWrap = true;
         var buttonTop = 280 - Theme.Padding - Theme.ButtonHeight;

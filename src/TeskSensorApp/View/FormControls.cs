@@ -41,6 +41,7 @@ public static class FormControls
         var list = node.AddComponent<Dropdown>();
         list.TargetGraphic = face;
         list.Colors = Theme.ButtonColors;
+        list.ListColors = Theme.ListColors;
         var caption = Label(Node(node, "Caption").Stretch(), string.Empty, Theme.BodySize);
         caption.SceneObject.RectTransform.OffsetMin = new System.Numerics.Vector2(12, 0);
         caption.SceneObject.RectTransform.OffsetMax = new System.Numerics.Vector2(-36, 0);
@@ -86,6 +87,8 @@ public static class FormControls
     {
         var slider = node.AddComponent<Slider>();
         slider.Colors = Theme.ButtonColors;
+        slider.TrackColor = Theme.SliderTrack;
+        slider.FillColor = Theme.SliderFill;
         slider.OnValueChanged.AddListener(_ => onChanged(slider));
         return slider;
     }

@@ -17,24 +17,24 @@ public static class HelpScreen
     public static HelpController Build(Scene scene)
     {
         HelpController? controller = null;
-        var card = Dialog(scene, UiController.HelpPanelName, "Help", () => controller!.Close(), Width, Height);
+        var card = Dialog(scene, SceneNames.Panels.Help, "Help", () => controller!.Close(), Width, Height);
         controller = card.AddComponent<HelpController>();
 
         Box(Node(card, "PictureFrame").Place(Theme.Padding, 76, Width - 2 * Theme.Padding, 440), Theme.Surface, Theme.ControlRadius);
-        var picture = Picture(Node(card, HelpController.ImageToShowName).Place(Theme.Padding + 8, 84, Width - 2 * Theme.Padding - 16, 424), null, Color32.White);
+        var picture = Picture(Node(card, SceneNames.Help.ImageToShow).Place(Theme.Padding + 8, 84, Width - 2 * Theme.Padding - 16, 424), null, Color32.White);
         picture.PreserveAspect = true;
 
-        var area = Node(card, "NavigationAreaPanel").Place(Theme.Padding, 524, Width - 2 * Theme.Padding, 84);
+        var area = Node(card, SceneNames.Help.NavigationArea).Place(Theme.Padding, 524, Width - 2 * Theme.Padding, 84);
         // The dots run in their own row above the buttons.
-        Node(area, "PaginationPanel").Place(0, 0, Width - 2 * Theme.Padding, 20).PivotAtCentre();
-        Dot(area, "NavigationDotImage", Theme.Off);
-        Dot(area, "NavigationActiveDotImage", Theme.Accent);
+        Node(area, SceneNames.Help.PaginationPanel).Place(0, 0, Width - 2 * Theme.Padding, 20).PivotAtCentre();
+        Dot(area, SceneNames.Help.Dot, Theme.Off);
+        Dot(area, SceneNames.Help.ActiveDot, Theme.Accent);
 
         var buttonTop = 30;
         controller._PreviousButton = TextButton(Node(area, PreviousButtonName).Place(0, buttonTop, 150, Theme.ButtonHeight), "Previous", controller.OnPreviousButtonClick);
         controller._NextButton = TextButton(Node(area, NextButtonName).Place(Width - 2 * Theme.Padding - 150, buttonTop, 150, Theme.ButtonHeight), "Next", controller.OnNextButtonClick, primary: true);
 
-        var toggleObject = Node(card, HelpController.DontShowAgainToggleName).Place(Theme.Padding, 524 + buttonTop, 190, Theme.ButtonHeight);
+        var toggleObject = Node(card, SceneNames.Help.DontShowAgainToggle).Place(Theme.Padding, 524 + buttonTop, 190, Theme.ButtonHeight);
         var box = Box(Node(toggleObject, "Box").Place(0, 12, 24, 24), Theme.Rail, 4);
         var mark = Box(Node(toggleObject, "Mark").Place(5, 17, 14, 14), Theme.Accent, 3);
         mark.RaycastTarget = false;

@@ -27,10 +27,10 @@ public static class ImprintScreen
     public static ImprintController Build(Scene scene)
     {
         ImprintController? controller = null;
-        var card = Dialog(scene, UiController.ImprintPanelName, "Imprint", () => controller!.Close());
+        var card = Dialog(scene, SceneNames.Panels.Imprint, "Imprint", () => controller!.Close());
         controller = card.AddComponent<ImprintController>();
-        Label(card, ImprintController.VersionHeaderName, "App version: ", Theme.Padding, 64, 600, 32, Theme.BodySize, Theme.Muted);
-        ScrollingText(card, ScrollName, ImprintController.ImprintTextName, "ImprintScrollbar",
+        Label(card, SceneNames.Imprint.VersionHeader, "App version: ", Theme.Padding, 64, 600, 32, Theme.BodySize, Theme.Muted);
+        ScrollingText(card, ScrollName, SceneNames.Imprint.Text, "ImprintScrollbar",
             Theme.Padding, 104, Theme.CardWidth - 2 * Theme.Padding, Theme.CardHeight - 104 - Theme.Padding, 760, ImprintText);
         return controller;
     }

@@ -12,7 +12,6 @@ namespace TeskSensorApp.View;
 /// over a dimmed card.</summary>
 public static class LogScreen
 {
-    public const string PanelName = "LogPanel";
     public const string LogButtonName = "LogActionButton";
     public const string DownloadButtonName = "DownloadButton";
     public const string MailButtonName = "LogMailButton";
@@ -30,7 +29,7 @@ public static class LogScreen
     public static LogController Build(Scene scene)
     {
         LogController log = null!;
-        var card = Dialog(scene, PanelName, "Device log", () => log.Close());
+        var card = Dialog(scene, SceneNames.Panels.Log, "Device log", () => log.Close());
         log = card.AddComponent<LogController>();
 
         Label(card, "SelectionTitle", "Sensors to log", Theme.Padding, Top, 380, 28, Theme.LabelSize, Theme.Muted);
@@ -75,7 +74,7 @@ public static class LogScreen
     private static void Progress(SceneObject card, LogController log, float left, float top)
     {
         var panel = Node(card, "ProgressbarPanel").Place(left, top, 376, 84);
-        Label(panel, "ProgressCaption", "Downloading the log…", 0, 0, 260, 28, Theme.BodySize);
+        log.mProgressCaption = Label(panel, "ProgressCaption", LogController.ProgressText(0), 0, 0, 260, 28, Theme.BodySize);
         Secondary(TextButton(Node(panel, "CancelDownloadButton").Place(276, 0, 100, 40), "Cancel", log.CancelOngoingDownload));
         panel.SetActive(false);
         log.mProgressbarPanel = panel;

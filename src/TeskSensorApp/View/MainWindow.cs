@@ -19,29 +19,15 @@ public static class MainWindow
     public const string SimulatedDevicesText = "Simulated devices";
     public const string IconSheet = AppArt.IconsPath;
 
-    /// <summary>The sensor buttons from the top: the four every device has first, so hiding the
-    /// MORV-only ones at the bottom leaves no holes.</summary>
-    public static readonly (string Name, string Title)[] SensorButtons =
-    [
-        ("TemperatureButton", "Temperature"),
-        ("LightButton", "Light"),
-        ("AccelerometerButton", "Accelerometer"),
-        ("MagnetometerButton", "Magnetometer"),
-        ("HumidityButton", "Humidity"),
-        ("PressureButton", "Pressure"),
-        ("NoiseButton", "Noise"),
-        ("GyrometerButton", "Gyroscope"),
-    ];
-
     /// <summary>The menu from the top; the connect or disconnect entry sits apart at the bottom.</summary>
     private static readonly (string Name, string Label, string? Bar, Func<UiController, Action> Action)[] Menu =
     [
-        ("ViewButton", "View", "ViewBar", ui => ui.Show3DModelView),
-        ("ChartButton", "Chart", "ChartBar", ui => ui.Show2DChartView),
-        ("SettingsButton", "Settings", "SettingsBar", ui => ui.ShowSettingsView),
-        ("LogButton", "Log", "LogBar", ui => ui.ShowLogView),
-        ("MainHelpButton", "Help", null, ui => ui.ShowHelp),
-        ("ImprintButton", "Imprint", null, ui => ui.ShowImpressum),
+        (SceneNames.MainWindow.ViewButton, "View", SceneNames.MainWindow.ViewBar, ui => ui.Show3DModelView),
+        (SceneNames.MainWindow.ChartButton, "Chart", SceneNames.MainWindow.ChartBar, ui => ui.Show2DChartView),
+        (SceneNames.MainWindow.SettingsButton, "Settings", SceneNames.MainWindow.SettingsBar, ui => ui.ShowSettingsView),
+        (SceneNames.MainWindow.LogButton, "Log", SceneNames.MainWindow.LogBar, ui => ui.ShowLogView),
+        (SceneNames.MainWindow.HelpButton, "Help", null, ui => ui.ShowHelp),
+        (SceneNames.MainWindow.ImprintButton, "Imprint", null, ui => ui.ShowImpressum),
     ];
 
     /// <summary>Room for a 20-character device name in the top bar; the record buttons follow it.</summary>
@@ -66,7 +52,7 @@ public static class MainWindow
         Box(bar, Theme.Card);
         Box(Node(bar, "TopBarLine").Place(0, Theme.TopBarHeight - 1, 1280, 1), Theme.Line);
         // The record buttons sit between the name and the badge (RecordButtons), visible over every view.
-        Label(bar, "DeviceNameTxt", Utils.Constants.AppHeaderText, Theme.Padding, 0, HeaderWidth, Theme.TopBarHeight, Theme.HeaderSize);
+        Label(bar, SceneNames.MainWindow.DeviceNameText, Utils.Constants.AppHeaderText, Theme.Padding, 0, HeaderWidth, Theme.TopBarHeight, Theme.HeaderSize);
 
         if (simulatedDevices)
         {
@@ -75,19 +61,19 @@ public static class MainWindow
             Label(Node(badge, "Text").Stretch(), SimulatedDevicesText, Theme.SmallSize, Theme.BadgeInk, TextAnchor.MiddleCenter);
         }
 
-        BoardCards.Battery(Node(bar, "BatteryDisplay").Place(900, 12, 100, 40), 0, 8);
+        BoardCards.Battery(Node(bar, SceneNames.MainWindow.BatteryDisplay).Place(900, 12, 100, 40), 0, 8);
 
-        Picture(Node(bar, "LogIndicatorButton").Place(1000, 12, 40, 40), SheetSprite(resources, IconSheet, Utils.Constants.LoggingInActiveSpriteName), Color32.White);
+        Picture(Node(bar, SceneNames.MainWindow.LogIndicatorButton).Place(1000, 12, 40, 40), SheetSprite(resources, IconSheet, Utils.Constants.LoggingInActiveSpriteName), Color32.White);
 
         Label(bar, "StreamLabel", "Stream", 1060, 0, 100, Theme.TopBarHeight, Theme.BodySize, Theme.Muted, TextAnchor.MiddleRight);
         // The controller moves the knob to x = -20 (off) or +20 (on) from the switch's centre.
-        var stream = Node(bar, "StreamButton").Place(1172, 18, 84, 28).PivotAtCentre();
+        var stream = Node(bar, SceneNames.MainWindow.StreamButton).Place(1172, 18, 84, 28).PivotAtCentre();
         var track = Box(stream, Theme.Off, 14);
         var streamSwitch = stream.AddComponent<Button>();
         streamSwitch.TargetGraphic = track;
         streamSwitch.Colors = Theme.ButtonColors;
         streamSwitch.OnClick.AddListener(ui.OnStreamSwitchClicked);
-        Box(Node(stream, "Knob").Centre(24, 24, -20), Color32.White, 12).RaycastTarget = false;
+        Box(Node(stream, SceneNames.MainWindow.StreamKnob).Centre(24, 24, -20), Color32.White, 12).RaycastTarget = false;
     }
 
     private static void MenuRail(SceneObject root, UiController ui)
@@ -99,7 +85,7 @@ public static class MainWindow
             var (name, label, bar, action) = Menu[i];
             MenuEntry(rail, name, label, bar, 16 + i * (Theme.MenuButtonHeight + 4), action(ui));
         }
-        MenuEntry(rail, "DisconnectBtn", UiController.ConnectLabel, "DisconnectBar", 720 - Theme.TopBarHeight - 16 - Theme.MenuButtonHeight, ui.ShowDisconnectView);
+        MenuEntry(rail, SceneNames.MainWindow.DisconnectButton, UiController.ConnectLabel, SceneNames.MainWindow.DisconnectBar, 720 - Theme.TopBarHeight - 16 - Theme.MenuButtonHeight, ui.ShowDisconnectView);
     }
 
     private static void MenuEntry(SceneObject rail, string name, string label, string? bar, float top, Action onClick)
@@ -119,53 +105,54 @@ public static class MainWindow
     {
         var width = 1280 - Theme.RailWidth - Theme.SensorColumnWidth;
         var view = Node(root, MainViewName).Place(Theme.RailWidth, Theme.TopBarHeight, width, 720 - Theme.TopBarHeight);
-        var circle = Box(Node(view, UiController.CircleImageName).Centre(460, 460), new Color32(0, 142, 207, 28), 230);
+        var circle = Box(Node(view, SceneNames.MainWindow.CircleImage).Centre(460, 460), new Color32(0, 142, 207, 28), 230);
         circle.RaycastTarget = false;
 
         // The 3D board view fills this root.
-        Node(view, "MorvDeviceModel").Centre(width, 720 - Theme.TopBarHeight);
+        Node(view, SceneNames.MainWindow.MorvDeviceModel).Centre(width, 720 - Theme.TopBarHeight);
 
         // The TESK picture, with its gauges, fills it too; hidden until a TESK connects, like every
         // TESK-only object of the window.
-        Hide(Node(view, "TeskDeviceImage").Centre(width, 720 - Theme.TopBarHeight));
+        Hide(Node(view, SceneNames.MainWindow.TeskDeviceImage).Centre(width, 720 - Theme.TopBarHeight));
     }
 
     private static void SensorColumn(SceneObject root, UiController ui, Resources resources)
     {
         var column = Node(root, SensorColumnName).Place(1280 - Theme.SensorColumnWidth, Theme.TopBarHeight, Theme.SensorColumnWidth, 720 - Theme.TopBarHeight);
         Box(column, Theme.Card);
-        Box(Node(column, "VerticalBarForMorvSensors").Place(0, 0, 4, 720 - Theme.TopBarHeight), Theme.AccentLight);
+        Box(Node(column, SceneNames.MainWindow.VerticalBarForMorvSensors).Place(0, 0, 4, 720 - Theme.TopBarHeight), Theme.AccentLight);
 
         const float tileHeight = 70;
-        for (var i = 0; i < SensorButtons.Length; i++)
+        // One tile per sensor of the catalog, from the top in its order.
+        for (var i = 0; i < SensorCatalog.Rows.Count; i++)
         {
-            var (name, title) = SensorButtons[i];
+            var (name, title) = (SensorCatalog.Rows[i].Tile, SensorCatalog.Rows[i].Title);
             var tile = Node(column, name).Place(16, 12 + i * (tileHeight + 8), Theme.SensorColumnWidth - 32, tileHeight);
             var face = Box(tile, Theme.Tile, Theme.ControlRadius);
             var button = tile.AddComponent<Button>();
             button.TargetGraphic = face;
             button.Colors = Theme.ButtonColors;
             button.OnClick.AddListener(() => ui.OnSensorTileClicked(name));
-            Picture(Node(tile, "Icon").Place(12, 11, 48, 48), SheetSpriteContaining(resources, IconSheet, title), Theme.Accent).RaycastTarget = false;
+            Picture(Node(tile, SceneNames.SensorTile.Icon).Place(12, 11, 48, 48), SheetSpriteContaining(resources, IconSheet, title), Theme.Accent).RaycastTarget = false;
             // The sensor tiles' updater writes the reading under the title and greys what is off.
-            Label(tile, "header", title, 72, 6, 168, 30, Theme.BodySize, Theme.Ink);
-            Label(tile, "ValueText", "-", 72, 36, 168, 28, Theme.SmallSize, Theme.Muted);
+            Label(tile, SceneNames.Header, title, 72, 6, 168, 30, Theme.BodySize, Theme.Ink);
+            Label(tile, SceneNames.SensorTile.ValueText, "-", 72, 36, 168, 28, Theme.SmallSize, Theme.Muted);
         }
 
-        var reset = Node(column, "ThresholdFlagsResetButton").Place(16, 12 + 4 * (tileHeight + 8) + 8, Theme.SensorColumnWidth - 32, Theme.ButtonHeight);
+        var reset = Node(column, SceneNames.MainWindow.ThresholdFlagsResetButton).Place(16, 12 + 4 * (tileHeight + 8) + 8, Theme.SensorColumnWidth - 32, Theme.ButtonHeight);
         TextButton(reset, "Reset threshold flags", ui.ResetThresholdFlags, size: Theme.BodySize);
         Hide(reset);
 
         // A TESK in alarm: which readings crossed their thresholds, and the reset beside it.
-        var banner = Node(column, SensorTilesController.AlarmBannerName).Place(16, 12 + 4 * (tileHeight + 8) + 116, Theme.SensorColumnWidth - 32, 124);
+        var banner = Node(column, SceneNames.MainWindow.AlarmBanner).Place(16, 12 + 4 * (tileHeight + 8) + 116, Theme.SensorColumnWidth - 32, 124);
         Box(banner, Theme.AlarmTint, Theme.ControlRadius);
         Box(Node(banner, "Edge").Place(0, 0, 4, 124), Theme.Alarm);
         Label(banner, "Title", "Threshold alarm", 16, 8, Theme.SensorColumnWidth - 64, 28, Theme.BodySize, Theme.Alarm);
-        Label(banner, SensorTilesController.AlarmTextName, string.Empty, 16, 36, Theme.SensorColumnWidth - 64, 28, Theme.SmallSize, Theme.Ink);
+        Label(banner, SceneNames.MainWindow.AlarmText, string.Empty, 16, 36, Theme.SensorColumnWidth - 64, 28, Theme.SmallSize, Theme.Ink);
         TextButton(Node(banner, "AlarmResetButton").Place(16, 68, Theme.SensorColumnWidth - 64, 44), "Reset alarm", ui.ResetThresholdFlags, size: Theme.BodySize);
         banner.SetActive(false);
 
-        var logging = Node(column, "LoggingIndicatorButton").Place(16, 12 + 4 * (tileHeight + 8) + 68, Theme.SensorColumnWidth - 32, 40);
+        var logging = Node(column, SceneNames.MainWindow.LoggingIndicatorButton).Place(16, 12 + 4 * (tileHeight + 8) + 68, Theme.SensorColumnWidth - 32, 40);
         Picture(Node(logging, "Icon").Place(0, 4, 32, 32), SheetSprite(resources, IconSheet, Utils.Constants.LoggingInActiveSpriteName), Color32.White);
         Label(logging, "Label", "Logging to the device", 44, 0, 200, 40, Theme.SmallSize, Theme.Muted);
         Hide(logging);

@@ -14,11 +14,11 @@ public static class QuitScreen
     public static QuitController Build(Scene scene)
     {
         QuitController? controller = null;
-        var card = Dialog(scene, QuitController.PanelName, "Quit", () => controller!.Close(), Width, Height);
+        var card = Dialog(scene, SceneNames.Panels.Quit, "Quit", () => controller!.Close(), Width, Height);
         controller = card.AddComponent<QuitController>();
         const float inner = Width - 2 * Theme.Padding;
-        Label(card, QuitController.QuestionTextName, QuitController.Question, Theme.Padding, 80, inner, 32, Theme.LabelSize, Theme.Ink);
-        Label(card, QuitController.DetailTextName, string.Empty, Theme.Padding, 118, inner, 56, Theme.BodySize, Theme.Muted, TextAnchor.UpperLeft).WordWrap = true;
+        Label(card, SceneNames.Quit.Question, QuitController.Question, Theme.Padding, 80, inner, 32, Theme.LabelSize, Theme.Ink);
+        Label(card, SceneNames.Quit.Detail, string.Empty, Theme.Padding, 118, inner, 56, Theme.BodySize, Theme.Muted, TextAnchor.UpperLeft).WordWrap = true;
         var buttonTop = Height - Theme.Padding - Theme.ButtonHeight;
         TextButton(Node(card, "KeepRunningButton").Place(Width - Theme.Padding - 420, buttonTop, 200, Theme.ButtonHeight), "Keep running", controller.Close);
         TextButton(Node(card, "QuitButton").Place(Width - Theme.Padding - 200, buttonTop, 200, Theme.ButtonHeight), "Quit", controller.OnQuitButtonClick, primary: true);

@@ -10,7 +10,6 @@ namespace TeskSensorApp.View;
 /// (record, stop) the controller swaps, and the mail button.</summary>
 public static class RecordButtons
 {
-    public const string PanelName = "ButtonsPanel";
     public const string RecordButtonName = "RecordButton";
     public const string MailButtonName = "MailRecordingButton";
     public const string StartImageName = "StartRecordImage";
@@ -24,7 +23,7 @@ public static class RecordButtons
 
     public static LiveRecordController Build(SceneObject topBar)
     {
-        var panel = Node(topBar, PanelName).Place(Theme.Padding + MainWindow.HeaderWidth + Theme.Gap * 2,
+        var panel = Node(topBar, SceneNames.Panels.LiveRecord).Place(Theme.Padding + MainWindow.HeaderWidth + Theme.Gap * 2,
             (Theme.TopBarHeight - ButtonHeight) / 2, 2 * ButtonWidth + Theme.Gap, ButtonHeight);
         var recorder = panel.AddComponent<LiveRecordController>();
 

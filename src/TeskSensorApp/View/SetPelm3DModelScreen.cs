@@ -9,47 +9,39 @@ namespace TeskSensorApp.View;
 /// orientation model's space conversion and reference.</summary>
 public static class SetPelm3DModelScreen
 {
-    public const string PanelName = "SetPelm3DModelPanel";
     private const float Width = Theme.CardWidth;
     private const float Height = Theme.CardHeight;
     private const float Column = Width / 2;
 
-    public const string OpenButtonName = "SetPelm3DModelButton";
 
-    /// <param name="open">What the boards' "3D settings" button does (the application controller's opener).</param>
-    public static SetPelm3DModelController Build(Scene scene, Action open)
+    public static SetPelm3DModelController Build(Scene scene)
     {
         SetPelm3DModelController? controller = null;
-        var card = Dialog(scene, PanelName, "3D model settings", () => controller!.Close(), Width, Height);
+        var card = Dialog(scene, SceneNames.Panels.SetPelm3DModel, "3D model settings", () => controller!.Close(), Width, Height);
         controller = card.AddComponent<SetPelm3DModelController>();
         const float left = Theme.Padding;
 
         Label(card, "ModelCaption", "Board model", left, 84, 300, 28, Theme.BodySize, Theme.Muted);
         var group = card.AddComponent<ToggleGroup>();
-        Switch(card, SetPelm3DModelController.Model1ToggleName, "PELM board", left, 116, group,
+        Switch(card, SceneNames.SetPelm3DModel.Model1Toggle, "PELM board", left, 116, group,
             on => { if (on) controller.SetPelm3DModel(Pelm3DModelManager.DefaultModelName); });
-        Switch(card, SetPelm3DModelController.Model2ToggleName, "MORV housing", left, 160, group,
+        Switch(card, SceneNames.SetPelm3DModel.Model2Toggle, "MORV housing", left, 160, group,
             on => { if (on) controller.SetPelm3DModel(Pelm3DModelManager.SecondModelName); });
 
         Label(card, "ViewCaption", "View", left, 224, 300, 28, Theme.BodySize, Theme.Muted);
-        Switch(card, SetPelm3DModelController.FollowOrientationToggleName, "Follow device orientation", left, 256, null, controller.FollowDeviceOrientation);
-        Switch(card, SetPelm3DModelController.ShowOrientationToggleName, "Show orientation values", left, 300, null, controller.ShowOrientation);
-        Switch(card, SetPelm3DModelController.AllowResetToggleName, "Allow a zero position", left, 344, null, controller.AllowReset);
+        Switch(card, SceneNames.SetPelm3DModel.FollowOrientationToggle, "Follow device orientation", left, 256, null, controller.FollowDeviceOrientation);
+        Switch(card, SceneNames.SetPelm3DModel.ShowOrientationToggle, "Show orientation values", left, 300, null, controller.ShowOrientation);
+        Switch(card, SceneNames.SetPelm3DModel.AllowResetToggle, "Allow a zero position", left, 344, null, controller.AllowReset);
 
         Label(card, "SpaceCaption", "Space conversion (degrees)", Column, 84, Column - Theme.Padding, 28, Theme.BodySize, Theme.Muted);
-        Angles(card, "Rotate", 116, controller.RotateX, controller.RotateY, controller.RotateZ);
+        Angles(card, SceneNames.SetPelm3DModel.RotateFields, 116, controller.RotateX, controller.RotateY, controller.RotateZ);
         Label(card, "OffsetCaption", "Zero position offset (degrees)", Column, 224, Column - Theme.Padding, 28, Theme.BodySize, Theme.Muted);
-        Angles(card, "Offset", 256, controller.OffsetX, controller.OffsetY, controller.OffsetZ);
+        Angles(card, SceneNames.SetPelm3DModel.OffsetFields, 256, controller.OffsetX, controller.OffsetY, controller.OffsetZ);
         Label(card, "OffsetNote", "With a zero position allowed, the board's position at that moment is its rest position; button 1 on the device takes a new one.",
             Column, 320, Column - Theme.Padding, 84, Theme.SmallSize, Theme.Muted, TextAnchor.UpperLeft).WordWrap = true;
 
         TextButton(Node(card, "DoneButton").Place(Width - Theme.Padding - 200, Height - Theme.Padding - Theme.ButtonHeight, 200, Theme.ButtonHeight),
             "Done", controller.Close, primary: true);
-
-        // Each MORV board carries the opener in the lower right corner of its 3D area.
-        foreach (var board in new[] { Pelm3DModelManager.DefaultModelName, Pelm3DModelManager.SecondModelName })
-            if (scene.Find(board) is { } root)
-                TextButton(Node(root, OpenButtonName).Place(Boards.ModelWidth - 150, Boards.ModelHeight - 44, 150, 40), "3D settings", open, size: Theme.SmallSize);
         return controller;
     }
 
@@ -68,16 +60,16 @@ public static class SetPelm3DModelScreen
         toggle.OnValueChanged.AddListener(v => onChanged(v));
     }
 
-    /// <summary>Three fields "{prefix}XInputField", "…Y…", "…Z…" in a row, each with its axis letter.</summary>
-    private static void Angles(SceneObject card, string prefix, float top, Action<string> x, Action<string> y, Action<string> z)
+    /// <summary>The three fields X, Y and Z in a row, each with its axis letter.</summary>
+    private static void Angles(SceneObject card, string[] fields, float top, Action<string> x, Action<string> y, Action<string> z)
     {
         var axes = new (string Axis, Action<string> Changed)[] { ("X", x), ("Y", y), ("Z", z) };
         const float fieldWidth = 100;
         for (var i = 0; i < axes.Length; i++)
         {
             var left = Column + i * (fieldWidth + 36);
-            Label(card, prefix + axes[i].Axis + "Caption", axes[i].Axis, left, top, 24, 44, Theme.BodySize, Theme.Muted);
-            var fieldObject = Node(card, prefix + axes[i].Axis + "InputField").Place(left + 24, top, fieldWidth, 44);
+            Label(card, fields[i] + "Caption", axes[i].Axis, left, top, 24, 44, Theme.BodySize, Theme.Muted);
+            var fieldObject = Node(card, fields[i]).Place(left + 24, top, fieldWidth, 44);
             var face = Box(fieldObject, Theme.Surface, Theme.ControlRadius);
             var field = fieldObject.AddComponent<InputField>();
             field.TargetGraphic = face;

@@ -12,10 +12,9 @@ namespace TeskSensorApp.View;
 /// alarm thresholds of a TESK; and the actions along the bottom.</summary>
 public static class SettingsScreen
 {
-    public const string PanelName = "SettingsPanel";
     public const string OkButtonName = "SettingsOkButton";
     public const string StreamingButtonName = "StreamingButton";
-    public const string RenameButtonName = "SettingsRenameButton";
+    public const string ForgetButtonName = "ForgetDeviceButton";
 
     private const float Width = Theme.CardWidth;
     private const float ContentTop = 132;
@@ -24,13 +23,13 @@ public static class SettingsScreen
     public static SettingsController Build(Scene scene)
     {
         SettingsController settings = null!;
-        var card = Dialog(scene, PanelName, "Settings", () => settings.Close());
+        var card = Dialog(scene, SceneNames.Panels.Settings, "Settings", () => settings.Close());
         settings = card.AddComponent<SettingsController>();
 
         Info(card, "DeviceName", "Device", 0, out var name);
         settings.DeviceNameText = name;
-        Info(card, SettingsController.DeviceAddressLabelName, "Address", 1, out _);
-        Info(card, SettingsController.FirmwareLabelName, "Firmware", 2, out _);
+        Info(card, SceneNames.Settings.DeviceAddressLabel, "Address", 1, out _);
+        Info(card, SceneNames.Settings.FirmwareLabel, "Firmware", 2, out _);
         Box(Node(card, "InfoLine").Place(Theme.Padding, ContentTop - 12, Width - 2 * Theme.Padding, 1), Theme.Line);
 
         settings.PelmSettingsScreen = PelmSettings(card, settings);
@@ -38,12 +37,12 @@ public static class SettingsScreen
 
         var actions = Node(card, "Actions").Place(Theme.Padding, Theme.CardHeight - Theme.Padding - Theme.ButtonHeight, Width - 2 * Theme.Padding, Theme.ButtonHeight);
         Button? streaming = null;
-        streaming = Secondary(TextButton(Node(actions, StreamingButtonName).Place(0, 0, 190, Theme.ButtonHeight), "Start / stop stream", () => settings.OnStartStreamingToggleButtonClick(streaming)));
-        // The rename dialog's own command: it comes on top of the settings.
-        Secondary(TextButton(Node(actions, RenameButtonName).Place(198, 0, 120, Theme.ButtonHeight), "Rename",
-            () => ViewHelpers.FindInScene<DeviceRenameController>(RenameScreen.PanelName)?.OnShowRenameDialog()));
-        Secondary(TextButton(Node(actions, "ResetDeviceButton").Place(326, 0, 150, Theme.ButtonHeight), "Reset device", settings.OnResetPelm));
-        Secondary(TextButton(Node(actions, "DisconnectButton").Place(484, 0, 150, Theme.ButtonHeight), "Disconnect", settings.OnShowDeviceList));
+        streaming = Secondary(TextButton(Node(actions, StreamingButtonName).Place(0, 0, 180, Theme.ButtonHeight), "Start / stop stream", () => settings.OnStartStreamingToggleButtonClick(streaming)));
+        // The rename dialog's own command, which comes on top of the settings (bound in ScreenWiring).
+        Secondary(TextButton(Node(actions, SceneNames.Settings.RenameButton).Place(188, 0, 110, Theme.ButtonHeight), "Rename", null));
+        Secondary(TextButton(Node(actions, "ResetDeviceButton").Place(306, 0, 130, Theme.ButtonHeight), "Reset device", settings.OnResetPelm));
+        Secondary(TextButton(Node(actions, "DisconnectButton").Place(444, 0, 120, Theme.ButtonHeight), "Disconnect", settings.OnShowDeviceList));
+        Secondary(TextButton(Node(actions, ForgetButtonName).Place(572, 0, 132, Theme.ButtonHeight), "Forget device", settings.OnForgetDevice));
         settings.OkButton = TextButton(Node(actions, OkButtonName).Place(Width - 2 * Theme.Padding - 120, 0, 120, Theme.ButtonHeight), "OK", settings.HandleSettingsUpdate, primary: true);
         return settings;
     }
@@ -64,10 +63,10 @@ public static class SettingsScreen
         Label(screen, "SensorsTitle", "Sensors", 0, 0, 380, 28, Theme.LabelSize, Theme.Muted);
         var sensors = new (string Name, string Caption)[]
         {
-            (SettingsController.AccelerometerToggleName, "Accelerometer"),
-            (SettingsController.GyroMeterToggleName, "Gyroscope"),
-            (SettingsController.MagnetoMeterToggleName, "Magnetometer"),
-            (SettingsController.EnvironmentalToggleName, "Environment sensors"),
+            (SceneNames.Settings.AccelerometerToggle, "Accelerometer"),
+            (SceneNames.Settings.GyroMeterToggle, "Gyroscope"),
+            (SceneNames.Settings.MagnetoMeterToggle, "Magnetometer"),
+            (SceneNames.Settings.EnvironmentalToggle, "Environment sensors"),
         };
         for (var i = 0; i < sensors.Length; i++)
             CheckBox(Node(screen, sensors[i].Name).Place(0, 36 + i * (RowHeight + 6), 400, RowHeight), sensors[i].Caption, settings.OnToggleValueChanged);
@@ -77,16 +76,16 @@ public static class SettingsScreen
 
         const float right = 440;
         Label(screen, "RefreshRateCaption", "Refresh rate", right, 0, 200, RowHeight, Theme.BodySize);
-        Choice(Node(screen, SettingsController.RefreshRateComboboxName).Place(right + 212, 0, 180, RowHeight), RefreshRateLabels(2), settings.OnRefreshRateChanged);
+        Choice(Node(screen, SceneNames.Settings.RefreshRateCombobox).Place(right + 212, 0, 180, RowHeight), RefreshRateLabels(2), settings.OnRefreshRateChanged);
         Label(screen, "EnvRefreshRateCaption", "Environment refresh", right, 46, 200, RowHeight, Theme.BodySize);
-        Choice(Node(screen, SettingsController.EnvRefreshRateComboboxName).Place(right + 212, 46, 180, RowHeight), RefreshRateLabels(4), null);
+        Choice(Node(screen, SceneNames.Settings.EnvRefreshRateCombobox).Place(right + 212, 46, 180, RowHeight), RefreshRateLabels(4), null);
 
         Label(screen, "SamplingCaption", "Sampling rate", right, 100, 200, RowHeight, Theme.BodySize);
-        Label(screen, SettingsController.SamplingRateLabelName, string.Empty, right + 212, 100, 180, RowHeight, Theme.BodySize, Theme.Accent, TextAnchor.MiddleRight);
-        Track(Node(screen, SettingsController.SamplingRateSliderName).Place(right, 138, 392, 30), settings.OnSamplingRateChanged);
+        Label(screen, SceneNames.Settings.SamplingRateLabel, string.Empty, right + 212, 100, 180, RowHeight, Theme.BodySize, Theme.Accent, TextAnchor.MiddleRight);
+        Track(Node(screen, SceneNames.Settings.SamplingRateSlider).Place(right, 138, 392, 30), settings.OnSamplingRateChanged);
 
         Secondary(TextButton(Node(screen, "BatteryLifeButton").Place(right, 216, 220, Theme.ButtonHeight), "Estimate battery", settings.OnCalculateBatteryLifeClick));
-        Label(screen, SettingsController.BatteryLifeLabelName, string.Empty, right + 232, 216, 160, Theme.ButtonHeight, Theme.LabelSize, Theme.Accent);
+        Label(screen, SceneNames.Settings.BatteryLifeLabel, string.Empty, right + 232, 216, 160, Theme.ButtonHeight, Theme.LabelSize, Theme.Accent);
         return screen;
     }
 

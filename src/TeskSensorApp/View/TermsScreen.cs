@@ -52,16 +52,16 @@ public static class TermsScreen
 
     public static EulaController Build(Scene scene)
     {
-        var card = Dialog(scene, UiController.EulaPanelName, "Terms of use");
+        var card = Dialog(scene, SceneNames.Panels.Eula, "Terms of use");
         var controller = card.AddComponent<EulaController>();
         var listHeight = Theme.CardHeight - 80 - 2 * Theme.Padding - Theme.ButtonHeight;
-        var (_, _, bar) = ScrollingText(card, ScrollName, TermsTextName, EulaController.ScrollbarName,
+        var (_, _, bar) = ScrollingText(card, ScrollName, TermsTextName, SceneNames.Eula.Scrollbar,
             Theme.Padding, 80, Theme.CardWidth - 2 * Theme.Padding, listHeight, ContentHeight, TermsText);
         bar.OnValueChanged.AddListener(_ => controller.OnVerticalScrollBarValueChanged(bar));
 
-        Label(card, EulaController.HintName, EulaController.ScrollHint,
+        Label(card, SceneNames.Eula.Hint, EulaController.ScrollHint,
             Theme.Padding, Theme.CardHeight - Theme.Padding - Theme.ButtonHeight, 560, Theme.ButtonHeight, Theme.SmallSize, Theme.Muted);
-        var accept = TextButton(Node(card, EulaController.AcceptButtonName).Place(Theme.CardWidth - Theme.Padding - 200, Theme.CardHeight - Theme.Padding - Theme.ButtonHeight, 200, Theme.ButtonHeight),
+        var accept = TextButton(Node(card, SceneNames.Eula.AcceptButton).Place(Theme.CardWidth - Theme.Padding - 200, Theme.CardHeight - Theme.Padding - Theme.ButtonHeight, 200, Theme.ButtonHeight),
             "Accept", controller.OnAcceptButtonClick, primary: true);
         accept.Interactable = false;
         return controller;

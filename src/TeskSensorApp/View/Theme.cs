@@ -1,6 +1,7 @@
 using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Utils;
+using TeskSensorApp.Presentation.Controllers;
 
 namespace TeskSensorApp.View;
 
@@ -58,6 +59,12 @@ public static class Theme
     public static readonly ColorBlock ButtonColors = new(
         Color32.White, new Color32(232, 240, 248), new Color32(200, 214, 228), Color32.White, new Color32(255, 255, 255, 110));
 
+    // The parts the host draws itself: slider grooves, scrollbar handles, a dropdown's open list.
+    public static readonly Color32 SliderTrack = new(70, 74, 82);
+    public static readonly Color32 SliderFill = new(52, 140, 230);
+    public static readonly Color32 ScrollbarHandle = new(170, 174, 182);
+    public static readonly DropdownListColors ListColors = new(new(248, 248, 248), new(210, 226, 246), new(232, 232, 232), new(30, 30, 30));
+
     /// <summary>Every text colour the screens draw on each background it lies on; each pair reads
     /// at 4.5:1 or better (a pale strip is its tint laid over the card).</summary>
     public static readonly (string Use, Color32 Text, Color32 Background)[] TextPairs =
@@ -74,6 +81,7 @@ public static class Theme
         ("button label, pressed", Accent, ButtonColors.PressedColor),
         ("secondary button label", Accent, Rail),
         ("main button label", OnAccent, Accent),
+        ("dangerous button label", OnAccent, LogController.DangerColor),
         ("simulated devices badge", BadgeInk, Badge),
         ("alarm text", Alarm, Card),
         ("alarm text on its tint", Alarm, AlarmTint),

@@ -93,13 +93,15 @@ public static class ViewBuilder
     }
 
     /// <summary>A rounded button with a centred label on a child object "Label".</summary>
-    public static Button TextButton(SceneObject node, string label, Action onClick, bool primary = false, int size = Theme.LabelSize)
+    /// <param name="onClick">None for a button that <see cref="ScreenWiring"/> binds to another screen.</param>
+    public static Button TextButton(SceneObject node, string label, Action? onClick, bool primary = false, int size = Theme.LabelSize)
     {
         var face = Box(node, primary ? Theme.Accent : Theme.Rail, Theme.ControlRadius);
         var button = node.AddComponent<Button>();
         button.TargetGraphic = face;
         button.Colors = Theme.ButtonColors;
-        button.OnClick.AddListener(onClick);
+        if (onClick is not null)
+            button.OnClick.AddListener(onClick);
         button.IsDefault = primary;
         Label(Node(node, "Label").Stretch(Theme.Gap), label, size, primary ? Theme.OnAccent : Theme.Accent, TextAnchor.MiddleCenter);
         return button;
@@ -137,7 +139,7 @@ public static class ViewBuilder
         Box(card, Theme.Card, Theme.CardRadius);
         Label(card, "Title", title, Theme.Padding, 16, width - 2 * Theme.Padding - Theme.CloseSize, 48, Theme.TitleSize);
         if (onClose is not null)
-            TextButton(Node(card, DesktopKeys.CloseControlName).Place(width - Theme.CloseSize - 14, 14, Theme.CloseSize, Theme.CloseSize), "×", onClose, size: Theme.HeaderSize);
+            TextButton(Node(card, SceneNames.Dialog.CloseButton).Place(width - Theme.CloseSize - 14, 14, Theme.CloseSize, Theme.CloseSize), "×", onClose, size: Theme.HeaderSize);
         return card;
     }
 
@@ -167,6 +169,8 @@ public static class ViewBuilder
         var bar = barObject.AddComponent<Scrollbar>();
         bar.Direction = SliderDirection.BottomToTop;
         bar.Colors = Theme.ButtonColors;
+        bar.TrackColor = Theme.SliderTrack;
+        bar.HandleColor = Theme.ScrollbarHandle;
         view.VerticalScrollbar = bar;
         return (view, text, bar);
     }

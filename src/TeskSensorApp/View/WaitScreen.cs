@@ -10,7 +10,7 @@ public static class WaitScreen
 {
     public static WaitController Build(Scene scene)
     {
-        var card = Dialog(scene, UiController.WaitPanelName, "Please wait", width: 560, height: 240);
+        var card = Dialog(scene, SceneNames.Panels.Wait, "Please wait", width: 560, height: 240);
         var controller = card.AddComponent<WaitController>();
         var text = Label(card, "WaitText", "Connecting to the device and reading its sensors ...",
             Theme.Padding, 90, 560 - 2 * Theme.Padding, 90, Theme.LabelSize, Theme.Muted, TextAnchor.UpperLeft);

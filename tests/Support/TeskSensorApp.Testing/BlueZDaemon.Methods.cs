@@ -23,9 +23,9 @@ public sealed partial class BlueZDaemon
             else if (!_tree.TryGetValue(path, out var interfaces) || request.InterfaceAsString is not { } name || !interfaces.ContainsKey(name))
                 context.ReplyError("org.freedesktop.DBus.Error.UnknownObject", $"No {request.InterfaceAsString} at {path}");
             else if (name == AdapterInterface)
-                Adapter(context, member);
+                Adapter(context, member, request.SenderAsString ?? "");
             else if (name == DeviceInterface)
-                DeviceCall(context, _devices.First(d => d.Path == path), member);
+                return DeviceCall(context, _devices.First(d => d.Path == path), member);
             else if (name == CharacteristicInterface)
                 CharacteristicCall(context, _devices.First(d => d.Characteristics.ContainsKey(path)), path, member);
             else
@@ -34,7 +34,8 @@ public sealed partial class BlueZDaemon
         return ValueTask.CompletedTask;
     }
 
-    private void Adapter(MethodContext context, string member)
+    /// <summary>Discovery is a session of each client: the adapter discovers while any client's runs.</summary>
+    private void Adapter(MethodContext context, string member, string sender)
     {
         switch (member)
         {
@@ -45,23 +46,40 @@ public sealed partial class BlueZDaemon
             case "StartDiscovery" when !_powered:
                 context.ReplyError("org.bluez.Error.NotReady", "Resource Not Ready");
                 break;
-            case "StartDiscovery" when _discovering:
+            case "StartDiscovery" when _discoverySessions.Contains(sender):
                 context.ReplyError("org.bluez.Error.InProgress", "Operation already in progress");
                 break;
             case "StartDiscovery":
-                _discovering = true;
-                Change(AdapterPath, AdapterInterface, ("Discovering", VariantValue.Bool(true)));
+                _discoverySessions.Add(sender);
+                if (_discoverySessions.Count == 1)
+                    Change(AdapterPath, AdapterInterface, ("Discovering", VariantValue.Bool(true)));
                 Reply(context);
                 break;
-            case "StopDiscovery" when !_discovering:
+            case "StopDiscovery" when !_discoverySessions.Remove(sender):
                 context.ReplyError(Failed, "No discovery started");
                 break;
             case "StopDiscovery":
-                _discovering = false;
-                Change(AdapterPath, AdapterInterface, ("Discovering", VariantValue.Bool(false)));
-                // The signal strength is known only while discovering.
-                foreach (var device in _devices.Where(d => d.Exported && !d.Connected))
-                    Invalidate(device.Path, DeviceInterface, "RSSI");
+                if (_discoverySessions.Count == 0)
+                {
+                    Change(AdapterPath, AdapterInterface, ("Discovering", VariantValue.Bool(false)));
+                    // The signal strength is known only while discovering.
+                    foreach (var device in _devices.Where(d => d.Exported && !d.Connected))
+                        Invalidate(device.Path, DeviceInterface, "RSSI");
+                }
+                Reply(context);
+                break;
+            case "RemoveDevice":
+                var path = context.Request.GetBodyReader().ReadObjectPathAsString();
+                if (_devices.FirstOrDefault(d => d.Path == path && d.Exported) is not { } forgotten)
+                {
+                    context.ReplyError("org.bluez.Error.DoesNotExist", "Does Not Exist");
+                    break;
+                }
+                EndConnection(forgotten);
+                forgotten.Uuids.Clear();
+                forgotten.Exported = false;
+                Remove(forgotten.Path, DeviceInterface);
+                Forgotten.Add(forgotten.Peripheral.Address);
                 Reply(context);
                 break;
             default:
@@ -70,13 +88,23 @@ public sealed partial class BlueZDaemon
         }
     }
 
-    private void DeviceCall(MethodContext context, Device device, string member)
+    private ValueTask DeviceCall(MethodContext context, Device device, string member)
     {
         var now = DateTime.UtcNow;
         switch (member)
         {
+            case "Connect" when device.Resolving:
+                context.ReplyError("org.bluez.Error.InProgress", "In Progress");
+                break;
             case "Connect" when device.Connected:
-                Reply(context);
+                context.ReplyError("org.bluez.Error.AlreadyConnected", "Already Connected");
+                break;
+            case "Connect" when _abortedConnects > 0 && _powered:
+                // What BlueZ shows when the controller gives the attempt up.
+                _abortedConnects--;
+                Change(device.Path, DeviceInterface, ("Connected", VariantValue.Bool(true)));
+                context.ReplyError(Failed, "le-connection-abort-by-local");
+                Change(device.Path, DeviceInterface, ("Connected", VariantValue.Bool(false)));
                 break;
             case "Connect" when !_powered || device.Peripheral.IsSilentAt(now):
                 context.ReplyError(Failed, "le-connection-abort-by-local");
@@ -87,19 +115,25 @@ public sealed partial class BlueZDaemon
                 Invalidate(device.Path, DeviceInterface, "RSSI");
                 if (_options.ServicesResolvedFirst)
                 {
+                    // Services cached from an earlier link: resolved at once, before Connected.
                     AddServices(device);
                     Change(device.Path, DeviceInterface, ("ServicesResolved", VariantValue.Bool(true)));
                     Change(device.Path, DeviceInterface, ("Connected", VariantValue.Bool(true)));
                     Reply(context);
+                    break;
                 }
-                else
+                Change(device.Path, DeviceInterface, ("Connected", VariantValue.Bool(true)));
+                device.Resolving = true;
+                if (_options.ServiceResolveTime <= TimeSpan.Zero)
                 {
-                    Change(device.Path, DeviceInterface, ("Connected", VariantValue.Bool(true)));
-                    Reply(context);
-                    AddServices(device);
-                    Change(device.Path, DeviceInterface, ("ServicesResolved", VariantValue.Bool(true)));
+                    Resolved(context, device);
+                    break;
                 }
-                break;
+                return new ValueTask(Task.Delay(_options.ServiceResolveTime, _stop.Token).ContinueWith(_ =>
+                {
+                    lock (_gate)
+                        Resolved(context, device);
+                }, TaskScheduler.Default));
             case "Disconnect" when !device.Connected:
                 context.ReplyError("org.bluez.Error.NotConnected", "Not Connected");
                 break;
@@ -111,6 +145,24 @@ public sealed partial class BlueZDaemon
                 context.ReplyUnknownMethodError();
                 break;
         }
+        return ValueTask.CompletedTask;
+    }
+
+    /// <summary>Service discovery is over: the GATT objects (or the battery plugin's Battery1)
+    /// appear, the services join Device1.UUIDs in the same change as ServicesResolved, and only
+    /// then does Connect answer.</summary>
+    private void Resolved(MethodContext context, Device device)
+    {
+        device.Resolving = false;
+        if (!device.Connected)
+        {
+            context.ReplyError(Failed, "Software caused connection abort");
+            return;
+        }
+        AddServices(device);
+        device.Uuids.UnionWith(device.Peripheral.Gatt.ServiceUuids);
+        Change(device.Path, DeviceInterface, ("UUIDs", VariantValue.Array(device.Uuids.ToArray())), ("ServicesResolved", VariantValue.Bool(true)));
+        Reply(context);
     }
 
     private void CharacteristicCall(MethodContext context, Device device, string path, string member)
@@ -168,6 +220,8 @@ public sealed partial class BlueZDaemon
 
     private void AddServices(Device device)
     {
+        if (_options.BatteryPlugin && device.Peripheral.Read(BatteryLevel, DateTime.UtcNow) is [var level])
+            Add(device.Path, (BatteryInterface, new(StringComparer.Ordinal) { ["Percentage"] = VariantValue.Byte(level) }));
         foreach (var (servicePath, uuid) in device.Services)
         {
             Add(servicePath, (ServiceInterface, new(StringComparer.Ordinal)
@@ -185,6 +239,13 @@ public sealed partial class BlueZDaemon
                     ["Notifying"] = VariantValue.Bool(false),
                     ["Flags"] = VariantValue.Array(Flags(characteristic)),
                 }));
+            foreach (var (path, characteristicPath) in device.Descriptors.Where(d => d.Characteristic.StartsWith(servicePath + "/", StringComparison.Ordinal)))
+                Add(path, (DescriptorInterface, new(StringComparer.Ordinal)
+                {
+                    ["UUID"] = VariantValue.String(ClientConfiguration),
+                    ["Characteristic"] = VariantValue.ObjectPath(new ObjectPath(characteristicPath)),
+                    ["Value"] = VariantValue.Array(Array.Empty<byte>()),
+                }));
         }
     }
 
@@ -199,11 +260,15 @@ public sealed partial class BlueZDaemon
         if (!device.Connected)
             return;
         device.Connected = false;
+        device.Resolving = false;
         device.Peripheral.Disconnect(DateTime.UtcNow);
         device.Notifying.Clear();
         Change(device.Path, DeviceInterface, ("ServicesResolved", VariantValue.Bool(false)), ("Connected", VariantValue.Bool(false)));
+        foreach (var (path, _) in Enumerable.Reverse(device.Descriptors))
+            Remove(path, DescriptorInterface);
         foreach (var path in device.Characteristics.Keys.Reverse())
             Remove(path, CharacteristicInterface);
+        Remove(device.Path, BatteryInterface);
         foreach (var (path, _) in Enumerable.Reverse(device.Services))
             Remove(path, ServiceInterface);
         if (_options.RemoveDeviceOnDisconnect)

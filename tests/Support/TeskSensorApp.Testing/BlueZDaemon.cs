@@ -6,7 +6,11 @@ namespace TeskSensorApp.Testing;
 /// <summary>A BlueZ of our own: owns org.bluez on a bus, exposes one adapter and, as its
 /// devices, simulated peripherals whose GATT tables, values and notifications are theirs.
 /// It speaks BlueZ's interfaces (object manager, Adapter1, Device1, GattService1,
-/// GattCharacteristic1, property changes) and can be told to fail as BlueZ does.
+/// GattCharacteristic1, GattDescriptor1, Battery1, property changes) as a stock desktop's
+/// bluetoothd does where it matters: attribute handles in the object paths, a descriptor under
+/// each notifying characteristic, the resolved services merged into Device1.UUIDs (and kept),
+/// Connect answered only once the services are resolved, discovery sessions per client, the
+/// battery plugin on request; and it can be told to fail as BlueZ does.
 /// The devices run on the real clock, brought up to date every tick.</summary>
 public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, IDisposable
 {
@@ -15,6 +19,11 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
     private const string DeviceInterface = "org.bluez.Device1";
     private const string ServiceInterface = "org.bluez.GattService1";
     private const string CharacteristicInterface = "org.bluez.GattCharacteristic1";
+    private const string DescriptorInterface = "org.bluez.GattDescriptor1";
+    private const string BatteryInterface = "org.bluez.Battery1";
+    private const string BatteryService = "0000180f-0000-1000-8000-00805f9b34fb";
+    private const string BatteryLevel = "00002a19-0000-1000-8000-00805f9b34fb";
+    private const string ClientConfiguration = "00002902-0000-1000-8000-00805f9b34fb";
     private const string PropertiesInterface = "org.freedesktop.DBus.Properties";
     private const string ObjectManagerInterface = "org.freedesktop.DBus.ObjectManager";
 
@@ -25,9 +34,10 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
     private readonly List<Device> _devices = new();
     private readonly Dictionary<string, Queue<(string Name, string Message)>> _failures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _stalled = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _discoverySessions = new(StringComparer.Ordinal);
+    private int _abortedConnects;
     private readonly CancellationTokenSource _stop = new();
     private bool _powered;
-    private bool _discovering;
     private bool _frozen;
 
     private sealed class Device(SimulatedPeripheral peripheral, string path)
@@ -36,7 +46,15 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
         public string Path { get; } = path;
         public bool Exported { get; set; }
         public bool Connected { get; set; }
+
+        /// <summary>Connected, its services still resolving: Connect has not answered yet.</summary>
+        public bool Resolving { get; set; }
+
+        /// <summary>Every UUID BlueZ learnt of the device, advertised or resolved; kept across links.</summary>
+        public SortedSet<string> Uuids { get; } = new(StringComparer.Ordinal);
+
         public List<(string Path, string Uuid)> Services { get; } = new();
+        public List<(string Path, string Characteristic)> Descriptors { get; } = new();
         public Dictionary<string, SimulatedCharacteristic> Characteristics { get; } = new(StringComparer.Ordinal);
         public Dictionary<string, string> PathOf { get; } = new(StringComparer.OrdinalIgnoreCase);
         public HashSet<string> Notifying { get; } = new(StringComparer.Ordinal);
@@ -54,9 +72,16 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
             peripheral.HasRandomSilences = false;
             peripheral.AdvertisingInterval = options.AdvertisingInterval;
             var device = new Device(peripheral, $"{AdapterPath}/dev_{peripheral.Address.Replace(':', '_')}");
+            // Attribute handles as a GATT server numbers them: the service declaration, then per
+            // characteristic its declaration, its value and, when it notifies, its configuration.
             var handle = 1;
             foreach (var service in peripheral.Gatt.ServiceUuids)
             {
+                if (options.BatteryPlugin && service == BatteryService)
+                {
+                    handle += 3;
+                    continue;
+                }
                 var servicePath = $"{device.Path}/service{handle++:x4}";
                 device.Services.Add((servicePath, service));
                 foreach (var characteristic in peripheral.Gatt.CharacteristicsOf(service))
@@ -65,6 +90,8 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
                     handle++;
                     device.Characteristics[path] = characteristic;
                     device.PathOf[characteristic.Uuid] = path;
+                    if (characteristic.Allows(GattProperties.Notify))
+                        device.Descriptors.Add(($"{path}/desc{handle++:x4}", path));
                 }
             }
             _devices.Add(device);
@@ -80,8 +107,11 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
 
     public bool IsDiscovering
     {
-        get { lock (_gate) return _discovering; }
+        get { lock (_gate) return _discoverySessions.Count > 0; }
     }
+
+    /// <summary>The devices the adapter was asked to forget (RemoveDevice), by address.</summary>
+    public List<string> Forgotten { get; } = new();
 
     /// <summary>Value changes sent for subscribed characteristics so far.</summary>
     public long NotificationsSent { get; private set; }
@@ -93,10 +123,23 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
         await connection.ConnectAsync();
         var daemon = new BlueZDaemon(connection, peripherals, options ?? new BlueZDaemonOptions());
         connection.AddMethodHandler(daemon);
+        // A client that leaves the bus leaves its discovery session behind.
+        await connection.AddMatchAsync(
+            new MatchRule { Type = MessageType.Signal, Sender = "org.freedesktop.DBus", Interface = "org.freedesktop.DBus", Member = "NameOwnerChanged" },
+            static (m, _) =>
+            {
+                var reader = m.GetBodyReader();
+                return (Name: reader.ReadString(), Old: reader.ReadString(), New: reader.ReadString());
+            },
+            n => { if (n.HasValue && n.Value.New.Length == 0) daemon.EndDiscoverySession(n.Value.Name); },
+            emitOnCapturedContext: false);
         await connection.RequestNameAsync("org.bluez");
         _ = Task.Run(daemon.PumpAsync);
         return daemon;
     }
+
+    /// <summary>The object path of a device.</summary>
+    public string DevicePath(string address) => _devices.First(d => d.Peripheral.Address == address).Path;
 
     /// <summary>The object path of a device's characteristic, as BlueZ numbers its attributes.</summary>
     public string CharacteristicPath(string address, string uuid) => _devices.First(d => d.Peripheral.Address == address).PathOf[uuid];
@@ -122,6 +165,15 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
             for (var i = 0; i < count; i++)
                 queue.Enqueue((errorName, message));
         }
+    }
+
+    /// <summary>The next <paramref name="count"/> Connect calls are aborted by the controller as
+    /// BlueZ reports it: Connected turns true, the call fails with "le-connection-abort-by-local",
+    /// then Connected turns false.</summary>
+    public void AbortNextConnects(int count)
+    {
+        lock (_gate)
+            _abortedConnects += count;
     }
 
     /// <summary>The next call of <paramref name="member"/> is never answered: a hung daemon.</summary>
@@ -150,8 +202,35 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
             foreach (var device in _devices.Where(d => d.Connected))
                 EndConnection(device);
             _powered = false;
-            _discovering = false;
+            _discoverySessions.Clear();
             Change(AdapterPath, AdapterInterface, ("Powered", VariantValue.Bool(false)), ("Discovering", VariantValue.Bool(false)));
+        }
+    }
+
+    private void EndDiscoverySession(string client)
+    {
+        lock (_gate)
+        {
+            if (_discoverySessions.Remove(client) && _discoverySessions.Count == 0)
+                Change(AdapterPath, AdapterInterface, ("Discovering", VariantValue.Bool(false)));
+        }
+    }
+
+    /// <summary>The adapter is unplugged: links end, its devices and then the adapter itself leave the tree.</summary>
+    public void RemoveAdapter()
+    {
+        lock (_gate)
+        {
+            foreach (var device in _devices.Where(d => d.Connected))
+                EndConnection(device);
+            foreach (var device in _devices.Where(d => d.Exported))
+            {
+                device.Exported = false;
+                Remove(device.Path, DeviceInterface);
+            }
+            _powered = false;
+            _discoverySessions.Clear();
+            Remove(AdapterPath, AdapterInterface);
         }
     }
 
@@ -200,9 +279,14 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
         foreach (var device in _devices)
         {
             foreach (var advertisement in device.Peripheral.AdvertiseUntil(now))
-                if (_discovering && _powered)
+                if (_discoverySessions.Count > 0 && _powered)
                     Heard(device, advertisement);
             device.Peripheral.AdvanceTo(now);
+            // The battery plugin keeps Percentage current, as the device's notifications would.
+            if (device.Connected && !device.Resolving && _options.BatteryPlugin && device.Peripheral.Read(BatteryLevel, now) is [var level]
+                && _tree.TryGetValue(device.Path, out var interfaces) && interfaces.TryGetValue(BatteryInterface, out var battery)
+                && battery["Percentage"].GetByte() != level)
+                Change(device.Path, BatteryInterface, ("Percentage", VariantValue.Byte(level)));
         }
     }
 
@@ -213,6 +297,11 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
         heard["RSSI"] = VariantValue.Int16((short)advertisement.Rssi);
         heard["Name"] = VariantValue.String(advertisement.Name);
         heard["Alias"] = VariantValue.String(advertisement.Name);
+        // BlueZ never forgets a UUID of a device: what it advertises joins what it resolved before.
+        if (heard.TryGetValue("UUIDs", out var advertised))
+            device.Uuids.UnionWith(advertised.GetArray<string>());
+        if (device.Uuids.Count > 0)
+            heard["UUIDs"] = VariantValue.Array(device.Uuids.ToArray());
         if (!device.Exported)
         {
             device.Exported = true;

@@ -16,6 +16,13 @@ public sealed record BlueZDaemonOptions
     /// <summary>True: the device object goes too when its link ends, as for a temporary device.</summary>
     public bool RemoveDeviceOnDisconnect { get; init; }
 
+    /// <summary>True: BlueZ's battery plugin (the default of common distributions) claims the
+    /// Battery Service: no GATT objects for 0x180F, Battery1.Percentage on the device instead.</summary>
+    public bool BatteryPlugin { get; init; }
+
+    /// <summary>How long resolving a device's services takes; Connect answers only after that.</summary>
+    public TimeSpan ServiceResolveTime { get; init; }
+
     /// <summary>How often the devices' own clocks are brought up to the real time.</summary>
     public TimeSpan Tick { get; init; } = TimeSpan.FromMilliseconds(2);
 

@@ -9,19 +9,36 @@ public sealed class PrivateBus : IDisposable
     public const string ConfigFile = "private-bus.conf";
 
     private readonly Process _daemon;
+    private readonly string? _policyFile;
 
-    private PrivateBus(Process daemon, string address)
+    private PrivateBus(Process daemon, string address, string? policyFile)
     {
         _daemon = daemon;
         Address = address;
+        _policyFile = policyFile;
     }
 
     /// <summary>The bus address to hand to clients (as DBUS_SYSTEM_BUS_ADDRESS would).</summary>
     public string Address { get; }
 
-    public static PrivateBus Start(TimeSpan? timeout = null)
+    /// <summary>A bus whose policy denies every call of these methods (as
+    /// "org.freedesktop.DBus.ObjectManager.GetManagedObjects") to org.bluez, as a system bus does
+    /// for a user it does not let use Bluetooth.</summary>
+    public static PrivateBus Denying(params string[] methods)
     {
-        var config = Path.Combine(AppContext.BaseDirectory, ConfigFile);
+        var config = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, ConfigFile));
+        var denials = string.Concat(methods.Select(m =>
+            $"<deny send_destination=\"org.bluez\" send_interface=\"{m[..m.LastIndexOf('.')]}\" send_member=\"{m[(m.LastIndexOf('.') + 1)..]}\"/>"));
+        var policyFile = Path.Combine(Path.GetTempPath(), $"private-bus-{Guid.NewGuid():N}.conf");
+        File.WriteAllText(policyFile, config.Replace("</policy>", denials + "</policy>", StringComparison.Ordinal));
+        return Start(policyFile: policyFile);
+    }
+
+    public static PrivateBus Start(TimeSpan? timeout = null) => Start(timeout, null);
+
+    private static PrivateBus Start(TimeSpan? timeout = null, string? policyFile = null)
+    {
+        var config = policyFile ?? Path.Combine(AppContext.BaseDirectory, ConfigFile);
         var start = new ProcessStartInfo("dbus-daemon", ["--config-file=" + config, "--nofork", "--nopidfile", "--print-address"])
         {
             RedirectStandardOutput = true,
@@ -44,7 +61,7 @@ public sealed class PrivateBus : IDisposable
             daemon.Dispose();
             throw new InvalidOperationException("dbus-daemon printed no address");
         }
-        return new PrivateBus(daemon, line.Result.Trim());
+        return new PrivateBus(daemon, line.Result.Trim(), policyFile);
     }
 
     public void Dispose()
@@ -62,5 +79,7 @@ public sealed class PrivateBus : IDisposable
             // Already gone.
         }
         _daemon.Dispose();
+        if (_policyFile is not null)
+            File.Delete(_policyFile);
     }
 }

@@ -82,8 +82,8 @@ public class HandlerLifecycleTests
     [Fact]
     public void AConnectionFromAnUnlistedDeviceChangesNothing()
     {
-        using var link = new LinkFixture();
-        var chart = link.AddChartScreen();
+        using var link = new LinkFixture(withChart: true);
+        var chart = link.Chart!;
         var model = link.Model;
         link.Handler.ConnectToPeripheral("ZZ");
         link.Handler.OnCentralConnectedPeripheral("ZZ");
@@ -107,10 +107,10 @@ public class HandlerLifecycleTests
     [InlineData(LinkFixture.Start.Pelm, "MORV-4", Kind.Pelm, false)]
     public void TheNamePrefixChoosesTheKindAndModelAndProfileAreReplacedTogether(LinkFixture.Start start, string name, Kind expected, bool replaced)
     {
-        using var link = new LinkFixture(start);
+        using var link = new LinkFixture(start, withChart: true);
         var (model, profile) = (link.Model, link.Handler.Profile);
         model.DummyValuetoDisplay = "kept";
-        var chart = link.AddChartScreen();
+        var chart = link.Chart!;
         link.Handler.OnPluginInitialized();
         link.Handler.OnCentralDiscoveredDevice(Address, name, "-60", "AQI=");
         link.Handler.ConnectToPeripheral(Address);
@@ -153,9 +153,11 @@ public class HandlerLifecycleTests
     [Fact]
     public void DisconnectionPausesThenClearsTheDeviceDataInPlace()
     {
-        using var link = new LinkFixture();
+        using var link = new LinkFixture(withChart: true);
         link.ConnectMorvNotifying();
-        var chart = link.AddChartScreen();
+        var chart = link.Chart!;
+        // Only what the disconnection asks of it.
+        chart.Calls.Clear();
         var pelm = link.Pelm;
         pelm.FirmwareVersion = "1.0";
         pelm.BatteryStatus.Value = 80;
@@ -223,7 +225,7 @@ public class HandlerLifecycleTests
     }
 
     [Fact]
-    public void APluginErrorReinitialisesOnEveryFrameUntilInitialized()
+    public void APluginErrorReinitialisesOncePerSecondUntilInitializedAndIsTracedWhenItChanges()
     {
         using var link = new LinkFixture();
         link.ConnectMorvNotifying();
@@ -233,15 +235,31 @@ public class HandlerLifecycleTests
         link.Handler.OnPluginError("Bluetooth off");
         Assert.Equal(BluetoothLeDeviceState.Notifying, link.State);
         link.Handler.Update();
+        Assert.Equal(BluetoothLeDeviceState.Initializing, link.State);
+        link.Clock.Advance(TimeSpan.FromMilliseconds(990));
+        link.Handler.Update();
+        Assert.Equal(["Initialize"], link.Commander.Calls);
+        link.Clock.Advance(TimeSpan.FromMilliseconds(10));
+        link.Handler.Update();
         link.Handler.Update();
         Assert.Equal(["Initialize", "Initialize"], link.Commander.Calls);
-        Assert.Equal(["Bluetooth off", "Error isBluetooth off", "Error isBluetooth off"], link.Trace);
-        Assert.Equal(BluetoothLeDeviceState.Initializing, link.State);
+        Assert.Equal(["Bluetooth off", "Error isBluetooth off"], link.Trace);
+
+        link.Handler.OnPluginError("Adapter gone");
+        link.Clock.Advance(TimeSpan.FromSeconds(1));
+        link.Handler.Update();
+        Assert.Equal(["Bluetooth off", "Error isBluetooth off", "Adapter gone", "Error isAdapter gone"], link.Trace);
 
         link.Handler.OnPluginInitialized();
         link.Handler.Update();
-        Assert.Equal(["Initialize", "Initialize", "Scan(null)"], link.Commander.Calls);
+        Assert.Equal(["Initialize", "Initialize", "Initialize", "Scan(null)"], link.Commander.Calls);
         Assert.Equal(BluetoothLeDeviceState.DiscoveringDevices, link.State);
+
+        // The same error after a recovery is news again.
+        link.Handler.OnPluginError("Bluetooth off");
+        link.Clock.Advance(TimeSpan.FromSeconds(1));
+        link.Handler.Update();
+        Assert.Equal("Error isBluetooth off", link.Trace[^1]);
     }
 
     [Fact]

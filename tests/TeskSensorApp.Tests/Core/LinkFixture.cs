@@ -1,6 +1,7 @@
 using Scenic;
 using TeskSensorApp.Core;
 using TeskSensorApp.Model;
+using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Utils;
 
 namespace TeskSensorApp.Tests.Core;
@@ -14,7 +15,8 @@ public sealed class LinkFixture : IDisposable
     // Mixed case on purpose: addresses go back to the plug-in exactly as it gave them.
     public const string Address = "Ab:cD:00:7f";
 
-    public LinkFixture(Start start = Start.Morv)
+    /// <param name="withChart">Give the handler a chart screen that records what it is told.</param>
+    public LinkFixture(Start start = Start.Morv, bool withChart = false)
     {
         Context = EngineContext.ForTest();
         var (model, profile) = start switch
@@ -23,8 +25,13 @@ public sealed class LinkFixture : IDisposable
             Start.Pelm => (new Pelm(), PelmProfile.Create()),
             _ => (new Pelm(), MorvProfile.Create()),
         };
-        Handler = new BluetoothLeMessageHandler(model, profile, Commander);
+        if (withChart)
+            Chart = new SceneObject(SceneNames.Panels.Chart, Context.Scene).AddComponent<RecordingChartScreen>();
+        Handler = new BluetoothLeMessageHandler(model, profile, Commander, Chart);
     }
+
+    /// <summary>The chart screen the handler is given, none unless asked for.</summary>
+    public RecordingChartScreen? Chart { get; }
 
     public EngineContext Context { get; }
     public RecordingCommander Commander { get; } = new();
@@ -79,9 +86,6 @@ public sealed class LinkFixture : IDisposable
         record[32] = running ? (byte)1 : (byte)0;
         return record;
     }
-
-    public RecordingChartScreen AddChartScreen() =>
-        new SceneObject(BluetoothLeMessageHandler.ChartPanelObjectName, Context.Scene).AddComponent<RecordingChartScreen>();
 
     public void AddToastBox() => new SceneObject(ToastMessage.MessageBoxObjectName, Context.Scene).AddComponent<ToastMessage>();
 

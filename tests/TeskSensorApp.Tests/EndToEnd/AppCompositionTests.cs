@@ -54,8 +54,8 @@ public sealed class AppCompositionTests
         Assert.Null(app.Ui.DeviceHandler);
         Assert.Null(app.App.Commander);
         Assert.Null(app.Context.Scene.Find(UiController.ReceiverObjectName));
-        Assert.True(app.IsShown(UiController.EulaPanelName));
-        foreach (var panel in new[] { UiController.ConnectPanelName, UiController.HelpPanelName, UiController.DeviceListPanelName, UiController.WaitPanelName })
+        Assert.True(app.IsShown(SceneNames.Panels.Eula));
+        foreach (var panel in new[] { SceneNames.Panels.Connect, SceneNames.Panels.Help, SceneNames.Panels.DeviceList, SceneNames.Panels.Wait })
             Assert.False(app.IsShown(panel), panel);
     }
 

@@ -136,15 +136,15 @@ public sealed class AppHarness : IDisposable
     /// <summary>Scrolls the terms to their end and accepts them, then runs the frame that initialises the app.</summary>
     public void AcceptTerms()
     {
-        Get<Scrollbar>(EulaController.ScrollbarName).Value = 0;
-        Click(EulaController.AcceptButtonName);
+        Get<Scrollbar>(SceneNames.Eula.Scrollbar).Value = 0;
+        Click(SceneNames.Eula.AcceptButton);
         Frames();
     }
 
     /// <summary>Closes the help (the introduction opens on a first start).</summary>
     public void CloseHelp()
     {
-        Get<HelpController>(UiController.HelpPanelName).Close();
+        Get<HelpController>(SceneNames.Panels.Help).Close();
         Frames();
     }
 
@@ -152,7 +152,7 @@ public sealed class AppHarness : IDisposable
     public SceneObject SearchUntilListed(string address, double seconds = 10)
     {
         Press(ConnectScreen.ConnectButtonName);
-        var list = Get<DeviceListController>(UiController.DeviceListPanelName);
+        var list = Get<DeviceListController>(SceneNames.Panels.DeviceList);
         SceneObject? entry = null;
         RunUntil(() => (entry = list.ListedDevices.Where(d => d.Address == address).Select(list.EntryOf).FirstOrDefault()) is not null, seconds, $"{address} in the device list");
         return entry!;

@@ -27,11 +27,12 @@ internal sealed class BlueZApp : IDisposable
     /// <param name="startDaemon">False: no BlueZ on the bus at all.</param>
     /// <param name="busAddress">Where the commander looks for the bus; the private bus when null.</param>
     /// <param name="devices">The devices around; the simulated world of the desk demonstration when null.</param>
+    /// <param name="denied">Methods of BlueZ the bus's policy does not let the app call.</param>
     public BlueZApp(BlueZDaemonOptions? daemon = null, bool startDaemon = true, BlueZOptions? commander = null, string? busAddress = null,
-        IEnumerable<SimulatedPeripheral>? devices = null)
+        IEnumerable<SimulatedPeripheral>? devices = null, string[]? denied = null)
     {
         Context = EngineContext.ForTest();
-        Bus = PrivateBus.Start();
+        Bus = denied is null ? PrivateBus.Start() : PrivateBus.Denying(denied);
         if (startDaemon)
             Daemon = BlueZDaemon.StartAsync(Bus.Address, devices ?? SimulatedWorld.CreateDefault(1, DateTime.UtcNow), daemon)
                 .WaitAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();

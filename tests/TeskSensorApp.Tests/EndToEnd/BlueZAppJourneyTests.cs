@@ -34,7 +34,7 @@ public sealed class BlueZAppJourneyTests : IDisposable
 
         app.Frames(2);
         app.Press(ConnectScreen.ConnectButtonName);
-        var list = app.Get<DeviceListController>(UiController.DeviceListPanelName);
+        var list = app.Get<DeviceListController>(SceneNames.Panels.DeviceList);
         RunUntil(app, () => list.ListedDevices.Count() == 3);
         Assert.Equal(["MORV-51C8", "TESK-3A41", "TESK-7B02"], list.ListedDevices.Select(d => d.DisplayName).Order());
 
@@ -46,6 +46,58 @@ public sealed class BlueZAppJourneyTests : IDisposable
         Assert.Equal("MORV-51C8", app.Device.DisplayName);
         Assert.IsType<BlueZCommander>(app.App.Commander).Dispose();
         Assert.False(morv.IsConnected);
+    }
+
+    [Fact]
+    public void ForgetDeviceInTheSettingsHasBlueZForgetTheConnectedDevice()
+    {
+        using var daemon = StartBlueZ();
+        using var app = new AppHarness(Setup(), acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        app.Press(ConnectScreen.ConnectButtonName);
+        var list = app.Get<DeviceListController>(SceneNames.Panels.DeviceList);
+        RunUntil(app, () => list.ListedDevices.Any(d => d.Address == SimulatedWorld.MorvAddress));
+        list.EntryOf(list.ListedDevices.First(d => d.Address == SimulatedWorld.MorvAddress))!.GetComponent<Button>()!.Press();
+        RunUntil(app, () => app.State == BluetoothLeDeviceState.Notifying);
+
+        app.Click("SettingsButton");
+        app.Click(SettingsScreen.ForgetButtonName);
+        RunUntil(app, () => app.State == BluetoothLeDeviceState.ShowInitialScreen);
+
+        Assert.Equal([SimulatedWorld.MorvAddress], daemon.Forgotten);
+        Assert.Null(app.Device.Address);
+    }
+
+    [Fact]
+    public void ForgetDeviceWithoutTheAdapterSaysWhyNothingIsForgotten()
+    {
+        using var app = new AppHarness(new AppSetup { Radio = RadioKind.Simulated }, acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        app.ConnectTo(SimulatedWorld.MorvAddress);
+
+        app.Click("SettingsButton");
+        app.Click(SettingsScreen.ForgetButtonName);
+
+        Assert.Equal(Constants.Messages.NothingToForget, ToastMessage.MessageToShow);
+        Assert.Equal(SimulatedWorld.MorvAddress, app.Device.Address);
+    }
+
+    [Fact]
+    public void ARecordingOfABlueZSessionHoldsOnlyWhatBlueZSaid()
+    {
+        using var daemon = StartBlueZ();
+        using var app = new AppHarness(Setup() with { RecordMessages = true }, acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        app.Press(ConnectScreen.ConnectButtonName);
+        var list = app.Get<DeviceListController>(SceneNames.Panels.DeviceList);
+        RunUntil(app, () => list.ListedDevices.Count() == 3);
+        // Long enough for the mock stream's eight messages a second to show.
+        var until = DateTime.UtcNow.AddSeconds(1);
+        RunUntil(app, () => DateTime.UtcNow > until);
+
+        var log = File.ReadAllLines(Constants.LogFilePath);
+        Assert.Contains(log, l => l.Contains("]Initialized", StringComparison.Ordinal));
+        Assert.All(log, l => Assert.Matches(@"^\[\d+\](Initialized|DiscoveredPeripheral~)", l));
     }
 
     [Fact]
@@ -67,7 +119,7 @@ public sealed class BlueZAppJourneyTests : IDisposable
     [Fact]
     public void AskingForTheAdapterWhereThereIsNoneFailsWithTheReason()
     {
-        var ex = Assert.Throws<BlueZUnavailableException>(() => new AppHarness(Setup(RadioKind.BlueZ)));
+        var ex = Assert.Throws<RadioUnavailableException>(() => new AppHarness(Setup(RadioKind.BlueZ)));
 
         Assert.Equal(BlueZProbe.NotOnBus, ex.Message);
     }

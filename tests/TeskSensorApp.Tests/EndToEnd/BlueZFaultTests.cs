@@ -20,6 +20,8 @@ public class BlueZFaultTests
         { "no daemon", "Error isBlueZ (org.bluez) is not on the system bus: is the bluetooth service running?" },
         { "no bus", "Error isCannot reach the system bus at unix:path=/nonexistent/tesk-test-bus: " },
         { "hung daemon", "Error isorg.freedesktop.DBus.Error.NoReply: BlueZ did not answer within 1 s" },
+        { "other adapter", "Error isNo Bluetooth adapter hci1 found" },
+        { "denied", "Error isThe system bus does not let this user use Bluetooth (its policy denied the call; on most systems the user must be at the computer's own screen or in the group \"bluetooth\"): " },
     };
 
     [Theory]
@@ -34,8 +36,9 @@ public class BlueZFaultTests
                 _ => null,
             },
             startDaemon: fault != "no daemon",
-            new BlueZOptions { CallTimeout = TimeSpan.FromSeconds(1) },
-            fault == "no bus" ? "unix:path=/nonexistent/tesk-test-bus" : null);
+            new BlueZOptions { CallTimeout = TimeSpan.FromSeconds(1), Adapter = fault == "other adapter" ? "hci1" : null },
+            fault == "no bus" ? "unix:path=/nonexistent/tesk-test-bus" : null,
+            denied: fault == "denied" ? ["org.freedesktop.DBus.ObjectManager.GetManagedObjects"] : null);
         if (fault == "hung daemon")
             app.Daemon!.Stall("GetManagedObjects");
         var frames = 0;
@@ -51,19 +54,50 @@ public class BlueZFaultTests
     }
 
     [Fact]
-    public void AFailedConnectionIsReportedAndTheNextOneWorks()
+    public void AFailedConnectionEndsTheLinkIsReportedAndTheNextOneWorks()
     {
         using var app = new BlueZApp();
-        app.Daemon!.FailNext("Connect", "org.bluez.Error.Failed", "le-connection-abort-by-local");
+        app.Daemon!.FailNext("Connect", "org.bluez.Error.Failed", "Host is down");
         app.Model.BluetoothState = State.Unknown;
         app.RunUntil(() => app.Handler.DiscoveredDeviceList.ContainsKey(Morv));
 
         app.Handler.ConnectToPeripheral(Morv);
-        app.RunUntil(() => app.Errors.Contains("Error isorg.bluez.Error.Failed: le-connection-abort-by-local"));
+        app.RunUntil(() => app.Errors.Contains("Error isorg.bluez.Error.Failed: Host is down"));
+        Assert.Contains("DisconnectedPeripheral~" + Morv, app.Messages);
         app.RunUntil(() => app.State == State.DiscoveredDevices && app.Handler.DiscoveredDeviceList.ContainsKey(Morv));
 
         app.Handler.ConnectToPeripheral(Morv);
         app.RunUntil(() => app.State == State.Notifying);
+        Assert.Empty(app.FailureTraces);
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    public void AConnectTheControllerAbortsIsTriedAgainUpToThreeTimes(int aborts, bool connects)
+    {
+        using var app = new BlueZApp();
+        app.Daemon!.AbortNextConnects(aborts);
+        app.Model.BluetoothState = State.Unknown;
+        app.RunUntil(() => app.Handler.DiscoveredDeviceList.ContainsKey(Morv));
+
+        app.Handler.ConnectToPeripheral(Morv);
+
+        if (connects)
+        {
+            app.RunUntil(() => app.State == State.Notifying);
+            Assert.Empty(app.Errors);
+            Assert.DoesNotContain("DisconnectedPeripheral~" + Morv, app.Messages);
+            Assert.Equal(aborts, app.Trace.Count(l => l.StartsWith("BlueZ: connecting to " + Morv + " was aborted", StringComparison.Ordinal)));
+        }
+        else
+        {
+            app.RunUntil(() => app.Errors.Contains("Error isorg.bluez.Error.Failed: le-connection-abort-by-local"));
+            Assert.Contains("DisconnectedPeripheral~" + Morv, app.Messages);
+            Assert.Null(app.Model.Address);
+        }
         Assert.Empty(app.FailureTraces);
     }
 
@@ -79,16 +113,52 @@ public class BlueZFaultTests
         app.RunUntil(() => app.Handler.DiscoveredDeviceList.ContainsKey(Morv));
         app.Handler.ConnectToPeripheral(Morv);
 
-        if (fails)
-        {
-            app.RunUntil(() => app.Errors.Contains("Error isorg.bluez.Error.InProgress: Operation already in progress"));
-            app.RunUntil(() => app.State == State.DiscoveredDevices);
-        }
-        else
-        {
-            app.RunUntil(() => app.State == State.Notifying);
-            Assert.Empty(app.Errors);
-        }
+        // A request that stays in progress fails alone: the link and its stream go on.
+        app.RunUntil(() => app.State == State.Notifying);
+        Assert.Equal(fails, app.Trace.Any(l => l.StartsWith("Read of ", StringComparison.Ordinal)
+            && l.EndsWith(" failed: org.bluez.Error.InProgress: Operation already in progress", StringComparison.Ordinal)));
+        Assert.Empty(app.Errors);
+        Assert.Empty(app.FailureTraces);
+    }
+
+    [Theory]
+    [InlineData("org.bluez.Error.NotPermitted", "Read not permitted")]
+    [InlineData("org.bluez.Error.Failed", "Operation failed with ATT error: 0x0e")]
+    public void ARefusedReadKeepsTheSessionAndTheValuesStreaming(string error, string message)
+    {
+        using var app = new BlueZApp();
+        var device = app.Daemon!.Peripheral<SimulatedMorv>(Morv);
+        app.ConnectAndWait(Morv, State.Notifying);
+
+        app.Daemon.FailNext("ReadValue", error, message);
+        app.Handler.RequestBatteryStatus();
+        app.RunUntil(() => app.Trace.Contains($"Read of IsReadingBatteryStatus failed: {error}: {message}"));
+        // Longer than the 1.6 s after which the refusal used to end the session.
+        app.RunFor(2);
+        var sent = device.HighPrioritySent;
+        app.RunUntil(() => device.HighPrioritySent > sent + 5);
+
+        Assert.Equal((State.Notifying, Morv), (app.State, app.Model.Address));
+        Assert.DoesNotContain("DisconnectedPeripheral~" + Morv, app.Messages);
+        app.Handler.RequestBatteryStatus();
+        app.RunUntil(() => app.Pelm.BatteryStatus.Value == device.BatteryPercent);
+        Assert.Empty(app.Errors);
+        Assert.Empty(app.FailureTraces);
+    }
+
+    [Fact]
+    public void ALinkDroppedWhenTheRadioStartsAfreshIsReportedAsEnded()
+    {
+        using var app = new BlueZApp(commander: new BlueZOptions { CallTimeout = TimeSpan.FromSeconds(1) });
+        app.ConnectAndWait(Morv, State.Notifying);
+
+        // A hung read is the daemon's fault: the radio starts again, and the link it held is gone.
+        app.Daemon!.Stall("ReadValue");
+        app.Handler.RequestBatteryStatus();
+        app.RunUntil(() => app.Errors.Any(e => e.Contains("NoReply", StringComparison.Ordinal)));
+        app.RunUntil(() => app.Trace.Contains("OnDeviceDisconnected: " + Morv));
+
+        Assert.Null(app.Model.Address);
         Assert.Empty(app.FailureTraces);
     }
 
@@ -128,6 +198,7 @@ public class BlueZFaultTests
         { "adapter off", "Error isThe Bluetooth adapter hci0 was powered off" },
         { "daemon gone", "Error isBlueZ (org.bluez) left the system bus" },
         { "bus gone", "Error isThe system bus connection was lost" },
+        { "adapter removed", "Error isThe Bluetooth adapter hci0 was removed" },
     };
 
     [Theory]
@@ -144,6 +215,9 @@ public class BlueZFaultTests
                 break;
             case "daemon gone":
                 app.Daemon!.Dispose();
+                break;
+            case "adapter removed":
+                app.Daemon!.RemoveAdapter();
                 break;
             default:
                 app.Bus.Dispose();

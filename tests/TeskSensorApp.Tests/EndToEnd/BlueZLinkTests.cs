@@ -36,6 +36,7 @@ public class BlueZLinkTests
         Assert.Equal(State.DiscoveredDevices, app.State);
         Assert.Equal("le", app.Daemon!.DiscoveryFilter["Transport"].GetString());
         Assert.True(app.Daemon.DiscoveryFilter["DuplicateData"].GetBool());
+        Assert.Equal(-127, app.Daemon.DiscoveryFilter["RSSI"].GetInt16());
         var list = app.Handler.DiscoveredDeviceList;
         Assert.Equal("MORV-51C8", list[Morv].DisplayName);
         Assert.Equal("TESK-3A41", list[FreshTesk].DisplayName);
@@ -81,6 +82,118 @@ public class BlueZLinkTests
 
         app.Daemon.Dispose();
         Assert.Empty(app.FailureTraces);
+        Assert.Empty(app.Errors);
+    }
+
+    [Fact]
+    public void MorvShowsItsBatteryThroughTheBatteryPluginAsTheBatteryService()
+    {
+        using var app = new BlueZApp(new BlueZDaemonOptions { BatteryPlugin = true });
+        var device = app.Daemon!.Peripheral<SimulatedMorv>(Morv);
+        app.ConnectAndWait(Morv, State.Notifying);
+        Assert.Contains("DiscoveredService~" + SimulatedMorv.BatteryService, app.Messages);
+        Assert.Contains("DiscoveredCharacteristic~" + SimulatedMorv.BatteryLevel, app.Messages);
+
+        app.Handler.RequestBatteryStatus();
+        app.RunUntil(() => app.Pelm.BatteryStatus.Value == device.BatteryPercent);
+
+        // A change of Battery1.Percentage is a notification of the battery level.
+        app.Commander.SubscribeCharacteristic(Morv, SimulatedMorv.BatteryService, SimulatedMorv.BatteryLevel);
+        app.RunFor(0.1);
+        device.BatteryAtPowerOn = 41;
+        app.RunUntil(() => app.Messages.Contains("DidUpdateValueForCharacteristic~" + SimulatedMorv.BatteryLevel + "~" + Convert.ToBase64String([41])));
+        app.RunUntil(() => app.Pelm.BatteryStatus.Value == 41);
+        Assert.DoesNotContain(app.Trace, l => l.Contains("is not a characteristic", StringComparison.Ordinal));
+        Assert.Empty(app.Errors);
+        Assert.Empty(app.FailureTraces);
+    }
+
+    [Fact]
+    public void AConnectThatAnswersOnlyOnceTheServicesResolveStreams()
+    {
+        using var app = new BlueZApp(new BlueZDaemonOptions { ServiceResolveTime = TimeSpan.FromSeconds(1.5) });
+
+        app.ConnectAndWait(Morv, State.Notifying);
+
+        Assert.Equal("MORV-51C8", app.Pelm.DisplayName);
+        Assert.Empty(app.Errors);
+        Assert.Empty(app.FailureTraces);
+    }
+
+    [Fact]
+    public async Task AnotherClientsDiscoveryAndConnectionLiveBesideTheApps()
+    {
+        using var app = new BlueZApp(new BlueZDaemonOptions { ServiceResolveTime = TimeSpan.FromSeconds(1) });
+        var device = app.Daemon!.Peripheral<SimulatedMorv>(Morv);
+        var panel = new DBusConnection(app.Bus.Address);
+        await panel.ConnectAsync();
+        // The desktop's own Bluetooth panel discovers too.
+        await Call(panel, BlueZDaemon.AdapterPath, "org.bluez.Adapter1", "StartDiscovery");
+        app.Model.BluetoothState = State.Unknown;
+        app.RunUntil(() => app.Handler.DiscoveredDeviceList.ContainsKey(Morv));
+
+        // The panel's connection is under way when the app asks: BlueZ says "in progress", and the
+        // services resolving for the panel complete the app's connection too.
+        var panelConnect = Call(panel, app.Daemon.DevicePath(Morv), "org.bluez.Device1", "Connect");
+        app.RunUntil(() => device.IsConnected);
+        app.Handler.ConnectToPeripheral(Morv);
+        app.RunUntil(() => app.State == State.Notifying);
+        await panelConnect;
+
+        // The app ended its own discovery only; the panel's ends when the panel leaves.
+        Assert.True(app.Daemon.IsDiscovering);
+        panel.Dispose();
+        app.RunUntil(() => !app.Daemon.IsDiscovering);
+        Assert.Equal(State.Notifying, app.State);
+        Assert.Empty(app.Errors);
+        Assert.Empty(app.FailureTraces);
+    }
+
+    private static Task Call(DBusConnection connection, string path, string @interface, string member)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader("org.bluez", path, @interface, member);
+        return connection.CallMethodAsync(writer.CreateMessage());
+    }
+
+    [Fact]
+    public void ATeskWhoseUuidsBlueZMergedKeepsItsStatusByteWhereTheListReadsIt()
+    {
+        using var app = new BlueZApp();
+        var device = app.Daemon!.Peripheral<SimulatedTesk>(RunningTesk);
+        app.ConnectAndWait(RunningTesk, State.Notifying);
+        app.Handler.Disconnect();
+        app.RunUntil(() => app.Trace.Contains("OnDeviceDisconnected: " + RunningTesk));
+
+        // Listed again: BlueZ now lists the services it resolved among the device's UUIDs.
+        app.Messages.Clear();
+        app.Model.BluetoothState = State.Unknown;
+        app.RunUntil(() => app.Messages.Any(m => m.StartsWith("DiscoveredPeripheral~" + RunningTesk, StringComparison.Ordinal)));
+        app.Daemon.Freeze();
+        app.RunFor(0.3);
+        var listed = app.Handler.DiscoveredDeviceList[RunningTesk].AdvertisementData!;
+
+        // Flags and manufacturer data at the device's own offsets (the status byte 9 says running),
+        // then the lists: 0x180A, and the three services of 128 bits.
+        var own = device.AdvertisementData();
+        var rebuilt = Convert.FromBase64String(listed);
+        Assert.Equal(own[..9], rebuilt[..9]);
+        Assert.Equal(1, rebuilt[9] & 0x01);
+        Assert.Equal(new byte[] { 0x03, 0x03, 0x0A, 0x18, 0x31, 0x07 }, rebuilt[own.Length..(own.Length + 6)]);
+    }
+
+    [Fact]
+    public void AForgottenDeviceIsRemovedFromBlueZAndFoundAfresh()
+    {
+        using var app = new BlueZApp();
+        app.ConnectAndWait(Morv, State.Notifying);
+
+        app.Commander.ForgetDevice(Morv);
+        app.RunUntil(() => app.Trace.Contains("OnDeviceDisconnected: " + Morv));
+
+        Assert.Equal([Morv], app.Daemon!.Forgotten);
+        app.Model.BluetoothState = State.Unknown;
+        app.RunUntil(() => app.Handler.DiscoveredDeviceList.ContainsKey(Morv));
         Assert.Empty(app.Errors);
     }
 

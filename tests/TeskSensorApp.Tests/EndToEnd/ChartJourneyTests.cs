@@ -19,7 +19,7 @@ public sealed class ChartJourneyTests
         return app;
     }
 
-    private static ChartController Chart(AppHarness app) => app.Get<ChartController>(UiController.ChartPanelName);
+    private static ChartController Chart(AppHarness app) => app.Get<ChartController>(SceneNames.Panels.Chart);
 
     [Fact]
     public void WithoutStreamingTheChartStaysClosedWithAToast()
@@ -53,7 +53,7 @@ public sealed class ChartJourneyTests
         };
         foreach (var (button, names) in groups)
         {
-            app.Click(button + ChartController.ChannelButtonSuffix);
+            app.Click(button + SceneNames.Chart.ChannelButtonSuffix);
             app.Run(TimeSpan.FromSeconds(2));
             foreach (var name in names)
             {
@@ -70,7 +70,7 @@ public sealed class ChartJourneyTests
 
         foreach (var (button, names) in groups)
         {
-            app.Click(button + ChartController.ChannelButtonSuffix);
+            app.Click(button + SceneNames.Chart.ChannelButtonSuffix);
             Assert.DoesNotContain(chart.DataSource.Series, s => names.Contains(s.ChartSeriesName));
         }
         app.Frames();
@@ -93,15 +93,15 @@ public sealed class ChartJourneyTests
         Assert.InRange(chart.CurrentMin.X, 19.5f, 20.5f);
         Assert.InRange(chart.CurrentMax.X, 29.5f, 30.5f);
 
-        app.Click(ChartController.ButtonPlayName);
-        Assert.Equal("Start chart", app.TextOf(ChartController.ButtonPlayName));
+        app.Click(SceneNames.Chart.ButtonPlay);
+        Assert.Equal("Start chart", app.TextOf(SceneNames.Chart.ButtonPlay));
         var series = chart.DataSource!.Series[0];
         var last = series.SeriesData[^1];
         app.Run(TimeSpan.FromSeconds(5));
         Assert.Equal(last, series.SeriesData[^1]);
-        app.Click(ChartController.ButtonPlayName);
+        app.Click(SceneNames.Chart.ButtonPlay);
         app.Frames();
-        Assert.Equal("Stop chart", app.TextOf(ChartController.ButtonPlayName));
+        Assert.Equal("Stop chart", app.TextOf(SceneNames.Chart.ButtonPlay));
         // The paused five seconds leave no gap in the time axis.
         Assert.InRange(series.SeriesData[^1].X - last.X, 0f, 0.1f);
         Assert.True(app.IsShown("ChartPanel"));
@@ -119,7 +119,7 @@ public sealed class ChartJourneyTests
         Assert.False(app.IsShown("HumidityChartButton"));
         Assert.False(app.IsShown("GyroChartButton"));
         foreach (var button in (ReadOnlySpan<string>)["Temperature", "Light", "Magnetometer", "Accelerometer"])
-            app.Click(button + ChartController.ChannelButtonSuffix);
+            app.Click(button + SceneNames.Chart.ChannelButtonSuffix);
         Assert.Equal(["Temperature", "Light", "Magnetic field", "AccX", "AccY", "AccZ", "AccVX", "AccVY", "AccVZ"],
             chart.DataSource!.Series.Select(s => s.ChartSeriesName));
         var temperature = tesk.TemperatureSensor.Celsius.Value;

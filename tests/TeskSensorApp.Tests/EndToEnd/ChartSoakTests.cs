@@ -16,15 +16,16 @@ public class ChartSoakTests
     /// <summary>Every MORV channel on at the device's fastest rate for an hour with the rolling
     /// window: the objects stay within the visible ten seconds plus the kept hidden segments, the
     /// heap stays where it was, nothing goes wrong. Then, after a reset with the rolling window off,
-    /// every point stays visible and the chart grows with the data (measured over two minutes).</summary>
+    /// every point stays in view and the chart grows with the data until each series holds about
+    /// two points per unit of the plot's width; from there on it stays within that (five minutes).</summary>
     [Fact]
     public void AnHourOfEveryChannelStaysBoundedWithTheRollingWindow()
     {
         using var app = new SimulatedApp();
         app.StreamMorvAtFastestRate();
         app.Frames(1);
-        var chart = app.Context.Scene.Find(UiController.ChartPanelName)!.GetComponent<ChartController>()!;
-        app.Context.Scene.Find(AppScene.ControllerObjectName)!.GetComponent<UiController>()!.Show2DChartView();
+        var chart = app.Context.Scene.Find(SceneNames.Panels.Chart)!.GetComponent<ChartController>()!;
+        app.Context.Scene.Find(SceneNames.Controller)!.GetComponent<UiController>()!.Show2DChartView();
         Assert.True(chart.IsEnabled);
         foreach (var group in (ReadOnlySpan<string>)["Light", "Temperature", "Humidity", "Pressure", "Magnetometer", "Accelerometer", "Gyro", "Noise"])
             chart.ToggleSensor(group);
@@ -59,10 +60,13 @@ public class ChartSoakTests
         var before = chart.SceneObject.ChildCount;
         app.Run(TimeSpan.FromMinutes(1));
         var afterOne = chart.SceneObject.ChildCount;
-        app.Run(TimeSpan.FromMinutes(1));
-        var afterTwo = chart.SceneObject.ChildCount;
+        app.Run(TimeSpan.FromMinutes(4));
+        var afterFive = chart.SceneObject.ChildCount;
         Assert.Empty(app.ErrorTraces);
-        _output.WriteLine($"window off: {before} -> {afterOne} -> {afterTwo} view objects over two minutes ({(afterTwo - afterOne) / 2} points a minute)");
-        Assert.True(afterTwo > afterOne && afterOne > before, "Without the rolling window every point stays in view and none is shed.");
+        // A series holds at most half as many again as its two points per plot unit before it merges.
+        var windowOffBound = before + 12 * 2 * (2 * (int)chart.ScreenSize.X * 3 / 2 + 1);
+        _output.WriteLine($"window off: {before} -> {afterOne} -> {afterFive} view objects over five minutes (bound {windowOffBound})");
+        Assert.True(afterOne > before, "Without the rolling window the points stay in view.");
+        Assert.InRange(afterFive, before + 12 * 2 * (int)chart.ScreenSize.X, windowOffBound);
     }
 }

@@ -18,7 +18,7 @@ public sealed class ConnectionJourneyTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    private DeviceListController List => _app.Get<DeviceListController>(UiController.DeviceListPanelName);
+    private DeviceListController List => _app.Get<DeviceListController>(SceneNames.Panels.DeviceList);
 
     private SceneObject EntryOf(string address) => List.ListedDevices.Where(d => d.Address == address).Select(List.EntryOf).Single()!;
 
@@ -27,10 +27,10 @@ public sealed class ConnectionJourneyTests : IDisposable
     [Fact]
     public void The_list_shows_the_simulated_morv_and_tesk_devices_and_never_the_band()
     {
-        Assert.True(_app.IsShown(UiController.ConnectPanelName));
+        Assert.True(_app.IsShown(SceneNames.Panels.Connect));
         _app.Click(ConnectScreen.ConnectButtonName);
-        _app.RunUntil(() => _app.IsShown(UiController.DeviceListPanelName), 1, "the device list");
-        Assert.False(_app.IsShown(UiController.ConnectPanelName));
+        _app.RunUntil(() => _app.IsShown(SceneNames.Panels.DeviceList), 1, "the device list");
+        Assert.False(_app.IsShown(SceneNames.Panels.Connect));
         _app.RunUntil(() => List.ListedDevices.Count() == 3, 10, "three listed devices");
         _app.Run(TimeSpan.FromSeconds(3));
 
@@ -40,7 +40,7 @@ public sealed class ConnectionJourneyTests : IDisposable
         Assert.Contains(_app.Handler.DiscoveredDeviceList.Keys, a => a == SimulatedWorld.BeaconAddress);
         Assert.Equal("MORV-51C8", EntryOf(SimulatedWorld.MorvAddress).Find("DeviceNameText")!.GetComponent<Text>()!.Content);
         Assert.Equal(SimulatedWorld.MorvAddress, EntryOf(SimulatedWorld.MorvAddress).Find("DeviceAddressText")!.GetComponent<Text>()!.Content);
-        Assert.True(string.IsNullOrWhiteSpace(_app.TextOf(DeviceListController.NoteTextName)));
+        Assert.True(string.IsNullOrWhiteSpace(_app.TextOf(SceneNames.DeviceList.NoteText)));
         Assert.False(_app.IsShown(DeviceListScreen.TemplateName));
 
         // Entries stand one below the other, none over another.
@@ -65,12 +65,12 @@ public sealed class ConnectionJourneyTests : IDisposable
     public void The_nearest_device_button_follows_the_close_tesk_and_connects_to_it()
     {
         _app.SearchUntilListed(SimulatedWorld.TeskNewAddress);
-        _app.RunUntil(() => _app.IsShown(DeviceListController.NearestDeviceName), 60, "the nearest-device button");
-        Assert.Equal("TESK-3A41", _app.TextOf(DeviceListController.NearestDeviceName + "/DeviceNameText"));
+        _app.RunUntil(() => _app.IsShown(SceneNames.DeviceList.NearestDevice), 60, "the nearest-device button");
+        Assert.Equal("TESK-3A41", _app.TextOf(SceneNames.DeviceList.NearestDevice + "/DeviceNameText"));
         var rssi = _app.Handler.DiscoveredDeviceList[SimulatedWorld.TeskNewAddress].Rssi;
         Assert.True(rssi >= Constants.NearestDeviceRssi, $"{rssi} dBm");
 
-        _app.Press(DeviceListController.NearestDeviceName);
+        _app.Press(SceneNames.DeviceList.NearestDevice);
         _app.RunUntil(() => _app.Device is TESK { BluetoothState: BluetoothLeDeviceState.ReadyForNotifications or BluetoothLeDeviceState.Notifying }, 15, "the TESK");
         Assert.Equal(SimulatedWorld.TeskNewAddress, _app.Device.Address);
     }
@@ -87,7 +87,7 @@ public sealed class ConnectionJourneyTests : IDisposable
         _app.RunUntil(() => !entry.GetComponent<Button>()!.Interactable, 3, "the greying");
         var silentFor = _app.Clock.UtcNow - _app.Handler.DiscoveredDeviceList[SimulatedWorld.MorvAddress].TimeStamp;
         Assert.InRange(silentFor.TotalSeconds, 4, 5.1);
-        Assert.True(_app.IsShown(DeviceListController.NearestDeviceName) is false || _app.TextOf(DeviceListController.NearestDeviceName + "/DeviceNameText") != "MORV-51C8");
+        Assert.True(_app.IsShown(SceneNames.DeviceList.NearestDevice) is false || _app.TextOf(SceneNames.DeviceList.NearestDevice + "/DeviceNameText") != "MORV-51C8");
         Assert.True(entry.Find(Constants.DisableImageName)!.ActiveSelf);
 
         // A click on a greyed entry does nothing.
@@ -106,12 +106,12 @@ public sealed class ConnectionJourneyTests : IDisposable
         _app.ClickAt(entry.RectTransform.WorldRect.Center);
         Assert.Equal(BluetoothLeDeviceState.Connecting, _app.State);
         _app.Frames();
-        Assert.True(_app.IsShown(UiController.WaitPanelName));
-        Assert.False(_app.IsShown(UiController.DeviceListPanelName));
+        Assert.True(_app.IsShown(SceneNames.Panels.Wait));
+        Assert.False(_app.IsShown(SceneNames.Panels.DeviceList));
 
         _app.RunUntil(() => _app.State is BluetoothLeDeviceState.ReadyForNotifications or BluetoothLeDeviceState.Notifying, 15, "the MORV");
         _app.Frames(2);
-        Assert.False(_app.IsShown(UiController.WaitPanelName));
+        Assert.False(_app.IsShown(SceneNames.Panels.Wait));
         Assert.Null(_app.Ui.TopmostDialog);
         Assert.IsType<Pelm>(_app.Device);
         Assert.Equal("MORV-51C8", _app.TextOf("DeviceNameTxt"));
@@ -139,7 +139,7 @@ public sealed class ConnectionJourneyTests : IDisposable
     {
         Assert.Equal(tesk ? 1f : 0f, _app.Find("TeskDeviceImage").RectTransform.LocalScale.X);
         Assert.Equal(tesk ? 0f : 1f, _app.Find("MorvDeviceModel").RectTransform.LocalScale.X);
-        foreach (var name in new[] { "BatteryDisplay", "VerticalBarForMorvSensors" }.Concat(UiController.MorvOnlySensorButtons))
+        foreach (var name in new[] { "BatteryDisplay", "VerticalBarForMorvSensors" }.Concat(SensorCatalog.Rows.Where(r => r.MorvOnly).Select(r => r.Tile)))
             Assert.True(_app.IsShown(name) == !tesk, name);
         foreach (var name in new[] { "ThresholdFlagsResetButton", "LoggingIndicatorButton" })
             Assert.True(_app.IsShown(name) == tesk, name);
@@ -158,7 +158,7 @@ public sealed class ConnectionJourneyTests : IDisposable
         entry.GetComponent<Button>()!.Press();
         var tapped = _app.Clock.UtcNow;
         _app.Frames();
-        Assert.True(_app.IsShown(UiController.WaitPanelName));
+        Assert.True(_app.IsShown(SceneNames.Panels.Wait));
 
         _app.Run(TimeSpan.FromSeconds(9.5));
         Assert.False(ToastMessage.IsShowing);
@@ -170,8 +170,8 @@ public sealed class ConnectionJourneyTests : IDisposable
 
         _app.RunUntil(() => _app.State is BluetoothLeDeviceState.DiscoveringDevices or BluetoothLeDeviceState.DiscoveredDevices, 2, "a new scan");
         _app.Frames();
-        Assert.True(_app.IsShown(UiController.DeviceListPanelName));
-        Assert.False(_app.IsShown(UiController.WaitPanelName));
+        Assert.True(_app.IsShown(SceneNames.Panels.DeviceList));
+        Assert.False(_app.IsShown(SceneNames.Panels.Wait));
         Assert.True(_app.Simulator.IsScanning);
         // The toast fades for 8 s, then goes.
         _app.Run(TimeSpan.FromSeconds(8));
@@ -183,13 +183,13 @@ public sealed class ConnectionJourneyTests : IDisposable
     {
         _app.ConnectTo(SimulatedWorld.MorvAddress);
         _app.Click("DisconnectBtn");
-        Assert.True(_app.IsShown(UiController.DisconnectPanelName));
-        Assert.True(_app.IsShown(UiController.WithoutStreamName));
+        Assert.True(_app.IsShown(SceneNames.Panels.Disconnect));
+        Assert.True(_app.IsShown(SceneNames.Disconnect.WithoutStream));
         Assert.Equal(Constants.TamixDarkBlue, _app.Get<Button>("DisconnectBtn").GetComponentInChildren<Text>()!.Color);
 
-        _app.Click(UiController.DisconnectPanelName + "/" + DisconnectScreen.DisconnectButtonName);
-        _app.RunUntil(() => _app.IsShown(UiController.ConnectPanelName), 3, "the connect dialog");
-        Assert.False(_app.IsShown(UiController.DisconnectPanelName));
+        _app.Click(SceneNames.Panels.Disconnect + "/" + DisconnectScreen.DisconnectButtonName);
+        _app.RunUntil(() => _app.IsShown(SceneNames.Panels.Connect), 3, "the connect dialog");
+        Assert.False(_app.IsShown(SceneNames.Panels.Disconnect));
         Assert.Equal(Constants.AppHeaderText, _app.TextOf("DeviceNameTxt"));
         Assert.Equal(UiController.ConnectLabel, _app.TextOf("DisconnectBtn"));
         Assert.Equal(Constants.AppHeaderText, _app.Ui.WindowTitle);
@@ -217,15 +217,17 @@ public sealed class ConnectionJourneyTests : IDisposable
         Assert.Equal(Constants.TamixDarkBlue, _app.Get<Image>("StreamButton").Color);
 
         // The log view is for TESK devices only.
+        // Its greyed menu entry says why when clicked.
         _app.Click("LogButton");
-        Assert.False(ToastMessage.IsShowing);
+        Assert.False(_app.Get<Button>("LogButton").Interactable);
+        Assert.Equal("The device log is for TESK sensors; connect a TESK to use it.", ToastMessage.MessageToShow);
         _app.Ui.ShowLogView();
         _app.Frames();
         Assert.Equal(Constants.Messages.FeatureSoonAvailable, ToastMessage.MessageToShow);
 
         _app.Click("ImprintButton");
-        Assert.True(_app.IsShown(UiController.ImprintPanelName));
-        Assert.StartsWith("App version: ", _app.TextOf(ImprintController.VersionHeaderName));
+        Assert.True(_app.IsShown(SceneNames.Panels.Imprint));
+        Assert.StartsWith("App version: ", _app.TextOf(SceneNames.Imprint.VersionHeader));
         Assert.Equal(Constants.TamixDarkBlue, _app.Get<Button>("ImprintButton").GetComponentInChildren<Text>()!.Color);
         Assert.False(_app.Get<Image>("ViewBar").Enabled);
     }

@@ -29,9 +29,9 @@ internal sealed class DataScreensApp : IDisposable
     public EngineContext Context => Harness.Context;
     public BluetoothLeMessageHandler Handler => Harness.Handler;
     public SimulatedCommander Simulator => Harness.Simulator;
-    public LiveRecordController Recorder => Harness.Get<LiveRecordController>(RecordButtons.PanelName);
-    public SettingsController Settings => Harness.Get<SettingsController>(SettingsScreen.PanelName);
-    public LogController Log => Harness.Get<LogController>(LogScreen.PanelName);
+    public LiveRecordController Recorder => Harness.Get<LiveRecordController>(SceneNames.Panels.LiveRecord);
+    public SettingsController Settings => Harness.Get<SettingsController>(SceneNames.Panels.Settings);
+    public LogController Log => Harness.Get<LogController>(SceneNames.Panels.Log);
 
     /// <summary>Full paths handed to the mail composer, in order.</summary>
     public List<string> Mailed => Trace.Where(l => l.StartsWith(MailLine, StringComparison.Ordinal)).Select(l => l[MailLine.Length..]).ToList();

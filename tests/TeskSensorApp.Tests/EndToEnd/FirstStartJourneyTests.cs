@@ -14,13 +14,13 @@ public sealed class FirstStartJourneyTests
     {
         using var app = new AppHarness();
         app.Frames(3);
-        Assert.True(app.IsShown(UiController.EulaPanelName));
-        var accept = app.Get<Button>(EulaController.AcceptButtonName);
+        Assert.True(app.IsShown(SceneNames.Panels.Eula));
+        var accept = app.Get<Button>(SceneNames.Eula.AcceptButton);
         Assert.False(accept.Interactable);
 
         // Clicking accept too early does nothing; scrolling part of the way is not enough.
-        app.Click(EulaController.AcceptButtonName);
-        var bar = app.Get<Scrollbar>(EulaController.ScrollbarName);
+        app.Click(SceneNames.Eula.AcceptButton);
+        var bar = app.Get<Scrollbar>(SceneNames.Eula.Scrollbar);
         bar.Value = 0.3f;
         app.Frames();
         Assert.False(accept.Interactable);
@@ -38,9 +38,9 @@ public sealed class FirstStartJourneyTests
         Assert.Equal(0f, bar.Value);
         Assert.True(accept.Interactable);
 
-        app.Click(EulaController.AcceptButtonName);
+        app.Click(SceneNames.Eula.AcceptButton);
         Assert.Equal(1, app.Context.Preferences.GetInt(Constants.EulaAcceptanceKey));
-        Assert.False(app.IsShown(UiController.EulaPanelName));
+        Assert.False(app.IsShown(SceneNames.Panels.Eula));
         Assert.True(app.Ui.IsInitialised);
         Assert.NotNull(app.App.Commander);
     }
@@ -51,36 +51,36 @@ public sealed class FirstStartJourneyTests
         using var app = new AppHarness();
         app.Frames(2);
         app.AcceptTerms();
-        Assert.True(app.IsShown(UiController.HelpPanelName));
+        Assert.True(app.IsShown(SceneNames.Panels.Help));
         Assert.True(app.IsTopmost<HelpController>());
-        var help = app.Get<HelpController>(UiController.HelpPanelName);
+        var help = app.Get<HelpController>(SceneNames.Panels.Help);
         Assert.Equal(HelpOption.Introduction, help.CurrentHelpOption);
         Assert.Equal(Enumerable.Range(-5, 11).Select(i => 48f * i), help.NavigationImages.Select(d => d.RectTransform.LocalPosition.X));
 
         Assert.False(app.IsShown(HelpScreen.PreviousButtonName));
         Assert.True(app.IsShown(HelpScreen.NextButtonName));
-        Assert.True(app.IsShown(HelpController.DontShowAgainToggleName));
-        Assert.Contains("01_Welcome", app.Get<Image>(HelpController.ImageToShowName).Sprite?.Name);
+        Assert.True(app.IsShown(SceneNames.Help.DontShowAgainToggle));
+        Assert.Contains("01_Welcome", app.Get<Image>(SceneNames.Help.ImageToShow).Sprite?.Name);
 
         for (var page = 1; page < 11; page++)
             app.Click(HelpScreen.NextButtonName);
         Assert.Equal(10, help.CurrentIndex);
-        Assert.Contains("11_Disconnect", app.Get<Image>(HelpController.ImageToShowName).Sprite?.Name);
+        Assert.Contains("11_Disconnect", app.Get<Image>(SceneNames.Help.ImageToShow).Sprite?.Name);
         Assert.True(app.IsShown(HelpScreen.PreviousButtonName));
         Assert.False(app.IsShown(HelpScreen.NextButtonName));
-        Assert.False(app.IsShown(HelpController.DontShowAgainToggleName));
+        Assert.False(app.IsShown(SceneNames.Help.DontShowAgainToggle));
         // Only the current page's dot looks active.
         var active = Theme.Accent;
         Assert.Equal(10, help.NavigationImages.ToList().FindIndex(d => d.Color == active));
         Assert.Single(help.NavigationImages, d => d.Color == active);
 
         // The help holds the top until it is closed; then the connect dialog comes up.
-        Assert.False(app.IsShown(UiController.ConnectPanelName));
-        app.Click(UiController.HelpPanelName + "/CloseButton");
+        Assert.False(app.IsShown(SceneNames.Panels.Connect));
+        app.Click(SceneNames.Panels.Help + "/CloseButton");
         app.Frames();
-        Assert.False(app.IsShown(UiController.HelpPanelName));
-        Assert.True(app.IsShown(UiController.ConnectPanelName));
-        Assert.Empty(app.Get<HelpController>(UiController.HelpPanelName).NavigationImages);
+        Assert.False(app.IsShown(SceneNames.Panels.Help));
+        Assert.True(app.IsShown(SceneNames.Panels.Connect));
+        Assert.Empty(app.Get<HelpController>(SceneNames.Panels.Help).NavigationImages);
     }
 
     [Fact]
@@ -93,15 +93,15 @@ public sealed class FirstStartJourneyTests
             {
                 first.Frames(2);
                 first.AcceptTerms();
-                first.Click(HelpController.DontShowAgainToggleName);
+                first.Click(SceneNames.Help.DontShowAgainToggle);
                 Assert.Equal(1, first.Context.Preferences.GetInt(Constants.DontShowAgainKey));
             }
             using var second = new AppHarness(root: root);
             second.Frames(3);
-            Assert.False(second.IsShown(UiController.EulaPanelName));
-            Assert.False(second.IsShown(UiController.HelpPanelName));
+            Assert.False(second.IsShown(SceneNames.Panels.Eula));
+            Assert.False(second.IsShown(SceneNames.Panels.Help));
             Assert.True(second.Ui.IsInitialised);
-            Assert.True(second.IsShown(UiController.ConnectPanelName));
+            Assert.True(second.IsShown(SceneNames.Panels.Connect));
         }
         finally
         {

@@ -42,28 +42,28 @@ public sealed class GaugeJourneyTests
         const string board = "pelm";
 
         Assert.Equal($"{pelm.AccelerometerSensor.XAxis.Value}, {pelm.AccelerometerSensor.YAxis.Value}, {pelm.AccelerometerSensor.ZAxis.Value} mg",
-            TextIn(app, board, AccelerometerGaugeController.GaugeName).Content);
+            TextIn(app, board, SceneNames.Board.AccelerometerGauge).Content);
         Assert.Equal($"{pelm.GyroSensor.XAxis.Value}, {pelm.GyroSensor.YAxis.Value}, {pelm.GyroSensor.ZAxis.Value}",
-            TextIn(app, board, GyroGaugeController.TextName).Content);
+            TextIn(app, board, SceneNames.Board.GyroText).Content);
         var m = pelm.MagnetometerSensor;
-        Assert.Equal($"{m.XAxis.Value}, {m.YAxis.Value}, {m.ZAxis.Value} μT", TextIn(app, board, MagnetometerGaugeController.GaugeName).Content);
+        Assert.Equal($"{m.XAxis.Value}, {m.YAxis.Value}, {m.ZAxis.Value} μT", TextIn(app, board, SceneNames.Board.MagnetometerGauge).Content);
         var field = new System.Numerics.Vector3(m.XAxis.Value, m.YAxis.Value, m.ZAxis.Value).Length();
         Assert.Equal(GaugeController.ScaleValue(field, m.Resistance.Min, m.Resistance.Max, 123),
-            PartOf(app, board, MagnetometerGaugeController.IndicatorName).RectTransform.Size.X);
+            PartOf(app, board, SceneNames.Board.MagnetometerIndicator).RectTransform.Size.X);
 
         var environment = pelm.Environment;
-        Assert.Equal($"{environment.Temperature.Value.ToString("F1", CultureInfo.InvariantCulture)} °C", TextIn(app, board, ThermometerGaugeController.GaugeName).Content);
+        Assert.Equal($"{environment.Temperature.Value.ToString("F1", CultureInfo.InvariantCulture)} °C", TextIn(app, board, SceneNames.Board.ThermometerGauge).Content);
         Assert.Equal(GaugeController.ScaleValue(environment.Temperature.Value, -20, 85, 96),
-            PartOf(app, board, ThermometerGaugeController.IndicatorName).RectTransform.Size.Y);
-        Assert.Equal($"{environment.Pressure.Value.ToString("F1", CultureInfo.InvariantCulture)} hPa", TextIn(app, board, ManometerGaugeController.GaugeName).Content);
+            PartOf(app, board, SceneNames.Board.TemperatureIndicator).RectTransform.Size.Y);
+        Assert.Equal($"{environment.Pressure.Value.ToString("F1", CultureInfo.InvariantCulture)} hPa", TextIn(app, board, SceneNames.Board.ManometerGauge).Content);
         var pressureAngle = 90 - GaugeController.ScaleValue(environment.Pressure.Value, 300, 1100, 180);
-        Assert.Equal(pressureAngle, PartOf(app, board, ManometerGaugeController.NeedleName).RectTransform.LocalZAngle, 0);
+        Assert.Equal(pressureAngle, PartOf(app, board, SceneNames.Board.ManometerNeedle).RectTransform.LocalZAngle, 0);
 
         foreach (var (gauge, value, unit, series) in new (string, RangeFloatSensorValue, string, string)[]
         {
-            (HygrometerGaugeController.GaugeName, environment.Humidity, "%", HygrometerGaugeController.SpritePattern),
-            (LightGaugeController.GaugeName, pelm.LightSensor.Lux, "lux", LightGaugeController.SpritePattern),
-            (NoiseGaugeController.GaugeName, pelm.NoiseSensor.DbSpl, "", NoiseGaugeController.SpritePattern),
+            (SceneNames.Board.HygrometerGauge, environment.Humidity, "%", HygrometerGaugeController.SpritePattern),
+            (SceneNames.Board.LightGauge, pelm.LightSensor.Lux, "lux", LightGaugeController.SpritePattern),
+            (SceneNames.Board.NoiseGauge, pelm.NoiseSensor.DbSpl, "", NoiseGaugeController.SpritePattern),
         })
         {
             // Humidity with one decimal; light and noise are whole numbers; noise has no unit.
@@ -75,7 +75,7 @@ public sealed class GaugeJourneyTests
         }
         app.RunUntil(() => pelm.BatteryStatus.Value > 0, what: "the battery level");
         app.Frames();
-        Assert.Equal($"{pelm.BatteryStatus.Value}%", app.TextOf(BatteryGaugeController.GaugeName));
+        Assert.Equal($"{pelm.BatteryStatus.Value}%", app.TextOf(SceneNames.Board.BatteryGauge));
         Assert.DoesNotContain(app.Trace, l => l.StartsWith("Invalid sprite index", StringComparison.Ordinal));
     }
 
@@ -121,11 +121,11 @@ public sealed class GaugeJourneyTests
         Assert.True(app.IsShown(Pelm3DModelManager.TeskPictureName));
         Assert.False(app.IsShown("pelm"));
         var (gauge, violated) = tesk.ThresholdViolations.IsTemperatureHighViolated
-            ? (ThermometerGaugeController.GaugeName, true)
-            : (LightGaugeController.GaugeName, tesk.IsLightSelected);
+            ? (SceneNames.Board.ThermometerGauge, true)
+            : (SceneNames.Board.LightGauge, tesk.IsLightSelected);
         Assert.True(violated);
         Assert.Equal(Constants.ChartColorTamixRed, TextIn(app, Pelm3DModelManager.TeskPictureName, gauge).Color);
-        Assert.Equal($"{tesk.TemperatureSensor.Celsius.Value.ToString("F1", CultureInfo.InvariantCulture)} °C", TextIn(app, Pelm3DModelManager.TeskPictureName, ThermometerGaugeController.GaugeName).Content);
+        Assert.Equal($"{tesk.TemperatureSensor.Celsius.Value.ToString("F1", CultureInfo.InvariantCulture)} °C", TextIn(app, Pelm3DModelManager.TeskPictureName, SceneNames.Board.ThermometerGauge).Content);
     }
 
     [Fact]
@@ -135,18 +135,18 @@ public sealed class GaugeJourneyTests
         app.ConnectTo(SimulatedWorld.MorvAddress);
         var pelm = Assert.IsType<Pelm>(app.Device);
         app.RunUntil(() => pelm.IsStreaming && pelm.Environment.Temperature.Value != 0, what: "a temperature");
-        app.Press(ThermometerGaugeController.GaugeName);
+        app.Press(SceneNames.Board.ThermometerGauge);
         app.Frames();
-        Assert.True(app.IsShown(CalibrateScreen.PanelName));
-        var wide = PartOf(app, "pelm", ThermometerGaugeController.IndicatorName).RectTransform.Size.Y;
+        Assert.True(app.IsShown(SceneNames.Panels.Calibrate));
+        var wide = PartOf(app, "pelm", SceneNames.Board.TemperatureIndicator).RectTransform.Size.Y;
         app.Press("SmallRangeButton");
         app.Frames();
         var temperature = pelm.Environment.Temperature;
         Assert.Equal(temperature.Value - 1, temperature.Min, 3);
-        var narrow = PartOf(app, "pelm", ThermometerGaugeController.IndicatorName).RectTransform.Size.Y;
+        var narrow = PartOf(app, "pelm", SceneNames.Board.TemperatureIndicator).RectTransform.Size.Y;
         Assert.Equal(GaugeController.ScaleValue(temperature.Value, temperature.Min, temperature.Max, 96), narrow);
         Assert.NotEqual(wide, narrow);
-        Assert.Equal($"{temperature.Value} °C", app.TextOf(CalibrateController.CurrentValueLabelName));
+        Assert.Equal($"{temperature.Value} °C", app.TextOf(SceneNames.Calibrate.CurrentValueLabel));
     }
 
     [Fact]
@@ -160,9 +160,9 @@ public sealed class GaugeJourneyTests
                 app.ConnectTo(SimulatedWorld.MorvAddress);
                 app.Ui.ShowSetPelm3ModelDialog();
                 app.Frames();
-                Assert.True(app.IsShown(SetPelm3DModelScreen.PanelName));
-                app.Get<Toggle>(SetPelm3DModelController.Model2ToggleName).IsOn = true;
-                app.Get<Toggle>(SetPelm3DModelController.FollowOrientationToggleName).IsOn = true;
+                Assert.True(app.IsShown(SceneNames.Panels.SetPelm3DModel));
+                app.Get<Toggle>(SceneNames.SetPelm3DModel.Model2Toggle).IsOn = true;
+                app.Get<Toggle>(SceneNames.SetPelm3DModel.FollowOrientationToggle).IsOn = true;
                 app.Frames();
                 Assert.True(app.IsShown("pelm.3DModel2"));
             }
@@ -175,8 +175,8 @@ public sealed class GaugeJourneyTests
                 Assert.False(again.IsShown("pelm"));
                 again.Ui.ShowSetPelm3ModelDialog();
                 again.Frames();
-                Assert.True(again.Get<Toggle>(SetPelm3DModelController.Model2ToggleName).IsOn);
-                Assert.True(again.Get<Toggle>(SetPelm3DModelController.FollowOrientationToggleName).IsOn);
+                Assert.True(again.Get<Toggle>(SceneNames.SetPelm3DModel.Model2Toggle).IsOn);
+                Assert.True(again.Get<Toggle>(SceneNames.SetPelm3DModel.FollowOrientationToggle).IsOn);
                 Assert.True(again.Ui.Pelm3DModelManager!.FollowDeviceOrientation);
             }
         }
@@ -191,12 +191,12 @@ public sealed class GaugeJourneyTests
     {
         using var app = Started();
         app.ConnectTo(SimulatedWorld.MorvAddress);
-        var rename = app.Get<DeviceRenameController>(RenameScreen.PanelName);
+        var rename = app.Get<DeviceRenameController>(SceneNames.Panels.DeviceRename);
         rename.OnShowRenameDialog();
         app.Frames();
         rename.DeviceNameField!.Text = "MORV-Desk";
         app.Frames();
-        app.Press(DeviceRenameController.DeviceNameButtonName);
+        app.Press(SceneNames.Rename.RenameButton);
         app.Frames();
         Assert.True(app.IsTopmost<WaitController>());
         // The device restarts under its new name; the list shows it when searching again.
@@ -216,7 +216,7 @@ public sealed class GaugeJourneyTests
 
         app.Handler.Disconnect();
         app.RunUntil(() => app.State == BluetoothLeDeviceState.ShowInitialScreen, what: "the disconnection");
-        app.RunUntil(() => app.IsShown(UiController.ConnectPanelName), what: "the connect dialog");
+        app.RunUntil(() => app.IsShown(SceneNames.Panels.Connect), what: "the connect dialog");
         app.ConnectTo(SimulatedWorld.TeskRunningAddress);
         var tesk = Assert.IsType<TESK>(app.Device);
         Assert.True(app.IsShown(Pelm3DModelManager.TeskPictureName));
@@ -224,7 +224,7 @@ public sealed class GaugeJourneyTests
         Assert.False(app.IsShown("HumidityButton"));
         app.RunUntil(() => tesk.LightSensor.Lux.Value > 0, seconds: 30, what: "a TESK light value");
         app.Frames();
-        Assert.Equal($"{tesk.LightSensor.Lux.Value.ToString("F0", CultureInfo.InvariantCulture)} lux", TextIn(app, Pelm3DModelManager.TeskPictureName, LightGaugeController.GaugeName).Content);
-        Assert.Equal("", TextIn(app, "pelm", HygrometerGaugeController.GaugeName).Content);
+        Assert.Equal($"{tesk.LightSensor.Lux.Value.ToString("F0", CultureInfo.InvariantCulture)} lux", TextIn(app, Pelm3DModelManager.TeskPictureName, SceneNames.Board.LightGauge).Content);
+        Assert.Equal("", TextIn(app, "pelm", SceneNames.Board.HygrometerGauge).Content);
     }
 }

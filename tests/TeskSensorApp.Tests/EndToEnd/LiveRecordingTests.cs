@@ -157,7 +157,7 @@ public class LiveRecordingTests
         Assert.False(app.Context.Platform.QuitRequested);
         app.Find<Button>("QuitButton").Press();
         Assert.True(app.Context.Platform.QuitRequested);
-        Assert.Empty(app.Files("MORV_Rec_*.xml"));
+        Assert.True(app.Recorder.IsRecording);
         // The host ends the loop and runs the quit step, as it does when the window is closed.
         app.Context.Player.Quit();
 

@@ -3,6 +3,7 @@ using Scenic.UI;
 using TeskSensorApp.Model;
 using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Simulation;
+using TeskSensorApp.Testing;
 using TeskSensorApp.Tests.Simulation;
 using TeskSensorApp.Utils;
 using TeskSensorApp.View;
@@ -113,7 +114,11 @@ public class LogScreenTests
         {
             app.Frames(1);
             if (app.Log.IsProgressBarShown)
+            {
                 progress.Add(app.Log.Progress);
+                // The bar says how far it has come, in whole percent.
+                Assert.Matches(@"^Downloading the log… (\d|[1-9]\d|100) %$", app.Log.mProgressCaption!.Content);
+            }
             Assert.True(progress.Count < 60 * 60, "the download ends");
         }
         Assert.True(progress.Count > 20, $"{progress.Count} frames of progress");
@@ -138,6 +143,43 @@ public class LogScreenTests
         app.RunUntil(() => device.Flash.IsEmpty && app.Tesk.AvailableMemory == Constants.MemoryCardEmpty);
         app.Frames(1);
         Assert.Equal(Constants.StartLogging, Caption(app));
+    }
+
+    [Fact]
+    public void ADownloadThatCannotBeWrittenFailsWithTheReasonAndIsSavedOnceThereIsRoom()
+    {
+        using var app = OpenOnFreshTesk();
+        var device = app.Simulator.Peripheral<SimulatedTesk>(Address);
+        Choose(app, temperature: 1, magnetometer: 1, accelerometer: 1, light: 2);
+        LogButton(app).Press();
+        Confirm(app.Log.mStartLogWarningPanel);
+        app.RunUntil(() => device.IsLogging && app.Tesk.IsLogging);
+        app.Run(TimeSpan.FromSeconds(3));
+        LogButton(app).Press();
+        Confirm(app.Log.mStopLogWarningPanel);
+        app.RunUntil(() => !device.IsLogging && !app.Tesk.IsLogging);
+        using var disk = new SmallDisk(app.DataFolder, kilobytes: 1024);
+        disk.Fill();
+
+        app.Find<Button>(LogScreen.DownloadButtonName).Press();
+        Confirm(app.Log.mDownloadConfirmationPanel);
+        app.RunUntil(() => !app.Log.IsDownloadInAction, seconds: 60);
+
+        Assert.Equal(FileDownloadStatus.Idle, app.Tesk.LogFileTransfer.Status);
+        Assert.Empty(app.Files("TESK_Log_*"));
+        var path = app.Tesk.LogFileTransfer.Unsaved!.Path;
+        Assert.StartsWith("The downloaded log cannot be saved (No space left on device : '" + path + ".", app.Toast);
+        Assert.EndsWith("). It is kept until the app ends: press \"Download log\" again to save it to " + path, app.Toast);
+        Assert.Empty(app.Mailed);
+
+        disk.Free();
+        app.Find<Button>(LogScreen.DownloadButtonName).Press();
+        app.RunUntil(() => app.Mailed.Count == 1, seconds: 30);
+
+        Assert.False(app.Log.mDownloadConfirmationPanel!.ActiveSelf);
+        Assert.Null(app.Tesk.LogFileTransfer.Unsaved);
+        Assert.Equal(Path.GetFileName(path), Assert.Single(app.Files("TESK_Log_*.bin")));
+        Assert.Equal(FlashReport.DataLines(device.Flash), File.ReadAllLines(Path.ChangeExtension(path, ".csv"))[18..^5]);
     }
 
     [Fact]

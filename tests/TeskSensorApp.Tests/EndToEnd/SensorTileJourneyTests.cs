@@ -27,8 +27,8 @@ public sealed class SensorTileJourneyTests
         return app;
     }
 
-    private static Text ValueOf(AppHarness app, string tile) => app.Find(tile).Find(SensorTilesController.ValueTextName)!.GetComponent<Text>()!;
-    private static Text HeaderOf(AppHarness app, string tile) => app.Find(tile).Find(SensorTilesController.HeaderName)!.GetComponent<Text>()!;
+    private static Text ValueOf(AppHarness app, string tile) => app.Find(tile).Find(SceneNames.SensorTile.ValueText)!.GetComponent<Text>()!;
+    private static Text HeaderOf(AppHarness app, string tile) => app.Find(tile).Find(SceneNames.Header)!.GetComponent<Text>()!;
 
     /// <summary>The reading as the gauge cards write it.</summary>
     private static string Expected(BluetoothLeDevice device, string tile) => (device, tile) switch
@@ -53,7 +53,7 @@ public sealed class SensorTileJourneyTests
     public static TheoryData<string, string> Tiles()
     {
         var data = new TheoryData<string, string>();
-        foreach (var (tile, _) in MainWindow.SensorButtons)
+        foreach (var tile in SensorCatalog.Rows.Select(r => r.Tile))
             data.Add(SimulatedWorld.MorvAddress, tile);
         foreach (var tile in new[] { "TemperatureButton", "LightButton", "AccelerometerButton", "MagnetometerButton" })
             data.Add(SimulatedWorld.TeskRunningAddress, tile);
@@ -78,7 +78,7 @@ public sealed class SensorTileJourneyTests
         Assert.NotEqual(Constants.DisabledColor, HeaderOf(app, tile).Color);
 
         app.Click("DisconnectBtn");
-        app.Click(UiController.DisconnectPanelName + "/" + DisconnectScreen.DisconnectButtonName);
+        app.Click(SceneNames.Panels.Disconnect + "/" + DisconnectScreen.DisconnectButtonName);
         app.RunUntil(() => ValueOf(app, tile).Content == SensorTilesController.NoReading, what: "the tile's \"-\" after disconnecting");
     }
 
@@ -133,7 +133,7 @@ public sealed class SensorTileJourneyTests
         Assert.Equal(calibration is not null, app.Get<Button>(tile).Interactable);
         app.Click(tile);
         app.Frames();
-        Assert.Equal(calibration is not null, app.IsShown(CalibrateScreen.PanelName));
+        Assert.Equal(calibration is not null, app.IsShown(SceneNames.Panels.Calibrate));
         if (calibration is not null)
             Assert.Equal(calibration, app.TextOf("CalibrateLabel"));
     }

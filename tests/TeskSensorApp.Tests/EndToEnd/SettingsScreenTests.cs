@@ -162,7 +162,7 @@ public class SettingsScreenTests
 
         app.Find<Button>("BatteryLifeButton").Press();
 
-        Assert.Equal("206 minutes", app.Find<Text>(SettingsController.BatteryLifeLabelName).Content);
+        Assert.Equal("206 minutes", app.Find<Text>(SceneNames.Settings.BatteryLifeLabel).Content);
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public class SettingsScreenTests
         var sampling = app.Pelm.NotificationSamplingTime;
         (sampling.Min, sampling.Max, sampling.Value) = (10, 1000, 100);
         app.OpenSettings();
-        var slider = app.Find<Slider>(SettingsController.SamplingRateSliderName);
+        var slider = app.Find<Slider>(SceneNames.Settings.SamplingRateSlider);
         Assert.Equal((1f, 100f, 10f), (slider.MinValue, slider.MaxValue, slider.Value));
         Assert.DoesNotContain(app.Trace, l => l.StartsWith("SendSamplingRate", StringComparison.Ordinal));
 
@@ -181,7 +181,7 @@ public class SettingsScreenTests
 
         Assert.Contains("SendSamplingRate 333", app.Trace);
         Assert.Equal(333u, sampling.Value);
-        Assert.Equal("3 Hz", app.Find<Text>(SettingsController.SamplingRateLabelName).Content);
+        Assert.Equal("3 Hz", app.Find<Text>(SceneNames.Settings.SamplingRateLabel).Content);
     }
 
     [Fact]
@@ -212,11 +212,11 @@ public class SettingsScreenTests
     {
         using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
 
-        app.Find<Button>(SettingsScreen.RenameButtonName).Press();
+        app.Find<Button>(SceneNames.Settings.RenameButton).Press();
         app.Frames(1);
 
         Assert.True(app.Harness.IsTopmost<DeviceRenameController>());
-        Assert.True(app.Harness.Get<DeviceRenameController>(RenameScreen.PanelName).IsEnabled);
+        Assert.True(app.Harness.Get<DeviceRenameController>(SceneNames.Panels.DeviceRename).IsEnabled);
     }
 
     [Fact]

@@ -256,14 +256,21 @@ public sealed class TeskParserTests : IDisposable
     }
 
     [Fact]
-    public void UnwritableLogLeavesTheDownloadOngoing()
+    public void UnwritableLogEndsTheDownloadAsFailedAndKeepsTheLines()
     {
         var data = _context.Paths.PersistentDataPath;
         Directory.Delete(data, recursive: true);
         File.WriteAllText(data, "not a folder");
         _tesk.LogFileTransfer.Status = FileDownloadStatus.Ongoing;
-        Assert.ThrowsAny<IOException>(() => PelmParser.FinishDownload(_tesk));
-        Assert.Equal(FileDownloadStatus.Ongoing, _tesk.LogFileTransfer.Status);
+        _tesk.LogFileTransfer.DataStream.Append("-0A-0B\n");
+
+        PelmParser.FinishDownload(_tesk);
+
+        Assert.Equal(FileDownloadStatus.Error, _tesk.LogFileTransfer.Status);
+        var kept = _tesk.LogFileTransfer.Unsaved!;
+        Assert.Equal(("-0A-0B\n", data), (kept.Text, Path.GetDirectoryName(kept.Path)));
+        Assert.NotEmpty(kept.Reason);
+        Assert.Equal($"The downloaded log cannot be saved to {kept.Path}: {kept.Reason}", _context.Trace.Notices[^1]);
     }
 
     [Fact]

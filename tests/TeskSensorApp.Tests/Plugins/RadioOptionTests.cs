@@ -22,6 +22,20 @@ public class RadioOptionTests
         Assert.Equal((radio, record), (taken!.Radio, taken.RecordMessages));
     }
 
+    [Theory]
+    [InlineData(new[] { "--adapter", "hci1" }, 0, "hci1")]
+    [InlineData(new string[0], 0, null)]
+    [InlineData(new[] { "--adapter", "../hci0" }, 1, null)]
+    [InlineData(new[] { "--adapter", "wlan0" }, 1, null)]
+    public void TheAdapterIsOneOfBlueZsAdapterNames(string[] args, int exitCode, string? adapter)
+    {
+        AppOptions? taken = null;
+
+        Assert.Equal(exitCode, CommandLine.Build(options => { taken = options; return 0; }).Parse(args).Invoke());
+
+        Assert.Equal(adapter, taken?.Adapter);
+    }
+
     [Fact]
     public void RecordingWritesTheSessionsMessagesToTheMessageLog()
     {

@@ -22,12 +22,12 @@ public sealed class DeviceListTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    private DeviceListController List => _app.Get<DeviceListController>(UiController.DeviceListPanelName);
+    private DeviceListController List => _app.Get<DeviceListController>(SceneNames.Panels.DeviceList);
 
     private void Advertise(string address, string name, int rssi, byte[]? data = null) =>
         _app.Handler.OnCentralDiscoveredDevice(address, name, rssi.ToString(System.Globalization.CultureInfo.InvariantCulture), Convert.ToBase64String(data ?? new byte[12]));
 
-    private string? NearestName => _app.IsShown(DeviceListController.NearestDeviceName) ? _app.TextOf(DeviceListController.NearestDeviceName + "/DeviceNameText") : null;
+    private string? NearestName => _app.IsShown(SceneNames.DeviceList.NearestDevice) ? _app.TextOf(SceneNames.DeviceList.NearestDevice + "/DeviceNameText") : null;
 
     [Theory]
     [InlineData(-40, -40, "TESK-B")]
@@ -50,7 +50,7 @@ public sealed class DeviceListTests : IDisposable
         _app.Frames();
         Assert.Equal(["AA"], List.ListedDevices.Select(d => d.Address));
         Assert.Null(NearestName);
-        Assert.Equal(DeviceListController.NoteText, _app.TextOf(DeviceListController.NoteTextName));
+        Assert.Equal(DeviceListController.NoteText, _app.TextOf(SceneNames.DeviceList.NoteText));
 
         Advertise("AA", "MORV-Renamed", -70);
         _app.Frames();

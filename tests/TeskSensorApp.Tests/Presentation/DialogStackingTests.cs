@@ -50,7 +50,7 @@ public sealed class DialogStackingTests
         IPelmLayoutChild? wanted = request switch
         {
             "none" => null,
-            "Help" => app.Get<HelpController>(UiController.HelpPanelName),
+            "Help" => app.Get<HelpController>(SceneNames.Panels.Help),
             _ => b,
         };
         app.Ui.TopmostDialog = null;
@@ -85,14 +85,14 @@ public sealed class DialogStackingTests
     {
         using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
         app.Frames(2);
-        var calibration = app.Get<CalibrateController>(UiController.CalibratePanelName);
+        var calibration = app.Get<CalibrateController>(SceneNames.Panels.Calibrate);
         Assert.Contains(calibration, app.Ui.Dialogs);
         ((Pelm)app.Device).IsStreaming = true;
         app.Ui.TopmostDialog = null;
         app.Ui.Show2DChartView();
         Assert.False(app.Ui.IsIn3DView);
         // The chart stays until it is closed: a calibration request does not replace it.
-        var chart = app.Get<ChartController>(UiController.ChartPanelName);
+        var chart = app.Get<ChartController>(SceneNames.Panels.Chart);
         app.Ui.TopmostDialog = calibration;
         Assert.Same(chart, app.Ui.TopmostDialog);
         chart.Close();

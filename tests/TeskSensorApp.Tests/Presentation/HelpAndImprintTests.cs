@@ -15,12 +15,12 @@ public sealed class HelpAndImprintTests : IDisposable
     [Fact]
     public void The_settings_help_starts_at_rename_and_finds_pictures_by_part_of_their_name()
     {
-        var help = _app.Get<HelpController>(UiController.HelpPanelName);
+        var help = _app.Get<HelpController>(SceneNames.Panels.Help);
         help.ShowHelp(HelpOption.Settings);
-        var picture = _app.Get<Image>(HelpController.ImageToShowName);
+        var picture = _app.Get<Image>(SceneNames.Help.ImageToShow);
         Assert.Contains("04_Rename", picture.Sprite?.Name);
         Assert.Equal([-48f, 0f, 48f], help.NavigationImages.Select(d => d.RectTransform.LocalPosition.X));
-        Assert.False(_app.Find(HelpController.DontShowAgainToggleName).ActiveSelf);
+        Assert.False(_app.Find(SceneNames.Help.DontShowAgainToggle).ActiveSelf);
         help.OnNextButtonClick();
         Assert.Contains("07_ThresholdsI", picture.Sprite?.Name);
         help.OnNextButtonClick();
@@ -32,19 +32,19 @@ public sealed class HelpAndImprintTests : IDisposable
     {
         // While the connect dialog is up its backdrop takes the click.
         _app.Click("MainHelpButton");
-        Assert.False(_app.IsShown(UiController.HelpPanelName));
+        Assert.False(_app.IsShown(SceneNames.Panels.Help));
         _app.ConnectTo(TeskSensorApp.Simulation.SimulatedWorld.MorvAddress);
         _app.Click("MainHelpButton");
-        Assert.True(_app.IsShown(UiController.HelpPanelName));
-        Assert.Equal(HelpOption.View, _app.Get<HelpController>(UiController.HelpPanelName).CurrentHelpOption);
-        Assert.Single(_app.Get<HelpController>(UiController.HelpPanelName).NavigationImages);
+        Assert.True(_app.IsShown(SceneNames.Panels.Help));
+        Assert.Equal(HelpOption.View, _app.Get<HelpController>(SceneNames.Panels.Help).CurrentHelpOption);
+        Assert.Single(_app.Get<HelpController>(SceneNames.Panels.Help).NavigationImages);
     }
 
     [Fact]
     public void The_imprint_toggles_and_acknowledges_once_per_run()
     {
-        var imprint = _app.Get<ImprintController>(UiController.ImprintPanelName);
-        var text = _app.Get<Text>(ImprintController.ImprintTextName);
+        var imprint = _app.Get<ImprintController>(SceneNames.Panels.Imprint);
+        var text = _app.Get<Text>(SceneNames.Imprint.Text);
         imprint.OnShowImpressum();
         Assert.True(imprint.IsEnabled);
         var acknowledged = text.Content;

@@ -5,9 +5,10 @@ namespace TeskSensorApp.Plugins.BlueZ;
 
 /// <summary>Rebuilds a device's advertisement bytes from what BlueZ kept of them, as the
 /// advertising structures (length, type, data) a phone's scanner hands over: flags first, then
-/// the service lists, manufacturer data, service data, transmit power and the name. A device
+/// manufacturer data, the service lists, service data, transmit power and the name. A device
 /// that puts flags and its manufacturer data first (as TESK and MORV do) gets back its own
-/// bytes at their own offsets, so readers of fixed offsets work on both.</summary>
+/// bytes at their own offsets, so readers of fixed offsets work on both, whatever BlueZ lists in
+/// UUIDs (it adds the services it learnt over GATT, which the device never advertised).</summary>
 public static class BlueZAdvertisement
 {
     private const byte Flags = 0x01, Uuids16 = 0x03, Uuids32 = 0x05, Uuids128 = 0x07, CompleteName = 0x09, TxPower = 0x0A;
@@ -24,6 +25,9 @@ public static class BlueZAdvertisement
         var bytes = new List<byte>(31);
         Add(bytes, Flags, device.Bytes("AdvertisingFlags") is { Length: > 0 } flags ? flags : [LeOnlyGeneralDiscoverable]);
 
+        foreach (var (key, data) in device.ByteEntries("ManufacturerData"))
+            if (key.Type == VariantValueType.UInt16)
+                Add(bytes, ManufacturerData, [(byte)key.GetUInt16(), (byte)(key.GetUInt16() >> 8), .. data]);
         var uuids = device.Strings("UUIDs").Select(Parse).OfType<byte[]>().ToList();
         foreach (var (type, size) in (ReadOnlySpan<(byte, int)>)[(Uuids16, 2), (Uuids32, 4), (Uuids128, 16)])
         {
@@ -31,9 +35,6 @@ public static class BlueZAdvertisement
             if (list.Length > 0)
                 Add(bytes, type, list);
         }
-        foreach (var (key, data) in device.ByteEntries("ManufacturerData"))
-            if (key.Type == VariantValueType.UInt16)
-                Add(bytes, ManufacturerData, [(byte)key.GetUInt16(), (byte)(key.GetUInt16() >> 8), .. data]);
         foreach (var (key, data) in device.ByteEntries("ServiceData"))
         {
             if (key.Type == VariantValueType.String && Parse(key.GetString()) is { } uuid)

@@ -22,6 +22,7 @@ internal sealed class BlueZBus : IDisposable
     public const string Device = "org.bluez.Device1";
     public const string GattService = "org.bluez.GattService1";
     public const string GattCharacteristic = "org.bluez.GattCharacteristic1";
+    public const string Battery = "org.bluez.Battery1";
     public const string ObjectManager = "org.freedesktop.DBus.ObjectManager";
     public const string Properties = "org.freedesktop.DBus.Properties";
     private const string Bus = "org.freedesktop.DBus";

@@ -2,19 +2,22 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Threading.Channels;
 using Scenic;
+using TeskSensorApp.Utils;
 using Tmds.DBus.Protocol;
 
 namespace TeskSensorApp.Plugins.BlueZ;
 
 /// <summary>The commander of a Linux desktop: BlueZ over the system bus. It answers every call
 /// with the plug-in messages the connection handler expects. Calls return at once: the D-Bus
-/// work runs one request at a time on a worker, signals are handled on the bus's own thread,
-/// and every message is handed over through <c>post</c> (the player's queue of calls from
-/// outside the frame), so the router gets them on the main thread, between frames, in order.
-/// Object paths stay inside; the app sees BlueZ's address texts ("AA:BB:CC:DD:EE:FF").</summary>
-public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
+/// work and every bus signal run on one worker loop, which alone owns the state below (the
+/// requests one at a time, the signals and replies between their steps), and every message is
+/// handed over through <c>post</c> (the player's queue of calls from outside the frame), so the
+/// router gets them on the main thread, between frames, in order. Object paths stay inside;
+/// the app sees BlueZ's address texts ("AA:BB:CC:DD:EE:FF").</summary>
+public sealed partial class BlueZCommander : IBluetoothLeCommander, IBluetoothLeDeviceCache, IDisposable
 {
-    private const char Separator = '~';
+    private const string BlueZErrors = "org.bluez.Error.";
+    private const string AccessDenied = "org.freedesktop.DBus.Error.AccessDenied";
 
     private static readonly string[] AdvertisedProperties =
         ["RSSI", "ManufacturerData", "ServiceData", "Name", "UUIDs", "TxPower", "AdvertisingFlags", "AdvertisingData"];
@@ -22,17 +25,15 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
     private readonly Action<string> _deliver;
     private readonly Action<Action> _post;
     private readonly BlueZOptions _options;
-    private readonly Channel<Func<Task>> _work = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly BlueZWorker _worker;
+    private readonly Channel<Func<Task>> _requests = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _requestLoop;
     private readonly ConcurrentQueue<string> _inbox = new();
     private readonly Action _drain;
-    private readonly Task _worker;
     private int _drainPosted;
     private int _disposed;
-    private int _initializing;
-    private long _retryAfter;
 
-    // The state below is shared by the worker and the bus's signal thread.
-    private readonly Lock _gate = new();
+    // Owned by the worker loop, touched nowhere else.
     private readonly BlueZObjects _objects = new();
     private readonly Dictionary<string, BlueZLink> _links = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (BlueZLink Link, string Uuid)> _notifying = new(StringComparer.Ordinal);
@@ -42,6 +43,8 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
     private string? _adapter;
     private bool _scanning;
     private string[]? _scanFilter;
+    private bool _initializing;
+    private long _retryAfter;
 
     /// <param name="deliver">The router's entry point for plug-in messages.</param>
     /// <param name="post">Runs an action on the main thread between frames, in posting order.</param>
@@ -51,7 +54,8 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
         _post = post;
         _options = options ?? new BlueZOptions();
         _drain = Drain;
-        _worker = Task.Run(RunAsync);
+        _worker = new BlueZWorker(Report);
+        _requestLoop = _worker.Run(RunRequestsAsync);
     }
 
     /// <summary>A commander whose messages reach <paramref name="deliver"/> between frames of <paramref name="player"/>.</summary>
@@ -62,28 +66,21 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
 
     public void Log(string message) => Trace.Log(message);
 
-    public void Initialize()
+    public void Initialize() => _worker.Post(() =>
     {
         // The handler asks every frame until it hears "Initialized": one start at a time, and
         // after a failure not again before the retry interval.
-        if (Interlocked.Exchange(ref _initializing, 1) == 1)
+        if (_initializing || Environment.TickCount64 < _retryAfter)
             return;
-        if (Environment.TickCount64 < Volatile.Read(ref _retryAfter))
-        {
-            Volatile.Write(ref _initializing, 0);
-            return;
-        }
+        _initializing = true;
         Enqueue(InitializeAsync);
-    }
+    });
 
     public void DeInitialize() => Enqueue(async () =>
     {
         await ReleaseAsync();
-        lock (_gate)
-        {
-            _adapter = null;
-            Send("DeInitialized");
-        }
+        _adapter = null;
+        Send("DeInitialized");
     });
 
     public void ScanForPeripheralsWithServices(string[]? serviceUuiDs) => Enqueue(() => ScanAsync(serviceUuiDs?.ToArray()));
@@ -102,32 +99,32 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
     {
         if (Interlocked.Exchange(ref _disposed, 1) == 1)
             return;
-        _work.Writer.TryComplete();
+        _requests.Writer.TryComplete();
         try
         {
-            _worker.Wait(_options.QuitTimeout);
-            Task.Run(ReleaseAsync).Wait(_options.QuitTimeout);
+            _requestLoop.Wait(_options.QuitTimeout);
+            _worker.Run(ReleaseAsync).Wait(_options.QuitTimeout);
         }
         catch (AggregateException)
         {
             // The bus went away under the release: there is nothing left to let go of.
         }
-        BlueZBus? bus;
-        lock (_gate)
-            (bus, _bus) = (_bus, null);
-        // Outside the gate: the connection waits for its signal handlers, which take the gate.
-        bus?.Dispose();
+        _worker.Stop(_options.QuitTimeout);
+        // The worker has stopped: the bus is ours to close.
+        _bus?.Dispose();
+        _bus = null;
     }
 
-    private void Enqueue(Func<Task> operation) => _work.Writer.TryWrite(operation);
+    private void Enqueue(Func<Task> request) => _requests.Writer.TryWrite(request);
 
-    private async Task RunAsync()
+    /// <summary>The app's requests, one at a time, on the worker.</summary>
+    private async Task RunRequestsAsync()
     {
-        await foreach (var operation in _work.Reader.ReadAllAsync())
+        await foreach (var request in _requests.Reader.ReadAllAsync())
         {
             try
             {
-                await operation();
+                await request();
             }
             catch (Exception ex)
             {
@@ -142,88 +139,73 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
         {
             await ReleaseAsync();
             var bus = await EnsureBusAsync();
-            var owner = await bus.OwnerOfServiceAsync()
+            _owner = await bus.OwnerOfServiceAsync()
                 ?? throw new BlueZUnavailableException(BlueZProbe.NotOnBus);
-            lock (_gate)
-                _owner = owner;
             var objects = await bus.GetManagedObjectsAsync();
-            lock (_gate)
-            {
-                _objects.Clear();
-                foreach (var (path, interfaces) in objects)
-                    _objects.Add(path, interfaces);
-                _adapter = PoweredAdapter(_objects, out var problem) ?? throw new BlueZUnavailableException(problem);
-                Send("Initialized");
-            }
-            Volatile.Write(ref _retryAfter, 0);
+            _objects.Clear();
+            foreach (var (path, interfaces) in objects)
+                _objects.Add(path, interfaces);
+            _adapter = PoweredAdapter(_objects, _options.Adapter, out var problem) ?? throw new BlueZUnavailableException(problem);
+            Send("Initialized");
+            _retryAfter = 0;
         }
         catch (Exception ex)
         {
-            Volatile.Write(ref _retryAfter, Environment.TickCount64 + (long)_options.RetryInterval.TotalMilliseconds);
+            _retryAfter = Environment.TickCount64 + (long)_options.RetryInterval.TotalMilliseconds;
             Report(ex);
         }
         finally
         {
-            Volatile.Write(ref _initializing, 0);
+            _initializing = false;
         }
     }
 
-    /// <summary>The first powered adapter, or null with the reason there is none.</summary>
-    internal static string? PoweredAdapter(BlueZObjects objects, out string problem)
+    /// <summary>The adapter named (as "hci1"), else the first powered one; or null with the reason it cannot be used.</summary>
+    internal static string? PoweredAdapter(BlueZObjects objects, string? name, out string problem)
     {
-        var adapters = objects.With(BlueZBus.Adapter).ToList();
+        var adapters = objects.With(BlueZBus.Adapter).Where(a => name is null || AdapterName(a.Path) == name).ToList();
         problem = adapters.Count == 0
-            ? "No Bluetooth adapter found"
-            : $"The Bluetooth adapter {adapters[0].Path[(adapters[0].Path.LastIndexOf('/') + 1)..]} is powered off";
+            ? name is null ? "No Bluetooth adapter found" : $"No Bluetooth adapter {name} found"
+            : $"The Bluetooth adapter {AdapterName(adapters[0].Path)} is powered off";
         return adapters.FirstOrDefault(a => a.Properties.Bool("Powered")).Path;
     }
 
+    private static string AdapterName(string path) => path[(path.LastIndexOf('/') + 1)..];
+
     private async Task<BlueZBus> EnsureBusAsync()
     {
-        lock (_gate)
-            if (_bus is { } existing)
-                return existing;
+        if (_bus is { } existing)
+            return existing;
         BlueZBus? bus = null;
         try
         {
             bus = await BlueZBus.ConnectAsync(_options.BusAddress, _options.CallTimeout);
-            await bus.WatchAsync(OnSignal, OnOwnerChanged).WaitAsync(_options.CallTimeout);
+            // The bus's thread only posts: what a signal means is worked out on the worker.
+            await bus.WatchAsync(signal => _worker.Post(() => OnSignal(signal)), owner => _worker.Post(() => OnOwnerChanged(owner)))
+                .WaitAsync(_options.CallTimeout);
         }
         catch (Exception ex) when (ex is DBusConnectionException or TimeoutException or IOException or System.Net.Sockets.SocketException)
         {
             bus?.Dispose();
             throw new BlueZUnavailableException(BlueZProbe.BusUnreachable(_options.BusAddress, ex));
         }
-        lock (_gate)
-            _bus = bus;
-        _ = bus.Disconnected.ContinueWith(t => OnBusLost(bus, t.Result), TaskScheduler.Default);
+        _bus = bus;
+        _ = bus.Disconnected.ContinueWith(t => _worker.Post(() => OnBusLost(bus, t.Result)), TaskScheduler.Default);
         return bus;
     }
 
-    private BlueZBus Bus()
-    {
-        lock (_gate)
-            return _bus ?? throw new BlueZUnavailableException("BlueZ is not started");
-    }
+    private BlueZBus Bus() => _bus ?? throw new BlueZUnavailableException("BlueZ is not started");
 
-    /// <summary>Starting afresh lets go of what the previous run held: the discovery and every link, without reports.</summary>
+    /// <summary>Starting afresh lets go of what the previous run held: the discovery and every
+    /// link, each reported as ended.</summary>
     private async Task ReleaseAsync()
     {
-        BlueZBus? bus;
-        bool scanning;
-        string? adapter;
-        List<BlueZLink> links;
-        lock (_gate)
-        {
-            bus = _bus;
-            scanning = _scanning;
-            adapter = _adapter;
-            _scanning = false;
-            links = _links.Values.ToList();
-            _links.Clear();
-            _notifying.Clear();
-            _reading.Clear();
-        }
+        var (bus, scanning, adapter) = (_bus, _scanning, _adapter);
+        var links = _links.Values.ToList();
+        _scanning = false;
+        foreach (var link in links)
+            EndLink(link);
+        _reading.Clear();
         if (bus is null)
             return;
         if (scanning && adapter is not null)
@@ -235,21 +217,22 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
     private async Task ScanAsync(string[]? serviceUuids)
     {
         var bus = Bus();
-        string adapter;
-        lock (_gate)
-        {
-            adapter = _adapter ?? throw new BlueZUnavailableException("Scan before initialize");
-            _scanFilter = serviceUuids;
-        }
+        var adapter = _adapter ?? throw new BlueZUnavailableException("Scan before initialize");
+        _scanFilter = serviceUuids;
         var writer = bus.Call(adapter, BlueZBus.Adapter, "SetDiscoveryFilter", "a{sv}");
         var filter = writer.WriteDictionaryStart();
         writer.WriteDictionaryEntryStart();
         writer.WriteString("Transport");
         writer.WriteVariantString("le");
-        // Every advertisement, not only the first: RSSI and the alarm bit stay live.
+        // Every advertisement, not only the first: RSSI and the alarm bit stay live. Without an
+        // RSSI threshold of its own, bluetoothd may report a device again only when its signal
+        // moved by several dB.
         writer.WriteDictionaryEntryStart();
         writer.WriteString("DuplicateData");
         writer.WriteVariantBool(true);
+        writer.WriteDictionaryEntryStart();
+        writer.WriteString("RSSI");
+        writer.WriteVariantInt16(-127);
         if (serviceUuids is { Length: > 0 })
         {
             writer.WriteDictionaryEntryStart();
@@ -259,8 +242,7 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
         writer.WriteDictionaryEnd(filter);
         await bus.SendAsync(writer);
 
-        lock (_gate)
-            _scanning = true;
+        _scanning = true;
         try
         {
             await bus.SendAsync(bus.Call(adapter, BlueZBus.Adapter, "StartDiscovery"));
@@ -271,59 +253,51 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
         }
         catch
         {
-            lock (_gate)
-                _scanning = false;
+            _scanning = false;
             throw;
         }
-        lock (_gate)
-        {
-            // Devices heard just now by a discovery that was already running.
-            foreach (var (path, _) in _objects.With(BlueZBus.Device))
-                ReportDevice(path);
-        }
+        // Devices heard just now by a discovery that was already running.
+        foreach (var (path, _) in _objects.With(BlueZBus.Device))
+            ReportDevice(path);
     }
 
     private async Task StopDiscoveryAsync()
     {
-        BlueZBus? bus;
-        string? adapter;
-        lock (_gate)
-        {
-            if (!_scanning)
-                return;
-            _scanning = false;
-            (bus, adapter) = (_bus, _adapter);
-        }
-        if (bus is not null && adapter is not null)
+        if (!_scanning)
+            return;
+        _scanning = false;
+        if (_bus is { } bus && _adapter is { } adapter)
             await Quietly(bus.SendAsync(bus.Call(adapter, BlueZBus.Adapter, "StopDiscovery")));
     }
 
-    // ----- Signals, on the bus's receive thread -----
+    // ----- Signals, posted to the worker by the bus's receive thread -----
 
     private void OnSignal(BlueZSignal signal)
     {
-        lock (_gate)
+        // Only BlueZ itself speaks for BlueZ's objects.
+        if (_owner is null || signal.Sender != _owner)
+            return;
+        switch (signal.Member)
         {
-            // Only BlueZ itself speaks for BlueZ's objects.
-            if (_owner is null || signal.Sender != _owner)
-                return;
-            switch (signal.Member)
-            {
-                case "InterfacesAdded":
-                    _objects.Add(signal.Path, signal.Added!);
-                    if (signal.Added!.ContainsKey(BlueZBus.Device))
-                        ReportDevice(signal.Path);
+            case "InterfacesAdded":
+                _objects.Add(signal.Path, signal.Added!);
+                if (signal.Added!.ContainsKey(BlueZBus.Device))
+                    ReportDevice(signal.Path);
+                break;
+            case "InterfacesRemoved":
+                if (signal.Path == _adapter && signal.Removed!.Contains(BlueZBus.Adapter))
+                {
+                    Lost($"The Bluetooth adapter {AdapterName(signal.Path)} was removed");
                     break;
-                case "InterfacesRemoved":
-                    if (signal.Removed!.Contains(BlueZBus.Device) && LinkAt(signal.Path) is { } gone)
-                        EndLink(gone);
-                    _objects.Remove(signal.Path, signal.Removed!);
-                    break;
-                case "PropertiesChanged":
-                    _objects.Change(signal.Path, signal.Interface!, signal.Changed!, signal.Invalidated!);
-                    OnPropertiesChanged(signal.Path, signal.Interface!, signal.Changed!);
-                    break;
-            }
+                }
+                if (signal.Removed!.Contains(BlueZBus.Device) && LinkAt(signal.Path) is { } gone)
+                    EndLink(gone);
+                _objects.Remove(signal.Path, signal.Removed!);
+                break;
+            case "PropertiesChanged":
+                _objects.Change(signal.Path, signal.Interface!, signal.Changed!, signal.Invalidated!);
+                OnPropertiesChanged(signal.Path, signal.Interface!, signal.Changed!);
+                break;
         }
     }
 
@@ -337,16 +311,27 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
                     && BlueZProperties.Bytes(BlueZProperties.Unwrap(value)) is { } bytes)
                     Send("DidUpdateValueForCharacteristic", subscribed.Uuid, Convert.ToBase64String(bytes));
                 break;
+            case BlueZBus.Battery:
+                if (changed.ContainsKey("Percentage") && _notifying.TryGetValue(path, out var battery))
+                    Send("DidUpdateValueForCharacteristic", battery.Uuid, Convert.ToBase64String(BatteryPercentage(path)));
+                break;
             case BlueZBus.Device:
                 if (LinkAt(path) is { } link)
                 {
                     var device = _objects.Get(path, BlueZBus.Device);
                     if (device.Bool("Connected"))
+                    {
                         link.SeenConnected = true;
-                    else if (link.SeenConnected || link.IsReady || link.IsClosing)
+                    }
+                    else if (link.IsReady || link.IsClosing || (link.SeenConnected && !link.IsConnecting))
                     {
                         EndLink(link);
                         break;
+                    }
+                    else
+                    {
+                        // An attempt the controller aborted: the connect call's answer decides.
+                        link.Disconnected?.TrySetResult();
                     }
                     CheckReady(link);
                 }
@@ -357,30 +342,24 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
                 break;
             case BlueZBus.Adapter:
                 if (path == _adapter && changed.ContainsKey("Powered") && !_objects.Get(path, BlueZBus.Adapter).Bool("Powered"))
-                    Lost($"The Bluetooth adapter {path[(path.LastIndexOf('/') + 1)..]} was powered off");
+                    Lost($"The Bluetooth adapter {AdapterName(path)} was powered off");
                 break;
         }
     }
 
     private void OnOwnerChanged(string owner)
     {
-        lock (_gate)
-        {
-            if (_owner is not null && owner != _owner)
-                Lost("BlueZ (org.bluez) left the system bus");
-        }
+        if (_owner is not null && owner != _owner)
+            Lost("BlueZ (org.bluez) left the system bus");
     }
 
     private void OnBusLost(BlueZBus bus, Exception? reason)
     {
-        lock (_gate)
-        {
-            if (_bus != bus)
-                return;
-            _bus = null;
-            if (_owner is not null)
-                Lost($"The system bus connection was lost: {reason?.Message ?? "closed"}");
-        }
+        if (_bus != bus)
+            return;
+        _bus = null;
+        if (_owner is not null)
+            Lost($"The system bus connection was lost: {reason?.Message ?? "closed"}");
         bus.Dispose();
     }
 
@@ -410,14 +389,10 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
 
     // ----- Messages to the app -----
 
-    /// <summary>Queues one message; call it under the gate, so the order sent is the order handled.
-    /// Texts from outside (names, error messages) lose any separator they carry, which would shift the fields.</summary>
-    private void Send(string kind, params string[] fields)
+    /// <summary>Hands one message to the main thread; only the worker sends, so the order sent is the order handled.</summary>
+    private void Send(string kind, params ReadOnlySpan<string> fields)
     {
-        var message = fields.Length == 0
-            ? kind
-            : kind + Separator + string.Join(Separator, fields.Select(f => f.Replace(Separator, '-')));
-        _inbox.Enqueue(message);
+        _inbox.Enqueue(PluginMessage.Write(kind, fields));
         if (Interlocked.Exchange(ref _drainPosted, 1) == 0)
             _post(_drain);
     }
@@ -434,13 +409,13 @@ public sealed partial class BlueZCommander : IBluetoothLeCommander, IDisposable
     {
         var text = ex switch
         {
+            DBusErrorReplyException { ErrorName: AccessDenied } reply => BlueZProbe.Denied(reply.ErrorMessage),
             DBusErrorReplyException reply => $"{reply.ErrorName}: {reply.ErrorMessage}",
             TimeoutException => $"org.freedesktop.DBus.Error.NoReply: {ex.Message}",
             BlueZUnavailableException => ex.Message,
             _ => $"{ex.GetType().Name}: {ex.Message}",
         };
-        lock (_gate)
-            Send("Error", text);
+        Send("Error", text);
     }
 
     private static async Task Quietly(Task call)

@@ -1,7 +1,8 @@
 namespace TeskSensorApp.Plugins.BlueZ;
 
 /// <summary>One characteristic of a connected device, by its place in BlueZ's tree.</summary>
-internal sealed record BlueZCharacteristic(string ServiceUuid, string Uuid, string Path, string[] Flags)
+/// <param name="IsBattery">The battery level that BlueZ's battery plugin shows as Battery1 on the device at <paramref name="Path"/>.</param>
+internal sealed record BlueZCharacteristic(string ServiceUuid, string Uuid, string Path, string[] Flags, bool IsBattery = false)
 {
     /// <summary>BlueZ's write type: with response where the device allows it, else without.</summary>
     public string WriteType => Flags.Contains("write") || !Flags.Contains("write-without-response") ? "request" : "command";
@@ -22,6 +23,12 @@ internal sealed class BlueZLink(string address, string devicePath)
 
     /// <summary>The app asked to disconnect; failures of the connect call are no longer news.</summary>
     public bool IsClosing { get; set; }
+
+    /// <summary>A connect call is under way: until it answers, the device showing disconnected is an aborted attempt, not the end.</summary>
+    public bool IsConnecting { get; set; }
+
+    /// <summary>Completed when the device shows disconnected, while an aborted attempt waits for that.</summary>
+    public TaskCompletionSource? Disconnected { get; set; }
 
     public List<BlueZCharacteristic> Characteristics { get; } = new();
 

@@ -12,6 +12,9 @@ public sealed record BlueZOptions
     /// <summary>The longest wait for a reply from the bus or the daemon; a dead daemon costs this much, never a hang.</summary>
     public TimeSpan CallTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>The adapter to use ("hci1"); null: the first powered one.</summary>
+    public string? Adapter { get; init; }
+
     /// <summary>The longest wait for a device to accept a connection.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
@@ -27,6 +30,10 @@ public sealed record BlueZOptions
     public int InProgressRetries { get; init; } = 3;
 
     public TimeSpan InProgressPause { get; init; } = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>How often a connection that the controller aborted (BlueZ's frequent
+    /// "le-connection-abort-by-local") is tried again before its failure is reported.</summary>
+    public int AbortedConnectRetries { get; init; } = 3;
 
     public static string SystemBusAddress() =>
         Environment.GetEnvironmentVariable(SystemBusVariable) is { Length: > 0 } address ? address : StandardSystemBus;

@@ -10,6 +10,11 @@ public static class BlueZProbe
 
     public static string BusUnreachable(string address, Exception ex) => $"Cannot reach the system bus at {address}: {ex.Message}";
 
+    /// <summary>What the bus's policy refusing a call means for the user.</summary>
+    public static string Denied(string detail) =>
+        "The system bus does not let this user use Bluetooth (its policy denied the call; on most systems the user must be at the "
+        + $"computer's own screen or in the group \"bluetooth\"): {detail}";
+
     /// <summary>The longest a start-up waits for the answer.</summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(3);
 
@@ -33,12 +38,12 @@ public static class BlueZProbe
             var objects = new BlueZObjects();
             foreach (var (path, interfaces) in await bus.GetManagedObjectsAsync())
                 objects.Add(path, interfaces);
-            return BlueZCommander.PoweredAdapter(objects, out var problem) is null ? problem : null;
+            return BlueZCommander.PoweredAdapter(objects, options.Adapter, out var problem) is null ? problem : null;
         }
         catch (DBusErrorReplyException ex)
         {
             // Typically the bus policy: the user may not talk to BlueZ.
-            return $"{ex.ErrorName}: {ex.ErrorMessage}";
+            return ex.ErrorName == "org.freedesktop.DBus.Error.AccessDenied" ? Denied(ex.ErrorMessage) : $"{ex.ErrorName}: {ex.ErrorMessage}";
         }
         catch (Exception ex) when (ex is DBusConnectionException or TimeoutException or IOException or System.Net.Sockets.SocketException)
         {

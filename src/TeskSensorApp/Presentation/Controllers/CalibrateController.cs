@@ -13,9 +13,6 @@ public sealed class CalibrateController : DialogControllerBase, IUpdateControlle
 {
     public const string IconsPath = "Sprites/icons1";
     public const string ScreenTitle = "calibration";
-    public const string MinSliderName = "MinSlider";
-    public const string MaxSliderName = "MaxSlider";
-    public const string CurrentValueLabelName = "CurrentValueLabel";
 
     private RangeFloatSensorValue? _currentValue;
     private Func<float, string> _formatValue;
@@ -98,7 +95,7 @@ public sealed class CalibrateController : DialogControllerBase, IUpdateControlle
     {
         if (_currentValue is null || !IsEnabled)
             return;
-        _currentValueLabel ??= GetComponent<Text>(CurrentValueLabelName);
+        _currentValueLabel ??= GetComponent<Text>(SceneNames.Calibrate.CurrentValueLabel);
         if (_currentValueLabel is not null)
             _currentValueLabel.Content = _liveText.For((_currentValue.Value, _currentValue.Unit));
     }
@@ -134,20 +131,20 @@ public sealed class CalibrateController : DialogControllerBase, IUpdateControlle
 
     private void InitUI(string title)
     {
-        SetUiComponentText(title, "CalibrateLabel");
-        UpdateRangeButton(RangeKind.Small, "SmallRangeButtonText");
-        UpdateRangeButton(RangeKind.Medium, "MediumRangeButtonText");
-        UpdateRangeButton(RangeKind.Big, "BigRangeButtonText");
+        SetUiComponentText(title, SceneNames.Calibrate.Title);
+        UpdateRangeButton(RangeKind.Small, SceneNames.Calibrate.SmallRangeButton);
+        UpdateRangeButton(RangeKind.Medium, SceneNames.Calibrate.MediumRangeButton);
+        UpdateRangeButton(RangeKind.Big, SceneNames.Calibrate.BigRangeButton);
         UpdateIcon(title);
         UpdateUI();
     }
 
     private void UpdateRangeButton(RangeKind rangeKind, string buttonName) =>
-        SetUiComponentText(string.Format("{0} {1}", "±", _formatValue(_currentValue!.GetRangeValue(rangeKind))), buttonName);
+        SetUiComponentText(string.Format("{0} {1}", "±", _formatValue(_currentValue!.GetRangeValue(rangeKind))), buttonName + SceneNames.Calibrate.RangeTextSuffix);
 
     private void UpdateIcon(string title)
     {
-        if (GetComponent<Image>("PopupIcon") is not { } icon)
+        if (GetComponent<Image>(SceneNames.Calibrate.Icon) is not { } icon)
             return;
         var wanted = title.ToLowerInvariant();
         icon.Sprite = EngineContext.Current.Resources.LoadAll<Sprite>(IconsPath)
@@ -165,7 +162,7 @@ public sealed class CalibrateController : DialogControllerBase, IUpdateControlle
 
     private void UpdateUI()
     {
-        SetUiComponentText(_formatValue(_currentValue!.Value), CurrentValueLabelName);
+        SetUiComponentText(_formatValue(_currentValue!.Value), SceneNames.Calibrate.CurrentValueLabel);
         UpdateMinMaxLabels();
         UpdateMaxSlider();
         UpdateMinSlider();
@@ -173,12 +170,12 @@ public sealed class CalibrateController : DialogControllerBase, IUpdateControlle
 
     private void UpdateMinMaxLabels()
     {
-        SetUiComponentText(_formatValue(_currentValue!.Min), "MinValueLabel");
-        SetUiComponentText(_formatValue(_currentValue.Max), "MaxValueLabel");
+        SetUiComponentText(_formatValue(_currentValue!.Min), SceneNames.Calibrate.MinValueLabel);
+        SetUiComponentText(_formatValue(_currentValue.Max), SceneNames.Calibrate.MaxValueLabel);
     }
 
-    private void UpdateMinSlider() => UpdateSlider(MinSliderName, _currentValue!.Min);
-    private void UpdateMaxSlider() => UpdateSlider(MaxSliderName, _currentValue!.Max);
+    private void UpdateMinSlider() => UpdateSlider(SceneNames.Calibrate.MinSlider, _currentValue!.Min);
+    private void UpdateMaxSlider() => UpdateSlider(SceneNames.Calibrate.MaxSlider, _currentValue!.Max);
 
     private void UpdateSlider(string sliderName, float value)
     {

@@ -9,9 +9,6 @@ namespace TeskSensorApp.Presentation.Controllers;
 /// the focused control; Ctrl+Q asks to quit, as the window's close button does.</summary>
 public sealed class DesktopKeys
 {
-    /// <summary>The close control a dialog's card carries at its top right.</summary>
-    public const string CloseControlName = "CloseButton";
-
     private readonly Func<SceneObject?> _topmostDialog;
 
     /// <param name="topmostDialog">The card of the dialog on top, none while no dialog is shown.</param>
@@ -50,7 +47,7 @@ public sealed class DesktopKeys
             return;
         }
         if (_topmostDialog() is { } dialog)
-            Last(dialog, b => b.SceneObject.Name == CloseControlName)?.Press();
+            Last(dialog, b => b.SceneObject.Name == SceneNames.Dialog.CloseButton)?.Press();
     }
 
     /// <summary>The focus ring walks the dialog's usable controls in their drawing order, round the end.</summary>

@@ -11,11 +11,6 @@ namespace TeskSensorApp.Presentation.Controllers;
 /// that connects.</summary>
 public class DeviceListController : Behaviour, IPelmLayoutChild
 {
-    public const string ListContentName = "DeviceListContent";
-    public const string NearestDeviceName = "NearestDeviceButton";
-    public const string NoteTextName = "Note text";
-    public const string SignalTextName = "SignalText";
-    public const string ScanStatusTextName = "ScanStatusText";
     public const string NoteText = "Note: Press the button on your TESK device to activate the Bluetooth.";
 
     /// <summary>Seconds without an advertisement after which an entry is greyed.</summary>
@@ -81,7 +76,7 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
         _ => $"Scanning ... {found} devices found",
     };
 
-    private SceneObject? ListContentView => SceneObject.Scene.Find(ListContentName);
+    private SceneObject? ListContentView => SceneObject.Scene.Find(SceneNames.DeviceList.Content);
 
     public override void Start() => ViewHelpers.RefreshTextToTriggerRendering(this);
 
@@ -93,9 +88,11 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
         if (state is BluetoothLeDeviceState.DiscoveringDevices or BluetoothLeDeviceState.DiscoveredDevices)
         {
             LayoutController.TopmostDialog = this;
-            if (state == BluetoothLeDeviceState.DiscoveredDevices)
+            // Under a pressed pointer nothing moves or changes its device, so the release acts on
+            // the entry that was under the pointer when the button went down.
+            if (state == BluetoothLeDeviceState.DiscoveredDevices && !IsAnEntryPressed())
                 UpdateDevices(DeviceHandler.GetRecentlyDiscoveredDevices());
-            SetText(ScanStatusTextName, ScanStatus(_deviceComponents.Count));
+            SetText(SceneNames.DeviceList.ScanStatusText, ScanStatus(_deviceComponents.Count));
         }
         else if (state is BluetoothLeDeviceState.Connected or BluetoothLeDeviceState.Disconnected or BluetoothLeDeviceState.ShowInitialScreen && _deviceComponents.Count > 0)
         {
@@ -191,9 +188,9 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
     private void UpdateButtonDetails(SceneObject button, BluetoothLeDevice device)
     {
         UpdateIcon(button, device);
-        SetChildText(button, "DeviceNameText", device.DisplayName ?? string.Empty);
+        SetChildText(button, SceneNames.DeviceList.EntryName, device.DisplayName ?? string.Empty);
         SetChildText(button, "DeviceAddressText", device.Address ?? string.Empty);
-        SetChildText(button, SignalTextName, device.Rssi.ToString(System.Globalization.CultureInfo.InvariantCulture) + " dBm");
+        SetChildText(button, SceneNames.DeviceList.EntrySignal, device.Rssi.ToString(System.Globalization.CultureInfo.InvariantCulture) + " dBm");
         SetButtonVisibility(button, true);
     }
 
@@ -214,7 +211,7 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
 
     private void UpdateIcon(SceneObject button, BluetoothLeDevice device)
     {
-        if (button.Find("Image")?.GetComponent<Image>() is not { } icon || device.DisplayName is not { } name)
+        if (button.Find(SceneNames.DeviceList.EntryIcon)?.GetComponent<Image>() is not { } icon || device.DisplayName is not { } name)
             return;
         if (name.StartsWith(Constants.MorvDeviceNamePrefix, StringComparison.Ordinal))
         {
@@ -252,6 +249,17 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
         }
     }
 
+    private bool IsAnEntryPressed()
+    {
+        var events = EngineContext.Current.EventSystem;
+        if (NearestDevice is not null && events.IsPressed(NearestDevice))
+            return true;
+        foreach (var entry in _deviceComponents.Values)
+            if (entry.GetComponent<Button>() is { } button && events.IsPressed(button))
+                return true;
+        return false;
+    }
+
     private void SetText(string name, string content)
     {
         if (SceneObject.Scene.Find(name)?.GetComponent<Text>() is { } text && text.Content != content)
@@ -260,7 +268,7 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
 
     private void UpdateNote()
     {
-        if (SceneObject.Scene.Find(NoteTextName)?.GetComponent<Text>() is { } note)
+        if (SceneObject.Scene.Find(SceneNames.DeviceList.NoteText)?.GetComponent<Text>() is { } note)
             note.Content = _deviceComponents.Count < 2 ? NoteText : " ";
     }
 
@@ -322,7 +330,7 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
 
     private void UpdateNearestDevicePosition()
     {
-        if (SceneObject.Scene.Find(NearestDeviceName) is not { } nearest || ListContentView is not { } content)
+        if (SceneObject.Scene.Find(SceneNames.DeviceList.NearestDevice) is not { } nearest || ListContentView is not { } content)
             return;
         var h = nearest.RectTransform.Size.Y * nearest.RectTransform.LocalScale.Y;
         content.RectTransform.SetSizeWithCurrentAnchors(Axis.Vertical, h * (_deviceComponents.Count + 3));

@@ -9,8 +9,6 @@ namespace TeskSensorApp.Presentation.Controllers;
 /// reset; meanwhile the wait dialog shows.</summary>
 public sealed class DeviceRenameController : DialogControllerBase
 {
-    public const string DeviceNameFieldName = "NewNameField";
-    public const string DeviceNameButtonName = "RenameBtn";
 
     private Button? _renameButton;
 
@@ -27,8 +25,8 @@ public sealed class DeviceRenameController : DialogControllerBase
     public override void Start()
     {
         base.Start();
-        DeviceNameField = GetComponent<InputField>(DeviceNameFieldName);
-        _renameButton = GetComponent<Button>(DeviceNameButtonName);
+        DeviceNameField = GetComponent<InputField>(SceneNames.Rename.NameField);
+        _renameButton = GetComponent<Button>(SceneNames.Rename.RenameButton);
     }
 
     /// <summary>The rename button is usable exactly when a name was typed.</summary>

@@ -7,9 +7,6 @@ namespace TeskSensorApp.Presentation.Controllers;
 /// <summary>The terms of use: read to the end, then accept; the app starts on the next frame.</summary>
 public class EulaController : DialogControllerBase
 {
-    public const string ScrollbarName = "Scrollbar Vertical";
-    public const string AcceptButtonName = "AcceptButton";
-    public const string HintName = "ScrollHint";
     public const string ScrollHint = "Scroll to the end of the terms to accept them.";
     public const string AcceptHint = "You have read to the end: accept the terms to start.";
 
@@ -21,7 +18,7 @@ public class EulaController : DialogControllerBase
     public void ShowEula()
     {
         ShowDialog();
-        if (GetComponent<Scrollbar>(ScrollbarName) is { } scrollbar)
+        if (GetComponent<Scrollbar>(SceneNames.Eula.Scrollbar) is { } scrollbar)
             scrollbar.Value = 1;
         VisibleUntilExplicitlyClosed = true;
     }
@@ -29,10 +26,10 @@ public class EulaController : DialogControllerBase
     /// <summary>The end of the text makes the accept button usable, for good.</summary>
     public void OnVerticalScrollBarValueChanged(Scrollbar scrollBar)
     {
-        if (scrollBar.Value != 0 || GetComponent<Button>(AcceptButtonName) is not { } accept)
+        if (scrollBar.Value != 0 || GetComponent<Button>(SceneNames.Eula.AcceptButton) is not { } accept)
             return;
         accept.Interactable = true;
-        SetUiComponentText(AcceptHint, HintName);
+        SetUiComponentText(AcceptHint, SceneNames.Eula.Hint);
     }
 
     public void OnAcceptButtonClick()

@@ -9,11 +9,6 @@ namespace TeskSensorApp.Presentation.Controllers;
 public class HelpController : DialogControllerBase
 {
     public const string HelpScreensPath = "Sprites/Help_Screens";
-    public const string PaginationPanelPath = "NavigationAreaPanel/PaginationPanel";
-    public const string DotPath = "NavigationAreaPanel/NavigationDotImage";
-    public const string ActiveDotPath = "NavigationAreaPanel/NavigationActiveDotImage";
-    public const string ImageToShowName = "ImageToShow";
-    public const string DontShowAgainToggleName = "DontShowAgainToggle";
     public const float DISTANCE_BETWEEN_CENTERS = 48;
 
     public static readonly IReadOnlyDictionary<HelpOption, IReadOnlyList<string>> HelpData = new Dictionary<HelpOption, IReadOnlyList<string>>
@@ -96,7 +91,7 @@ public class HelpController : DialogControllerBase
 
     private void CreateDots()
     {
-        if (SceneObject.Find(PaginationPanelPath) is not { } panel || SceneObject.Find(DotPath) is not { } dot)
+        if (SceneObject.Find(SceneNames.Help.PaginationPanelPath) is not { } panel || SceneObject.Find(SceneNames.Help.DotPath) is not { } dot)
             return;
         var count = Pages.Count;
         for (var i = 0; i < count; i++)
@@ -107,7 +102,7 @@ public class HelpController : DialogControllerBase
         }
         // The active dot only lends its picture to the current page's dot; shown itself, it would
         // sit on the middle dot and mark a second page.
-        if (SceneObject.Find(ActiveDotPath) is { } active)
+        if (SceneObject.Find(SceneNames.Help.ActiveDotPath) is { } active)
         {
             var clone = CloneInto(active, panel);
             clone.SetActive(false);
@@ -143,9 +138,9 @@ public class HelpController : DialogControllerBase
 
     private void ShowPage()
     {
-        SceneObject.Find(DontShowAgainToggleName)?.SetActive(_currentHelpOption == HelpOption.Introduction && _currentIndex == 0);
+        SceneObject.Find(SceneNames.Help.DontShowAgainToggle)?.SetActive(_currentHelpOption == HelpOption.Introduction && _currentIndex == 0);
         var page = Pages[_currentIndex];
-        if (SceneObject.Find(ImageToShowName)?.GetComponent<Image>() is { } picture)
+        if (SceneObject.Find(SceneNames.Help.ImageToShow)?.GetComponent<Image>() is { } picture)
             picture.Sprite = Array.Find(_helpSprites ?? [], s => s.Name.Contains(page, StringComparison.Ordinal));
         if (_NavigationActiveImage is not null && _currentIndex < _navigationImages.Count)
             CopyPicture(_NavigationActiveImage, _navigationImages[_currentIndex]);

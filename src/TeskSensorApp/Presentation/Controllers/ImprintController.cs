@@ -7,8 +7,6 @@ namespace TeskSensorApp.Presentation.Controllers;
 /// of the libraries the app ships with their licences.</summary>
 public class ImprintController : DialogControllerBase
 {
-    public const string VersionHeaderName = "VersionHeader";
-    public const string ImprintTextName = "ImprintText";
     public const string AcknowledgmentsMarker = "Acknowledgments";
     public const float AcknowledgedTextHeight = 6800;
 
@@ -45,14 +43,14 @@ public class ImprintController : DialogControllerBase
             return;
         }
         ForceOnTop = true;
-        SetUiComponentText("App version: " + AppVersion, VersionHeaderName);
+        SetUiComponentText("App version: " + AppVersion, SceneNames.Imprint.VersionHeader);
         ShowDialog();
         DisplayAcknowledgements();
     }
 
     public void DisplayAcknowledgements()
     {
-        if (GetComponent<Text>(ImprintTextName) is not { } text || text.Content.Contains(AcknowledgmentsMarker, StringComparison.Ordinal))
+        if (GetComponent<Text>(SceneNames.Imprint.Text) is not { } text || text.Content.Contains(AcknowledgmentsMarker, StringComparison.Ordinal))
             return;
         if (text.SceneObject.Parent is { } parent)
             parent.RectTransform.SetSizeWithCurrentAnchors(Scenic.Axis.Vertical, AcknowledgedTextHeight);

@@ -71,20 +71,15 @@ public sealed class Pelm3DModelController : UpdateControllerBase
             return;
         var device = BluetoothDevice;
         var resources = EngineContext.Current.Resources;
-        _controllers.Add(new GyroGaugeController(device, _model.Name, board));
-        _controllers.Add(new LightGaugeController(device, _gaugeSprites, board));
-        _controllers.Add(new HygrometerGaugeController(device, _gaugeSprites, board));
-        _controllers.Add(new NoiseGaugeController(device, _gaugeSprites, board));
-        _controllers.Add(new ThermometerGaugeController(device, board));
-        _controllers.Add(new ManometerGaugeController(device, board));
-        _controllers.Add(new MagnetometerGaugeController(device, _gaugeSprites, board));
-        _controllers.Add(new AccelerometerGaugeController(device, board));
+        var parts = new GaugeParts(device, _gaugeSprites, board);
+        foreach (var (sensor, _) in SensorCatalog.CardsOn(teskBoard: _model.Name == Pelm3DModelManager.TeskPictureName))
+            _controllers.Add(sensor.Gauge.Create(parts));
         // The battery sits in the window's top bar, outside every board: each view shows the same charge there.
         _controllers.Add(new BatteryGaugeController(device, resources.LoadAll<Sprite>(BatterySpritesPath)));
         for (var led = 0; led < Pelm.LedCount; led++)
-            _controllers.Add(new LedController(device, "Led" + led, led, board));
-        _controllers.Add(new ButtonController(device, "Button1", 1, board));
-        _controllers.Add(new ButtonController(device, "Button2", 2, board));
+            _controllers.Add(new LedController(device, SceneNames.Board.LedPrefix + led, led, board));
+        _controllers.Add(new ButtonController(device, SceneNames.Board.ButtonPrefix + 1, 1, board));
+        _controllers.Add(new ButtonController(device, SceneNames.Board.ButtonPrefix + 2, 2, board));
     }
 
     public void UpdateControllersBluetoothDevice(BluetoothLeDevice? newDevice)

@@ -7,10 +7,7 @@ namespace TeskSensorApp.Presentation.Controllers;
 /// runs either way once the app ends.</summary>
 public sealed class QuitController : DialogControllerBase
 {
-    public const string PanelName = "QuitPanel";
     public const string Question = "Quit and stop the recording?";
-    public const string QuestionTextName = "QuitQuestion";
-    public const string DetailTextName = "QuitDetail";
 
     /// <summary>What would stop, in a few words; none while nothing runs. The app controller sets it.</summary>
     public Func<string?>? RunningWork { get; set; }
@@ -20,7 +17,7 @@ public sealed class QuitController : DialogControllerBase
     {
         if (RunningWork?.Invoke() is not { } work)
             return true;
-        SetUiComponentText(work, DetailTextName);
+        SetUiComponentText(work, SceneNames.Quit.Detail);
         IsEnabled = true;
         return false;
     }

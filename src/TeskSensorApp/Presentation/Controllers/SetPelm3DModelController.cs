@@ -10,15 +10,8 @@ namespace TeskSensorApp.Presentation.Controllers;
 /// connected it says so and does not open.</summary>
 public sealed class SetPelm3DModelController : DialogControllerBase
 {
-    public const string Model1ToggleName = "Toggle.Model1";
-    public const string Model2ToggleName = "Toggle.Model2";
-    public const string FollowOrientationToggleName = "Toggle.FollowOrientation";
-    public const string ShowOrientationToggleName = "Toggle.ShowOrientation";
-    public const string AllowResetToggleName = "Toggle.AllowReset";
     public const string ScreenTitle = "3D model settings";
 
-    private static readonly string[] RotateFields = ["RotateXInputField", "RotateYInputField", "RotateZInputField"];
-    private static readonly string[] OffsetFields = ["OffsetXInputField", "OffsetYInputField", "OffsetZInputField"];
 
     private bool _toggleButtonUpdated;
     private bool _updatingSpace;
@@ -40,9 +33,9 @@ public sealed class SetPelm3DModelController : DialogControllerBase
             return;
         }
         UpdateToggleButtons();
-        GetToggle(FollowOrientationToggleName)?.SetIsOnWithoutNotify(GetFollowOrientationAction?.Invoke() ?? false);
-        GetToggle(ShowOrientationToggleName)?.SetIsOnWithoutNotify(pelm.ShowOrientation);
-        GetToggle(AllowResetToggleName)?.SetIsOnWithoutNotify(pelm.Orientation.AllowReset);
+        GetToggle(SceneNames.SetPelm3DModel.FollowOrientationToggle)?.SetIsOnWithoutNotify(GetFollowOrientationAction?.Invoke() ?? false);
+        GetToggle(SceneNames.SetPelm3DModel.ShowOrientationToggle)?.SetIsOnWithoutNotify(pelm.ShowOrientation);
+        GetToggle(SceneNames.SetPelm3DModel.AllowResetToggle)?.SetIsOnWithoutNotify(pelm.Orientation.AllowReset);
         UpdateSpace();
         UpdateOffset();
         ShowDialog();
@@ -60,7 +53,7 @@ public sealed class SetPelm3DModelController : DialogControllerBase
         if (!show)
             foreach (var root in SceneObject.Scene.Roots)
                 foreach (var text in root.GetComponentsInChildren<Text>(includeInactive: true))
-                    if (text.Name == Gauges.GyroGaugeController.PositionLabelName)
+                    if (text.Name == SceneNames.Board.PositionLabel)
                         text.Content = string.Empty;
         pelm.ShowOrientation = show;
     }
@@ -74,12 +67,12 @@ public sealed class SetPelm3DModelController : DialogControllerBase
         UpdateOffset();
     }
 
-    public void RotateX(string angle) => ApplyAngle(RotateFields[0], static (o, n) => o.RotateX(n));
-    public void RotateY(string angle) => ApplyAngle(RotateFields[1], static (o, n) => o.RotateY(n));
-    public void RotateZ(string angle) => ApplyAngle(RotateFields[2], static (o, n) => o.RotateZ(n));
-    public void OffsetX(string angle) => ApplyAngle(OffsetFields[0], static (o, n) => o.OffsetX(n));
-    public void OffsetY(string angle) => ApplyAngle(OffsetFields[1], static (o, n) => o.OffsetY(n));
-    public void OffsetZ(string angle) => ApplyAngle(OffsetFields[2], static (o, n) => o.OffsetZ(n));
+    public void RotateX(string angle) => ApplyAngle(SceneNames.SetPelm3DModel.RotateFields[0], static (o, n) => o.RotateX(n));
+    public void RotateY(string angle) => ApplyAngle(SceneNames.SetPelm3DModel.RotateFields[1], static (o, n) => o.RotateY(n));
+    public void RotateZ(string angle) => ApplyAngle(SceneNames.SetPelm3DModel.RotateFields[2], static (o, n) => o.RotateZ(n));
+    public void OffsetX(string angle) => ApplyAngle(SceneNames.SetPelm3DModel.OffsetFields[0], static (o, n) => o.OffsetX(n));
+    public void OffsetY(string angle) => ApplyAngle(SceneNames.SetPelm3DModel.OffsetFields[1], static (o, n) => o.OffsetY(n));
+    public void OffsetZ(string angle) => ApplyAngle(SceneNames.SetPelm3DModel.OffsetFields[2], static (o, n) => o.OffsetZ(n));
 
     /// <summary>The model toggles follow the stored choice once per run; later openings keep what the user left.</summary>
     private void UpdateToggleButtons()
@@ -87,8 +80,8 @@ public sealed class SetPelm3DModelController : DialogControllerBase
         if (_toggleButtonUpdated)
             return;
         var first = GetPelm3DModelAction?.Invoke() == Pelm3DModelManager.DefaultModelName;
-        GetToggle(first ? Model1ToggleName : Model2ToggleName)?.SetIsOnWithoutNotify(true);
-        GetToggle(first ? Model2ToggleName : Model1ToggleName)?.SetIsOnWithoutNotify(false);
+        GetToggle(first ? SceneNames.SetPelm3DModel.Model1Toggle : SceneNames.SetPelm3DModel.Model2Toggle)?.SetIsOnWithoutNotify(true);
+        GetToggle(first ? SceneNames.SetPelm3DModel.Model2Toggle : SceneNames.SetPelm3DModel.Model1Toggle)?.SetIsOnWithoutNotify(false);
         _toggleButtonUpdated = true;
     }
 
@@ -96,14 +89,14 @@ public sealed class SetPelm3DModelController : DialogControllerBase
     {
         if (Orientation is not { } orientation)
             return;
-        WriteAngles(RotateFields, Rotations.EulerAngles(orientation.SpaceConversion));
+        WriteAngles(SceneNames.SetPelm3DModel.RotateFields, Rotations.EulerAngles(orientation.SpaceConversion));
     }
 
     private void UpdateOffset()
     {
         if (Orientation is not { } orientation)
             return;
-        WriteAngles(OffsetFields, orientation.Offset is { } offset ? Rotations.EulerAngles(offset) : null);
+        WriteAngles(SceneNames.SetPelm3DModel.OffsetFields, orientation.Offset is { } offset ? Rotations.EulerAngles(offset) : null);
     }
 
     private void WriteAngles(string[] fields, System.Numerics.Vector3? angles)

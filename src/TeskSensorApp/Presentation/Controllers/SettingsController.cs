@@ -15,17 +15,6 @@ namespace TeskSensorApp.Presentation.Controllers;
 /// disconnect and the resets act through the connection handler.</summary>
 public class SettingsController : DialogControllerBase
 {
-    public const string RefreshRateComboboxName = "RefreshRateCombobox";
-    public const string EnvRefreshRateComboboxName = "EnvRefreshRateCombobox";
-    public const string AccelerometerToggleName = "AccelerometerToggle";
-    public const string GyroMeterToggleName = "GyroMeterToggle";
-    public const string MagnetoMeterToggleName = "MagnetoMeterToggle";
-    public const string EnvironmentalToggleName = "EnvironmentalToggle";
-    public const string DeviceAddressLabelName = "DeviceAddressValueLabel";
-    public const string FirmwareLabelName = "DeviceSoftwareVersionValueLabel";
-    public const string SamplingRateLabelName = "RefreshRateValueLabel";
-    public const string SamplingRateSliderName = "RefreshRateSlider";
-    public const string BatteryLifeLabelName = "BatteryLifeValueLabel";
 
     /// <summary>Current factor by sensor combination: bit 0 environmental, 1 gyro, 2 magnetometer, 3 accelerometer.</summary>
     public static readonly IReadOnlyDictionary<int, double> BatteryFactors = new Dictionary<int, double>
@@ -94,12 +83,12 @@ public class SettingsController : DialogControllerBase
     public override void Start()
     {
         base.Start();
-        RefreshRateComboBox = GetComponent<Dropdown>(RefreshRateComboboxName);
-        EnvRefreshRateComboBox = GetComponent<Dropdown>(EnvRefreshRateComboboxName);
-        AcceleroMeterToggle = GetComponent<Toggle>(AccelerometerToggleName);
-        GyroMeterToggle = GetComponent<Toggle>(GyroMeterToggleName);
-        MagnetoMeterToggle = GetComponent<Toggle>(MagnetoMeterToggleName);
-        EnvironmentalToggle = GetComponent<Toggle>(EnvironmentalToggleName);
+        RefreshRateComboBox = GetComponent<Dropdown>(SceneNames.Settings.RefreshRateCombobox);
+        EnvRefreshRateComboBox = GetComponent<Dropdown>(SceneNames.Settings.EnvRefreshRateCombobox);
+        AcceleroMeterToggle = GetComponent<Toggle>(SceneNames.Settings.AccelerometerToggle);
+        GyroMeterToggle = GetComponent<Toggle>(SceneNames.Settings.GyroMeterToggle);
+        MagnetoMeterToggle = GetComponent<Toggle>(SceneNames.Settings.MagnetoMeterToggle);
+        EnvironmentalToggle = GetComponent<Toggle>(SceneNames.Settings.EnvironmentalToggle);
         EnvRefreshRateComboBox?.OnValueChanged.AddListener(OnEnvirnomentalRefreshRateChanged);
     }
 
@@ -129,8 +118,8 @@ public class SettingsController : DialogControllerBase
         ShowCurrentSettings();
         if (DeviceNameText is not null)
             DeviceNameText.Content = BluetoothDevice?.DisplayName ?? string.Empty;
-        SetUiComponentText(BluetoothDevice?.Address ?? string.Empty, DeviceAddressLabelName);
-        SetUiComponentText(GetFirmwareVersion(), FirmwareLabelName);
+        SetUiComponentText(BluetoothDevice?.Address ?? string.Empty, SceneNames.Settings.DeviceAddressLabel);
+        SetUiComponentText(GetFirmwareVersion(), SceneNames.Settings.FirmwareLabel);
     }
 
     public void OnToggleValueChanged(Toggle? toggle)
@@ -182,7 +171,7 @@ public class SettingsController : DialogControllerBase
             return;
         var hertz = slider.Value;
         Trace.Log("OnSamplingRateChanged " + hertz.ToString(Invariant));
-        SetUiComponentText(string.Format(Invariant, "{0:0} Hz", hertz), SamplingRateLabelName);
+        SetUiComponentText(string.Format(Invariant, "{0:0} Hz", hertz), SceneNames.Settings.SamplingRateLabel);
         if (_isUpdatingSlider || BluetoothDevice is not Pelm pelm || DeviceHandler is null)
             return;
         var sampling = pelm.NotificationSamplingTime;
@@ -195,7 +184,7 @@ public class SettingsController : DialogControllerBase
     /// <summary>Sets the slider to the model's sampling time without sending it.</summary>
     public void UpdateSlider()
     {
-        if (BluetoothDevice is not Pelm pelm || GetComponent<Slider>(SamplingRateSliderName) is not { } slider)
+        if (BluetoothDevice is not Pelm pelm || GetComponent<Slider>(SceneNames.Settings.SamplingRateSlider) is not { } slider)
             return;
         var sampling = pelm.NotificationSamplingTime;
         _isUpdatingSlider = true;
@@ -291,7 +280,7 @@ public class SettingsController : DialogControllerBase
         var key = (IsOn(EnvironmentalToggle) ? 1 : 0) | (IsOn(GyroMeterToggle) ? 2 : 0) | (IsOn(MagnetoMeterToggle) ? 4 : 0) | (IsOn(AcceleroMeterToggle) ? 8 : 0);
         var level = pelm.BatteryStatus.Value / 100f;
         var minutes = Math.Round(BatteryCapacityMinutes / BatteryFactors[key] * level, MidpointRounding.ToEven);
-        SetUiComponentText(minutes.ToString(Invariant) + Constants.Messages.MinutesSuffix, BatteryLifeLabelName);
+        SetUiComponentText(minutes.ToString(Invariant) + Constants.Messages.MinutesSuffix, SceneNames.Settings.BatteryLifeLabel);
     }
 
     /// <summary>Disconnect.</summary>
@@ -300,6 +289,15 @@ public class SettingsController : DialogControllerBase
         Trace.Log("OnShowDeviceList");
         if (IsReady)
             DeviceHandler?.Disconnect();
+        Close();
+    }
+
+    /// <summary>Forget device: the adapter drops what it cached of the device, and the link.</summary>
+    public void OnForgetDevice()
+    {
+        Trace.Log("OnForgetDevice");
+        if (DeviceHandler?.ForgetDevice() != true)
+            ToastMessage.ShowToast(Constants.Messages.NothingToForget, 3);
         Close();
     }
 

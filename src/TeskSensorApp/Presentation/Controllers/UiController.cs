@@ -12,30 +12,14 @@ namespace TeskSensorApp.Presentation.Controllers;
 
 /// <summary>The app's root: waits for the terms of use, builds the object graph, runs the frame
 /// loop, adopts a device model of another kind into every screen, keeps the main window and the
-/// menu bar in step and decides which dialog is on top. A screen that is not in the scene is
-/// simply left out.</summary>
-public class UiController : Behaviour, ILayoutController
+/// menu bar in step and decides which dialog is on top. Its screens are the rows of the screen
+/// table (UiController.Screens.cs); a screen that is not in the scene is simply left out.</summary>
+public partial class UiController : Behaviour, ILayoutController
 {
     public const string ReceiverObjectName = BluetoothLeMessageRouter.ReceiverObjectName;
 
     // Scene object names of the screens.
-    public const string HelpPanelName = "HelpPanel";
-    public const string SettingsPanelName = "SettingsPanel";
-    public const string DeviceListPanelName = "DeviceListPanel";
-    public const string WaitPanelName = "WaitPanel";
-    public const string ImprintPanelName = "ImprintPanel";
-    public const string ConnectPanelName = "ConnectPanel";
-    public const string DisconnectPanelName = "DisconnectPanel";
-    public const string EulaPanelName = "EulaPanel";
-    public const string CalibratePanelName = "CalibratePanel";
-    public const string SetPelm3DModelPanelName = "SetPelm3DModelPanel";
-    public const string ChartPanelName = "ChartPanel";
-    public const string DeviceRenamePanelName = "DeviceRenamePanel";
-    public const string LogPanelName = "LogPanel";
-    public const string LiveRecordPanelName = "ButtonsPanel";
 
-    public const string CircleImageName = "CircleImage";
-    public const string WithoutStreamName = "WithoutStream";
     public const string GaugeSpritesPath = "Sprites/icons1";
 
     private const float BatteryInterval = 2f;
@@ -59,26 +43,9 @@ public class UiController : Behaviour, ILayoutController
     private BluetoothLeMessageHandler? _deviceHandler;
     private BluetoothLeMessageRouter? _messageRouter;
 
-    private HelpController? _helpController;
-    private SettingsController? _settingsController;
-    private DeviceListController? _deviceListController;
-    private WaitController? _waitController;
-    private ImprintController? _imprintController;
-    private ConnectController? _connectController;
-    private DisconnectController? _disconnectController;
-
-    private CalibrateController? _calibrateController;
-    private SetPelm3DModelController? _setPelm3DModelController;
-    private DeviceRenameController? _renameController;
     private TESKSensorsController? _teskSensorController;
     private Pelm3DModelManager? _pelm3DModelManager;
     private SensorTilesController? _sensorTiles;
-
-    // Screens whose controllers join the app with their own screens; until then any dialog on
-    // their objects takes their place.
-    private ChartController? _chartController;
-    private LogController? _logController;
-    private LiveRecordController? _liveRecordController;
 
     private Sprite[] _gaugeSprites = [];
     private Sprite? _loggingActiveSprite;
@@ -98,22 +65,12 @@ public class UiController : Behaviour, ILayoutController
     private Image? _streamButtonKnob;
     private Button? _streamSwitch;
     private Image? _logRunningIndicatorButton;
-    private Button? _mainHelpButton;
-    private Button? _settingsButton;
-    private Button? _imprintButton;
     private Button? _viewButton;
     private Button? _chartButton;
     private Button? _disconnectButton;
     private Button? _logButton;
     private Image? _viewBar;
-    private Image? _logBar;
-    private Image? _settingsBar;
     private Image? _chartBar;
-    private Image? _disconnectBar;
-
-    // The menu entries every frame starts from, listed once rather than every frame.
-    private Button?[] _greyedMenuButtons = [];
-    private Image?[] _hiddenMenuBars = [];
 
     /// <summary>Makes the commander once the terms are accepted; the composition root sets it.</summary>
     public Func<IBluetoothLeCommander>? CommanderFactory { get; set; }
@@ -138,7 +95,7 @@ public class UiController : Behaviour, ILayoutController
     /// <summary>Start-up: only the terms of use, until they are accepted.</summary>
     public override void Start()
     {
-        _quitController = Find<QuitController>(QuitController.PanelName);
+        _quitController = Find<QuitController>(SceneNames.Panels.Quit);
         if (_quitController is not null)
         {
             _quitController.RunningWork = RunningWork;
@@ -168,7 +125,7 @@ public class UiController : Behaviour, ILayoutController
     /// <summary>The quit step: a running recording is saved, and the plug-in lets go of the radio.</summary>
     public override void OnApplicationQuit()
     {
-        _liveRecordController?.SaveRecordingOnQuit();
+        ScreenOf<LiveRecordController>()?.SaveRecordingOnQuit();
         _deviceHandler?.DeInitialize();
     }
 
@@ -178,7 +135,7 @@ public class UiController : Behaviour, ILayoutController
     {
         if (Preferences.GetInt(Constants.EulaAcceptanceKey) != 0)
             return;
-        if (FindScreen<EulaController>(EulaPanelName) is not { } eula)
+        if (Find<EulaController>(SceneNames.Panels.Eula) is not { } eula)
             return;
         eula.LayoutController = this;
         eula.ShowEula();
@@ -208,9 +165,9 @@ public class UiController : Behaviour, ILayoutController
     /// <summary>The work a quit would stop, in a few words; none while nothing runs.</summary>
     private string? RunningWork()
     {
-        if (_liveRecordController is { IsRecording: true })
+        if (ScreenOf<LiveRecordController>() is { IsRecording: true })
             return "A live recording is running; quitting saves what it has recorded so far.";
-        if (_logController is { IsDownloadInAction: true })
+        if (ScreenOf<LogController>() is { IsDownloadInAction: true })
             return "The device log is being downloaded; quitting loses the download.";
         if (_deviceHandler is { IsUpdatingLogging: true })
             return "Logging is being set up on the device; quitting may leave it half set up.";
@@ -228,18 +185,8 @@ public class UiController : Behaviour, ILayoutController
         CreateDialogControllers();
 
         var commander = CommanderFactory?.Invoke() ?? new BluetoothLeCommanderMock();
-        _deviceHandler = new BluetoothLeMessageHandler(pelm, MorvProfile.Create(), commander);
-        // The rename screen takes the handler here too.
-        if (_deviceListController is not null)
-            _deviceListController.DeviceHandler = _deviceHandler;
-        if (_renameController is not null)
-            _renameController.DeviceHandler = _deviceHandler;
-        if (_settingsController is not null)
-            _settingsController.DeviceHandler = _deviceHandler;
-        if (_logController is not null)
-            _logController.DeviceHandler = _deviceHandler;
-        if (_liveRecordController is not null)
-            _liveRecordController.DeviceHandler = _deviceHandler;
+        _deviceHandler = new BluetoothLeMessageHandler(pelm, MorvProfile.Create(), commander, ScreenOf<ChartController>());
+        GiveScreensTheHandler(_deviceHandler);
 
         var receiver = SceneObject.Scene.Find(ReceiverObjectName) ?? new SceneObject(ReceiverObjectName, SceneObject.Scene);
         _messageRouter = receiver.GetComponent<BluetoothLeMessageRouter>() ?? receiver.AddComponent<BluetoothLeMessageRouter>();
@@ -251,7 +198,7 @@ public class UiController : Behaviour, ILayoutController
         _pelm3DModelManager!.Open();
         EngineContext.Current.Platform.KeepScreenOn = true;
         if (Preferences.GetInt(Constants.DontShowAgainKey) == 0)
-            _helpController?.ShowHelp(HelpOption.Introduction);
+            ScreenOf<HelpController>()?.ShowHelp(HelpOption.Introduction);
         InvokeRepeating(updateBatteryStatus, BatteryInterval, BatteryInterval);
         _initialised = true;
         UpdateMainViewDisplay();
@@ -259,73 +206,21 @@ public class UiController : Behaviour, ILayoutController
 
     private void FindMainWindowElements()
     {
-        _appHeaderText = Find<Text>("DeviceNameTxt");
-        _streamButton = Find<Image>("StreamButton");
-        _streamSwitch = Find<Button>("StreamButton");
-        _streamButtonKnob = SceneObject.Scene.Find("StreamButton")?.Find("Knob")?.GetComponent<Image>();
-        _logRunningIndicatorButton = Find<Image>("LogIndicatorButton");
-        _mainHelpButton = Find<Button>("MainHelpButton");
-        _settingsButton = Find<Button>("SettingsButton");
-        _imprintButton = Find<Button>("ImprintButton");
-        _viewButton = Find<Button>("ViewButton");
-        _chartButton = Find<Button>("ChartButton");
-        _disconnectButton = Find<Button>("DisconnectBtn");
-        _logButton = Find<Button>("LogButton");
-        _viewBar = Find<Image>("ViewBar");
-        _logBar = Find<Image>("LogBar");
-        _settingsBar = Find<Image>("SettingsBar");
-        _chartBar = Find<Image>("ChartBar");
-        _disconnectBar = Find<Image>("DisconnectBar");
-        _greyedMenuButtons = [_mainHelpButton, _imprintButton, _logButton, _viewButton, _chartButton, _disconnectButton];
-        _hiddenMenuBars = [_disconnectBar, _logBar, _chartBar, _viewBar];
+        _appHeaderText = Find<Text>(SceneNames.MainWindow.DeviceNameText);
+        _streamButton = Find<Image>(SceneNames.MainWindow.StreamButton);
+        _streamSwitch = Find<Button>(SceneNames.MainWindow.StreamButton);
+        _streamButtonKnob = SceneObject.Scene.Find(SceneNames.MainWindow.StreamButton)?.Find(SceneNames.MainWindow.StreamKnob)?.GetComponent<Image>();
+        _logRunningIndicatorButton = Find<Image>(SceneNames.MainWindow.LogIndicatorButton);
+        _viewButton = Find<Button>(SceneNames.MainWindow.ViewButton);
+        _chartButton = Find<Button>(SceneNames.MainWindow.ChartButton);
+        _disconnectButton = Find<Button>(SceneNames.MainWindow.DisconnectButton);
+        _logButton = Find<Button>(SceneNames.MainWindow.LogButton);
+        _logButton?.OnDisabledClick.AddListener(() => ToastMessage.ShowToast(LogOnlyOnTeskMessage, 4));
+        _viewBar = Find<Image>(SceneNames.MainWindow.ViewBar);
+        _chartBar = Find<Image>(SceneNames.MainWindow.ChartBar);
 
         _loggingActiveSprite = GaugeSprite(Constants.LoggingActiveSpriteName);
         _loggingInActiveSprite = GaugeSprite(Constants.LoggingInActiveSpriteName);
-    }
-
-    /// <summary>Every screen by its object, then the registered dialogs in their fixed order.
-    /// A screen that joins the app adds its look-up here and takes its place in the list.</summary>
-    private void CreateDialogControllers()
-    {
-        _helpController = FindScreen<HelpController>(HelpPanelName);
-        _settingsController = FindScreen<SettingsController>(SettingsPanelName);
-        _deviceListController = FindScreen<DeviceListController>(DeviceListPanelName);
-        _waitController = FindScreen<WaitController>(WaitPanelName);
-        _imprintController = FindScreen<ImprintController>(ImprintPanelName);
-        _connectController = FindScreen<ConnectController>(ConnectPanelName);
-        _disconnectController = FindScreen<DisconnectController>(DisconnectPanelName);
-        _calibrateController = FindScreen<CalibrateController>(CalibratePanelName);
-        _setPelm3DModelController = FindScreen<SetPelm3DModelController>(SetPelm3DModelPanelName);
-        _chartController = FindScreen<ChartController>(ChartPanelName);
-        _renameController = FindScreen<DeviceRenameController>(DeviceRenamePanelName);
-        _logController = FindScreen<LogController>(LogPanelName);
-        _liveRecordController = FindScreen<LiveRecordController>(LiveRecordPanelName);
-
-        IPelmLayoutChild?[] registered =
-        [
-            _helpController,
-            _settingsController,
-            _deviceListController,
-            _calibrateController,
-            _setPelm3DModelController,
-            _waitController,
-            _imprintController,
-            _chartController,
-            _renameController,
-            _connectController,
-            _disconnectController,
-            _logController,
-        ];
-        foreach (var dialog in registered)
-        {
-            if (dialog is null)
-                continue;
-            _allDialogs.Add(dialog);
-            dialog.LayoutController = this;
-            dialog.BluetoothDevice = _bluetoothDevice;
-        }
-        if (_liveRecordController is not null)
-            _liveRecordController.Device = _bluetoothDevice;
     }
 
     /// <summary>The per-frame view updaters: the calibration first, then the board views with their
@@ -333,16 +228,16 @@ public class UiController : Behaviour, ILayoutController
     private void CreateUpdateControllers()
     {
         _controllers = new List<IUpdateController>();
-        if (_calibrateController is not null)
-            _controllers.Add(_calibrateController);
+        if (ScreenOf<CalibrateController>() is { } calibration)
+            _controllers.Add(calibration);
         _pelm3DModelManager = new Pelm3DModelManager();
-        if (_setPelm3DModelController is not null)
+        if (ScreenOf<SetPelm3DModelController>() is { } settings)
         {
-            _setPelm3DModelController.SetPelm3DModelAction = _pelm3DModelManager.SetPelm3DModelByName;
-            _setPelm3DModelController.GetPelm3DModelAction = _pelm3DModelManager.GetPelm3DModelByName;
+            settings.SetPelm3DModelAction = _pelm3DModelManager.SetPelm3DModelByName;
+            settings.GetPelm3DModelAction = _pelm3DModelManager.GetPelm3DModelByName;
             var manager = _pelm3DModelManager;
-            _setPelm3DModelController.SetFollowOrientationAction = follow => manager.FollowDeviceOrientation = follow;
-            _setPelm3DModelController.GetFollowOrientationAction = () => manager.FollowDeviceOrientation;
+            settings.SetFollowOrientationAction = follow => manager.FollowDeviceOrientation = follow;
+            settings.GetFollowOrientationAction = () => manager.FollowDeviceOrientation;
         }
         _controllers.AddRange(_pelm3DModelManager.CreateControllers(_gaugeSprites, _bluetoothDevice));
         _sensorTiles = new SensorTilesController(SceneObject.Scene, () => _bluetoothDevice);
@@ -350,7 +245,7 @@ public class UiController : Behaviour, ILayoutController
     }
 
     /// <summary>A sensor tile of the main window was clicked (a TESK's tiles switch its sensors on their own).</summary>
-    public void OnSensorTileClicked(string tileName) => _sensorTiles?.OnClick(tileName, _calibrateController);
+    public void OnSensorTileClicked(string tileName) => _sensorTiles?.OnClick(tileName, ScreenOf<CalibrateController>());
 
     // ----- Frame steps -----
 
@@ -365,8 +260,8 @@ public class UiController : Behaviour, ILayoutController
         foreach (var dialog in _allDialogs)
             dialog.BluetoothDevice = model;
         _pelm3DModelManager?.UpdateBluetoothDevice(model);
-        if (_liveRecordController is not null)
-            _liveRecordController.Device = model;
+        if (ScreenOf<LiveRecordController>() is { } liveRecord)
+            liveRecord.Device = model;
         UpdateMainViewDisplay();
     }
 
@@ -404,20 +299,18 @@ public class UiController : Behaviour, ILayoutController
             default:
                 return;
         }
-        Scale("TeskDeviceImage", tesk ? TeskImageScale : 0);
-        Scale("MorvDeviceModel", tesk ? 0 : MorvModelScale);
-        Scale("BatteryDisplay", tesk ? 0 : 1);
-        Scale("ThresholdFlagsResetButton", tesk ? 1 : 0);
-        Scale("LoggingIndicatorButton", tesk ? 1 : 0);
-        Scale("VerticalBarForMorvSensors", tesk ? 0 : 1);
-        foreach (var button in MorvOnlySensorButtons)
-            Scale(button, tesk ? 0 : 1);
+        Scale(SceneNames.MainWindow.TeskDeviceImage, tesk ? TeskImageScale : 0);
+        Scale(SceneNames.MainWindow.MorvDeviceModel, tesk ? 0 : MorvModelScale);
+        Scale(SceneNames.MainWindow.BatteryDisplay, tesk ? 0 : 1);
+        Scale(SceneNames.MainWindow.ThresholdFlagsResetButton, tesk ? 1 : 0);
+        Scale(SceneNames.MainWindow.LoggingIndicatorButton, tesk ? 1 : 0);
+        Scale(SceneNames.MainWindow.VerticalBarForMorvSensors, tesk ? 0 : 1);
+        foreach (var sensor in SensorCatalog.Rows)
+            if (sensor.MorvOnly)
+                Scale(sensor.Tile, tesk ? 0 : 1);
         if (_logButton is not null)
             _logButton.Interactable = tesk;
     }
-
-    /// <summary>The sensor buttons a TESK device does not have.</summary>
-    public static readonly string[] MorvOnlySensorButtons = ["HumidityButton", "PressureButton", "NoiseButton", "GyrometerButton"];
 
     public void UpdateMainWindowElements()
     {
@@ -437,7 +330,7 @@ public class UiController : Behaviour, ILayoutController
         // The board is shown in the 3D view once a device is past connecting.
         var state = _bluetoothDevice?.BluetoothState ?? BluetoothLeDeviceState.ShowInitialScreen;
         var linking = state is BluetoothLeDeviceState.ShowInitialScreen or BluetoothLeDeviceState.Connecting or BluetoothLeDeviceState.Connected;
-        _pelm3DModelManager?.EnablePelm3DModelController(!linking && _isIn3DView && !IsShown(_logController));
+        _pelm3DModelManager?.EnablePelm3DModelController(!linking && _isIn3DView && !IsShown(ScreenOf<LogController>()));
 
         var streaming = IsDeviceStreaming();
         // Without a ready device the switch has nothing to start: it looks and acts disabled.
@@ -455,49 +348,16 @@ public class UiController : Behaviour, ILayoutController
             _logRunningIndicatorButton.Sprite = _bluetoothDevice is TESK { IsLogging: true } ? _loggingActiveSprite : _loggingInActiveSprite;
     }
 
+    /// <summary>What a click on the greyed Log entry says while a MORV (or nothing) is connected.</summary>
+    public const string LogOnlyOnTeskMessage = "The device log is for TESK sensors; connect a TESK to use it.";
+
     public const string ConnectLabel = "Connect";
     public const string DisconnectLabel = "Disconnect";
 
-    public void UpdateMenuBarButtonStates()
+    private static void Unmark(Button? button, Image? bar)
     {
-        foreach (var button in _greyedMenuButtons)
-            SetLabelColor(button, Constants.TamixDarkGray);
-        foreach (var bar in _hiddenMenuBars)
-            ShowBar(bar, false);
-        if (_settingsController is not { IsEnabled: true })
-        {
-            ShowBar(_settingsBar, false);
-            SetLabelColor(_settingsButton, Constants.TamixDarkGray);
-        }
-
-        if (IsShown(_renameController))
-            return;
-        if (IsShown(_helpController))
-            Mark(_mainHelpButton, null);
-        else if (IsShown(_settingsController))
-        {
-            if (_settingsBar is { Enabled: true })
-                return;
-            Mark(_settingsButton, _settingsBar);
-        }
-        else if (IsShown(_imprintController))
-            Mark(_imprintButton, null);
-        else if (IsShown(_connectController))
-        {
-            Mark(_disconnectButton, _disconnectBar);
-            SetLabel(_disconnectButton, ConnectLabel);
-        }
-        else if (IsShown(_disconnectController))
-        {
-            Mark(_disconnectButton, _disconnectBar);
-            SetLabel(_disconnectButton, DisconnectLabel);
-        }
-        else if (IsShown(_logController))
-            Mark(_logButton, _logBar);
-        else if (_isIn3DView)
-            Mark(_viewButton, _viewBar);
-        else
-            Mark(_chartButton, _chartBar);
+        SetLabelColor(button, Constants.TamixDarkGray);
+        ShowBar(bar, false);
     }
 
     private static void Mark(Button? button, Image? bar)
@@ -539,7 +399,7 @@ public class UiController : Behaviour, ILayoutController
                 return;
             }
             // The calibration belongs to the 3D view: on top, but not shown, while the chart is the main view.
-            if (ReferenceEquals(value, _calibrateController) && !_isIn3DView)
+            if (value is CalibrateController && !_isIn3DView)
                 return;
             value.IsEnabled = true;
             ShowBackgroundCircle(false);
@@ -560,9 +420,9 @@ public class UiController : Behaviour, ILayoutController
 
     public void ShowBackgroundCircle(bool show)
     {
-        if (!show && _topmostDialog is WaitController or ConnectController or DisconnectController)
+        if (!show && _topmostDialog is { } top && Array.Exists(_screens, s => s.Row.KeepsCircle && ReferenceEquals(s.Dialog, top)))
             return;
-        if (Find<Image>(CircleImageName) is { } circle)
+        if (Find<Image>(SceneNames.MainWindow.CircleImage) is { } circle)
             circle.Enabled = show;
     }
 
@@ -571,7 +431,7 @@ public class UiController : Behaviour, ILayoutController
     public void Show3DModelView()
     {
         _isIn3DView = true;
-        CloseAll(_imprintController, _settingsController, _disconnectController, _chartController, _logController);
+        CloseScreens(ViewSwitch.To3DModel);
         StopBuiltInFusion();
     }
 
@@ -583,17 +443,17 @@ public class UiController : Behaviour, ILayoutController
             return;
         }
         _isIn3DView = false;
-        CloseAll(_imprintController, _settingsController, _disconnectController, _logController);
-        _chartController?.Show();
+        CloseScreens(ViewSwitch.ToChart);
+        ScreenOf<ChartController>()?.Show();
         StopBuiltInFusion();
     }
 
     public void ShowDisconnectView()
     {
         _isIn3DView = true;
-        CloseAll(_imprintController, _settingsController, _chartController, _logController);
-        _disconnectController?.OnShowDisconnectScreen();
-        if (Find<Text>(WithoutStreamName) is { } text)
+        CloseScreens(ViewSwitch.ToDisconnect);
+        ScreenOf<DisconnectController>()?.OnShowDisconnectScreen();
+        if (Find<Text>(SceneNames.Disconnect.WithoutStream) is { } text)
         {
             var streaming = IsDeviceStreaming();
             text.Content = streaming ? "Please deactivate the streaming before disconnect to save battery!" : "Streaming is not active. You can disconnect.";
@@ -604,8 +464,8 @@ public class UiController : Behaviour, ILayoutController
     public void ShowSettingsView()
     {
         _isIn3DView = true;
-        CloseAll(_imprintController, _chartController, _logController);
-        _settingsController?.OnShowSettings();
+        CloseScreens(ViewSwitch.ToSettings);
+        ScreenOf<SettingsController>()?.OnShowSettings();
     }
 
     public void ShowLogView()
@@ -616,26 +476,26 @@ public class UiController : Behaviour, ILayoutController
             return;
         }
         _isIn3DView = true;
-        CloseAll(_imprintController, _chartController, _settingsController);
-        _logController?.OnShowLogScreen();
+        CloseScreens(ViewSwitch.ToLog);
+        ScreenOf<LogController>()?.OnShowLogScreen();
     }
 
     public void ShowHelp()
     {
         var option = FindHelpOptionToShow();
         _isIn3DView = true;
-        _helpController?.ShowHelp(option);
+        ScreenOf<HelpController>()?.ShowHelp(option);
     }
 
     public void ShowImpressum()
     {
         _isIn3DView = true;
-        _chartController?.Close();
-        _imprintController?.OnShowImpressum();
+        CloseScreens(ViewSwitch.ToImprint);
+        ScreenOf<ImprintController>()?.OnShowImpressum();
     }
 
     /// <summary>The top bar's stream switch starts or stops streaming as the settings' button does.</summary>
-    public void OnStreamSwitchClicked() => _settingsController?.OnStartStreamingToggleButtonClick(null);
+    public void OnStreamSwitchClicked() => ScreenOf<SettingsController>()?.OnStartStreamingToggleButtonClick(null);
 
     /// <summary>The disconnect dialog's button.</summary>
     public void DisconnectDevice() => _deviceHandler?.Disconnect();
@@ -650,20 +510,7 @@ public class UiController : Behaviour, ILayoutController
     public void ShowNotImplementedMessage() => ToastMessage.ShowToast(Constants.Messages.FeatureSoonAvailable, 8);
 
     /// <summary>The 3D model settings fill their controls from the model before they come on top.</summary>
-    public void ShowSetPelm3ModelDialog() => _setPelm3DModelController?.Show();
-
-    public HelpOption FindHelpOptionToShow()
-    {
-        if (IsShown(_chartController))
-            return HelpOption.Diagram;
-        if (IsShown(_settingsController))
-            return HelpOption.Settings;
-        if (IsShown(_disconnectController))
-            return HelpOption.Disconnect;
-        if (IsShown(_logController))
-            return HelpOption.Logging;
-        return HelpOption.View;
-    }
+    public void ShowSetPelm3ModelDialog() => ScreenOf<SetPelm3DModelController>()?.Show();
 
     private void StopBuiltInFusion()
     {
@@ -671,19 +518,11 @@ public class UiController : Behaviour, ILayoutController
             pelm.UseBuiltInSensorFusion = false;
     }
 
-    private static void CloseAll(params IPelmLayoutChild?[] dialogs)
-    {
-        foreach (var dialog in dialogs)
-            dialog?.Close();
-    }
-
     // ----- Helpers -----
 
     private static bool IsShown(IPelmLayoutChild? dialog) => dialog is { IsEnabled: true };
 
     private T? Find<T>(string name) where T : class => SceneObject.Scene.Find(name)?.GetComponent<T>();
-
-    private T? FindScreen<T>(string name) where T : class => Find<T>(name);
 
     private Sprite? GaugeSprite(string name) => Array.Find(_gaugeSprites, s => s.Name == name);
 

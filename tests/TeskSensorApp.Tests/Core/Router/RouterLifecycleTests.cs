@@ -41,7 +41,7 @@ public sealed class RouterLifecycleTests
     {
         using var fixture = new RouterFixture();
         File.WriteAllText(LogPath(fixture.Context), "[1]from the last run\n");
-        BluetoothLeMessageRouter.RecordMessages(fixture.Context);
+        fixture.Router.LogOptions = new MessageLogOptions { Record = true };
         fixture.Frames(1);
         fixture.Send("Initialized", "Log~x");
         Assert.Equal("[0]Initialized\n[0]Log~x\n", File.ReadAllText(LogPath(fixture.Context)));
@@ -55,8 +55,7 @@ public sealed class RouterLifecycleTests
         File.WriteAllText(LogPath(fixture.Context), recorded);
         var link = Path.Combine(fixture.Context.Paths.PersistentDataPath, "replay.log");
         File.CreateSymbolicLink(link, LogPath(fixture.Context));
-        BluetoothLeMessageRouter.UseReplayFile(fixture.Context, link);
-        BluetoothLeMessageRouter.RecordMessages(fixture.Context);
+        fixture.Router.LogOptions = MessageLogOptions.Replaying(link) with { Record = true };
         fixture.Frames(10);
         Assert.Equal(recorded, File.ReadAllText(LogPath(fixture.Context)));
         Assert.Contains("replayed", fixture.Trace);
@@ -136,7 +135,7 @@ public sealed class RouterLifecycleTests
         using var replay = new RouterFixture();
         var file = replayTheDataFoldersOwnLog ? LogPath(replay.Context) : Path.Combine(replay.Context.Paths.PersistentDataPath, "recorded.log");
         File.WriteAllText(file, recording);
-        BluetoothLeMessageRouter.UseReplayFile(replay.Context, file);
+        replay.Router.LogOptions = MessageLogOptions.Replaying(file);
         replay.Frames(50);
 
         Assert.Equal(live, Conversation(replay));

@@ -19,6 +19,18 @@ public class BlueZAdvertisementTests
     }
 
     [Fact]
+    public void UuidsLearntOverGattNeverMoveTheManufacturerData()
+    {
+        var device = AdvertisementProperties.Parse(Convert.FromHexString("020106 08FF544D01010595 00".Replace(" ", "")));
+        device["UUIDs"] = VariantValue.Array(new[] { "0000180a-0000-1000-8000-00805f9b34fb", "c2967210-7ba4-11e4-82f8-0800200c9a66" });
+
+        var rebuilt = BlueZAdvertisement.Build(device);
+
+        Assert.Equal(Convert.FromHexString("020106 08FF544D0101059500 03030A18".Replace(" ", "")), rebuilt[..16]);
+        Assert.Equal(0x07, rebuilt[17]);
+    }
+
+    [Fact]
     public void WithoutReportedFlagsAnLeDevicesFlagsComeFirstAndTheNameLast()
     {
         var device = AdvertisementProperties.Parse(Convert.FromHexString("05FF544D0257"));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Scenic;
 using TeskSensorApp.Presentation.Controllers.Chart;
+using TeskSensorApp.Presentation.Controllers;
 
 namespace TeskSensorApp.Tests.Presentation.Chart;
 
@@ -10,7 +11,7 @@ public sealed class ChartGridTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    private SceneObject GridObject => _app.Context.Scene.Find(ChartGrid.GridObjectName)!;
+    private SceneObject GridObject => _app.Context.Scene.Find(SceneNames.Chart.Grid)!;
 
     private IEnumerable<SceneObject> Named(string name) => GridObject.Children.Where(c => c.Name == name && !c.Scene.IsPendingDestroy(c));
 

@@ -41,6 +41,53 @@ public sealed class ChartSeriesTests : IDisposable
         Assert.Equal(2, series.Dots.Count);
     }
 
+    /// <summary>3,001 points of a wave with a spike now and then, merged down to 402: every one of
+    /// 200 equal stretches of time keeps its lowest and highest value, the first and the newest point
+    /// stay, the points stay in time order, and one dot per point and one line per pair remain.</summary>
+    [Fact]
+    public void ThinningKeepsEachStretchsExtremesAndTheEnds()
+    {
+        var series = NewSeries();
+        var childrenBefore = _app.Panel.ChildCount;
+        var original = Enumerable.Range(0, 3001)
+            .Select(i => new Vector2(i / 10f, i % 97 == 0 ? 50f + i % 13 : MathF.Sin(i / 30f) * 10f - (i % 89 == 0 ? 40f : 0f))).ToList();
+        foreach (var point in original)
+            series.AddDataPoint(point);
+
+        series.ThinTo(402);
+
+        var kept = series.SeriesData;
+        Assert.InRange(kept.Count, 300, 402);
+        Assert.Equal(original[0], kept[0]);
+        Assert.Equal(original[^1], kept[^1]);
+        Assert.True(kept.Zip(kept.Skip(1)).All(pair => pair.First.X < pair.Second.X));
+        Assert.All(kept, p => Assert.Contains(p, original));
+        for (var stretch = 0; stretch < 200; stretch++)
+        {
+            var (from, to) = (stretch * 1.5f, (stretch + 1) * 1.5f);
+            var inside = original.Where(p => p.X >= from && p.X < to).ToList();
+            var shown = kept.Where(p => p.X >= from && p.X < to).ToList();
+            Assert.Equal(inside.Max(p => p.Y), shown.Max(p => p.Y));
+            Assert.Equal(inside.Min(p => p.Y), shown.Min(p => p.Y));
+        }
+        Assert.Equal((kept.Count, kept.Count - 1), (series.Dots.Count, series.Lines.Count));
+        _app.Context.Player.Tick(1 / 60f);
+        Assert.Equal(childrenBefore + 2 * kept.Count - 1, _app.Panel.ChildCount);
+    }
+
+    [Fact]
+    public void ASeriesWithinItsBudgetIsLeftAsItIs()
+    {
+        var series = NewSeries();
+        for (var i = 0; i < 600; i++)
+            series.AddDataPoint(new Vector2(i, i % 7));
+        var before = series.SeriesData.ToList();
+
+        series.ThinTo(400);
+
+        Assert.Equal(before, series.SeriesData);
+    }
+
     /// <summary>252 points give 251 segments; all hidden but, in the second case, the oldest.</summary>
     [Theory]
     [InlineData(false, 252)]

@@ -70,7 +70,7 @@ internal sealed class BoardScene : IDisposable
     public SceneObject Board(string name = "pelm") => Context.Scene.Find(name)!;
     /// <summary>A part of the board, or the battery of the top bar.</summary>
     public SceneObject Part(string name, string board = "pelm") =>
-        name == BatteryGaugeController.GaugeName ? Context.Scene.Find(name)! : Board(board).Find(name)!;
+        name == SceneNames.Board.BatteryGauge ? Context.Scene.Find(name)! : Board(board).Find(name)!;
     public Text TextOf(string gauge, string board = "pelm") => Part(gauge, board).GetComponentInChildren<Text>(includeInactive: true)!;
     public Image ImageOf(string name, string board = "pelm") => Part(name, board).GetComponent<Image>()!;
     public Button ButtonOf(string name, string board = "pelm") => Part(name, board).GetComponent<Button>()!;

@@ -48,8 +48,8 @@ public sealed class BoardViewTests
         Assert.Equal((false, false), (scene.Board("pelm").ActiveSelf, scene.Board("pelm.3DModel2").ActiveSelf));
         scene.Pelm.Environment.Humidity.Value = 64;
         scene.Frames();
-        Assert.Equal("64.0 %", scene.TextOf(HygrometerGaugeController.GaugeName, "pelm").Content);
-        Assert.Equal("64.0 %", scene.TextOf(HygrometerGaugeController.GaugeName, "pelm.3DModel2").Content);
+        Assert.Equal("64.0 %", scene.TextOf(SceneNames.Board.HygrometerGauge, "pelm").Content);
+        Assert.Equal("64.0 %", scene.TextOf(SceneNames.Board.HygrometerGauge, "pelm.3DModel2").Content);
     }
 
     [Fact]
@@ -122,6 +122,35 @@ public sealed class BoardViewTests
 
         scene.Manager.FollowDeviceOrientation = false;
         scene.Frames(120);
+        Assert.Equal(rest, model.Rotation);
+    }
+    /// <summary>The device's Z points up and the model's Y: a turn about each device axis turns the
+    /// board about the matching model axis, the same way.</summary>
+    [Theory]
+    [InlineData(0, 0, 40, 0, 1, 0)]
+    [InlineData(0, 40, 0, 0, 0, -1)]
+    [InlineData(40, 0, 0, 1, 0, 0)]
+    public void TheBoardTurnsAboutTheModelAxisOfTheDeviceAxis(float x, float y, float z, float axisX, float axisY, float axisZ)
+    {
+        using var scene = new BoardScene();
+        var model = scene.Board().GetComponent<Model3D>()!;
+        var rest = model.Rotation;
+        scene.Pelm.CalculatedAttitude = Rotations.Euler(x, y, z);
+        scene.Manager.FollowDeviceOrientation = true;
+        scene.Frames(120);
+        var turned = System.Numerics.Quaternion.Concatenate(
+            System.Numerics.Quaternion.CreateFromAxisAngle(new System.Numerics.Vector3(axisX, axisY, axisZ), 40 * MathF.PI / 180), rest);
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(turned, model.Rotation)) > 0.9999f, $"expected {turned}, got {model.Rotation}");
+    }
+
+    [Fact]
+    public void ADeviceWithoutAnOrientationYetLeavesTheBoardAtRest()
+    {
+        using var scene = new BoardScene();
+        var model = scene.Board().GetComponent<Model3D>()!;
+        var rest = model.Rotation;
+        scene.Manager.FollowDeviceOrientation = true;
+        scene.Frames(10);
         Assert.Equal(rest, model.Rotation);
     }
 }

@@ -1,6 +1,7 @@
 using Scenic;
 using TeskSensorApp.Model;
 using TeskSensorApp.Presentation.Controllers.Gauges;
+using TeskSensorApp.Presentation.Controllers;
 
 namespace TeskSensorApp.Tests.Presentation.Gauges;
 
@@ -34,15 +35,15 @@ public sealed class GaugeControllerTests
         light.Max = 100;
         light.Value = lux;
         scene.Frames();
-        Assert.Equal(sprite, scene.ImageOf(LightGaugeController.GaugeName).Sprite!.Name);
-        Assert.Equal($"{MathF.Round(lux)} lux", scene.TextOf(LightGaugeController.GaugeName).Content);
+        Assert.Equal(sprite, scene.ImageOf(SceneNames.Board.LightGauge).Sprite!.Name);
+        Assert.Equal($"{MathF.Round(lux)} lux", scene.TextOf(SceneNames.Board.LightGauge).Content);
     }
 
     [Fact]
     public void LevelZeroKeepsTheViewsSpriteUntilTheLevelChanges()
     {
         using var scene = new BoardScene();
-        var image = scene.ImageOf(NoiseGaugeController.GaugeName);
+        var image = scene.ImageOf(SceneNames.Board.NoiseGauge);
         var given = Sprite.Solid("given by the view", 2, 2, Color32.White);
         image.Sprite = given;
         var noise = scene.Pelm.NoiseSensor.DbSpl;
@@ -61,7 +62,7 @@ public sealed class GaugeControllerTests
     public void ASeriesWithNoMatchingSpriteTracesTheIndexAndLeavesTheImage()
     {
         using var context = EngineContext.ForTest();
-        var gaugeObject = new SceneObject(LightGaugeController.GaugeName, context.Scene);
+        var gaugeObject = new SceneObject(SceneNames.Board.LightGauge, context.Scene);
         var image = gaugeObject.AddComponent<Scenic.UI.Image>();
         var pelm = new Pelm();
         // "icons1_Light1-" differs from the pattern in its last character only.
@@ -78,7 +79,7 @@ public sealed class GaugeControllerTests
     public void PrefixMatchingKeepsTheSheetOrder()
     {
         using var context = EngineContext.ForTest();
-        new SceneObject(LightGaugeController.GaugeName, context.Scene);
+        new SceneObject(SceneNames.Board.LightGauge, context.Scene);
         Sprite S(string name) => Sprite.Solid(name, 2, 2, Color32.White);
         var gauge = new LightGaugeController(new Pelm(), [S("icons1_Light1_02"), S("icons1_Light1x00"), S("icons1_Light1_00"), S("icons1_Hydro1_00")]);
         Assert.Equal(["icons1_Light1_02", "icons1_Light1_00"], gauge.Sprites.Select(s => s.Name));

@@ -1,6 +1,7 @@
 using Scenic;
 using TeskSensorApp.Model;
 using TeskSensorApp.Presentation.Controllers.Gauges;
+using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Utils;
 
 namespace TeskSensorApp.Tests.Presentation.Gauges;
@@ -16,8 +17,8 @@ public sealed class SensorGaugeTests
         using var scene = new BoardScene();
         scene.Pelm.Environment.Temperature.Value = celsius;
         scene.Frames();
-        Assert.Equal(height, scene.Part(ThermometerGaugeController.IndicatorName).RectTransform.Size.Y);
-        Assert.Equal(shown, scene.TextOf(ThermometerGaugeController.GaugeName).Content);
+        Assert.Equal(height, scene.Part(SceneNames.Board.TemperatureIndicator).RectTransform.Size.Y);
+        Assert.Equal(shown, scene.TextOf(SceneNames.Board.ThermometerGauge).Content);
     }
 
     [Theory]
@@ -29,12 +30,12 @@ public sealed class SensorGaugeTests
         using var scene = new BoardScene();
         scene.Pelm.Environment.Pressure.Value = pressure;
         scene.Frames();
-        var afterOneFrame = scene.ZAngle(ManometerGaugeController.NeedleName);
+        var afterOneFrame = scene.ZAngle(SceneNames.Board.ManometerNeedle);
         if (angle != 0)
             Assert.InRange(MathF.Abs(afterOneFrame), 0.5f, MathF.Abs(angle) - 1f);
         scene.Frames(1, 0.5f);
-        Assert.Equal(angle, scene.ZAngle(ManometerGaugeController.NeedleName), 3);
-        Assert.Equal(shown, scene.TextOf(ManometerGaugeController.GaugeName).Content);
+        Assert.Equal(angle, scene.ZAngle(SceneNames.Board.ManometerNeedle), 3);
+        Assert.Equal(shown, scene.TextOf(SceneNames.Board.ManometerGauge).Content);
     }
 
     [Fact]
@@ -46,15 +47,15 @@ public sealed class SensorGaugeTests
         scene.Pelm.AccelerometerSensor.ZAxis.Value = 1000;
         scene.Pelm.IsMagnetoMeterSelected = true;
         scene.Frames(1, 0.5f);
-        Assert.Equal(MagnetometerGaugeController.IndicatorLength, scene.Part(MagnetometerGaugeController.IndicatorName).RectTransform.Size.X);
-        Assert.Equal("1200, 1600, 0 μT", scene.TextOf(MagnetometerGaugeController.GaugeName).Content);
+        Assert.Equal(MagnetometerGaugeController.IndicatorLength, scene.Part(SceneNames.Board.MagnetometerIndicator).RectTransform.Size.X);
+        Assert.Equal("1200, 1600, 0 μT", scene.TextOf(SceneNames.Board.MagnetometerGauge).Content);
         // Heading 53.13 degrees: the needle turns that far clockwise.
-        Assert.Equal(-53.13f, scene.ZAngle(MagnetometerGaugeController.NeedleName), 1);
-        Assert.Equal("icons1_35", scene.ImageOf(MagnetometerGaugeController.NeedleName).Sprite!.Name);
+        Assert.Equal(-53.13f, scene.ZAngle(SceneNames.Board.CompassNeedle), 1);
+        Assert.Equal("icons1_35", scene.ImageOf(SceneNames.Board.CompassNeedle).Sprite!.Name);
         scene.Pelm.IsMagnetoMeterSelected = false;
         scene.Frames();
-        Assert.Equal("icons1_74", scene.ImageOf(MagnetometerGaugeController.NeedleName).Sprite!.Name);
-        Assert.Equal(Constants.DisabledColor, scene.TextOf(MagnetometerGaugeController.GaugeName).Color);
+        Assert.Equal("icons1_74", scene.ImageOf(SceneNames.Board.CompassNeedle).Sprite!.Name);
+        Assert.Equal(Constants.DisabledColor, scene.TextOf(SceneNames.Board.MagnetometerGauge).Color);
     }
 
     [Fact]
@@ -69,33 +70,33 @@ public sealed class SensorGaugeTests
         pelm.BatteryStatus.Value = 87;
         scene.Frames();
         // The counts are milli-g: a board at rest reads about 1000 on its Z axis.
-        Assert.Equal("12, -3, 980 mg", scene.TextOf(AccelerometerGaugeController.GaugeName).Content);
-        Assert.Equal("0, 1, -2", scene.TextOf(GyroGaugeController.TextName).Content);
-        Assert.Equal("45.7 %", scene.TextOf(HygrometerGaugeController.GaugeName).Content);
-        Assert.Equal("42", scene.TextOf(NoiseGaugeController.GaugeName).Content);
-        Assert.Equal("87%", scene.TextOf(BatteryGaugeController.GaugeName).Content);
-        Assert.Equal("battery_icon_08", scene.ImageOf(BatteryGaugeController.GaugeName).Sprite!.Name);
-        Assert.Equal("icons1_Hydro1_04", scene.ImageOf(HygrometerGaugeController.GaugeName).Sprite!.Name);
+        Assert.Equal("12, -3, 980 mg", scene.TextOf(SceneNames.Board.AccelerometerGauge).Content);
+        Assert.Equal("0, 1, -2", scene.TextOf(SceneNames.Board.GyroText).Content);
+        Assert.Equal("45.7 %", scene.TextOf(SceneNames.Board.HygrometerGauge).Content);
+        Assert.Equal("42", scene.TextOf(SceneNames.Board.NoiseGauge).Content);
+        Assert.Equal("87%", scene.TextOf(SceneNames.Board.BatteryGauge).Content);
+        Assert.Equal("battery_icon_08", scene.ImageOf(SceneNames.Board.BatteryGauge).Sprite!.Name);
+        Assert.Equal("icons1_Hydro1_04", scene.ImageOf(SceneNames.Board.HygrometerGauge).Sprite!.Name);
     }
 
     [Fact]
     public void SelectionColoursTheFrameAndTheTextAFrameLater()
     {
         using var scene = new BoardScene();
-        var light = scene.TextOf(LightGaugeController.GaugeName);
-        var button = scene.ButtonOf(LightGaugeController.GaugeName);
+        var light = scene.TextOf(SceneNames.Board.LightGauge);
+        var button = scene.ButtonOf(SceneNames.Board.LightGauge);
         scene.Frames();
         Assert.Equal(Constants.DisabledColor, button.Colors.NormalColor);
         scene.Pelm.IsEnvironmentSelected = true;
         scene.Frames();
         Assert.Equal(Constants.EnabledColor, button.Colors.NormalColor);
-        Assert.Equal(Constants.EnabledColor, scene.Part(LightGaugeController.GaugeName).Find("header")!.GetComponent<Scenic.UI.Text>()!.Color);
+        Assert.Equal(Constants.EnabledColor, scene.Part(SceneNames.Board.LightGauge).Find("header")!.GetComponent<Scenic.UI.Text>()!.Color);
         // The text takes the colour the button had at the end of the previous frame.
         Assert.Equal(Constants.DisabledColor, light.Color);
         scene.Frames();
         Assert.Equal(Constants.EnabledColor, light.Color);
-        Assert.True(scene.ButtonOf(NoiseGaugeController.GaugeName).Interactable);
-        Assert.True(scene.ButtonOf(GyroGaugeController.ButtonName).Interactable is false);
+        Assert.True(scene.ButtonOf(SceneNames.Board.NoiseGauge).Interactable);
+        Assert.True(scene.ButtonOf(SceneNames.Board.GyroGauge).Interactable is false);
     }
 
     [Fact]
@@ -108,7 +109,7 @@ public sealed class SensorGaugeTests
         tesk.ThresholdViolations.IsLightHighViolated = true;
         tesk.LightSensor.Lux.Value = 321;
         scene.Frames();
-        var text = scene.TextOf(LightGaugeController.GaugeName, "tesk");
+        var text = scene.TextOf(SceneNames.Board.LightGauge, "tesk");
         Assert.Equal(Constants.ChartColorTamixRed, text.Color);
         Assert.Equal("321 lux", text.Content);
         tesk.IsStreaming = false;
@@ -127,7 +128,7 @@ public sealed class SensorGaugeTests
         scene.Tesk.IsLogging = true;
         scene.Tesk.ThresholdViolations.IsAccelerometerViolated = true;
         scene.Frames();
-        var text = scene.TextOf(AccelerometerGaugeController.GaugeName, "tesk");
+        var text = scene.TextOf(SceneNames.Board.AccelerometerGauge, "tesk");
         Assert.Equal("Mean: 1, 2, 3  g\nVariance: 10, 20, 30  g²", text.Content);
         Assert.Equal(Constants.ChartColorTamixRed, text.Color);
     }
@@ -142,10 +143,10 @@ public sealed class SensorGaugeTests
         tesk.IsStreaming = true;
         tesk.ThresholdViolations.IsTemperatureLowViolated = true;
         scene.Frames();
-        var text = scene.TextOf(ThermometerGaugeController.GaugeName, "tesk");
+        var text = scene.TextOf(SceneNames.Board.ThermometerGauge, "tesk");
         Assert.Equal("23.4 °C", text.Content);
         Assert.Equal(Constants.ChartColorTamixRed, text.Color);
-        Assert.Equal(39f, scene.Part(ThermometerGaugeController.IndicatorName, "tesk").RectTransform.Size.Y);
+        Assert.Equal(39f, scene.Part(SceneNames.Board.TemperatureIndicator, "tesk").RectTransform.Size.Y);
     }
 
     [Fact]
@@ -153,18 +154,18 @@ public sealed class SensorGaugeTests
     {
         using var scene = new BoardScene();
         scene.Frames();
-        foreach (var gauge in (string[])[ThermometerGaugeController.GaugeName, ManometerGaugeController.GaugeName, MagnetometerGaugeController.GaugeName,
-                     AccelerometerGaugeController.GaugeName, GyroGaugeController.TextName, HygrometerGaugeController.GaugeName,
-                     NoiseGaugeController.GaugeName, LightGaugeController.GaugeName, BatteryGaugeController.GaugeName])
+        foreach (var gauge in (string[])[SceneNames.Board.ThermometerGauge, SceneNames.Board.ManometerGauge, SceneNames.Board.MagnetometerGauge,
+                     SceneNames.Board.AccelerometerGauge, SceneNames.Board.GyroText, SceneNames.Board.HygrometerGauge,
+                     SceneNames.Board.NoiseGauge, SceneNames.Board.LightGauge, SceneNames.Board.BatteryGauge])
             Assert.Equal("-", scene.TextOf(gauge).Content);
         scene.Pelm.BatteryStatus.Value = 0;
         scene.Pelm.Environment.Temperature.Value = 0;
         scene.Frames();
-        Assert.Equal("0%", scene.TextOf(BatteryGaugeController.GaugeName).Content);
-        Assert.Equal("0.0 °C", scene.TextOf(ThermometerGaugeController.GaugeName).Content);
+        Assert.Equal("0%", scene.TextOf(SceneNames.Board.BatteryGauge).Content);
+        Assert.Equal("0.0 °C", scene.TextOf(SceneNames.Board.ThermometerGauge).Content);
         scene.Pelm.Environment.Temperature.Clear();
         scene.Frames();
-        Assert.Equal("-", scene.TextOf(ThermometerGaugeController.GaugeName).Content);
+        Assert.Equal("-", scene.TextOf(SceneNames.Board.ThermometerGauge).Content);
     }
 
     [Theory]
@@ -187,15 +188,15 @@ public sealed class SensorGaugeTests
         scene.Pelm.Environment.Pressure.Value = 1000;
         scene.Pelm.BatteryStatus.Value = 50;
         scene.Frames(1, 0.5f);
-        var needle = scene.ZAngle(ManometerGaugeController.NeedleName);
-        var gyro = scene.TextOf(GyroGaugeController.TextName).Content;
+        var needle = scene.ZAngle(SceneNames.Board.ManometerNeedle);
+        var gyro = scene.TextOf(SceneNames.Board.GyroText).Content;
         scene.Swap(new TESK());
         scene.Frames(1, 0.5f);
-        Assert.Equal("", scene.TextOf(HygrometerGaugeController.GaugeName).Content);
-        Assert.Equal("", scene.TextOf(NoiseGaugeController.GaugeName).Content);
-        Assert.Equal("", scene.TextOf(BatteryGaugeController.GaugeName).Content);
-        Assert.Equal("icons1_Hydro1_00", scene.ImageOf(HygrometerGaugeController.GaugeName).Sprite!.Name);
-        Assert.Equal(needle, scene.ZAngle(ManometerGaugeController.NeedleName));
-        Assert.Equal(gyro, scene.TextOf(GyroGaugeController.TextName).Content);
+        Assert.Equal("", scene.TextOf(SceneNames.Board.HygrometerGauge).Content);
+        Assert.Equal("", scene.TextOf(SceneNames.Board.NoiseGauge).Content);
+        Assert.Equal("", scene.TextOf(SceneNames.Board.BatteryGauge).Content);
+        Assert.Equal("icons1_Hydro1_00", scene.ImageOf(SceneNames.Board.HygrometerGauge).Sprite!.Name);
+        Assert.Equal(needle, scene.ZAngle(SceneNames.Board.ManometerNeedle));
+        Assert.Equal(gyro, scene.TextOf(SceneNames.Board.GyroText).Content);
     }
 }

@@ -47,7 +47,7 @@ public sealed class CalibrateControllerTests : IDisposable
         Assert.Equal("icons1_temperature", _context.Scene.Find("PopupIcon")!.GetComponent<Image>()!.Sprite!.Name);
         _calibrate.SetMediumRange();
         Assert.Equal(("17.5 °C", "27.5 °C"), (Text("MinValueLabel"), Text("MaxValueLabel")));
-        var (min, max) = (Slider(CalibrateController.MinSliderName), Slider(CalibrateController.MaxSliderName));
+        var (min, max) = (Slider(SceneNames.Calibrate.MinSlider), Slider(SceneNames.Calibrate.MaxSlider));
         Assert.Equal((-20f, 85f, 17.5f), (min.MinValue, min.MaxValue, min.Value));
         Assert.Equal((-20f, 85f, 27.5f), (max.MinValue, max.MaxValue, max.Value));
         Assert.Equal((17.5f, 27.5f), (_pelm.Environment.Temperature.Min, _pelm.Environment.Temperature.Max));
@@ -69,7 +69,7 @@ public sealed class CalibrateControllerTests : IDisposable
     public void SliderPositionsRoundHalvesToEven(float position, float min)
     {
         _calibrate.OnShowTemperatureCalibration();
-        Slider(CalibrateController.MinSliderName).Value = position;
+        Slider(SceneNames.Calibrate.MinSlider).Value = position;
         Assert.Equal(min, _pelm.Environment.Temperature.Min);
     }
 
@@ -77,10 +77,10 @@ public sealed class CalibrateControllerTests : IDisposable
     public void MaximumBelowTheMinimumGoesOneAboveIt()
     {
         _calibrate.OnShowHumidityCalibration();
-        Slider(CalibrateController.MinSliderName).Value = 50;
-        Slider(CalibrateController.MaxSliderName).Value = 40;
+        Slider(SceneNames.Calibrate.MinSlider).Value = 50;
+        Slider(SceneNames.Calibrate.MaxSlider).Value = 40;
         Assert.Equal((50f, 51f), (_pelm.Environment.Humidity.Min, _pelm.Environment.Humidity.Max));
-        Assert.Equal(50f, Slider(CalibrateController.MinSliderName).Value);
+        Assert.Equal(50f, Slider(SceneNames.Calibrate.MinSlider).Value);
     }
 
     [Theory]
@@ -100,11 +100,11 @@ public sealed class CalibrateControllerTests : IDisposable
         _calibrate.OnShowLightCalibration();
         _pelm.LightSensor.Lux.Value = 321;
         _calibrate.UpdateStatus();
-        Assert.Equal("321 lux", Text(CalibrateController.CurrentValueLabelName));
+        Assert.Equal("321 lux", Text(SceneNames.Calibrate.CurrentValueLabel));
         _calibrate.Close();
         _pelm.LightSensor.Lux.Value = 400;
         _calibrate.UpdateStatus();
-        Assert.Equal("321 lux", Text(CalibrateController.CurrentValueLabelName));
+        Assert.Equal("321 lux", Text(SceneNames.Calibrate.CurrentValueLabel));
     }
 
     [Fact]
@@ -126,5 +126,48 @@ public sealed class CalibrateControllerTests : IDisposable
         _calibrate.OnShowElectricCurrentCalibration();
         Assert.False(_calibrate.IsEnabled);
         Assert.Equal(Constants.Messages.NoCurrentProbeReading, ToastMessage.MessageToShow);
+    }
+    [Fact]
+    public void FullRangeShowsTheWholeRangeAgainOnLabelsAndSliders()
+    {
+        _pelm.Environment.Temperature.Value = 22.5f;
+        _calibrate.OnShowTemperatureCalibration();
+        _calibrate.SetSmallRange();
+        _calibrate.Reset();
+        Assert.Equal(("-20 °C", "85 °C"), (Text("MinValueLabel"), Text("MaxValueLabel")));
+        Assert.Equal((-20f, 85f), (Slider(SceneNames.Calibrate.MinSlider).Value, Slider(SceneNames.Calibrate.MaxSlider).Value));
+    }
+
+    /// <summary>Humidity's sliders dragged one after the other: the limits kept apart by at least one, both labels following.</summary>
+    [Theory]
+    [InlineData(true, 60, 60, 59, 60)] // the maximum first, then the minimum onto it
+    [InlineData(false, 50, 50, 50, 51)] // the minimum first, then the maximum onto it
+    [InlineData(false, 50, 70, 50, 70)]
+    public void TheLimitsStayApartAndTheLabelsFollowTheSliders(bool maximumFirst, float first, float second, float min, float max)
+    {
+        _calibrate.OnShowHumidityCalibration();
+        var (minSlider, maxSlider) = (Slider(SceneNames.Calibrate.MinSlider), Slider(SceneNames.Calibrate.MaxSlider));
+        (maximumFirst ? maxSlider : minSlider).Value = first;
+        (maximumFirst ? minSlider : maxSlider).Value = second;
+        Assert.Equal((min, max), (_pelm.Environment.Humidity.Min, _pelm.Environment.Humidity.Max));
+        Assert.Equal(($"{min} %", $"{max} %"), (Text("MinValueLabel"), Text("MaxValueLabel")));
+    }
+
+    [Fact]
+    public void TheRangeButtonsDoNothingBeforeAReadingIsChosen()
+    {
+        _calibrate.Reset();
+        _calibrate.SetSmallRange();
+        _calibrate.SetBigRange();
+        Assert.Null(_calibrate.CurrentValue);
+        Assert.Equal((-20f, 85f), (_pelm.Environment.Temperature.Min, _pelm.Environment.Temperature.Max));
+    }
+
+    [Fact]
+    public void TheCurrentProbeOfATeskIsRefusedAsMorvOnly()
+    {
+        _calibrate.BluetoothDevice = new TESK { IsStreaming = true };
+        _calibrate.OnShowElectricCurrentCalibration();
+        Assert.Equal("The calibration screen is for MORV devices only. Nothing was changed.", ToastMessage.MessageToShow);
     }
 }

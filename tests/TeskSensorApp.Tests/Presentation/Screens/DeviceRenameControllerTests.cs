@@ -15,12 +15,12 @@ public sealed class DeviceRenameControllerTests : IDisposable
 
     /// <summary>The app's own rename dialog, under the application controller.</summary>
     public DeviceRenameControllerTests() =>
-        _rename = _app.Context.Scene.Find(UiController.DeviceRenamePanelName)!.GetComponent<DeviceRenameController>()!;
+        _rename = _app.Context.Scene.Find(SceneNames.Panels.DeviceRename)!.GetComponent<DeviceRenameController>()!;
 
     public void Dispose() => _app.Dispose();
 
     private InputField Field => _rename.DeviceNameField!;
-    private Button RenameButton => _app.Context.Scene.Find(DeviceRenameController.DeviceNameButtonName)!.GetComponent<Button>()!;
+    private Button RenameButton => _app.Context.Scene.Find(SceneNames.Rename.RenameButton)!.GetComponent<Button>()!;
 
     [Fact]
     public void TheRenameCommandOpensAndCancelsAndCancellingEmptiesTheField()

@@ -19,7 +19,7 @@ public sealed class SetPelm3DModelControllerTests : IDisposable
     public SetPelm3DModelControllerTests()
     {
         new SceneObject(ToastMessage.MessageBoxObjectName, _context.Scene).AddComponent<ToastMessage>();
-        _settings = SetPelm3DModelScreen.Build(_context.Scene, () => { });
+        _settings = SetPelm3DModelScreen.Build(_context.Scene);
         _settings.LayoutController = new TestLayout();
         _settings.BluetoothDevice = _pelm;
         _settings.SetPelm3DModelAction = _chosen.Add;
@@ -40,9 +40,9 @@ public sealed class SetPelm3DModelControllerTests : IDisposable
         var before = _pelm.Orientation.SpaceConversion;
         _settings.Show();
         Assert.True(_settings.IsEnabled);
-        Assert.True(Toggle(SetPelm3DModelController.Model1ToggleName).IsOn);
-        Assert.False(Toggle(SetPelm3DModelController.Model2ToggleName).IsOn);
-        Assert.False(Toggle(SetPelm3DModelController.FollowOrientationToggleName).IsOn);
+        Assert.True(Toggle(SceneNames.SetPelm3DModel.Model1Toggle).IsOn);
+        Assert.False(Toggle(SceneNames.SetPelm3DModel.Model2Toggle).IsOn);
+        Assert.False(Toggle(SceneNames.SetPelm3DModel.FollowOrientationToggle).IsOn);
         Assert.Equal(["0", "0", "90"], new[] { "RotateXInputField", "RotateYInputField", "RotateZInputField" }.Select(f => Field(f).Text));
         Assert.All(new[] { "OffsetXInputField", "OffsetYInputField", "OffsetZInputField" }, f => Assert.Equal("", Field(f).Text));
         Assert.Equal(before, _pelm.Orientation.SpaceConversion);
@@ -53,10 +53,10 @@ public sealed class SetPelm3DModelControllerTests : IDisposable
     public void TogglesChooseTheModelAndTheFollowing()
     {
         _settings.Show();
-        Toggle(SetPelm3DModelController.Model2ToggleName).IsOn = true;
-        Assert.False(Toggle(SetPelm3DModelController.Model1ToggleName).IsOn);
+        Toggle(SceneNames.SetPelm3DModel.Model2Toggle).IsOn = true;
+        Assert.False(Toggle(SceneNames.SetPelm3DModel.Model1Toggle).IsOn);
         Assert.Equal(["pelm.3DModel2"], _chosen);
-        Toggle(SetPelm3DModelController.FollowOrientationToggleName).IsOn = true;
+        Toggle(SceneNames.SetPelm3DModel.FollowOrientationToggle).IsOn = true;
         Assert.True(_follow);
     }
 
@@ -80,13 +80,13 @@ public sealed class SetPelm3DModelControllerTests : IDisposable
     {
         (_pelm.Orientation.X, _pelm.Orientation.Y, _pelm.Orientation.Z, _pelm.Orientation.W) = (0.1f, 0.2f, 0.3f, 0.9f);
         _settings.Show();
-        Toggle(SetPelm3DModelController.AllowResetToggleName).IsOn = false;
+        Toggle(SceneNames.SetPelm3DModel.AllowResetToggle).IsOn = false;
         Assert.Null(_pelm.Orientation.Offset);
         Assert.Equal("", Field("OffsetXInputField").Text);
         Field("OffsetXInputField").Text = "10";
         Assert.Null(_pelm.Orientation.Offset);
 
-        Toggle(SetPelm3DModelController.AllowResetToggleName).IsOn = true;
+        Toggle(SceneNames.SetPelm3DModel.AllowResetToggle).IsOn = true;
         Assert.NotNull(_pelm.Orientation.Offset);
         Assert.NotEqual("", Field("OffsetXInputField").Text);
     }
@@ -98,5 +98,41 @@ public sealed class SetPelm3DModelControllerTests : IDisposable
         _settings.Show();
         Assert.False(_settings.IsEnabled);
         Assert.Equal("The 3D model settings screen is for MORV devices only. Nothing was changed.", ToastMessage.MessageToShow);
+    }
+    private static readonly string[] Fields = ["RotateXInputField", "RotateYInputField", "RotateZInputField", "OffsetXInputField", "OffsetYInputField", "OffsetZInputField"];
+
+    /// <summary>One whole number typed into one of the six fields turns only its own axis; reopened, the
+    /// screen reads every axis back (the space starts at 0, 0, 90; the reference at none, taken as 0, 0, 0).</summary>
+    [Theory]
+    [InlineData("RotateXInputField", new[] { "30", "0", "90", "", "", "" })]
+    [InlineData("RotateYInputField", new[] { "0", "30", "90", "", "", "" })]
+    [InlineData("RotateZInputField", new[] { "0", "0", "30", "", "", "" })]
+    [InlineData("OffsetXInputField", new[] { "0", "0", "90", "30", "0", "0" })]
+    [InlineData("OffsetYInputField", new[] { "0", "0", "90", "0", "30", "0" })]
+    [InlineData("OffsetZInputField", new[] { "0", "0", "90", "0", "0", "30" })]
+    public void EachFieldTurnsItsOwnAxis(string field, string[] readBack)
+    {
+        _settings.Show();
+        Toggle(SceneNames.SetPelm3DModel.AllowResetToggle).IsOn = true;
+        Field(field).Text = "30";
+        _settings.Close();
+        _settings.Show();
+        Assert.Equal(readBack, Fields.Select(f => Field(f).Text));
+    }
+
+    [Theory]
+    [InlineData("pelm", true, false)]
+    [InlineData("pelm.3DModel2", false, true)]
+    public void OpeningShowsTheStoredChoices(string model, bool first, bool second)
+    {
+        _follow = true;
+        _pelm.ShowOrientation = true;
+        _pelm.Orientation.AllowReset = true;
+        _settings.GetPelm3DModelAction = () => model;
+        _settings.Show();
+        Assert.Equal((first, second), (Toggle(SceneNames.SetPelm3DModel.Model1Toggle).IsOn, Toggle(SceneNames.SetPelm3DModel.Model2Toggle).IsOn));
+        Assert.True(Toggle(SceneNames.SetPelm3DModel.FollowOrientationToggle).IsOn);
+        Assert.True(Toggle(SceneNames.SetPelm3DModel.ShowOrientationToggle).IsOn);
+        Assert.True(Toggle(SceneNames.SetPelm3DModel.AllowResetToggle).IsOn);
     }
 }

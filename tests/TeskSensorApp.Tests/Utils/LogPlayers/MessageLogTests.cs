@@ -45,6 +45,18 @@ public sealed class MessageLogTests : IDisposable
     }
 
     [Fact]
+    public void AFullLogBecomesThePreviousOneAndANewOneStarts()
+    {
+        // Each line "[0]Log~n\n" is 9 bytes: three fit a cap of 30, the fourth starts a new log.
+        var recorder = new BluetoothLogRecorder(maxFileBytes: 30) { IsEnabled = true };
+        for (var n = 1; n <= 7; n++)
+            recorder.RecordMessage("Log~" + n);
+
+        Assert.Equal("[0]Log~7\n", File.ReadAllText(LogPath));
+        Assert.Equal("[0]Log~4\n[0]Log~5\n[0]Log~6\n", File.ReadAllText(LogPath + ".1"));
+    }
+
+    [Fact]
     public void DisabledRecorderCreatesNoLog()
     {
         new BluetoothLogRecorder().RecordMessage("Initialized");

@@ -11,7 +11,6 @@ namespace TeskSensorApp.Presentation.Controllers.Chart;
 public sealed partial class ChartController
 {
     /// <summary>Suffix of the channel buttons of the view ("LightChartButton", "AccelerometerChartButton").</summary>
-    public const string ChannelButtonSuffix = "ChartButton";
 
     private static readonly string[] SensorNames = Enum.GetNames<ChartSensorType>();
     private readonly List<string> _units = new();
@@ -42,17 +41,14 @@ public sealed partial class ChartController
         UpdateLabels();
     }
 
-    private IEnumerable<ChartSensorType> Expand(ChartSensorType type) => type switch
+    /// <summary>The series a channel button plots for the device, as the sensor catalog lists them.</summary>
+    private IEnumerable<ChartSensorType> Expand(ChartSensorType type)
     {
-        ChartSensorType.Gyro => [ChartSensorType.GyroX, ChartSensorType.GyroY, ChartSensorType.GyroZ],
-        ChartSensorType.Accelerometer when BluetoothDevice is TESK =>
-        [
-            ChartSensorType.AccelerometerX, ChartSensorType.AccelerometerY, ChartSensorType.AccelerometerZ,
-            ChartSensorType.AccelerometerVarianceX, ChartSensorType.AccelerometerVarianceY, ChartSensorType.AccelerometerVarianceZ,
-        ],
-        ChartSensorType.Accelerometer => [ChartSensorType.AccelerometerX, ChartSensorType.AccelerometerY, ChartSensorType.AccelerometerZ],
-        _ => [type],
-    };
+        foreach (var sensor in SensorCatalog.Rows)
+            if (sensor.Chart == type)
+                return sensor.ChannelsFor(BluetoothDevice);
+        return [type];
+    }
 
     private List<string> PlottedUnits()
     {
@@ -157,16 +153,10 @@ public sealed partial class ChartController
     /// <summary>Only the channels the connected kind offers have a button.</summary>
     private void ShowChannelButtons()
     {
-        foreach (var type in (ReadOnlySpan<ChartSensorType>)[ChartSensorType.Light, ChartSensorType.Temperature, ChartSensorType.Humidity,
-                     ChartSensorType.Pressure, ChartSensorType.Magnetometer, ChartSensorType.Accelerometer, ChartSensorType.Gyro, ChartSensorType.Noise])
+        foreach (var sensor in SensorCatalog.Rows)
         {
-            var offered = BluetoothDevice switch
-            {
-                Pelm => true,
-                TESK => type is ChartSensorType.Accelerometer || ChartChannels.Tesk.ContainsKey(type),
-                _ => false,
-            };
-            SceneObject.Scene.Find(type + ChannelButtonSuffix)?.SetActive(offered);
+            var offered = sensor.ChannelsFor(BluetoothDevice).Length > 0;
+            SceneObject.Scene.Find(sensor.Chart + SceneNames.Chart.ChannelButtonSuffix)?.SetActive(offered);
         }
     }
 }

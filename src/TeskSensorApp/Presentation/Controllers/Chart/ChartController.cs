@@ -15,16 +15,15 @@ namespace TeskSensorApp.Presentation.Controllers.Chart;
 /// and zooms the time axis with the mouse wheel.</summary>
 public sealed partial class ChartController : DialogControllerBase, IChartScreen
 {
-    public const string ButtonPlayName = "ButtonPlay";
-    public const string ButtonRollingWindowOnName = "ButtonRollingWindowOn";
-    public const string ButtonRollingWindowOffName = "ButtonRollingWindowOff";
-    public const string ButtonAutoscaleName = "ButtonAutoscale";
 
     /// <summary>Share of the way the window moves toward its target in one step.</summary>
     public const float MinMaxLerpSpeed = 0.5f;
 
     /// <summary>Seconds of the rolling window after a fresh start or a reset.</summary>
     public const float DefaultRollingWindowWidth = 10f;
+
+    /// <summary>Points a series keeps per layout unit of the plot's width while the time window is off.</summary>
+    public const int PointsPerPlotUnit = 2;
 
     private ChartGrid? _grid;
     private ChartDataSource? _dataSource;
@@ -142,15 +141,15 @@ public sealed partial class ChartController : DialogControllerBase, IChartScreen
 
     public void UpdateButtonStatus()
     {
-        if (GetComponent<Image>(ButtonPlayName) is { } play)
+        if (GetComponent<Image>(SceneNames.Chart.ButtonPlay) is { } play)
         {
             play.Color = _isPaused ? Constants.TamixLightBlue : Constants.TamixDarkBlue;
             if (play.SceneObject.GetComponentInChildren<Text>(includeInactive: true) is { } label)
                 label.Content = _isPaused ? "Start chart" : "Stop chart";
         }
-        ShowButton(ButtonRollingWindowOffName, _rollingWindowEnabled);
-        ShowButton(ButtonRollingWindowOnName, !_rollingWindowEnabled);
-        if (SceneObject.Scene.Find(ButtonAutoscaleName)?.GetComponentInChildren<Text>(includeInactive: true) is { } autoscale)
+        ShowButton(SceneNames.Chart.ButtonRollingWindowOff, _rollingWindowEnabled);
+        ShowButton(SceneNames.Chart.ButtonRollingWindowOn, !_rollingWindowEnabled);
+        if (SceneObject.Scene.Find(SceneNames.Chart.ButtonAutoscale)?.GetComponentInChildren<Text>(includeInactive: true) is { } autoscale)
             autoscale.Content = _autoScaleY ? "Autoscale: on" : "Autoscale: off";
     }
 
@@ -259,6 +258,9 @@ public sealed partial class ChartController : DialogControllerBase, IChartScreen
             {
                 one.AddDataPoint(p);
                 one.LastSeriesPoint = now;
+                // Without the rolling window nothing is ever hidden, so nothing would be shed.
+                if (!_rollingWindowEnabled)
+                    one.ThinTo(PointsPerPlotUnit * (int)ScreenSize.X);
             }
             _currentMax += MinMaxLerpSpeed * (Vector2.Max(_currentMax, p) - _currentMax);
             _currentMin += MinMaxLerpSpeed * (Vector2.Min(_currentMin, p) - _currentMin);

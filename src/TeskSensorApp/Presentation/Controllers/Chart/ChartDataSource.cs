@@ -8,7 +8,6 @@ namespace TeskSensorApp.Presentation.Controllers.Chart;
 /// and header, value and units texts that belong to each channel.</summary>
 public sealed class ChartDataSource
 {
-    private const string SelectionSuffix = "ChartSelection";
 
     /// <summary>Header, value and units text objects by channel; the accelerometer channels share
     /// one set, and so do the gyroscope's.</summary>
@@ -39,7 +38,7 @@ public sealed class ChartDataSource
         var scene = _parentTransform.Scene;
         foreach (var type in Enum.GetValues<ChartSensorType>())
         {
-            if (scene.Find(type + SelectionSuffix)?.GetComponent<Image>() is not { } mark)
+            if (scene.Find(type + SceneNames.Chart.ChannelSelectionSuffix)?.GetComponent<Image>() is not { } mark)
                 continue;
             _selectionIndicators[type] = mark;
             if (!TextNames.TryGetValue(type, out var names))

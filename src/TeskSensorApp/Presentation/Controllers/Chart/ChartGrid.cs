@@ -11,7 +11,6 @@ namespace TeskSensorApp.Presentation.Controllers.Chart;
 /// labels up the left side and one unit label per axis.</summary>
 public sealed class ChartGrid
 {
-    public const string GridObjectName = "Grid";
     public const string FontPath = "Fonts/TamixSans-Medium";
     private const int Columns = 5;
     private const int Rows = 4;
@@ -89,7 +88,7 @@ public sealed class ChartGrid
 
     public void ClearGrid()
     {
-        if (_scene.Find(GridObjectName) is { } grid)
+        if (_scene.Find(SceneNames.Chart.Grid) is { } grid)
             foreach (var child in grid.Children)
                 _scene.Destroy(child);
         VLabels.Clear();
@@ -110,7 +109,7 @@ public sealed class ChartGrid
     }
 
     private SceneObject GridObject() =>
-        _scene.Find(GridObjectName) ?? throw new InvalidOperationException($"The chart screen has no \"{GridObjectName}\" object.");
+        _scene.Find(SceneNames.Chart.Grid) ?? throw new InvalidOperationException($"The chart screen has no \"{SceneNames.Chart.Grid}\" object.");
 
     private static void CreateLine(SceneObject grid, string name, Vector2 position, Vector2 size)
     {

@@ -9,11 +9,10 @@ namespace TeskSensorApp.Presentation.Controllers.Chart;
 /// <summary>One plotted channel: its points (x: seconds on the chart's time axis, y: the value),
 /// one dot per point and one line per pair of neighbours, made from the view's "Dot" and "Line"
 /// templates under the chart panel. The chart screen lays them out; the series keeps the data and
-/// sheds its oldest point once enough hidden segments have piled up.</summary>
+/// sheds its oldest point once enough hidden segments have piled up, or, while the window never
+/// hides any, merges its points down to a few per plot column (<see cref="ThinTo"/>).</summary>
 public sealed class ChartSeries
 {
-    public const string DotTemplateName = "Dot";
-    public const string LineTemplateName = "Line";
 
     private readonly SceneObject _parentTransform;
     private readonly List<Vector2> _seriesData = new();
@@ -76,7 +75,7 @@ public sealed class ChartSeries
     /// <summary>A line from the template, pivot at the middle of its left edge; the next layout places it.</summary>
     public void AddLine()
     {
-        var line = CopyOf(LineTemplateName, ref _lineTemplate).GetComponent<Image>()!;
+        var line = CopyOf(SceneNames.Chart.LineTemplate, ref _lineTemplate).GetComponent<Image>()!;
         line.Color = Color;
         line.RectTransform.Pivot = new Vector2(0f, 0.5f);
         _lines.Add(line);
@@ -85,7 +84,7 @@ public sealed class ChartSeries
     /// <summary>A shown dot at the raw point; the next layout moves it to screen space.</summary>
     public void AddDot(Vector2 point)
     {
-        var dotObject = CopyOf(DotTemplateName, ref _dotTemplate);
+        var dotObject = CopyOf(SceneNames.Chart.DotTemplate, ref _dotTemplate);
         dotObject.SetActive(true);
         var dot = dotObject.GetComponent<Image>()!;
         dot.Color = DotColor;
@@ -110,6 +109,50 @@ public sealed class ChartSeries
         Destroy(_dots[0]);
         _lines.RemoveAt(0);
         _dots.RemoveAt(0);
+    }
+
+    /// <summary>Keeps a series whose window never sheds points (the time window off) within
+    /// about <paramref name="maxPoints"/> points: past half as many again, neighbouring points are
+    /// merged, oldest first, into (<paramref name="maxPoints"/> - 2) / 2 equal stretches of time that
+    /// each keep their lowest and highest point, so the drawn envelope stays the same. The first
+    /// and the newest point stay as they are.</summary>
+    public void ThinTo(int maxPoints)
+    {
+        var count = _seriesData.Count;
+        if (maxPoints < 4 || count <= maxPoints + maxPoints / 2)
+            return;
+        var first = _seriesData[0].X;
+        var stretch = (_seriesData[^1].X - first) / ((maxPoints - 2) / 2);
+        if (!(stretch > 0f))
+            return;
+        var kept = 1;
+        var i = 1;
+        while (i < count - 1)
+        {
+            var end = first + stretch * (MathF.Floor((_seriesData[i].X - first) / stretch) + 1);
+            int low = i, high = i;
+            for (i++; i < count - 1 && _seriesData[i].X < end; i++)
+            {
+                if (_seriesData[i].Y < _seriesData[low].Y)
+                    low = i;
+                if (_seriesData[i].Y > _seriesData[high].Y)
+                    high = i;
+            }
+            _seriesData[kept++] = _seriesData[Math.Min(low, high)];
+            if (low != high)
+                _seriesData[kept++] = _seriesData[Math.Max(low, high)];
+        }
+        _seriesData[kept++] = _seriesData[count - 1];
+        var surplus = count - kept;
+        _seriesData.RemoveRange(kept, surplus);
+        // The layout places dots and lines by index, so the oldest objects go.
+        for (var n = 0; n < surplus; n++)
+        {
+            Destroy(_dots[n]);
+            Destroy(_lines[n]);
+        }
+        _dots.RemoveRange(0, surplus);
+        _lines.RemoveRange(0, surplus);
     }
 
     public void ClearAllData()

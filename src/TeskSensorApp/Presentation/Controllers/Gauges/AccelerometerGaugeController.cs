@@ -8,7 +8,6 @@ namespace TeskSensorApp.Presentation.Controllers.Gauges;
 /// <summary>The accelerometer's three axes (PELM), or the means and variances of the last window (TESK).</summary>
 public sealed class AccelerometerGaugeController : GaugeController
 {
-    public const string GaugeName = "AccelerometerGauge";
 
     private readonly Text? _gaugeText;
     private readonly CachedText<(short X, short Y, short Z)> _axesText = new(GaugeTexts.Acceleration);
@@ -16,7 +15,7 @@ public sealed class AccelerometerGaugeController : GaugeController
         new(GaugeTexts.AccelerationStatistics);
 
     public AccelerometerGaugeController(BluetoothLeDevice? bluetoothDevice, SceneObject? board = null)
-        : base(bluetoothDevice, null, GaugeName, board)
+        : base(bluetoothDevice, null, SceneNames.Board.AccelerometerGauge, board)
     {
         _gaugeText = TargetViewObject?.GetComponentInChildren<Text>(includeInactive: true);
     }

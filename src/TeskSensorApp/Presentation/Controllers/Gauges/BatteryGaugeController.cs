@@ -6,7 +6,6 @@ namespace TeskSensorApp.Presentation.Controllers.Gauges;
 /// <summary>The battery charge as a level of the battery series and a percentage; empty on a TESK.</summary>
 public sealed class BatteryGaugeController : MultiValueGaugeController<short>
 {
-    public const string GaugeName = "BatteryStatusGauge";
     public const string SpritePattern = "battery_icon_";
 
     private static readonly Func<BluetoothLeDevice?, SensorValue<short>?> Selector = static device => (device as Pelm)?.BatteryStatus;
@@ -14,7 +13,7 @@ public sealed class BatteryGaugeController : MultiValueGaugeController<short>
     private readonly CachedText<short> _percentText = new(static v => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", v));
 
     public BatteryGaugeController(BluetoothLeDevice? bluetoothDevice, IEnumerable<Sprite> sprites, SceneObject? board = null)
-        : base(bluetoothDevice, sprites, SpritePattern, GaugeName, board)
+        : base(bluetoothDevice, sprites, SpritePattern, SceneNames.Board.BatteryGauge, board)
     {
     }
 

@@ -38,6 +38,8 @@ public static class GaugeTexts
 
     public static string Temperature((float Value, string? Unit) v) => Reading(TemperatureDecimals)(v);
 
+    public const string MilliG = "mg";
+
     /// <summary>A MORV's raw accelerometer counts, which are milli-g.</summary>
     public static string Acceleration((short X, short Y, short Z) v) =>
         string.Format(CultureInfo.InvariantCulture, "{0}, {1}, {2} mg", v.X, v.Y, v.Z);

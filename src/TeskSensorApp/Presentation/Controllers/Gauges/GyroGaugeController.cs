@@ -8,9 +8,6 @@ namespace TeskSensorApp.Presentation.Controllers.Gauges;
 /// on, also the orientation diagnostic under it. A TESK has no gyroscope: nothing changes.</summary>
 public sealed class GyroGaugeController : GaugeController
 {
-    public const string ButtonName = "GyroGauge";
-    public const string TextName = "GyroText";
-    public const string PositionLabelName = "PositionValueLabel";
 
     private readonly Text? _gaugeText;
     private readonly Text? _positionText;
@@ -19,9 +16,9 @@ public sealed class GyroGaugeController : GaugeController
     public GyroGaugeController(BluetoothLeDevice? bluetoothDevice, string threeDModelName, SceneObject? board = null)
         : base(bluetoothDevice, null, threeDModelName, board)
     {
-        _button = Find(ButtonName)?.GetComponent<Button>();
-        _gaugeText = FindText(TextName);
-        _positionText = Find(PositionLabelName)?.GetComponent<Text>();
+        _button = Find(SceneNames.Board.GyroGauge)?.GetComponent<Button>();
+        _gaugeText = FindText(SceneNames.Board.GyroText);
+        _positionText = Find(SceneNames.Board.PositionLabel)?.GetComponent<Text>();
     }
 
     public override void UpdateStatus()

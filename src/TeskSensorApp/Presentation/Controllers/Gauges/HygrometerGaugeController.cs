@@ -6,7 +6,6 @@ namespace TeskSensorApp.Presentation.Controllers.Gauges;
 /// <summary>The relative humidity as a level of the drop series; empty on a TESK, which has no hygrometer.</summary>
 public sealed class HygrometerGaugeController : MultiValueGaugeController<float>
 {
-    public const string GaugeName = "HygrometerGauge";
     public const string SpritePattern = "icons1_Hydro1_";
 
     private static readonly Func<BluetoothLeDevice?, SensorValue<float>?> Selector = static device => (device as Pelm)?.Environment.Humidity;
@@ -14,7 +13,7 @@ public sealed class HygrometerGaugeController : MultiValueGaugeController<float>
     private readonly CachedText<(float Value, string? Unit)> _valueText = new(GaugeTexts.Reading(GaugeTexts.HumidityDecimals));
 
     public HygrometerGaugeController(BluetoothLeDevice? bluetoothDevice, IEnumerable<Sprite> sprites, SceneObject? board = null)
-        : base(bluetoothDevice, sprites, SpritePattern, GaugeName, board)
+        : base(bluetoothDevice, sprites, SpritePattern, SceneNames.Board.HygrometerGauge, board)
     {
     }
 

@@ -6,7 +6,6 @@ namespace TeskSensorApp.Presentation.Controllers.Gauges;
 /// <summary>The illuminance as a level of the light bulb series, on PELM and TESK models.</summary>
 public sealed class LightGaugeController : MultiValueGaugeController<float>
 {
-    public const string GaugeName = "LightGauge";
     public const string SpritePattern = "icons1_Light1_";
 
     private static readonly Func<BluetoothLeDevice?, SensorValue<float>?> Selector = static device => device switch
@@ -19,7 +18,7 @@ public sealed class LightGaugeController : MultiValueGaugeController<float>
     private readonly CachedText<(float Value, string? Unit)> _valueText = new(GaugeTexts.Reading(GaugeTexts.LightDecimals));
 
     public LightGaugeController(BluetoothLeDevice? bluetoothDevice, IEnumerable<Sprite> sprites, SceneObject? board = null)
-        : base(bluetoothDevice, sprites, SpritePattern, GaugeName, board)
+        : base(bluetoothDevice, sprites, SpritePattern, SceneNames.Board.LightGauge, board)
     {
     }
 

@@ -10,9 +10,6 @@ namespace TeskSensorApp.Presentation.Controllers.Gauges;
 /// strong, and the three axes as text. The same members serve PELM and TESK models.</summary>
 public sealed class MagnetometerGaugeController : GaugeController
 {
-    public const string GaugeName = "MagnetometerGauge";
-    public const string IndicatorName = "MagneticFieldStrengthIndicator";
-    public const string NeedleName = "CompassNeedle";
     public const string SelectedNeedleSpriteName = "icons1_35";
     public const string UnselectedNeedleSpriteName = "icons1_74";
 
@@ -30,10 +27,10 @@ public sealed class MagnetometerGaugeController : GaugeController
     private readonly CachedText<(short X, short Y, short Z)> _axesText = new(GaugeTexts.MagneticField);
 
     public MagnetometerGaugeController(BluetoothLeDevice? bluetoothDevice, IEnumerable<Sprite> sprites, SceneObject? board = null)
-        : base(bluetoothDevice, null, GaugeName, board)
+        : base(bluetoothDevice, null, SceneNames.Board.MagnetometerGauge, board)
     {
-        _indicator = Find(IndicatorName)?.GetComponent<Image>();
-        _compassNeedle = Find(NeedleName)?.GetComponent<Image>();
+        _indicator = Find(SceneNames.Board.MagnetometerIndicator)?.GetComponent<Image>();
+        _compassNeedle = Find(SceneNames.Board.CompassNeedle)?.GetComponent<Image>();
         _gaugeText = TargetViewObject?.GetComponentInChildren<Text>(includeInactive: true);
         foreach (var sprite in sprites)
         {

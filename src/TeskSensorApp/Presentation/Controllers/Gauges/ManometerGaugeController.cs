@@ -8,8 +8,6 @@ namespace TeskSensorApp.Presentation.Controllers.Gauges;
 /// A TESK has no barometer: nothing changes.</summary>
 public sealed class ManometerGaugeController : GaugeController
 {
-    public const string GaugeName = "ManometerGauge";
-    public const string NeedleName = "ManometerNeedle";
 
     /// <summary>The dial spans half a turn.</summary>
     public const float DialDegrees = 180f;
@@ -19,10 +17,10 @@ public sealed class ManometerGaugeController : GaugeController
     private readonly CachedText<(float Value, string? Unit)> _valueText = new(GaugeTexts.Reading(GaugeTexts.PressureDecimals));
 
     public ManometerGaugeController(BluetoothLeDevice? bluetoothDevice, SceneObject? board = null)
-        : base(bluetoothDevice, null, GaugeName, board)
+        : base(bluetoothDevice, null, SceneNames.Board.ManometerGauge, board)
     {
         _gaugeText = TargetViewObject?.GetComponentInChildren<Text>(includeInactive: true);
-        _manometerNeedle = Find(NeedleName)?.GetComponent<Image>();
+        _manometerNeedle = Find(SceneNames.Board.ManometerNeedle)?.GetComponent<Image>();
     }
 
     public override void UpdateStatus()

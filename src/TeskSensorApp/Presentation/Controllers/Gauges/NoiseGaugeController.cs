@@ -6,7 +6,6 @@ namespace TeskSensorApp.Presentation.Controllers.Gauges;
 /// <summary>The sound level as a level of the speaker series; empty on a TESK, which has no microphone.</summary>
 public sealed class NoiseGaugeController : MultiValueGaugeController<float>
 {
-    public const string GaugeName = "NoiseGauge";
     public const string SpritePattern = "icons1_speaker1_";
 
     private static readonly Func<BluetoothLeDevice?, SensorValue<float>?> Selector = static device => (device as Pelm)?.NoiseSensor.DbSpl;
@@ -14,7 +13,7 @@ public sealed class NoiseGaugeController : MultiValueGaugeController<float>
     private readonly CachedText<(float Value, string? Unit)> _valueText = new(GaugeTexts.Reading(GaugeTexts.NoiseDecimals));
 
     public NoiseGaugeController(BluetoothLeDevice? bluetoothDevice, IEnumerable<Sprite> sprites, SceneObject? board = null)
-        : base(bluetoothDevice, sprites, SpritePattern, GaugeName, board)
+        : base(bluetoothDevice, sprites, SpritePattern, SceneNames.Board.NoiseGauge, board)
     {
     }
 

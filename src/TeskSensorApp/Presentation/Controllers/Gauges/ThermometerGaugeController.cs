@@ -7,8 +7,6 @@ namespace TeskSensorApp.Presentation.Controllers.Gauges;
 /// <summary>The temperature as a bar rising with it and a text.</summary>
 public sealed class ThermometerGaugeController : GaugeController
 {
-    public const string GaugeName = "ThermometerGauge";
-    public const string IndicatorName = "TemperatureIndicator";
 
     /// <summary>The bar's height at the top of the range, in layout units.</summary>
     public const float IndicatorLength = 96f;
@@ -18,9 +16,9 @@ public sealed class ThermometerGaugeController : GaugeController
     private readonly CachedText<(float Value, string? Unit)> _valueText = new(GaugeTexts.Temperature);
 
     public ThermometerGaugeController(BluetoothLeDevice? bluetoothDevice, SceneObject? board = null)
-        : base(bluetoothDevice, null, GaugeName, board)
+        : base(bluetoothDevice, null, SceneNames.Board.ThermometerGauge, board)
     {
-        _indicator = Find(IndicatorName)?.GetComponent<Image>();
+        _indicator = Find(SceneNames.Board.TemperatureIndicator)?.GetComponent<Image>();
         _gaugeText = TargetViewObject?.GetComponentInChildren<Text>(includeInactive: true);
     }
 

@@ -2,12 +2,13 @@ using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Plugins;
 using TeskSensorApp.Plugins.BlueZ;
+using TeskSensorApp.Tests.Plugins;
 using TeskSensorApp.Utils;
 using TeskSensorApp.View;
 
-namespace TeskSensorApp.Tests.Plugins;
+namespace TeskSensorApp.Tests;
 
-public class CommanderChoiceTests
+public class RadioBackendsTests
 {
     [Theory]
     [InlineData(true, null, false, RadioKind.Android)]
@@ -16,14 +17,18 @@ public class CommanderChoiceTests
     [InlineData(false, null, true, RadioKind.Mock)]
     public void A_phone_drives_the_plugin_unless_another_radio_is_asked_for(bool mobile, RadioKind? requested, bool replaying, RadioKind chosen) =>
         // A desktop here has no system bus, so no Bluetooth adapter.
-        Assert.Equal(chosen, CommanderChoice.Resolve(new Platform { IsMobilePlatform = mobile, IsAndroid = mobile }, requested, replaying,
-            new BlueZOptions { BusAddress = "unix:path=/nonexistent/tesk-test-bus" }, out _));
+        Assert.Equal(chosen, RadioBackends.Resolve(new Platform { IsMobilePlatform = mobile, IsAndroid = mobile }, new AppSetup
+        {
+            Radio = requested,
+            ReplayFile = replaying ? "ble.log" : null,
+            BlueZ = new BlueZOptions { BusAddress = "unix:path=/nonexistent/tesk-test-bus" },
+        }, out _).Kind);
 
     [Fact]
     public void The_android_radio_without_a_java_bridge_is_refused_with_a_reason()
     {
         using var context = EngineContext.ForTest();
-        var error = Assert.Throws<InvalidOperationException>(() => CommanderChoice.Create(RadioKind.Android, context));
+        var error = Assert.Throws<InvalidOperationException>(() => RadioBackends.Of(RadioKind.Android).Create(new RadioContext(context, new AppSetup(), _ => { })));
         Assert.Contains("Java bridge", error.Message);
     }
 

@@ -1,0 +1,12 @@
+using System.Numerics;
+
+namespace Scenic.UI;
+
+public enum ContentType
+{
+    Standard,
+    IntegerNumber,
+    DecimalNumber,
+    Alphanumeric,
+    Password,
+}

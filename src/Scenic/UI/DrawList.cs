@@ -1,0 +1,56 @@
+using System.Numerics;
+
+namespace Scenic.UI;
+
+/// <summary>The drawing order of a scene: roots in order, depth-first, children in sibling order;
+/// only active objects, nothing below a disabled <see cref="Canvas"/>. Descendants of an object with
+/// an enabled <see cref="RectMask"/> (or of a scroll view without a separate viewport) are clipped to it.
+/// Each object's place on the canvas is worked out from its parent's on the way down.</summary>
+public static class DrawList
+{
+    public static void Collect(Scene scene, List<DrawItem> into)
+    {
+        into.Clear();
+        var roots = scene.Roots;
+        for (var i = 0; i < roots.Count; i++)
+            Walk(roots[i], null, Matrix4x4.Identity, RectTransform.CanvasRect, into);
+    }
+
+    /// <summary>Whether <paramref name="node"/> is drawn: active in the hierarchy and under no disabled canvas.</summary>
+    public static bool IsShown(SceneObject node)
+    {
+        if (!node.ActiveInHierarchy)
+            return false;
+        for (SceneObject? up = node; up is not null; up = up.Parent)
+            if (up.GetComponent<Canvas>() is { Enabled: false })
+                return false;
+        return true;
+    }
+
+    /// <summary>Whether the object itself lets it and its children be drawn (and hit): active, and no
+    /// disabled canvas on it.</summary>
+    internal static bool IsOpen(SceneObject node) => node.ActiveSelf && node.GetComponent<Canvas>() is not { Enabled: false };
+
+    /// <summary>Whether the object clips its descendants to its own rectangle.</summary>
+    internal static bool Clips(SceneObject node) =>
+        node.GetComponent<RectMask>() is { Enabled: true } || node.GetComponent<ScrollView>() is { Viewport: null };
+
+    private static void Walk(SceneObject node, Rect? clip, in Matrix4x4 parentWorld, Rect parentRect, List<DrawItem> into)
+    {
+        if (!IsOpen(node))
+            return;
+        var world = node.RectTransform.WorldMatrixIn(parentRect, parentWorld, out var local);
+        var item = new DrawItem(node, clip) { World = new Matrix3x2(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42), Local = local };
+        into.Add(item);
+        if (node.ChildCount == 0)
+            return;
+        if (Clips(node))
+        {
+            var own = item.WorldRect;
+            clip = clip is { } outer ? outer.Intersect(own) : own;
+        }
+        var children = node.Children;
+        for (var i = 0; i < children.Count; i++)
+            Walk(children[i], clip, world, local, into);
+    }
+}

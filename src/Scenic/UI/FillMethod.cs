@@ -1,0 +1,9 @@
+using System.Globalization;
+
+namespace Scenic.UI;
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+}

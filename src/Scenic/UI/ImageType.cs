@@ -1,0 +1,10 @@
+using System.Globalization;
+
+namespace Scenic.UI;
+
+public enum ImageType
+{
+    Simple,
+    Sliced,
+    Filled,
+}

@@ -1,0 +1,10 @@
+using System.Numerics;
+
+namespace Scenic.UI;
+
+public enum MeshShape
+{
+    Box,
+    Cylinder,
+    Sphere,
+}

@@ -1,0 +1,12 @@
+using System.Numerics;
+
+namespace Scenic.UI;
+
+public enum SelectionState
+{
+    Normal,
+    Highlighted,
+    Pressed,
+    Selected,
+    Disabled,
+}

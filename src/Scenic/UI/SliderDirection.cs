@@ -1,0 +1,11 @@
+using System.Numerics;
+
+namespace Scenic.UI;
+
+public enum SliderDirection
+{
+    LeftToRight,
+    RightToLeft,
+    BottomToTop,
+    TopToBottom,
+}

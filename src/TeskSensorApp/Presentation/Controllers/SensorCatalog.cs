@@ -1,0 +1,132 @@
+using TeskSensorApp.Model;
+using TeskSensorApp.Presentation.Controllers.Chart;
+using TeskSensorApp.Presentation.Controllers.Gauges;
+
+namespace TeskSensorApp.Presentation.Controllers;
+
+/// <summary>Every sensor, one row each, in the order of the main window's sensor tiles: those a
+/// TESK has first, so hiding the MORV-only ones leaves no holes. The tiles, the main view, the
+/// boards and their gauge cards, the chart's channels and the calibration all read it; a new
+/// sensor is its model and decoder, one row here, its gauge class and its art.</summary>
+internal static class SensorCatalog
+{
+    /// <summary>The MORV boards' top row: two wide cards, the gyroscope in the rest.</summary>
+    private const float WideCard = 250f;
+    /// <summary>The MORV boards' bottom row: the thermometer in the rest, then the small cards.</summary>
+    private const float SmallCard = 137f;
+    /// <summary>The TESK's accelerometer shows its variances too.</summary>
+    private const float TeskAccelerometerCard = WideCard + 120f;
+    private const float TeskHalfCard = 375f;
+
+    public static readonly IReadOnlyList<SensorRow> Rows =
+    [
+        new("temperature", ReadingKind.Temperature, "°C", "TemperatureButton", "Temperature", MorvOnly: false,
+            GaugeKind.Of(p => new ThermometerGaugeController(p.Device, p.Board)), SceneNames.Board.ThermometerGauge,
+            new(BoardRow.Bottom, 0), new(BoardRow.Bottom, 0),
+            ChartSensorType.Temperature, [ChartSensorType.Temperature], [ChartSensorType.Temperature],
+            c => c.OnShowTemperatureCalibration(), TESKSensorsController.TemperatureIndex,
+            d => d switch
+            {
+                Pelm p => SensorReading.Of(p.Environment.Temperature, GaugeTexts.TemperatureDecimals),
+                TESK t => SensorReading.Of(t.TemperatureSensor.Celsius, GaugeTexts.TemperatureDecimals),
+                _ => null,
+            },
+            d => d switch { Pelm p => p.IsEnvironmentSelected, TESK t => t.IsTemperatureSelected, _ => false },
+            Scalar),
+        new("illuminance", ReadingKind.Illuminance, "lux", "LightButton", "Light", MorvOnly: false,
+            GaugeKind.Of(p => new LightGaugeController(p.Device, p.Sprites, p.Board)), SceneNames.Board.LightGauge,
+            new(BoardRow.Bottom, 3, SmallCard), new(BoardRow.Bottom, 1, TeskHalfCard),
+            ChartSensorType.Light, [ChartSensorType.Light], [ChartSensorType.Light],
+            c => c.OnShowLightCalibration(), TESKSensorsController.LightIndex,
+            d => d switch
+            {
+                Pelm p => SensorReading.Of(p.LightSensor.Lux, GaugeTexts.LightDecimals),
+                TESK t => SensorReading.Of(t.LightSensor.Lux, GaugeTexts.LightDecimals),
+                _ => null,
+            },
+            d => d switch { Pelm p => p.IsEnvironmentSelected, TESK t => t.IsLightSelected, _ => false },
+            Scalar),
+        // A TESK reports the means of its last window: the tile shows those, the card the variances too.
+        new("acceleration", ReadingKind.Acceleration, "g", "AccelerometerButton", "Accelerometer", MorvOnly: false,
+            GaugeKind.Of(p => new AccelerometerGaugeController(p.Device, p.Board)), SceneNames.Board.AccelerometerGauge,
+            new(BoardRow.Top, 0, WideCard), new(BoardRow.Top, 0, TeskAccelerometerCard),
+            ChartSensorType.Accelerometer,
+            [ChartSensorType.AccelerometerX, ChartSensorType.AccelerometerY, ChartSensorType.AccelerometerZ],
+            [
+                ChartSensorType.AccelerometerX, ChartSensorType.AccelerometerY, ChartSensorType.AccelerometerZ,
+                ChartSensorType.AccelerometerVarianceX, ChartSensorType.AccelerometerVarianceY, ChartSensorType.AccelerometerVarianceZ,
+            ],
+            null, TESKSensorsController.AccelerometerIndex,
+            d => d switch
+            {
+                // A MORV's counts are milli-g; a TESK reports its means in whole g.
+                Pelm p => SensorReading.Of(p.AccelerometerSensor.XAxis, p.AccelerometerSensor.YAxis, p.AccelerometerSensor.ZAxis, GaugeTexts.MilliG),
+                TESK t => SensorReading.Of(t.AccelerometerSensor.XAxisMean, t.AccelerometerSensor.YAxisMean, t.AccelerometerSensor.ZAxisMean, "g"),
+                _ => null,
+            },
+            d => d switch { Pelm p => p.IsAcceleroMeterSelected, TESK t => t.IsAcceleroMeterSelected, _ => false },
+            r => r.Unit == GaugeTexts.MilliG ? GaugeTexts.Acceleration(Axes(r)) : GaugeTexts.TeskAcceleration(Axes(r))),
+        new("magnetic_field", ReadingKind.MagneticField, "μT", "MagnetometerButton", "Magnetometer", MorvOnly: false,
+            GaugeKind.Of(p => new MagnetometerGaugeController(p.Device, p.Sprites, p.Board)), SceneNames.Board.MagnetometerGauge,
+            new(BoardRow.Top, 1, WideCard), new(BoardRow.Top, 1),
+            ChartSensorType.Magnetometer, [ChartSensorType.Magnetometer], [ChartSensorType.Magnetometer],
+            null, TESKSensorsController.MagnetometerIndex,
+            d => d switch
+            {
+                Pelm p => SensorReading.Of(p.MagnetometerSensor.XAxis, p.MagnetometerSensor.YAxis, p.MagnetometerSensor.ZAxis, "μT"),
+                TESK t => SensorReading.Of(t.MagnetometerSensor.XAxis, t.MagnetometerSensor.YAxis, t.MagnetometerSensor.ZAxis, "μT"),
+                _ => null,
+            },
+            d => d switch { Pelm p => p.IsMagnetoMeterSelected, TESK t => t.IsMagnetoMeterSelected, _ => false },
+            r => GaugeTexts.MagneticField(Axes(r))),
+        new("humidity", ReadingKind.Humidity, "%", "HumidityButton", "Humidity", MorvOnly: true,
+            GaugeKind.Of(p => new HygrometerGaugeController(p.Device, p.Sprites, p.Board)), SceneNames.Board.HygrometerGauge,
+            new(BoardRow.Bottom, 1, SmallCard), null,
+            ChartSensorType.Humidity, [ChartSensorType.Humidity], [],
+            c => c.OnShowHumidityCalibration(), null,
+            d => d is Pelm p ? SensorReading.Of(p.Environment.Humidity, GaugeTexts.HumidityDecimals) : null, IsEnvironmentOn, Scalar),
+        new("pressure", ReadingKind.Pressure, "hPa", "PressureButton", "Pressure", MorvOnly: true,
+            GaugeKind.Of(p => new ManometerGaugeController(p.Device, p.Board)), SceneNames.Board.ManometerGauge,
+            new(BoardRow.Bottom, 2, SmallCard), null,
+            ChartSensorType.Pressure, [ChartSensorType.Pressure], [],
+            c => c.OnShowPressureCalibration(), null,
+            d => d is Pelm p ? SensorReading.Of(p.Environment.Pressure, GaugeTexts.PressureDecimals) : null, IsEnvironmentOn, Scalar),
+        new("sound_level", ReadingKind.SoundLevel, string.Empty, "NoiseButton", "Noise", MorvOnly: true,
+            GaugeKind.Of(p => new NoiseGaugeController(p.Device, p.Sprites, p.Board)), SceneNames.Board.NoiseGauge,
+            new(BoardRow.Bottom, 4, SmallCard), null,
+            ChartSensorType.Noise, [ChartSensorType.Noise], [],
+            c => c.OnShowNoiseCalibration(), null,
+            d => d is Pelm p ? SensorReading.Of(p.NoiseSensor.DbSpl, GaugeTexts.NoiseDecimals) : null, IsEnvironmentOn, Scalar),
+        new("angular_velocity", ReadingKind.AngularVelocity, string.Empty, "GyrometerButton", "Gyroscope", MorvOnly: true,
+            GaugeKind.Of(p => new GyroGaugeController(p.Device, p.Board.Name, p.Board)), SceneNames.Board.GyroGauge,
+            new(BoardRow.Top, 2), null,
+            ChartSensorType.Gyro, [ChartSensorType.GyroX, ChartSensorType.GyroY, ChartSensorType.GyroZ], [],
+            null, null,
+            d => d is Pelm p ? SensorReading.Of(p.GyroSensor.XAxis, p.GyroSensor.YAxis, p.GyroSensor.ZAxis, null) : null,
+            d => d is Pelm { IsGyroScopeSelected: true },
+            r => GaugeTexts.Rotation(Axes(r))),
+    ];
+
+    /// <summary>The sensors whose cards a board of that kind shows, with their places.</summary>
+    public static IEnumerable<(SensorRow Row, CardPlace Place)> CardsOn(bool teskBoard)
+    {
+        foreach (var row in Rows)
+            if ((teskBoard ? row.TeskCard : row.MorvCard) is { } place)
+                yield return (row, place);
+    }
+
+    /// <summary>The row of that tile, none for another name.</summary>
+    public static SensorRow? ForTile(string tile)
+    {
+        foreach (var row in Rows)
+            if (row.Tile == tile)
+                return row;
+        return null;
+    }
+
+    private static bool IsEnvironmentOn(BluetoothLeDevice device) => device is Pelm { IsEnvironmentSelected: true };
+
+    private static string Scalar(SensorReading r) => GaugeTexts.Reading(r.Decimals ?? 0)((r.X, r.Unit));
+
+    private static (short, short, short) Axes(SensorReading r) => ((short)r.X, (short)r.Y, (short)r.Z);
+}

@@ -1,0 +1,95 @@
+using Scenic;
+using TeskSensorApp.Model;
+using TeskSensorApp.Presentation.Controllers.Chart;
+using TeskSensorApp.Presentation.Controllers.Gauges;
+
+namespace TeskSensorApp.Presentation.Controllers;
+
+/// <summary>What a reading measures, for readers outside the window (a gateway's topics).</summary>
+internal enum ReadingKind
+{
+    Temperature,
+    Illuminance,
+    Acceleration,
+    MagneticField,
+    Humidity,
+    Pressure,
+    SoundLevel,
+    AngularVelocity,
+}
+
+/// <summary>The row of a board a gauge card sits in: above or below the board's 3D area.</summary>
+internal enum BoardRow
+{
+    Top,
+    Bottom,
+}
+
+/// <summary>A gauge card's place on a board: its row, its slot in the row from the left, and its
+/// width in layout units (0: the rest of the row).</summary>
+internal readonly record struct CardPlace(BoardRow Row, int Slot, float Width = 0);
+
+/// <summary>A reading as the model holds it: one value (<see cref="Axes"/> 1) or three axes, with
+/// the unit it is shown in and the decimals of its quantity; <see cref="HasReading"/> is false
+/// before the device sent its first one.</summary>
+internal readonly record struct SensorReading(float X, float Y, float Z, int Axes, string? Unit, int? Decimals = null, bool HasReading = true)
+{
+    public static SensorReading Of(SensorValue<float> value, int decimals) => new(value.Value, 0, 0, 1, value.Unit, decimals, value.HasReading);
+
+    public static SensorReading Of(SensorValue<short> x, SensorValue<short> y, SensorValue<short> z, string? unit) =>
+        new(x.Value, y.Value, z.Value, 3, unit, HasReading: x.HasReading);
+}
+
+/// <summary>What a board's gauge controllers are made of: the device, the gauge sprites and the board.</summary>
+internal readonly record struct GaugeParts(BluetoothLeDevice? Device, Sprite[] Sprites, SceneObject Board);
+
+/// <summary>A gauge class and how one is made for a board.</summary>
+internal sealed record GaugeKind(Type Class, Func<GaugeParts, IUpdateController> Create)
+{
+    public static GaugeKind Of<T>(Func<GaugeParts, T> create) where T : IUpdateController => new(typeof(T), p => create(p));
+}
+
+/// <summary>One sensor and what each device kind makes of it.</summary>
+/// <param name="Key">Its stable name outside the app ("temperature").</param>
+/// <param name="Unit">The unit its readings are shown in (empty where the device gives plain counts).</param>
+/// <param name="Tile">The sensor tile of the main window, titled <paramref name="Title"/>.</param>
+/// <param name="MorvOnly">A TESK does not have it: its tile and chart channel are hidden with one.</param>
+/// <param name="Card">The gauge card's object on each board that shows it.</param>
+/// <param name="MorvCard">Its card's place on the MORV boards; none when a MORV lacks the sensor.</param>
+/// <param name="TeskCard">Its card's place on the TESK picture; none when a TESK lacks the sensor.</param>
+/// <param name="Chart">The chart channel its button plots (an axis sensor's button stands for its axes).</param>
+/// <param name="MorvChannels">The chart series the button plots for a MORV.</param>
+/// <param name="TeskChannels">The chart series the button plots for a TESK.</param>
+/// <param name="Calibrate">Opens the calibration of its reading on a MORV; none for a motion sensor.</param>
+/// <param name="TeskSensorIndex">The TESK's sensor switch for it (<see cref="TESKSensorsController"/>).</param>
+/// <param name="Read">Its reading on a device, none where the device kind lacks it.</param>
+/// <param name="IsOn">Whether the device has the sensor switched on.</param>
+/// <param name="Text">How its tile and card write a reading.</param>
+internal sealed record SensorRow(
+    string Key,
+    ReadingKind Kind,
+    string Unit,
+    string Tile,
+    string Title,
+    bool MorvOnly,
+    GaugeKind Gauge,
+    string Card,
+    CardPlace? MorvCard,
+    CardPlace? TeskCard,
+    ChartSensorType Chart,
+    ChartSensorType[] MorvChannels,
+    ChartSensorType[] TeskChannels,
+    Action<CalibrateController>? Calibrate,
+    int? TeskSensorIndex,
+    Func<BluetoothLeDevice, SensorReading?> Read,
+    Func<BluetoothLeDevice, bool> IsOn,
+    Func<SensorReading, string> Text)
+{
+    /// <summary>The chart series its button plots for that device, none where the kind lacks it.</summary>
+    public ChartSensorType[] ChannelsFor(BluetoothLeDevice? device) => device switch
+    {
+        TESK => TeskChannels,
+        Pelm => MorvChannels,
+        _ => [],
+    };
+}
