@@ -50,39 +50,39 @@ public sealed class DesktopKeysTests
     /// <summary>How a person opens each dialog that has a close control, on a connected MORV.</summary>
     public static TheoryData<string> DialogsWithACloseControl() =>
     [
-        UiController.SettingsPanelName,
-        UiController.HelpPanelName,
-        UiController.ImprintPanelName,
-        UiController.DisconnectPanelName,
-        UiController.DeviceRenamePanelName,
-        UiController.SetPelm3DModelPanelName,
-        UiController.CalibratePanelName,
+        SceneNames.Panels.Settings,
+        SceneNames.Panels.Help,
+        SceneNames.Panels.Imprint,
+        SceneNames.Panels.Disconnect,
+        SceneNames.Panels.DeviceRename,
+        SceneNames.Panels.SetPelm3DModel,
+        SceneNames.Panels.Calibrate,
     ];
 
     private static void Open(AppHarness app, string panel)
     {
         switch (panel)
         {
-            case UiController.SettingsPanelName:
+            case SceneNames.Panels.Settings:
                 app.Ui.ShowSettingsView();
                 break;
-            case UiController.HelpPanelName:
+            case SceneNames.Panels.Help:
                 app.Ui.ShowHelp();
                 break;
-            case UiController.ImprintPanelName:
+            case SceneNames.Panels.Imprint:
                 app.Ui.ShowImpressum();
                 break;
-            case UiController.DisconnectPanelName:
+            case SceneNames.Panels.Disconnect:
                 app.Ui.ShowDisconnectView();
                 break;
-            case UiController.DeviceRenamePanelName:
+            case SceneNames.Panels.DeviceRename:
                 app.Get<DeviceRenameController>(panel).OnShowRenameDialog();
                 break;
-            case UiController.SetPelm3DModelPanelName:
+            case SceneNames.Panels.SetPelm3DModel:
                 app.Ui.ShowSetPelm3ModelDialog();
                 break;
-            case UiController.CalibratePanelName:
-                app.Press(TeskSensorApp.Presentation.Controllers.Gauges.ThermometerGaugeController.GaugeName);
+            case SceneNames.Panels.Calibrate:
+                app.Press(SceneNames.Board.ThermometerGauge);
                 break;
         }
         app.Frames();
@@ -121,10 +121,10 @@ public sealed class DesktopKeysTests
 
         using var first = new AppHarness();
         first.Frames(2);
-        Assert.True(first.IsShown(EulaController.AcceptButtonName));
+        Assert.True(first.IsShown(SceneNames.Eula.AcceptButton));
         first.PressKey(Key.Escape);
         first.Frames();
-        Assert.True(first.IsShown(EulaController.AcceptButtonName), "the terms stay: they have no close control");
+        Assert.True(first.IsShown(SceneNames.Eula.AcceptButton), "the terms stay: they have no close control");
         Assert.False(QuitRequested(first));
     }
 
@@ -133,13 +133,13 @@ public sealed class DesktopKeysTests
     {
         using var app = Started();
         app.SearchUntilListed(SimulatedWorld.MorvAddress);
-        Assert.True(app.IsShown(UiController.DeviceListPanelName));
-        Assert.Matches(@"^Scanning \.\.\. \d+ devices? found$", app.TextOf(DeviceListController.ScanStatusTextName));
+        Assert.True(app.IsShown(SceneNames.Panels.DeviceList));
+        Assert.Matches(@"^Scanning \.\.\. \d+ devices? found$", app.TextOf(SceneNames.DeviceList.ScanStatusText));
 
         app.PressKey(Key.Escape);
         app.Frames(3);
-        Assert.False(app.IsShown(UiController.DeviceListPanelName));
-        Assert.True(app.IsShown(UiController.ConnectPanelName));
+        Assert.False(app.IsShown(SceneNames.Panels.DeviceList));
+        Assert.True(app.IsShown(SceneNames.Panels.Connect));
         Assert.Equal(BluetoothLeDeviceState.ShowInitialScreen, app.State);
         Assert.False(QuitRequested(app));
 
@@ -152,8 +152,8 @@ public sealed class DesktopKeysTests
     public void EscapeFoldsAnOpenListBeforeItClosesItsDialog()
     {
         using var app = ConnectedToMorv();
-        Open(app, UiController.SettingsPanelName);
-        var list = app.Find(UiController.SettingsPanelName).GetComponentsInChildren<Dropdown>().First(d => d.IsInteractable() && DrawList.IsShown(d.SceneObject));
+        Open(app, SceneNames.Panels.Settings);
+        var list = app.Find(SceneNames.Panels.Settings).GetComponentsInChildren<Dropdown>().First(d => d.IsInteractable() && DrawList.IsShown(d.SceneObject));
         list.Show();
         app.Frames();
         Assert.Same(list, app.Context.EventSystem.ExpandedDropdown);
@@ -161,7 +161,7 @@ public sealed class DesktopKeysTests
         app.PressKey(Key.Escape);
         app.Frames();
         Assert.Null(app.Context.EventSystem.ExpandedDropdown);
-        Assert.True(app.Get<IPelmLayoutChild>(UiController.SettingsPanelName).IsEnabled);
+        Assert.True(app.Get<IPelmLayoutChild>(SceneNames.Panels.Settings).IsEnabled);
     }
 
     [Fact]
@@ -169,8 +169,8 @@ public sealed class DesktopKeysTests
     {
         using var app = ConnectedToMorv();
         var device = app.Simulator.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress);
-        Open(app, UiController.DeviceRenamePanelName);
-        var field = app.Get<InputField>(DeviceRenameController.DeviceNameFieldName);
+        Open(app, SceneNames.Panels.DeviceRename);
+        var field = app.Get<InputField>(SceneNames.Rename.NameField);
         Assert.Equal("MORV-51C8", field.Text);
         Assert.True(field.IsFocused);
 
@@ -179,7 +179,7 @@ public sealed class DesktopKeysTests
         Assert.Equal("MORV-Desk", field.Text);
         app.PressKey(Key.Enter);
         app.Frames();
-        Assert.False(app.Get<IPelmLayoutChild>(UiController.DeviceRenamePanelName).IsEnabled);
+        Assert.False(app.Get<IPelmLayoutChild>(SceneNames.Panels.DeviceRename).IsEnabled);
 
         app.RunUntil(() => app.State == BluetoothLeDeviceState.ShowInitialScreen, what: "the link to end with the restart");
         app.Frames(2);
@@ -194,9 +194,9 @@ public sealed class DesktopKeysTests
     public void TabWalksTheControlsOfTheDialogOnTopBothWaysRoundTheEnd()
     {
         using var app = ConnectedToMorv();
-        Open(app, UiController.DisconnectPanelName);
-        var card = app.Find(UiController.DisconnectPanelName);
-        var close = card.Find(DesktopKeys.CloseControlName)!.GetComponent<Button>()!;
+        Open(app, SceneNames.Panels.Disconnect);
+        var card = app.Find(SceneNames.Panels.Disconnect);
+        var close = card.Find(SceneNames.Dialog.CloseButton)!.GetComponent<Button>()!;
         var stay = card.Find(DisconnectScreen.CancelButtonName)!.GetComponent<Button>()!;
         var disconnect = card.Find(DisconnectScreen.DisconnectButtonName)!.GetComponent<Button>()!;
         var events = app.Context.EventSystem;
@@ -217,7 +217,7 @@ public sealed class DesktopKeysTests
         Assert.Same(stay, events.Focused);
         app.PressKey(Key.Space);
         app.Frames();
-        Assert.False(app.Get<IPelmLayoutChild>(UiController.DisconnectPanelName).IsEnabled);
+        Assert.False(app.Get<IPelmLayoutChild>(SceneNames.Panels.Disconnect).IsEnabled);
         Assert.True(State(app) is BluetoothLeDeviceState.ReadyForNotifications or BluetoothLeDeviceState.Notifying);
 
         // A pointer press hides the ring.
@@ -226,10 +226,25 @@ public sealed class DesktopKeysTests
     }
 
     [Fact]
+    public void TabLeavesTheRenameFieldForTheDialogsButtons()
+    {
+        using var app = ConnectedToMorv();
+        Open(app, SceneNames.Panels.Settings);
+        app.Click(SceneNames.Settings.RenameButton);
+        app.Frames();
+        var field = app.Get<InputField>(SceneNames.Rename.NameField);
+        Assert.Same(field, app.Context.EventSystem.Focused);
+        app.PressKey(Key.Tab);
+        Assert.Equal("CancelButton", app.Context.EventSystem.Focused?.SceneObject.Name);
+        Assert.False(field.IsFocused);
+        Assert.True(app.Context.EventSystem.FocusVisible);
+    }
+
+    [Fact]
     public void EnterPressesTheMainButtonOfTheDialogOnTop()
     {
         using var app = ConnectedToMorv();
-        Open(app, UiController.DisconnectPanelName);
+        Open(app, SceneNames.Panels.Disconnect);
         app.PressKey(Key.Enter);
         app.RunUntil(() => app.State == BluetoothLeDeviceState.ShowInitialScreen, what: "the disconnection");
         Assert.False(QuitRequested(app));
@@ -257,31 +272,32 @@ public sealed class DesktopKeysTests
     {
         using var app = ConnectedToMorv();
         app.Run(TimeSpan.FromSeconds(1));
-        var recorder = app.Get<LiveRecordController>(RecordButtons.PanelName);
+        var recorder = app.Get<LiveRecordController>(SceneNames.Panels.LiveRecord);
         app.Press(RecordButtons.RecordButtonName);
         app.Run(TimeSpan.FromSeconds(1));
         Assert.True(recorder.IsRecording);
 
         PressChord(app, Key.LeftControl, Key.Q);
         Assert.False(QuitRequested(app));
-        Assert.True(app.IsShown(QuitController.PanelName));
-        Assert.Equal(QuitController.Question, app.TextOf(QuitController.QuestionTextName));
-        Assert.Equal("Quit and stop the recording?", app.TextOf(QuitController.QuestionTextName));
+        Assert.True(app.IsShown(SceneNames.Panels.Quit));
+        Assert.Equal(QuitController.Question, app.TextOf(SceneNames.Quit.Question));
+        Assert.Equal("Quit and stop the recording?", app.TextOf(SceneNames.Quit.Question));
 
         // Escape keeps running, as "Keep running" does.
         app.PressKey(Key.Escape);
         app.Frames();
-        Assert.False(app.IsShown(QuitController.PanelName));
+        Assert.False(app.IsShown(SceneNames.Panels.Quit));
         Assert.True(recorder.IsRecording);
         Assert.False(QuitRequested(app));
 
         // The window's close button asks the same; Enter answers Quit.
         app.Context.Platform.RequestQuit();
         app.Frames();
-        Assert.True(app.IsShown(QuitController.PanelName));
+        Assert.True(app.IsShown(SceneNames.Panels.Quit));
         app.PressKey(Key.Enter);
         Assert.True(QuitRequested(app));
-        app.Context.Player.Quit();
+        // The host ends its loop and runs the app's quit step, as after any quit.
+        app.App.Quit();
         Assert.False(recorder.IsRecording);
         Assert.Single(Directory.GetFiles(app.Context.Paths.PersistentDataPath, "MORV_Rec_*.xml"));
     }
