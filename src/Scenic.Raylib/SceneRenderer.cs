@@ -124,10 +124,8 @@ internal sealed class SceneRenderer : IDisposable
                 if (components[i] is not Selectable { TargetGraphic: { } graphic } selectable)
                     continue;
                 _tinted[graphic] = selectable;
-                if (selectable is Button { Interactable: false })
-                    for (var c = 0; c < node.ChildCount; c++)
-                        if (node.GetChild(c).GetComponent<Text>() is { } label)
-                            _tinted[label] = selectable;
+                if (selectable is Button { Interactable: false, Label: { } label })
+                    _tinted[label] = selectable;
             }
         }
     }
@@ -347,7 +345,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var pixels = Pixels(focused.RectTransform);
         var width = MathF.Max(2f, FocusRingWidth * Screen.Scale);
-        DrawRectangleLinesEx(new Rectangle(pixels.X - width, pixels.Y - width, pixels.Width + 2 * width, pixels.Height + 2 * width),
+        _commands.Outline(new Rectangle(pixels.X - width, pixels.Y - width, pixels.Width + 2 * width, pixels.Height + 2 * width),
             width, TextPainter.ToRaylib(FocusRing));
     }
 
@@ -393,7 +391,7 @@ internal sealed class SceneRenderer : IDisposable
             _commands.Texture(_textures.Get(background), new Rectangle(0, 0, background.Width, background.Height),
                 new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
         if (style.BorderColor.A > 0)
-            DrawRectangleLinesEx(new Rectangle(box.X, box.Y, box.Width, box.Height), style.BorderWidth, TextPainter.ToRaylib(style.BorderColor));
+            _commands.Outline(new Rectangle(box.X, box.Y, box.Width, box.Height), style.BorderWidth, TextPainter.ToRaylib(style.BorderColor));
         var inner = new Rect(box.X + style.Padding, box.Y + style.Padding, box.Width - 2 * style.Padding, box.Height - 2 * style.Padding);
         SetScissor(box);
         // Gui sizes are pixels already.

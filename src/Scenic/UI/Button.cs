@@ -10,6 +10,9 @@ public sealed class Button : Selectable
     /// <summary>Fired by a press on the button while it cannot act, so the app can say why.</summary>
     public SceneEvent OnDisabledClick { get; private set; } = new();
 
+    /// <summary>The button's caption, drawn faded with the face while the button cannot act.</summary>
+    public Graphic? Label { get; set; }
+
     /// <summary>The button Enter presses in its dialog (its main action).</summary>
     public bool IsDefault { get; set; }
 
@@ -27,5 +30,6 @@ public sealed class Button : Selectable
         base.OnCloned(map);
         OnClick = OnClick.Clone();
         OnDisabledClick = OnDisabledClick.Clone();
+        Label = map.Remap(Label);
     }
 }

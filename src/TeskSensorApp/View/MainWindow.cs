@@ -96,7 +96,7 @@ public static class MainWindow
         button.TargetGraphic = face;
         button.Colors = new ColorBlock(Color32.White, new Color32(246, 249, 252), new Color32(225, 232, 240), new Color32(255, 255, 255), new Color32(255, 255, 255, 150));
         button.OnClick.AddListener(onClick);
-        Label(entry, "Label", label, 32, 0, Theme.RailWidth - 40, Theme.MenuButtonHeight, Theme.LabelSize, Theme.Muted);
+        button.Label = Label(entry, "Label", label, 32, 0, Theme.RailWidth - 40, Theme.MenuButtonHeight, Theme.LabelSize, Theme.Muted);
         if (bar is not null)
             Box(Node(entry, bar).Place(0, 8, 6, Theme.MenuButtonHeight - 16), Theme.Accent).Enabled = false;
     }

@@ -103,7 +103,7 @@ public static class ViewBuilder
         if (onClick is not null)
             button.OnClick.AddListener(onClick);
         button.IsDefault = primary;
-        Label(Node(node, "Label").Stretch(Theme.Gap), label, size, primary ? Theme.OnAccent : Theme.Accent, TextAnchor.MiddleCenter);
+        button.Label = Label(Node(node, "Label").Stretch(Theme.Gap), label, size, primary ? Theme.OnAccent : Theme.Accent, TextAnchor.MiddleCenter);
         return button;
     }
 
