@@ -127,7 +127,7 @@ else
   APP=$STAGE/host/TeskSensorApp
 fi
 
-# The program: everything readable, only the two programs and the command executable.
+# The program: everything readable, only the app and .NET's crash dump helper executable.
 find "$PKG$PROGRAM_DIR" -type d -exec chmod 755 {} +
 find "$PKG$PROGRAM_DIR" -type f -exec chmod 644 {} +
 chmod 755 "$PKG$PROGRAM_DIR/TeskSensorApp"

@@ -137,7 +137,7 @@ public static class RaylibHost
             {
                 lastChange = tickStart;
                 BeginDrawing();
-                renderer.Present();
+                renderer.Present(everything: frame == 1 || windowEvent);
                 stats.End(renderer.DrawnObjects);
                 // Read the picture before the buffers swap.
                 saved = (raw.Screenshot is null || SaveScreenshot(Path.GetFullPath(raw.Screenshot)))

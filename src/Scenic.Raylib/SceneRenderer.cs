@@ -21,6 +21,13 @@ internal sealed class SceneRenderer : IDisposable
     private readonly TextPainter _text;
     private readonly ModelRenderer _models = new();
     private readonly DrawCommands _commands = new();
+
+    /// <summary>The frame as last drawn; a changed frame is drawn again only where it changed, then copied to the window.</summary>
+    private RenderTexture2D? _canvas;
+
+    /// <summary>The pixels the prepared frame has to draw again, unless it has to draw them all.</summary>
+    private Rect? _redraw;
+    private bool _redrawAll;
     private readonly SpriteTextures _textures = new();
     private readonly List<DrawItem> _items = new();
     private readonly Dictionary<Graphic, Selectable> _tinted = new();
@@ -48,18 +55,50 @@ internal sealed class SceneRenderer : IDisposable
     {
         DrawList.Collect(_context.Scene, _items);
         CollectTints();
-        var modelsChanged = RenderModels();
+        var models = RenderModels();
         _commands.Clear();
         Record();
-        var texturesChanged = _textures.EndFrame();
-        return modelsChanged || texturesChanged || _commands.DiffersFromShown;
+        var repainted = _textures.EndFrame();
+        _redrawAll = !_commands.TryChangedPixels(out _redraw) || repainted
+            || _canvas is not { } canvas || canvas.Texture.Width != Screen.Width || canvas.Texture.Height != Screen.Height;
+        if (models is { } modelPixels)
+            _redraw = DrawCommands.Union(_redraw, modelPixels);
+        return _redrawAll || _redraw is not null;
     }
 
-    /// <summary>Draws the prepared frame; call between BeginDrawing and EndDrawing.</summary>
-    public void Present()
+    /// <summary>Draws the prepared frame where it changed (everywhere with <paramref name="everything"/>)
+    /// and copies it to the window; call between BeginDrawing and EndDrawing.</summary>
+    public void Present(bool everything = false)
     {
-        ClearBackground(TextPainter.ToRaylib(Letterbox));
-        _commands.Replay();
+        var width = Screen.Width;
+        var height = Screen.Height;
+        if (_canvas is not { } canvas || canvas.Texture.Width != width || canvas.Texture.Height != height)
+        {
+            if (_canvas is { } old)
+                UnloadRenderTexture(old);
+            canvas = LoadRenderTexture(width, height);
+            _canvas = canvas;
+            everything = true;
+        }
+        BeginTextureMode(canvas);
+        _commands.Replay(TextPainter.ToRaylib(Letterbox), everything || _redrawAll ? null : WholePixels(_redraw, width, height));
+        EndTextureMode();
+        // A plain copy: the canvas's own alpha must not blend it with the window's old picture.
+        Rlgl.DisableColorBlend();
+        DrawTexturePro(canvas.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>A box grown to whole pixels, with a pixel to spare for smoothed edges, within the
+    /// window (an empty box when nothing changed: the frame is only copied again).</summary>
+    private static Rect WholePixels(Rect? box, int width, int height)
+    {
+        if (box is not { } b)
+            return default;
+        var min = Vector2.Max(Vector2.Zero, new Vector2(MathF.Floor(b.X) - 1, MathF.Floor(b.Y) - 1));
+        var max = Vector2.Min(new Vector2(width, height), new Vector2(MathF.Ceiling(b.XMax) + 1, MathF.Ceiling(b.YMax) + 1));
+        return Rect.FromMinMax(min, Vector2.Max(min, max));
     }
 
     private void Record()
@@ -130,17 +169,18 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Renders the models whose picture changed; true when any did.</summary>
-    private bool RenderModels()
+    /// <summary>Renders the models whose picture changed; the pixels they cover (null: none changed).</summary>
+    private Rect? RenderModels()
     {
-        var changed = false;
+        Rect? changed = null;
         _drawnModels.Clear();
         foreach (var (node, _) in _items)
         {
             if (node.GetComponent<Model3D>() is { Enabled: true } model)
             {
                 var pixels = Pixels(model.RectTransform);
-                changed |= _models.Render(model, (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height));
+                if (_models.Render(model, (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height)))
+                    changed = DrawCommands.Union(changed, pixels);
                 _drawnModels.Add(model);
             }
         }
@@ -422,6 +462,8 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_canvas is { } canvas)
+            UnloadRenderTexture(canvas);
         _models.Dispose();
         _textures.Dispose();
     }

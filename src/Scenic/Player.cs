@@ -59,6 +59,11 @@ public sealed class Player
         }
     }
 
+    /// <summary>When set, every frame but the first counts this many seconds, whatever the host
+    /// measured: a scripted run is paced by its frames, so its timers and time-outs keep their
+    /// place among the script's frame numbers on a machine of any speed.</summary>
+    public float? FixedFrameSeconds { get; set; }
+
     /// <summary>Runs <paramref name="action"/> on the frame thread at the start of every frame,
     /// before the posted calls (a radio played inside the app delivers its messages here).</summary>
     public void EveryFrame(Action action)
@@ -107,6 +112,8 @@ public sealed class Player
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds (see the class summary for the order).</summary>
     public void Tick(float deltaTime)
     {
+        if (FixedFrameSeconds is { } paced && deltaTime > 0)
+            deltaTime = paced;
         var context = _context;
         context.Time.BeginFrame(deltaTime);
         if (context.Clock is ManualClock manual && deltaTime > 0)

@@ -13,6 +13,9 @@ public static class Program
     /// <summary>The exit code when the radio asked for on the command line cannot be used.</summary>
     public const int NoRadioExitCode = 4;
 
+    /// <summary>What one frame of an input script counts.</summary>
+    public const float ScriptFrameSeconds = 1 / 60f;
+
     public static int Main(string[] args) => CommandLine.Build(Run).Parse(args).Invoke();
 
     private static int Run(AppOptions options)
@@ -30,7 +33,13 @@ public static class Program
 
         var trace = TraceLog.ForApp(Path.Combine(paths.PersistentDataPath, "trace.log"), options.Verbose);
         paths.RemoveInterruptedWrites(DateTime.UtcNow, trace);
-        using var context = new EngineContext(new RealClock(), paths, new Preferences(paths.PreferencesFile, trace), trace, Platform.Desktop()).Enter();
+        // A script is written in frames: its run keeps the app's time by the frames (each 1/60 s,
+        // pauses cost nothing), so the simulation, time-outs and timers meet the script's frame
+        // numbers the same way on a machine of any speed.
+        IClock clock = options.InputScript is null ? new RealClock() : new ManualClock(DateTime.UtcNow);
+        using var context = new EngineContext(clock, paths, new Preferences(paths.PreferencesFile, trace), trace, Platform.Desktop()).Enter();
+        if (options.InputScript is not null)
+            context.Player.FixedFrameSeconds = ScriptFrameSeconds;
         Func<string>? title = null;
         ComposedApp? app = null;
         if (options.Gallery)

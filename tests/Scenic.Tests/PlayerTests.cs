@@ -261,3 +261,21 @@ public class PlayerTests
             Assert.Equal($"1:Only{i}:{i + 1}:line {i}:{i}", results[i]);
     }
 }
+
+public class PacedFramesTests
+{
+    [Fact]
+    public void Paced_frames_count_their_fixed_time_whatever_the_host_measured()
+    {
+        using var context = EngineContext.ForTest();
+        var start = context.Clock.UtcNow;
+        context.Player.FixedFrameSeconds = 0.25f;
+
+        context.Player.Tick(0f);
+        context.Player.Tick(3f);
+        context.Player.Tick(0.01f);
+
+        Assert.Equal(0.25f, context.Time.DeltaTime);
+        Assert.Equal(TimeSpan.FromSeconds(0.5), context.Clock.UtcNow - start);
+    }
+}

@@ -15,6 +15,10 @@ public partial class BluetoothLeMessageHandler
     /// <summary>The active profile, replaced together with the device model.</summary>
     internal BluetoothLeProfile? Profile => _profile;
 
+    /// <summary>How many notified values have entered the device model so far: a reader that
+    /// samples the model (the gateway) tells new readings from ones it has already seen.</summary>
+    public long NotificationsStored { get; private set; }
+
     public void OnCentralDiscoveredService(string serviceUuid)
     {
         if (_profile is null)
@@ -105,6 +109,8 @@ public partial class BluetoothLeMessageHandler
             var characteristic = _profile.GetCharacteristic(characteristicUuid);
             var bytes = Convert.FromBase64String(value);
             characteristic.SetValue(_deviceModel, bytes);
+            if (characteristic.IsReceivingNotifications)
+                NotificationsStored++;
             CompleteCommand(characteristic);
             OnValueStored(characteristic, bytes, value);
         }

@@ -6,6 +6,10 @@ namespace TeskSensorApp.Testing;
 /// disposing it ends the daemon, which is what a dead system bus looks like to a client.</summary>
 public sealed class PrivateBus : IDisposable
 {
+    /// <summary>How long a probe of a private bus may take: the daemons live on a test machine
+    /// that may be kept busy, where the start-up's few seconds are not enough.</summary>
+    public static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(30);
+
     public const string ConfigFile = "private-bus.conf";
 
     private readonly Process _daemon;

@@ -22,7 +22,7 @@ public sealed class BlueZAppJourneyTests : IDisposable
     private BlueZDaemon StartBlueZ(BlueZDaemonOptions? options = null) =>
         BlueZDaemon.StartAsync(_bus.Address, SimulatedWorld.CreateDefault(1, DateTime.UtcNow), options).WaitAsync(TimeSpan.FromSeconds(10)).GetAwaiter().GetResult();
 
-    private AppSetup Setup(RadioKind? radio = null) => new() { Radio = radio, BlueZ = new BlueZOptions { BusAddress = _bus.Address } };
+    private AppSetup Setup(RadioKind? radio = null) => new() { Radio = radio, BlueZ = new BlueZOptions { BusAddress = _bus.Address, ProbeTimeout = PrivateBus.ProbeTimeout } };
 
     [Fact]
     public void WithAPoweredAdapterTheAppListsTheRealDevicesAndStreamsFromOne()

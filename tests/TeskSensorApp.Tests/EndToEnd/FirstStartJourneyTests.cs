@@ -45,6 +45,32 @@ public sealed class FirstStartJourneyTests
         Assert.NotNull(app.App.Commander);
     }
 
+    [Theory]
+    [InlineData(0.01f, false)] // a hundredth before the end
+    [InlineData(0.5f, false)]
+    [InlineData(0f, true)]
+    public void Accept_is_usable_only_at_the_very_end_of_the_terms(float position, bool usable)
+    {
+        using var app = new AppHarness();
+        app.Frames(3);
+        app.Get<Scrollbar>(SceneNames.Eula.Scrollbar).Value = position;
+        app.Frames();
+        Assert.Equal(usable, app.Get<Button>(SceneNames.Eula.AcceptButton).Interactable);
+    }
+
+    [Fact]
+    public void Do_not_show_again_ticked_and_unticked_is_stored_as_unticked()
+    {
+        using var app = new AppHarness();
+        app.Frames(2);
+        app.AcceptTerms();
+        app.Click(SceneNames.Help.DontShowAgainToggle);
+        Assert.Equal(1, app.Context.Preferences.GetInt(Constants.DontShowAgainKey));
+        app.Click(SceneNames.Help.DontShowAgainToggle);
+        Assert.Equal(0, app.Context.Preferences.GetInt(Constants.DontShowAgainKey));
+        Assert.True(app.Context.Preferences.HasKey(Constants.DontShowAgainKey));
+    }
+
     [Fact]
     public void The_introduction_has_eleven_pages_with_dots_and_page_buttons()
     {

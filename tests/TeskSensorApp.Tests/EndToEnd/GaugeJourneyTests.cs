@@ -28,6 +28,18 @@ public sealed class GaugeJourneyTests
     private static SceneObject PartOf(AppHarness app, string board, string name) => app.Find(board).Find(name)!;
 
     [Fact]
+    public void AConnectedMorvIsAskedForItsBatteryEveryTwoSeconds()
+    {
+        using var app = Started();
+        app.ConnectTo(SimulatedWorld.MorvAddress);
+        app.RunUntil(() => app.Device is Pelm { IsStreaming: true }, what: "streaming");
+        int Requests() => app.Trace.Count(l => l == "RequestBatteryStatus()");
+        var before = Requests();
+        app.Frames(6 * 60);
+        Assert.Equal(3, Requests() - before);
+    }
+
+    [Fact]
     public void AStreamingMorvDrivesEveryGaugeOfTheShownBoard()
     {
         using var app = Started();

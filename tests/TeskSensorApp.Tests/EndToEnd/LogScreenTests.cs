@@ -207,6 +207,22 @@ public class LogScreenTests
         Assert.False(app.Log.IsProgressBarShown);
     }
 
+    /// <summary>Opened again, the lists show what the device logs: off, or the rate it logs at.</summary>
+    [Theory]
+    [InlineData(false, AccelerometerOdr.A1600Hz, false, LightSensorOdr.L800Ms, 0, 0)]
+    [InlineData(true, AccelerometerOdr.A400Hz, true, LightSensorOdr.L800Ms, 1, 1)]
+    [InlineData(true, AccelerometerOdr.A3200Hz, true, LightSensorOdr.L100Ms, 4, 2)]
+    public void TheListsShowTheDevicesLogging(bool accelerometer, AccelerometerOdr accelerometerRate, bool light, LightSensorOdr lightRate, int accelerometerItem, int lightItem)
+    {
+        using var app = OpenOnFreshTesk();
+        app.Log.Close();
+        var tesk = app.Tesk;
+        (tesk.IsAcceleroMeterLogEnabled, tesk.OutputDataRate.AcceleroMeterDataRate) = (accelerometer, accelerometerRate);
+        (tesk.IsLightLogEnabled, tesk.OutputDataRate.LightSensorDataRate) = (light, lightRate);
+        app.Log.OnShowLogScreen();
+        Assert.Equal((accelerometerItem, lightItem), (app.Log.AccelerometerSelection!.Value, app.Log.LightSelection!.Value));
+    }
+
     [Fact]
     public void ADeviceThatSendsNothingEndsTheDownloadAfterTheIdleLimit()
     {
@@ -215,7 +231,8 @@ public class LogScreenTests
 
         app.Log.OnDownloadButtonClick();
         Confirm(app.Log.mDownloadConfirmationPanel);
-        app.Frames(LogController.IdleFrameLimit);
+        // 5001 frames without a packet, about 83 s at 60 frames a second, are still waited out.
+        app.Frames(5001);
         Assert.True(app.Log.IsDownloadInAction);
 
         app.Frames(1);

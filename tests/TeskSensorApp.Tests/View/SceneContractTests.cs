@@ -106,6 +106,7 @@ public sealed class SceneContractTests
         foreach (var entry in new[] { N.DeviceList.NearestDevice, DeviceListScreen.TemplateName })
         {
             yield return new(entry + "/" + N.DeviceList.EntryName, typeof(Text));
+            yield return new(entry + "/" + N.DeviceList.EntryAddress, typeof(Text));
             yield return new(entry + "/" + N.DeviceList.EntrySignal, typeof(Text));
             yield return new(entry + "/" + N.DeviceList.EntryIcon, typeof(Image));
         }
@@ -159,6 +160,13 @@ public sealed class SceneContractTests
         // Each plotted series has its mark; an axis sensor's button carries one per axis.
         foreach (var series in Enum.GetValues<ChartSensorType>().Except([ChartSensorType.None, ChartSensorType.Accelerometer, ChartSensorType.Gyro]))
             yield return new(series + N.Chart.ChannelSelectionSuffix, typeof(Image));
+        foreach (var texts in new[] { N.Chart.Temperature, N.Chart.Humidity, N.Chart.Pressure, N.Chart.Light, N.Chart.Noise,
+                     N.Chart.Magnetometer, N.Chart.Accelerometer, N.Chart.Gyro })
+        {
+            yield return new(texts.Header, typeof(Text));
+            yield return new(texts.Value, typeof(Text));
+            yield return new(texts.Units, typeof(Text));
+        }
         yield return new(N.Chart.Grid, typeof(SceneObject));
         yield return new(N.Chart.DotTemplate, typeof(Image));
         yield return new(N.Chart.LineTemplate, typeof(Image));
@@ -195,7 +203,13 @@ public sealed class SceneContractTests
         var paths = Contract().Select(e => e.Path).ToList();
         var names = typeof(SceneNames).GetNestedTypes().Append(typeof(SceneNames))
             .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
-            .SelectMany(f => f.GetValue(null) switch { string one => [one], string[] many => many, _ => Array.Empty<string>() });
+            .SelectMany(f => f.GetValue(null) switch
+            {
+                string one => [one],
+                string[] many => many,
+                SceneNames.Chart.ValueTexts texts => [texts.Header, texts.Value, texts.Units],
+                _ => Array.Empty<string>(),
+            });
         var outside = names.Where(name => !paths.Any(path => path.Contains(name, StringComparison.Ordinal))).ToList();
         Assert.Empty(outside);
     }

@@ -12,6 +12,9 @@ public sealed record BlueZOptions
     /// <summary>The longest wait for a reply from the bus or the daemon; a dead daemon costs this much, never a hang.</summary>
     public TimeSpan CallTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>The longest the start-up probe waits for the bus (a busy test machine's private bus needs longer).</summary>
+    public TimeSpan ProbeTimeout { get; init; } = BlueZProbe.Timeout;
+
     /// <summary>The adapter to use ("hci1"); null: the first powered one.</summary>
     public string? Adapter { get; init; }
 

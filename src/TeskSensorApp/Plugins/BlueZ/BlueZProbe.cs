@@ -15,15 +15,15 @@ public static class BlueZProbe
         "The system bus does not let this user use Bluetooth (its policy denied the call; on most systems the user must be at the "
         + $"computer's own screen or in the group \"bluetooth\"): {detail}";
 
-    /// <summary>The longest a start-up waits for the answer.</summary>
+    /// <summary>The longest a start-up waits for the answer, unless the options say otherwise.</summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(3);
 
     /// <summary>Null when a powered adapter is there; otherwise why not, in words for the user.
-    /// Returns within <see cref="Timeout"/> (or the options' call time-out when shorter), whatever the bus does.</summary>
+    /// Returns within the options' probe time-out (or their call time-out when shorter), whatever the bus does.</summary>
     public static string? WhyUnavailable(BlueZOptions? options = null)
     {
         options ??= new BlueZOptions();
-        options = options with { CallTimeout = options.CallTimeout < Timeout ? options.CallTimeout : Timeout };
+        options = options with { CallTimeout = options.CallTimeout < options.ProbeTimeout ? options.CallTimeout : options.ProbeTimeout };
         var probe = Task.Run(() => ProbeAsync(options));
         return probe.Wait(options.CallTimeout) ? probe.Result : BusUnreachable(options.BusAddress, new TimeoutException("no answer"));
     }

@@ -189,7 +189,7 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
     {
         UpdateIcon(button, device);
         SetChildText(button, SceneNames.DeviceList.EntryName, device.DisplayName ?? string.Empty);
-        SetChildText(button, "DeviceAddressText", device.Address ?? string.Empty);
+        SetChildText(button, SceneNames.DeviceList.EntryAddress, device.Address ?? string.Empty);
         SetChildText(button, SceneNames.DeviceList.EntrySignal, device.Rssi.ToString(System.Globalization.CultureInfo.InvariantCulture) + " dBm");
         SetButtonVisibility(button, true);
     }

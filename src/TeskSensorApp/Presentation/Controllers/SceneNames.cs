@@ -120,6 +120,7 @@ internal static class SceneNames
         public const string ScanStatusText = "ScanStatusText";
         /// <summary>The parts of each entry.</summary>
         public const string EntryName = "DeviceNameText";
+        public const string EntryAddress = "DeviceAddressText";
         public const string EntrySignal = "SignalText";
         public const string EntryIcon = "Image";
     }
@@ -222,5 +223,22 @@ internal static class SceneNames
         public const string Grid = "Grid";
         public const string DotTemplate = "Dot";
         public const string LineTemplate = "Line";
+
+        /// <summary>The value panel's texts of one sensor: its header, its values and their units.</summary>
+        public readonly record struct ValueTexts(string Header, string Value, string Units)
+        {
+            public ValueTexts(string header, string texts) : this(header + "HeaderText", texts + "ValueText", texts + "UnitsText")
+            {
+            }
+        }
+
+        public static readonly ValueTexts Temperature = new("Thermometer", "Thermometer");
+        public static readonly ValueTexts Humidity = new("Hygrometer", "Hygrometer");
+        public static readonly ValueTexts Pressure = new("Manometer", "Manometer");
+        public static readonly ValueTexts Light = new("Light", "Light");
+        public static readonly ValueTexts Noise = new("Noise", "Noise");
+        public static readonly ValueTexts Magnetometer = new("Magnetometer", "Magnetometer");
+        public static readonly ValueTexts Accelerometer = new("Accelerometer", "Accelerometer");
+        public static readonly ValueTexts Gyro = new("Gyrometer", "Gyro");
     }
 }

@@ -17,9 +17,6 @@ namespace TeskSensorApp.Presentation.Controllers;
 public partial class UiController : Behaviour, ILayoutController
 {
     public const string ReceiverObjectName = BluetoothLeMessageRouter.ReceiverObjectName;
-
-    // Scene object names of the screens.
-
     public const string GaugeSpritesPath = "Sprites/icons1";
 
     private const float BatteryInterval = 2f;

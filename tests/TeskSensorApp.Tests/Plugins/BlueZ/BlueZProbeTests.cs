@@ -20,7 +20,7 @@ public class BlueZProbeTests
             : await BlueZDaemon.StartAsync(bus.Address, [], new BlueZDaemonOptions { HasAdapter = situation != "no adapter", Powered = situation == "powered" })
                 .WaitAsync(TimeSpan.FromSeconds(10));
 
-        var why = BlueZProbe.WhyUnavailable(new BlueZOptions { BusAddress = situation == "no bus" ? "unix:path=/nonexistent/tesk-test-bus" : bus.Address });
+        var why = BlueZProbe.WhyUnavailable(new BlueZOptions { BusAddress = situation == "no bus" ? "unix:path=/nonexistent/tesk-test-bus" : bus.Address, ProbeTimeout = PrivateBus.ProbeTimeout });
 
         if (problem is null)
             Assert.Null(why);

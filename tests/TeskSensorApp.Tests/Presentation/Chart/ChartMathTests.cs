@@ -51,6 +51,8 @@ public sealed class ChartMathTests
     [InlineData(0, -5, 10, -1, false, 0, 0, 0, 0)] // below
     [InlineData(0, 11, 10, 15, false, 0, 0, 0, 0)] // above
     [InlineData(-9, 5, -1, 5, false, 0, 0, 0, 0)] // before
+    [InlineData(-4, 8, 4, 16, false, 0, 0, 0, 0)] // passes beside the upper-left corner
+    [InlineData(7, -4, 15, 4, false, 0, 0, 0, 0)] // passes beside the lower-right corner
     public void ASegmentIsDrawnBetweenItsEndsClippedToTheWindow(float x1, float y1, float x2, float y2, bool shown, float fromX, float fromY, float toX, float toY)
     {
         var (app, series) = Still();
@@ -95,8 +97,12 @@ public sealed class ChartMathTests
         using var _ = app;
         series.AddDataPoint(new Vector2(1, 50));
         series.AddDataPoint(new Vector2(2, 60));
+        app.Chart.SetWindow(new Vector2(0, 40), new Vector2(10, 70));
+        Assert.True(series.Lines[0].Enabled);
         app.Chart.SetWindow(new Vector2(5, -3), new Vector2(10, 7));
         Assert.Equal((new Vector2(5, -3), new Vector2(10, 7)), (app.Chart.CurrentMin, app.Chart.CurrentMax));
+        // Nothing of the data is in the window, so nothing of it is drawn.
+        Assert.Equal((false, false, false), (series.Lines[0].Enabled, series.Dots[0].Enabled, series.Dots[1].Enabled));
     }
 
     /// <summary>Flat points one second apart in a window that starts at <paramref name="windowStart"/>:

@@ -118,23 +118,23 @@ public sealed partial class ChartController
 
     private void SetValueColors()
     {
-        SetHeaderColor("HygrometerHeaderText", Constants.ChartColorHygrometer);
-        SetHeaderColor("ThermometerHeaderText", Constants.ChartColorTamixRed);
-        SetHeaderColor("ManometerHeaderText", Constants.ChartColorManometer);
-        SetHeaderColor("MagnetometerHeaderText", Constants.ChartColorMagnetometer);
-        SetHeaderColor("LightHeaderText", Constants.ChartColorLight);
-        SetHeaderColor("NoiseHeaderText", Constants.ChartColorNoise);
-        SetUiComponentText(AxisLegend(["X:", "Y:", "Z:  "], [Constants.ChartColorGyroX, Constants.ChartColorGyroY, Constants.TamixDarkBlue]), "GyroUnitsText");
+        SetHeaderColor(SceneNames.Chart.Humidity.Header, Constants.ChartColorHygrometer);
+        SetHeaderColor(SceneNames.Chart.Temperature.Header, Constants.ChartColorTamixRed);
+        SetHeaderColor(SceneNames.Chart.Pressure.Header, Constants.ChartColorManometer);
+        SetHeaderColor(SceneNames.Chart.Magnetometer.Header, Constants.ChartColorMagnetometer);
+        SetHeaderColor(SceneNames.Chart.Light.Header, Constants.ChartColorLight);
+        SetHeaderColor(SceneNames.Chart.Noise.Header, Constants.ChartColorNoise);
+        SetUiComponentText(AxisLegend(["X:", "Y:", "Z:  "], [Constants.ChartColorGyroX, Constants.ChartColorGyroY, Constants.TamixDarkBlue]), SceneNames.Chart.Gyro.Units);
         switch (BluetoothDevice)
         {
             case Pelm:
                 SetUiComponentText(AxisLegend(["X:", "Y:", "Z:  "],
-                    [Constants.ChartColorAccelerometerX, Constants.ChartColorAccelerometerY, Constants.TamixDarkBlue]), "AccelerometerUnitsText");
+                    [Constants.ChartColorAccelerometerX, Constants.ChartColorAccelerometerY, Constants.TamixDarkBlue]), SceneNames.Chart.Accelerometer.Units);
                 break;
             case TESK:
                 SetUiComponentText(AxisLegend(["Mean X:", "Mean Y:", "Mean Z:  ", "Variance X:", "Variance Y:", "Variance Z:  "],
                     [Constants.ChartColorAccelerometerX, Constants.ChartColorAccelerometerY, Constants.TamixDarkBlue,
-                        Constants.ChartColorAccelVarianceX, Constants.ChartColorAccelVarianceY, Constants.ChartColorAccelVarianceZ]), "AccelerometerUnitsText");
+                        Constants.ChartColorAccelVarianceX, Constants.ChartColorAccelVarianceY, Constants.ChartColorAccelVarianceZ]), SceneNames.Chart.Accelerometer.Units);
                 break;
         }
         ShowChannelButtons();

@@ -39,25 +39,25 @@ public sealed partial class ChartController
 
     private void UpdatePelmLabels(Pelm pelm)
     {
-        WriteRange("HygrometerValueText", _humidityText, pelm.Environment.Humidity);
-        WriteRange("ThermometerValueText", _temperatureText, pelm.Environment.Temperature);
-        WriteRange("ManometerValueText", _pressureText, pelm.Environment.Pressure);
+        WriteRange(SceneNames.Chart.Humidity.Value, _humidityText, pelm.Environment.Humidity);
+        WriteRange(SceneNames.Chart.Temperature.Value, _temperatureText, pelm.Environment.Temperature);
+        WriteRange(SceneNames.Chart.Pressure.Value, _pressureText, pelm.Environment.Pressure);
         WriteField(pelm.MagnetometerSensor);
-        WriteRange("LightValueText", _lightText, pelm.LightSensor.Lux);
+        WriteRange(SceneNames.Chart.Light.Value, _lightText, pelm.LightSensor.Lux);
         var accelerometer = pelm.AccelerometerSensor;
-        WriteValue("AccelerometerValueText", _accelerationText.For((accelerometer.XAxis.Value, accelerometer.YAxis.Value, accelerometer.ZAxis.Value)));
+        WriteValue(SceneNames.Chart.Accelerometer.Value, _accelerationText.For((accelerometer.XAxis.Value, accelerometer.YAxis.Value, accelerometer.ZAxis.Value)));
         var gyro = pelm.GyroSensor;
-        WriteValue("GyroValueText", _gyroText.For((gyro.XAxis.Value, gyro.YAxis.Value, gyro.ZAxis.Value)));
-        WriteValue("NoiseValueText", _noiseText.For((pelm.NoiseSensor.DbSpl.Value, pelm.NoiseSensor.DbSpl.Unit)));
+        WriteValue(SceneNames.Chart.Gyro.Value, _gyroText.For((gyro.XAxis.Value, gyro.YAxis.Value, gyro.ZAxis.Value)));
+        WriteValue(SceneNames.Chart.Noise.Value, _noiseText.For((pelm.NoiseSensor.DbSpl.Value, pelm.NoiseSensor.DbSpl.Unit)));
     }
 
     private void UpdateTeskLabels(TESK tesk)
     {
-        WriteRange("ThermometerValueText", _temperatureText, tesk.TemperatureSensor.Celsius);
+        WriteRange(SceneNames.Chart.Temperature.Value, _temperatureText, tesk.TemperatureSensor.Celsius);
         WriteField(tesk.MagnetometerSensor);
-        WriteRange("LightValueText", _lightText, tesk.LightSensor.Lux);
+        WriteRange(SceneNames.Chart.Light.Value, _lightText, tesk.LightSensor.Lux);
         var accelerometer = tesk.AccelerometerSensor;
-        WriteValue("AccelerometerValueText", _statisticsText.For((accelerometer.XAxisMean.Value, accelerometer.YAxisMean.Value, accelerometer.ZAxisMean.Value,
+        WriteValue(SceneNames.Chart.Accelerometer.Value, _statisticsText.For((accelerometer.XAxisMean.Value, accelerometer.YAxisMean.Value, accelerometer.ZAxisMean.Value,
             accelerometer.XAxisVariance.Value, accelerometer.YAxisVariance.Value, accelerometer.ZAxisVariance.Value)));
     }
 
@@ -79,7 +79,7 @@ public sealed partial class ChartController
         WriteValue(name, text.For((reading.Min, reading.Max, reading.Value, reading.Unit)));
 
     private void WriteField(Magnetometer sensor) =>
-        WriteValue("MagnetometerValueText", _fieldText.For((sensor.XAxis.Value, sensor.YAxis.Value, sensor.ZAxis.Value, ChartChannel<Magnetometer>.Length(sensor))));
+        WriteValue(SceneNames.Chart.Magnetometer.Value, _fieldText.For((sensor.XAxis.Value, sensor.YAxis.Value, sensor.ZAxis.Value, ChartChannel<Magnetometer>.Length(sensor))));
 
     /// <summary>The value texts are looked up once and kept while they stay in the scene.</summary>
     private void WriteValue(string name, string content)
