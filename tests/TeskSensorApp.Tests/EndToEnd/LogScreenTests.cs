@@ -159,7 +159,11 @@ public class LogScreenTests
         {
             app.Frames(1);
             if (app.Log.IsProgressBarShown)
+            {
                 progress.Add(app.Log.Progress);
+                // The bar says how far it has come, in whole percent.
+                Assert.Matches(@"^Downloading the log… (\d|[1-9]\d|100) %$", app.Log.mProgressCaption!.Content);
+            }
             Assert.True(progress.Count < 60 * 60, "the download ends");
         }
         Assert.True(progress.Count > 20, $"{progress.Count} frames of progress");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Model;
 using TeskSensorApp.Presentation.Controllers.Chart;
@@ -203,10 +204,11 @@ public sealed class ChartMathTests
 
     /// <summary>The value panel: lowest, highest and current reading of each ranged channel, in its unit.</summary>
     [Theory]
-    [InlineData(Kind.Morv, "Temperature", "ThermometerValueText", "-20 °C\n85 °C\n21.5 °C\n")]
-    [InlineData(Kind.Morv, "Pressure", "ManometerValueText", "300 hPa\n1100 hPa\n1013.25 hPa\n")]
+    [InlineData(Kind.Morv, "Temperature", "ThermometerValueText", "-20.0 °C\n85.0 °C\n21.5 °C\n")]
+    // One decimal, the half going to the even digit.
+    [InlineData(Kind.Morv, "Pressure", "ManometerValueText", "300.0 hPa\n1100.0 hPa\n1013.2 hPa\n")]
     [InlineData(Kind.Morv, "Light", "LightValueText", "0 lux\n200000 lux\n640 lux\n")]
-    [InlineData(Kind.Tesk, "Temperature", "ThermometerValueText", "-20 °C\n85 °C\n21.5 °C\n")]
+    [InlineData(Kind.Tesk, "Temperature", "ThermometerValueText", "-20.0 °C\n85.0 °C\n21.5 °C\n")]
     [InlineData(Kind.Tesk, "Light", "LightValueText", "0 lux\n200000 lux\n640 lux\n")]
     public void TheValuePanelShowsEachRangedReading(Kind kind, string channel, string textName, string expected)
     {
@@ -228,7 +230,8 @@ public sealed class ChartMathTests
         Assert.Equal(expected, app.TextNamed(textName).Content);
     }
 
-    /// <summary>Each channel's header in the value panel is written in the colour its dots are drawn in.</summary>
+    /// <summary>Each channel's header in the value panel is written in the colour its dots are drawn
+    /// in, darkened where that colour would not read on the white panel.</summary>
     [Theory]
     [InlineData("Temperature", "ThermometerHeaderText")]
     [InlineData("Pressure", "ManometerHeaderText")]
@@ -241,7 +244,7 @@ public sealed class ChartMathTests
         app.Chart.Show();
         app.Chart.ToggleSensor(channel);
         app.Frames(1);
-        Assert.Equal(app.Source.Series.Single().DotColor, app.TextNamed(header).Color);
+        Assert.Equal(TextContrast.ReadableOn(app.Source.Series.Single().DotColor, Color32.White), app.TextNamed(header).Color);
     }
 
     [Fact]
