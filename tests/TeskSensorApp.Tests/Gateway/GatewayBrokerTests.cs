@@ -55,7 +55,16 @@ public sealed class GatewayBrokerTests
             Assert.False(json.RootElement.TryGetProperty("device_class", out _));
         }
 
-        var stateMessage = await probe.WaitForAsync($"{Prefix}/MORV-51C8/state");
+        // The battery is read once the link is up: a state with it follows the first states.
+        var stateMessage = await probe.WaitForAsync(m => m.Topic == $"{Prefix}/MORV-51C8/state" && m.Payload.Contains("\"battery\"", StringComparison.Ordinal),
+            what: "with the battery");
+        var first = await probe.WaitForAsync($"{Prefix}/MORV-51C8/state");
+        using (var state = JsonDocument.Parse(first.Payload))
+        {
+            // The first state holds a whole sample: no zeros of readings not yet received.
+            Assert.NotEqual(0, state.RootElement.GetProperty("pressure").GetProperty("value").GetDouble());
+            Assert.NotEqual(0, state.RootElement.GetProperty("temperature").GetProperty("value").GetDouble());
+        }
         Assert.False(stateMessage.Retained);
         var deviceTemperature = gateway.OnFrameThread(app => app.Commander is SimulatedCommander s ? s.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress).LastEnvironment.TemperatureTenths / 10.0 : double.NaN);
         using (var state = JsonDocument.Parse(stateMessage.Payload))
