@@ -24,13 +24,13 @@ case "$area" in
                filter="FullyQualifiedName~HelpAndImprint|FullyQualifiedName~FirstStart|FullyQualifiedName~DialogControllerBase|FullyQualifiedName~DialogStacking" ;;
   handler)     mutate="$app/Core/BluetoothLeMessageHandler*.cs"
                filter="FullyQualifiedName~TeskSensorApp.Tests.Core.Handler|FullyQualifiedName~TeskProcedure" ;;
-  gauges)      mutate="$app/Presentation/Controllers/Gauges/*.cs $app/Presentation/Controllers/SensorTilesController.cs"
-               filter="FullyQualifiedName~Presentation.Gauges|FullyQualifiedName~GaugeJourney|FullyQualifiedName~SensorTile" ;;
+  gauges)      mutate="$app/Presentation/Controllers/Gauges/*.cs $app/Presentation/Controllers/Sensor*.cs"
+               filter="FullyQualifiedName~Presentation.Gauges|FullyQualifiedName~GaugeJourney|FullyQualifiedName~SensorTile|FullyQualifiedName~SensorCatalog" ;;
   settings)    mutate="$app/Presentation/Controllers/SettingsController.cs"
                filter="FullyQualifiedName~SettingsScreen" ;;
   devicelist)  mutate="$app/Presentation/Controllers/DeviceListController.cs"
                filter="FullyQualifiedName~DeviceList|FullyQualifiedName~ConnectionJourney" ;;
-  controller)  mutate="$app/Presentation/Controllers/UiController*.cs"
+  controller)  mutate="$app/Presentation/Controllers/UiController*.cs $app/View/ScreenWiring.cs"
                filter="FullyQualifiedName~EndToEnd.ConnectionJourney|FullyQualifiedName~EndToEnd.FirstStart|FullyQualifiedName~DialogStacking" ;;
   *) echo "usage: scripts/mutate.sh AREA [CONCURRENCY]" >&2
      echo "areas: decoders chart calibration log 3d help handler gauges settings devicelist controller" >&2
@@ -54,6 +54,7 @@ cat > "$config" <<JSON
     "mutate": [$(IFS=,; echo "${globs[*]}")],
     "reporters": ["json", "html", "progress"],
     "coverage-analysis": "perTest",
+    "additional-timeout": 15000,
     "disable-bail": false
 } }
 JSON

@@ -17,9 +17,10 @@ declare -A TESK_PACKAGE_PROBES=(
 )
 
 # Only the tests need these (package:probe): a display for the window tests, a message bus
-# for the tests that run BlueZ of their own on a private bus, the checkers of the Debian package.
+# for the tests that run BlueZ of their own on a private bus, the checkers of the Debian package,
+# an MQTT broker for the gateway's tests.
 TESK_TEST_PACKAGES=(xvfb:/usr/bin/Xvfb xauth:/usr/bin/xauth dbus-daemon:/usr/bin/dbus-daemon
-  lintian:/usr/bin/lintian appstream:/usr/bin/appstreamcli)
+  lintian:/usr/bin/lintian appstream:/usr/bin/appstreamcli mosquitto:/usr/sbin/mosquitto)
 
 # ensure_packages [extra package:probe ...]
 ensure_packages() {

@@ -49,15 +49,12 @@ DEB=$(tail -1 <<<"$build_log")
 check "the package is built" test -f "$DEB"
 check "the package is named after the version" test "$(basename "$DEB")" = "${PACKAGE}_${VERSION//-/\~}_$(dpkg --print-architecture).deb"
 
-lintian_has_no_errors() {
-  local report code=0
-  report=$(lintian --fail-on error "$1" 2>&1) || code=$?
-  grep -v 'running with root privileges' <<<"$report" | sed '/^$/d; s/^/lintian: /' >&2
-  return "$code"
-}
-check "lintian finds no errors" lintian_has_no_errors "$DEB"
-# The remaining warnings, for whoever reads the log.
-lintian "$DEB" 2>/dev/null | grep '^W:' | sed 's/^/        /'
+# One lintian run: the check fails on any error, and the warnings are shown either way.
+lintian_code=0
+lintian "$DEB" >"$WORK/lintian" 2>&1 || lintian_code=$?
+lintian_report() { grep -v 'running with root privileges' "$WORK/lintian" | sed '/^$/d'; return "$lintian_code"; }
+check "lintian finds no errors" lintian_report
+grep '^W:' "$WORK/lintian" | sed 's/^/        /'
 
 CONTENT=$WORK/content
 mkdir -p "$CONTENT"
@@ -106,6 +103,12 @@ copyright_lists_the_shipped_libraries() {
   grep -q '^\.NET runtime, MIT License$' "$copyright"
 }
 check "the copyright file lists the libraries the program ships" copyright_lists_the_shipped_libraries
+
+# The gateway's service, where the checkout has its unit, starts the packaged command.
+if [ -n "$(git ls-files '*/tesk-sensor-gateway@.service' 'tesk-sensor-gateway@.service')" ]; then
+  check "the gateway's service starts the packaged command" \
+    grep -q "^ExecStart=[-@:+!]*/usr/bin/$PACKAGE gateway " "$CONTENT/usr/lib/systemd/system/tesk-sensor-gateway@.service"
+fi
 
 # The install: in a throw-away root where the machine allows one, else on the machine itself.
 cat >"$WORK/installed.sh" <<'INSTALLED'
@@ -166,22 +169,29 @@ sandbox_possible() {
   unshare --mount --propagation private bash -c 'mkdir -p "$1/probe" && mount -t tmpfs tmpfs "$1/probe" && mkdir "$1/probe/u" "$1/probe/w" "$1/probe/m" && mount -t overlay overlay -o "lowerdir=/,upperdir=$1/probe/u,workdir=$1/probe/w" "$1/probe/m"' probe "$WORK" 2>/dev/null
 }
 
+installed_in=""
 if [ "$(id -u)" -ne 0 ]; then
-  echo "skipped The install needs root; run the test as root to install the package."
+  echo "skipped the install needs root; run the test as root to install the package"
 elif sandbox_possible; then
   echo "        installing in a throw-away root over this machine"
+  installed_in=sandbox
   sandbox_install
 elif dpkg-query -W "$PACKAGE" >/dev/null 2>&1; then
   check "the package is not installed already (the test would remove it)" false
 else
   echo "        no throw-away root here: installing on this machine"
+  installed_in=machine
   "$WORK/installed.sh" "$PACKAGE" "$DEB" "$VERSION" "$OUT"
 fi
 
-if [ "$(id -u)" -eq 0 ]; then
+if [ -n "$installed_in" ]; then
   has_step() { grep -qx "step $1" "$OUT/steps" 2>/dev/null || { cat "$OUT/$2" 2>/dev/null; return 1; }; }
   check "apt installs the package" has_step installed install.log
-  check "the machine has no .NET SDK there" has_step no-sdk none
+  if [ "$installed_in" = sandbox ]; then
+    check "the machine has no .NET SDK there" has_step no-sdk none
+  else
+    echo "skipped the machine has no .NET SDK there (this machine keeps its own)"
+  fi
   check "the command is on PATH" has_step on-path none
   check "the installed command prints the version $VERSION" has_step version version
   check "the installed command takes a screenshot" has_step screenshot screenshot.log

@@ -6,8 +6,9 @@ using static Raylib_cs.Raylib;
 namespace Scenic.Raylib;
 
 /// <summary>One frame's drawing, recorded instead of drawn: the renderer walks the scene into it,
-/// and the window redraws only when the frame differs from the one last shown (comparing the
-/// commands is far cheaper than drawing them on a software rasteriser).</summary>
+/// and the window redraws only when the frame differs from the one last shown, and then only the
+/// pixels the differing commands cover (comparing commands is far cheaper than drawing them on a
+/// software rasteriser).</summary>
 internal sealed class DrawCommands
 {
     private enum Op {  Texture, Rectangle, Circle, Triangle, Outline, Clip, Unclip, Turn, Unturn }
@@ -32,13 +33,123 @@ internal sealed class DrawCommands
     private int _count;
     private int _shownCount = -1;
 
+    // Who drew which commands: the scene object of each run of commands, and where its run starts.
+    private object[] _owners = new object[256];
+    private int[] _starts = new int[256];
+    private int _marks;
+    private object[] _shownOwners = new object[256];
+    private int[] _shownStarts = new int[256];
+    private int _shownMarks = -1;
+
     public int Count => _count;
 
-    public void Clear() => _count = 0;
+    public void Clear()
+    {
+        _count = 0;
+        _marks = 0;
+    }
 
-    /// <summary>True when the recorded frame differs from the one last replayed.</summary>
-    public bool DiffersFromShown =>
-        _count != _shownCount || !MemoryMarshal.AsBytes(_commands.AsSpan(0, _count)).SequenceEqual(MemoryMarshal.AsBytes(_shown.AsSpan(0, _count)));
+    /// <summary>The commands that follow, until the next mark, are <paramref name="owner"/>'s, so a
+    /// change of one object's drawing bounds the redraw even when its number of commands changed.</summary>
+    public void Mark(object owner)
+    {
+        if (_marks == _owners.Length)
+        {
+            Array.Resize(ref _owners, _marks * 2);
+            Array.Resize(ref _starts, _marks * 2);
+        }
+        _owners[_marks] = owner;
+        _starts[_marks++] = _count;
+    }
+
+    /// <summary>Where the recorded frame differs from the one last replayed: in <paramref name="box"/>,
+    /// the boxes of the commands that changed, old and new (null: nothing changed). False when the
+    /// whole frame has to be drawn again (commands came or went, a clip or a turn changed,
+    /// something turned changed).</summary>
+    public bool TryChangedPixels(out Rect? box)
+    {
+        box = null;
+        if (_marks > 0 && _marks == _shownMarks && _owners.AsSpan(0, _marks).SequenceEqual(_shownOwners.AsSpan(0, _marks)))
+        {
+            // The same objects drew, in the same order: compare each one's run of commands.
+            for (var m = 0; m < _marks; m++)
+            {
+                var now = _commands.AsSpan(_starts[m], (m + 1 < _marks ? _starts[m + 1] : _count) - _starts[m]);
+                var shown = _shown.AsSpan(_shownStarts[m], (m + 1 < _marks ? _shownStarts[m + 1] : _shownCount) - _shownStarts[m]);
+                if (MemoryMarshal.AsBytes(now).SequenceEqual(MemoryMarshal.AsBytes(shown)))
+                    continue;
+                if (!AddBounds(now, ref box) || !AddBounds(shown, ref box))
+                    return false;
+            }
+            return true;
+        }
+        if (_count != _shownCount)
+            return false;
+        var turned = 0;
+        for (var i = 0; i < _count; i++)
+        {
+            ref readonly var now = ref _commands[i];
+            ref readonly var shown = ref _shown[i];
+            if (now.Op == Op.Turn)
+                turned++;
+            else if (now.Op == Op.Unturn)
+                turned--;
+            if (MemoryMarshal.AsBytes(new ReadOnlySpan<Command>(in now)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Command>(in shown))))
+                continue;
+            if (turned > 0 || now.Op != shown.Op || !Bounds(now, out var a) || !Bounds(shown, out var b))
+                return false;
+            box = Union(Union(box, a), b);
+        }
+        return true;
+    }
+
+    /// <summary>Adds the boxes of drawing commands; false when the run holds a clip or a turn.</summary>
+    private static bool AddBounds(ReadOnlySpan<Command> commands, ref Rect? box)
+    {
+        foreach (ref readonly var command in commands)
+        {
+            if (!Bounds(command, out var b))
+                return false;
+            box = Union(box, b);
+        }
+        return true;
+    }
+
+    public static Rect Union(Rect? a, Rect b) => a is { } r ? Rect.FromMinMax(Vector2.Min(r.Min, b.Min), Vector2.Max(r.Max, b.Max)) : b;
+
+    /// <summary>The pixels a drawing command can touch; false for the state commands (clips, turns).</summary>
+    private static bool Bounds(in Command c, out Rect box)
+    {
+        switch (c.Op)
+        {
+            case Op.Texture when c.Value == 0f:
+                box = new Rect(c.Target.X - c.Point.X, c.Target.Y - c.Point.Y, c.Target.Width, c.Target.Height);
+                return true;
+            case Op.Texture:
+                // Turned about its pivot: within the circle through its farthest corner.
+                var corner = Vector2.Max(Vector2.Abs(c.Point), Vector2.Abs(new Vector2(c.Target.Width, c.Target.Height) - c.Point));
+                var radius = corner.Length();
+                box = new Rect(c.Target.X - radius, c.Target.Y - radius, 2 * radius, 2 * radius);
+                return true;
+            case Op.Rectangle:
+                box = new Rect(c.Target.X, c.Target.Y, c.Target.Width, c.Target.Height);
+                return true;
+            case Op.Outline:
+                box = new Rect(c.Target.X - c.Value, c.Target.Y - c.Value, c.Target.Width + 2 * c.Value, c.Target.Height + 2 * c.Value);
+                return true;
+            case Op.Circle:
+                box = new Rect(c.Point.X - c.Value, c.Point.Y - c.Value, 2 * c.Value, 2 * c.Value);
+                return true;
+            case Op.Triangle:
+                var b = new Vector2(c.Target.X, c.Target.Y);
+                var d = new Vector2(c.Target.Width, c.Target.Height);
+                box = Rect.FromMinMax(Vector2.Min(c.Point, Vector2.Min(b, d)), Vector2.Max(c.Point, Vector2.Max(b, d)));
+                return true;
+            default:
+                box = default;
+                return false;
+        }
+    }
 
     public void Texture(Texture2D texture, Rectangle source, Rectangle target, Vector2 origin, float rotation, Color color) =>
         Add(new Command
@@ -74,9 +185,13 @@ internal sealed class DrawCommands
         _commands[_count++] = command;
     }
 
-    /// <summary>Draws the recorded frame and keeps it as the one shown.</summary>
-    public void Replay()
+    /// <summary>Draws the recorded frame over <paramref name="background"/> and keeps it as the one
+    /// shown; with <paramref name="only"/> (whole pixels) nothing outside that box is touched.</summary>
+    public void Replay(Color background, Rect? only = null)
     {
+        if (only is { } area)
+            BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
+        ClearBackground(background);
         for (var i = 0; i < _count; i++)
         {
             ref readonly var c = ref _commands[i];
@@ -99,7 +214,13 @@ internal sealed class DrawCommands
                     DrawRectangleLinesEx(c.Target, c.Value, c.Color);
                     break;
                 case Op.Clip:
-                    BeginScissorMode((int)c.Target.X, (int)c.Target.Y, (int)c.Target.Width, (int)c.Target.Height);
+                    var clip = new Rect(c.Target.X, c.Target.Y, c.Target.Width, c.Target.Height);
+                    if (only is { } limit)
+                        clip = clip.Intersect(limit);
+                    BeginScissorMode((int)clip.X, (int)clip.Y, Math.Max(0, (int)clip.Width), Math.Max(0, (int)clip.Height));
+                    break;
+                case Op.Unclip when only is { } within:
+                    BeginScissorMode((int)within.X, (int)within.Y, (int)within.Width, (int)within.Height);
                     break;
                 case Op.Unclip:
                     EndScissorMode();
@@ -114,11 +235,21 @@ internal sealed class DrawCommands
                     break;
             }
         }
+        if (only is not null)
+            EndScissorMode();
         // Whatever no clip change flushed goes out now, so a screenshot taken before the swap holds it.
         Rlgl.DrawRenderBatchActive();
         if (_shown.Length < _commands.Length)
             _shown = new Command[_commands.Length];
         _commands.AsSpan(0, _count).CopyTo(_shown);
         _shownCount = _count;
+        if (_shownOwners.Length < _owners.Length)
+        {
+            _shownOwners = new object[_owners.Length];
+            _shownStarts = new int[_owners.Length];
+        }
+        _owners.AsSpan(0, _marks).CopyTo(_shownOwners);
+        _starts.AsSpan(0, _marks).CopyTo(_shownStarts);
+        _shownMarks = _marks;
     }
 }

@@ -13,11 +13,27 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Color32 Letterbox = new(0, 0, 0);
     private static readonly Color32 CanvasBackground = new(24, 26, 30);
     private static readonly Color32 Caret = new(20, 20, 20);
+    // Dark blue on the light surfaces, 3 pixels at the layout's scale.
+    private static readonly Color32 FocusRing = new(0, 70, 140);
+    private const float FocusRingWidth = 3f;
 
     private readonly EngineContext _context;
     private readonly TextPainter _text;
     private readonly ModelRenderer _models = new();
     private readonly DrawCommands _commands = new();
+
+    /// <summary>Above this share of the window changed, a frame is drawn straight into the window.</summary>
+    private const float DirectShare = 0.5f;
+
+    /// <summary>A frame that changed in a small part is drawn again only there, into this canvas, then copied to the window.</summary>
+    private RenderTexture2D? _canvas;
+
+    /// <summary>True while the canvas holds the frame last shown.</summary>
+    private bool _canvasHolds;
+
+    /// <summary>The pixels the prepared frame has to draw again, unless it has to draw them all.</summary>
+    private Rect? _redraw;
+    private bool _redrawAll;
     private readonly SpriteTextures _textures = new();
     private readonly List<DrawItem> _items = new();
     private readonly Dictionary<Graphic, Selectable> _tinted = new();
@@ -45,26 +61,70 @@ internal sealed class SceneRenderer : IDisposable
     {
         DrawList.Collect(_context.Scene, _items);
         CollectTints();
-        var modelsChanged = RenderModels();
+        var models = RenderModels();
         _commands.Clear();
         Record();
-        var texturesChanged = _textures.EndFrame();
-        return modelsChanged || texturesChanged || _commands.DiffersFromShown;
+        var repainted = _textures.EndFrame();
+        _redrawAll = !_commands.TryChangedPixels(out _redraw) || repainted;
+        if (models is { } modelPixels)
+            _redraw = DrawCommands.Union(_redraw, modelPixels);
+        return _redrawAll || _redraw is not null;
     }
 
-    /// <summary>Draws the prepared frame; call between BeginDrawing and EndDrawing.</summary>
-    public void Present()
+    /// <summary>Draws the prepared frame; call between BeginDrawing and EndDrawing. A frame that
+    /// changed in a small part is drawn again only there, into the canvas that keeps the last
+    /// frame, which is then copied to the window; one that changed mostly (or with
+    /// <paramref name="everything"/>) is drawn straight into the window, as the copy would cost more.</summary>
+    public void Present(bool everything = false)
     {
-        ClearBackground(TextPainter.ToRaylib(Letterbox));
-        _commands.Replay();
+        var width = Screen.Width;
+        var height = Screen.Height;
+        var background = TextPainter.ToRaylib(Letterbox);
+        var part = everything || _redrawAll ? (Rect?)null : WholePixels(_redraw, width, height);
+        if (part is not { } area || area.Width * area.Height > DirectShare * width * height)
+        {
+            _commands.Replay(background);
+            _canvasHolds = false;
+            return;
+        }
+        if (_canvas is not { } canvas || canvas.Texture.Width != width || canvas.Texture.Height != height)
+        {
+            if (_canvas is { } old)
+                UnloadRenderTexture(old);
+            canvas = LoadRenderTexture(width, height);
+            _canvas = canvas;
+            _canvasHolds = false;
+        }
+        BeginTextureMode(canvas);
+        _commands.Replay(background, _canvasHolds ? area : null);
+        EndTextureMode();
+        _canvasHolds = true;
+        // A plain copy: the canvas's own alpha must not blend it with the window's old picture.
+        Rlgl.DisableColorBlend();
+        DrawTexturePro(canvas.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>A box grown to whole pixels, with a pixel to spare for smoothed edges, within the
+    /// window (an empty box when nothing changed: the frame is only copied again).</summary>
+    private static Rect WholePixels(Rect? box, int width, int height)
+    {
+        if (box is not { } b)
+            return default;
+        var min = Vector2.Max(Vector2.Zero, new Vector2(MathF.Floor(b.X) - 1, MathF.Floor(b.Y) - 1));
+        var max = Vector2.Min(new Vector2(width, height), new Vector2(MathF.Ceiling(b.XMax) + 1, MathF.Ceiling(b.YMax) + 1));
+        return Rect.FromMinMax(min, Vector2.Max(min, max));
     }
 
     private void Record()
     {
+        _commands.Mark(this);
         Fill(Screen.CanvasToPixels(new Rect(0, 0, RectTransform.ReferenceWidth, RectTransform.ReferenceHeight)), CanvasBackground);
         for (var n = 0; n < _items.Count; n++)
         {
             var item = _items[n];
+            _commands.Mark(item.Object);
             SetScissor(item.Clip is { } c ? Screen.CanvasToPixels(c) : null);
             var components = item.Object.Components;
             for (var i = 0; i < components.Count; i++)
@@ -98,15 +158,23 @@ internal sealed class SceneRenderer : IDisposable
                 }
             }
         }
+        _commands.Mark(_commands);
         SetScissor(null);
+        if (_context.EventSystem is { FocusVisible: true, Focused: { IsActiveAndEnabled: true } focused } && DrawList.IsShown(focused.SceneObject))
+            DrawFocusRing(focused);
 
         if (_context.EventSystem.ExpandedDropdown is { IsActiveAndEnabled: true } open)
+        {
+            _commands.Mark(open);
             DrawOpenList(open);
+        }
+        _commands.Mark(_context.Gui);
         foreach (var command in _context.Gui.Commands)
             DrawGuiBox(command);
     }
 
-    /// <summary>Which graphics show a control's state colour.</summary>
+    /// <summary>Which graphics show a control's state colour. A button that cannot act fades its
+    /// label too, so it looks as disabled as it is.</summary>
     private void CollectTints()
     {
         _tinted.Clear();
@@ -114,22 +182,28 @@ internal sealed class SceneRenderer : IDisposable
         {
             var components = node.Components;
             for (var i = 0; i < components.Count; i++)
-                if (components[i] is Selectable { TargetGraphic: { } graphic } selectable)
-                    _tinted[graphic] = selectable;
+            {
+                if (components[i] is not Selectable { TargetGraphic: { } graphic } selectable)
+                    continue;
+                _tinted[graphic] = selectable;
+                if (selectable is Button { Interactable: false, Label: { } label })
+                    _tinted[label] = selectable;
+            }
         }
     }
 
-    /// <summary>Renders the models whose picture changed; true when any did.</summary>
-    private bool RenderModels()
+    /// <summary>Renders the models whose picture changed; the pixels they cover (null: none changed).</summary>
+    private Rect? RenderModels()
     {
-        var changed = false;
+        Rect? changed = null;
         _drawnModels.Clear();
         foreach (var (node, _) in _items)
         {
             if (node.GetComponent<Model3D>() is { Enabled: true } model)
             {
                 var pixels = Pixels(model.RectTransform);
-                changed |= _models.Render(model, (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height));
+                if (_models.Render(model, (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height)))
+                    changed = DrawCommands.Union(changed, pixels);
                 _drawnModels.Add(model);
             }
         }
@@ -236,9 +310,9 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>A text that fits its box draws under the clip already set; only one that
-    /// overflows sets a clip of its own (each change of clip flushes the draw batch). A turned
-    /// text is drawn through the transform stack, unclipped.</summary>
+    /// <summary>A text that fits its box draws under the clip already set; one that overflows has
+    /// its glyphs cut to the box rather than a clip of its own (each change of clip flushes the
+    /// draw batch). A turned text is drawn through the transform stack, unclipped.</summary>
     private void DrawText(Text text, in DrawItem item, Rect? outerClip)
     {
         var (topLeft, size, angle) = PixelFrame(item);
@@ -257,10 +331,9 @@ internal sealed class SceneRenderer : IDisposable
             _text.Paint(layout, topLeft, outerClip is { } shown ? shown.Intersect(screen) : screen);
             return;
         }
-        var clip = outerClip is { } outer ? outer.Intersect(pixels) : pixels;
-        SetScissor(clip);
-        _text.Paint(layout, topLeft, clip.Intersect(screen));
-        SetScissor(outerClip);
+        // The glyphs are cut to the box as the scissor would cut them (whole pixels), so the draw batch goes on.
+        var clip = ScissorPixels(outerClip is { } outer ? outer.Intersect(pixels) : pixels);
+        _text.Paint(layout, topLeft, clip.Intersect(screen), cut: true);
     }
 
     private void DrawSlider(Slider slider)
@@ -330,6 +403,14 @@ internal sealed class SceneRenderer : IDisposable
             _commands.Triangle(center + new Vector2(-size, -size / 2f), center + new Vector2(0, size / 2f), center + new Vector2(size, -size / 2f), color);
     }
 
+    private void DrawFocusRing(Selectable focused)
+    {
+        var pixels = Pixels(focused.RectTransform);
+        var width = MathF.Max(2f, FocusRingWidth * Screen.Scale);
+        _commands.Outline(new Rectangle(pixels.X - width, pixels.Y - width, pixels.Width + 2 * width, pixels.Height + 2 * width),
+            width, TextPainter.ToRaylib(FocusRing));
+    }
+
     private void DrawCaret(InputField field)
     {
         // Blink: visible for the first half of every second, solid again after each change.
@@ -371,6 +452,8 @@ internal sealed class SceneRenderer : IDisposable
         if (style.Background is { } background)
             _commands.Texture(_textures.Get(background), new Rectangle(0, 0, background.Width, background.Height),
                 new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
+        if (style.BorderColor.A > 0)
+            _commands.Outline(new Rectangle(box.X, box.Y, box.Width, box.Height), style.BorderWidth, TextPainter.ToRaylib(style.BorderColor));
         var inner = new Rect(box.X + style.Padding, box.Y + style.Padding, box.Width - 2 * style.Padding, box.Height - 2 * style.Padding);
         SetScissor(box);
         // Gui sizes are pixels already.
@@ -393,14 +476,23 @@ internal sealed class SceneRenderer : IDisposable
         _scissor = pixels;
         if (pixels is { } p)
         {
-            var x = (int)MathF.Floor(p.X);
-            var y = (int)MathF.Floor(p.Y);
-            _commands.Clip(x, y, Math.Max(0, (int)MathF.Ceiling(p.XMax) - x), Math.Max(0, (int)MathF.Ceiling(p.YMax) - y));
+            var whole = ScissorPixels(p);
+            _commands.Clip((int)whole.X, (int)whole.Y, (int)whole.Width, (int)whole.Height);
         }
+    }
+
+    /// <summary>The whole pixels a clip to <paramref name="pixels"/> keeps.</summary>
+    private static Rect ScissorPixels(Rect pixels)
+    {
+        var x = MathF.Floor(pixels.X);
+        var y = MathF.Floor(pixels.Y);
+        return new Rect(x, y, MathF.Max(0, MathF.Ceiling(pixels.XMax) - x), MathF.Max(0, MathF.Ceiling(pixels.YMax) - y));
     }
 
     public void Dispose()
     {
+        if (_canvas is { } canvas)
+            UnloadRenderTexture(canvas);
         _models.Dispose();
         _textures.Dispose();
     }

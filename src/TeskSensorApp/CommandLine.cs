@@ -85,6 +85,7 @@ public static class CommandLine
         {
             dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, adapter, recordMessages, stats, simRate, verbose,
             ConvertLogCommand.Create(),
+            Gateway.GatewayCommand.Create(),
             WriteIconsCommand.Create(),
             LicencesCommand.Create(),
         };

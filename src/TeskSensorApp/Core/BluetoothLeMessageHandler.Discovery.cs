@@ -15,6 +15,10 @@ public partial class BluetoothLeMessageHandler
     /// <summary>The active profile, replaced together with the device model.</summary>
     internal BluetoothLeProfile? Profile => _profile;
 
+    /// <summary>How many notified values have entered the device model so far: a reader that
+    /// samples the model (the gateway) tells new readings from ones it has already seen.</summary>
+    public long NotificationsStored { get; private set; }
+
     public void OnCentralDiscoveredService(string serviceUuid)
     {
         if (_profile is null)
@@ -105,6 +109,8 @@ public partial class BluetoothLeMessageHandler
             var characteristic = _profile.GetCharacteristic(characteristicUuid);
             var bytes = Convert.FromBase64String(value);
             characteristic.SetValue(_deviceModel, bytes);
+            if (characteristic.IsReceivingNotifications)
+                NotificationsStored++;
             CompleteCommand(characteristic);
             OnValueStored(characteristic, bytes, value);
         }
@@ -200,17 +206,17 @@ public partial class BluetoothLeMessageHandler
             pelm.IsMagnetoMeterSelected = false;
             pelm.IsAcceleroMeterSelected = false;
             pelm.FirmwareVersion = null;
-            pelm.BatteryStatus.Value = 0;
-            pelm.Environment.Humidity.Value = 0;
-            pelm.Environment.Temperature.Value = 0;
-            pelm.Environment.Pressure.Value = 0;
-            pelm.LightSensor.Lux.Value = 0;
-            pelm.NoiseSensor.DbSpl.Value = 0;
+            pelm.BatteryStatus.Clear();
+            pelm.Environment.Humidity.Clear();
+            pelm.Environment.Temperature.Clear();
+            pelm.Environment.Pressure.Clear();
+            pelm.LightSensor.Lux.Clear();
+            pelm.NoiseSensor.DbSpl.Clear();
             foreach (var sensor in (ThreeAxisSensor[])[pelm.AccelerometerSensor, pelm.GyroSensor, pelm.MagnetometerSensor])
             {
-                sensor.ZAxis.Value = 0;
-                sensor.YAxis.Value = 0;
-                sensor.XAxis.Value = 0;
+                sensor.ZAxis.Clear();
+                sensor.YAxis.Clear();
+                sensor.XAxis.Clear();
             }
             pelm.IsStreaming = false;
             pelm.IsRenaming = false;

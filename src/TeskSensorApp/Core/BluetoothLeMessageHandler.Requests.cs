@@ -151,6 +151,29 @@ public partial class BluetoothLeMessageHandler
         SendTeskGenericCommand(Constants.ToggleShortTermExperiment);
     }
 
+    /// <summary>Streaming on with the device's own selection, as the streaming switch does: a MORV
+    /// streams the sensors its state record selects; a TESK streams without logging (C), every
+    /// sensor when none is selected. Nothing before the device's record has been read.</summary>
+    public void StartStreaming()
+    {
+        switch (_deviceModel)
+        {
+            case Pelm { NotificationArray: { } state }:
+                state[Constants.DeviceStateByteIndex] = Constants.StartInStreamingMode;
+                RequestDeviceStateUpdateForMorv();
+                break;
+            case TESK { SteConfigDatatoWrite: { } record } tesk:
+                if (tesk is { IsAcceleroMeterSelected: false, IsLightSelected: false, IsMagnetoMeterSelected: false, IsTemperatureSelected: false })
+                {
+                    tesk.IsTemperatureSelected = tesk.IsMagnetoMeterSelected = tesk.IsAcceleroMeterSelected = tesk.IsLightSelected = true;
+                    record[Constants.STEConfigParameters.SensorEnableDisableIndex] |= (byte)(SensorEnableMaskValue.AcceleroMeterMask
+                        | SensorEnableMaskValue.MagnetometerMask | SensorEnableMaskValue.LightSensorMask | SensorEnableMaskValue.TemperatureMask);
+                }
+                StartStreamingOnly();
+                break;
+        }
+    }
+
     /// <summary>C: no raw values to the flash, default data rates, and the experiment started after a
     /// successful check.</summary>
     public void StartStreamingOnly()

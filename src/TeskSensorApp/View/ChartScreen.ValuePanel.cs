@@ -1,5 +1,6 @@
 using Scenic;
 using Scenic.UI;
+using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Utils;
 using static TeskSensorApp.View.ViewBuilder;
 
@@ -24,25 +25,25 @@ public static partial class ChartScreen
         Box(panel, Theme.Card, Theme.CardRadius);
         const float column = 148;
         var top = Theme.Gap;
-        top = Group(panel, Theme.Gap, top, column, "Thermometer", "Thermometer", "Temperature", "Min:\nMax:\nNow:", 3);
-        top = Group(panel, Theme.Gap, top, column, "Hygrometer", "Hygrometer", "Humidity", "Min:\nMax:\nNow:", 3);
-        top = Group(panel, Theme.Gap, top, column, "Manometer", "Manometer", "Pressure", "Min:\nMax:\nNow:", 3);
-        top = Group(panel, Theme.Gap, top, column, "Light", "Light", "Light", "Min:\nMax:\nNow:", 3);
-        Group(panel, Theme.Gap, top, column, "Noise", "Noise", "Noise", "Now:", 1);
+        top = Group(panel, Theme.Gap, top, column, SceneNames.Chart.Temperature, "Temperature", "Min:\nMax:\nNow:", 3);
+        top = Group(panel, Theme.Gap, top, column, SceneNames.Chart.Humidity, "Humidity", "Min:\nMax:\nNow:", 3);
+        top = Group(panel, Theme.Gap, top, column, SceneNames.Chart.Pressure, "Pressure", "Min:\nMax:\nNow:", 3);
+        top = Group(panel, Theme.Gap, top, column, SceneNames.Chart.Light, "Light", "Min:\nMax:\nNow:", 3);
+        Group(panel, Theme.Gap, top, column, SceneNames.Chart.Noise, "Noise", "Now:", 1);
         top = Theme.Gap;
-        top = Group(panel, Theme.Gap + column, top, column, "Magnetometer", "Magnetometer", "Magnetic field", "X:\nY:\nZ:\n|B|:", 4);
-        top = Group(panel, Theme.Gap + column, top, column, "Accelerometer", "Accelerometer", "Accelerometer", string.Empty, 6, AxisLegendSize);
-        Group(panel, Theme.Gap + column, top, column, "Gyrometer", "Gyro", "Gyroscope", string.Empty, 3, AxisLegendSize);
+        top = Group(panel, Theme.Gap + column, top, column, SceneNames.Chart.Magnetometer, "Magnetic field", "X:\nY:\nZ:\n|B|:", 4);
+        top = Group(panel, Theme.Gap + column, top, column, SceneNames.Chart.Accelerometer, "Accelerometer", string.Empty, 6, AxisLegendSize);
+        Group(panel, Theme.Gap + column, top, column, SceneNames.Chart.Gyro, "Gyroscope", string.Empty, 3, AxisLegendSize);
     }
 
-    /// <summary>One sensor's texts ("{header}HeaderText", "{texts}ValueText", "{texts}UnitsText"); returns the next group's top.</summary>
-    private static float Group(SceneObject panel, float left, float top, float width, string header, string texts, string title, string units, int lines,
+    /// <summary>One sensor's texts: its header, its units and its values; returns the next group's top.</summary>
+    private static float Group(SceneObject panel, float left, float top, float width, SceneNames.Chart.ValueTexts names, string title, string units, int lines,
         int valueSize = Theme.SmallSize)
     {
-        Hidden(Label(panel, header + "HeaderText", title, left, top, width, HeaderHeight, Theme.SmallSize, Theme.Ink));
+        Hidden(Label(panel, names.Header, title, left, top, width, HeaderHeight, Theme.SmallSize, Theme.Ink));
         var height = lines * LineHeight + 4;
-        Hidden(Label(panel, texts + "UnitsText", units, left, top + HeaderHeight, width, height, Theme.SmallSize, Theme.Muted, TextAnchor.UpperLeft));
-        Hidden(Label(panel, texts + "ValueText", string.Empty, left, top + HeaderHeight, width - Theme.Gap, height, valueSize, Theme.Ink, TextAnchor.UpperRight));
+        Hidden(Label(panel, names.Units, units, left, top + HeaderHeight, width, height, Theme.SmallSize, Theme.Muted, TextAnchor.UpperLeft));
+        Hidden(Label(panel, names.Value, string.Empty, left, top + HeaderHeight, width - Theme.Gap, height, valueSize, Theme.Ink, TextAnchor.UpperRight));
         return top + HeaderHeight + height + GroupGap;
     }
 

@@ -16,8 +16,11 @@ public static class DeviceListScreen
 
     public static DeviceListController Build(Scene scene)
     {
-        var card = Dialog(scene, SceneNames.Panels.DeviceList, "Devices in range");
-        var controller = card.AddComponent<DeviceListController>();
+        DeviceListController? controller = null;
+        var card = Dialog(scene, SceneNames.Panels.DeviceList, "Devices in range", () => controller!.OnCloseButtonClick());
+        controller = card.AddComponent<DeviceListController>();
+        Label(card, SceneNames.DeviceList.ScanStatusText, DeviceListController.ScanStatus(0),
+            Theme.Padding + 300, 16, ListWidth - 300 - Theme.CloseSize, 48, Theme.BodySize, Theme.Muted, TextAnchor.MiddleRight);
         var resources = EngineContext.Current.Resources;
         controller._teskIcon = SheetSprite(resources, Art.AppArt.IconsPath, Art.AppArt.TeskDeviceIcon);
         controller._morvIcon = SheetSprite(resources, Art.AppArt.IconsPath, Art.AppArt.MorvDeviceIcon);
@@ -58,7 +61,7 @@ public static class DeviceListScreen
         Box(Node(node, "Edge").Place(0, 8, 4, EntryHeight - 16), edge).RaycastTarget = false;
         Picture(Node(node, SceneNames.DeviceList.EntryIcon).Place(14, 8, 48, 48), null, Color32.Clear).RaycastTarget = false;
         Label(node, SceneNames.DeviceList.EntryName, string.Empty, 76, 6, 520, 30, Theme.LabelSize, Theme.Ink);
-        Label(node, "DeviceAddressText", string.Empty, 76, 34, 520, 26, Theme.SmallSize, Theme.Muted);
+        Label(node, SceneNames.DeviceList.EntryAddress, string.Empty, 76, 34, 520, 26, Theme.SmallSize, Theme.Muted);
         Label(node, SceneNames.DeviceList.EntrySignal, string.Empty, ListWidth - 420, 0, 190, EntryHeight, Theme.SmallSize, Theme.Muted, TextAnchor.MiddleRight);
         var disabled = Node(node, Utils.Constants.DisableImageName).Stretch();
         Box(disabled, new Color32(255, 255, 255, 170), Theme.ControlRadius);

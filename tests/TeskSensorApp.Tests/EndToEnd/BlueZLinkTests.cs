@@ -120,8 +120,10 @@ public class BlueZLinkTests
         Assert.Empty(app.FailureTraces);
     }
 
-    [Fact]
-    public async Task AnotherClientsDiscoveryAndConnectionLiveBesideTheApps()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AnotherClientsDiscoveryAndConnectionLiveBesideTheApps(bool panelConnectedFirst)
     {
         using var app = new BlueZApp(new BlueZDaemonOptions { ServiceResolveTime = TimeSpan.FromSeconds(1) });
         var device = app.Daemon!.Peripheral<SimulatedMorv>(Morv);
@@ -132,10 +134,13 @@ public class BlueZLinkTests
         app.Model.BluetoothState = State.Unknown;
         app.RunUntil(() => app.Handler.DiscoveredDeviceList.ContainsKey(Morv));
 
-        // The panel's connection is under way when the app asks: BlueZ says "in progress", and the
-        // services resolving for the panel complete the app's connection too.
+        // The panel's connection is under way when the app asks (BlueZ says "in progress", and the
+        // services resolving for the panel complete the app's connection too), or made already
+        // (BlueZ says "already connected", which is as good).
         var panelConnect = Call(panel, app.Daemon.DevicePath(Morv), "org.bluez.Device1", "Connect");
         app.RunUntil(() => device.IsConnected);
+        if (panelConnectedFirst)
+            await panelConnect;
         app.Handler.ConnectToPeripheral(Morv);
         app.RunUntil(() => app.State == State.Notifying);
         await panelConnect;

@@ -42,6 +42,19 @@ public sealed class DeviceListTests : IDisposable
         Assert.Equal(nearest, NearestName);
     }
 
+    [Theory]
+    [InlineData(3.9, true)]
+    [InlineData(4.05, false)]
+    public void An_entry_is_greyed_from_four_seconds_without_an_advertisement(double silentSeconds, bool usable)
+    {
+        Advertise("AA", "MORV-1", -70);
+        _app.Frames();
+        _app.Run(TimeSpan.FromSeconds(silentSeconds));
+        var entry = List.EntryOf(Assert.Single(List.ListedDevices))!;
+        Assert.Equal(usable, entry.GetComponent<Button>()!.Interactable);
+        Assert.Equal(!usable, entry.Find(Constants.DisableImageName)!.ActiveSelf);
+    }
+
     [Fact]
     public void Only_morv_and_tesk_names_are_listed_and_a_new_name_updates_the_entry()
     {

@@ -27,6 +27,24 @@ public sealed class HelpAndImprintTests : IDisposable
         Assert.Contains("08_ThresholdsII", picture.Sprite?.Name);
     }
 
+    /// <summary>The settings help has three pages: the page buttons go back and forth and stop at either end.</summary>
+    [Theory]
+    [InlineData("", "04_Rename", 0)]
+    [InlineData("<", "04_Rename", 0)]
+    [InlineData(">>", "08_ThresholdsII", 2)]
+    [InlineData(">><", "07_ThresholdsI", 1)]
+    [InlineData(">>>", "08_ThresholdsII", 2)]
+    [InlineData(">>><<<<", "04_Rename", 0)]
+    public void The_page_buttons_turn_within_the_pages(string presses, string page, int index)
+    {
+        var help = _app.Get<HelpController>(SceneNames.Panels.Help);
+        help.ShowHelp(HelpOption.Settings);
+        foreach (var press in presses)
+            (press == '>' ? (Action)help.OnNextButtonClick : help.OnPreviousButtonClick)();
+        Assert.Contains(page, _app.Get<Image>(SceneNames.Help.ImageToShow).Sprite?.Name);
+        Assert.Equal(index, help.CurrentIndex);
+    }
+
     [Fact]
     public void The_help_button_opens_the_page_of_the_screen_in_view()
     {

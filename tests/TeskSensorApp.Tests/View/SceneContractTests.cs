@@ -35,7 +35,7 @@ public sealed class SceneContractTests
             (N.Panels.Calibrate, typeof(CalibrateController)), (N.Panels.SetPelm3DModel, typeof(SetPelm3DModelController)),
             (N.Panels.Chart, typeof(ChartController)), (N.Panels.Chart, typeof(IChartScreen)),
             (N.Panels.DeviceRename, typeof(DeviceRenameController)), (N.Panels.Log, typeof(LogController)),
-            (N.Panels.LiveRecord, typeof(LiveRecordController)),
+            (N.Panels.LiveRecord, typeof(LiveRecordController)), (N.Panels.Quit, typeof(QuitController)),
             (N.Controller, typeof(UiController)), (N.Controller, typeof(TESKSensorsController)),
         ];
         foreach (var (path, type) in panels)
@@ -93,9 +93,20 @@ public sealed class SceneContractTests
         yield return new(N.DeviceList.Content, typeof(SceneObject));
         yield return new(N.DeviceList.NearestDevice, typeof(Button));
         yield return new(N.DeviceList.NoteText, typeof(Text));
+        yield return new(N.DeviceList.ScanStatusText, typeof(Text));
+        // Every dialog that can be closed carries its close control; the keys press it.
+        foreach (var closable in new[] { N.Panels.Settings, N.Panels.DeviceList, N.Panels.Help, N.Panels.Imprint, N.Panels.Disconnect,
+                     N.Panels.Calibrate, N.Panels.SetPelm3DModel, N.Panels.DeviceRename, N.Panels.Quit })
+            yield return new(closable + "/" + N.Dialog.CloseButton, typeof(Button));
+        yield return new(N.Quit.Question, typeof(Text));
+        yield return new(N.Quit.Detail, typeof(Text));
+        yield return new(N.MainWindow.AlarmBanner, typeof(SceneObject));
+        yield return new(N.MainWindow.AlarmBanner + "/" + N.MainWindow.AlarmText, typeof(Text));
+        yield return new(N.Eula.Hint, typeof(Text));
         foreach (var entry in new[] { N.DeviceList.NearestDevice, DeviceListScreen.TemplateName })
         {
             yield return new(entry + "/" + N.DeviceList.EntryName, typeof(Text));
+            yield return new(entry + "/" + N.DeviceList.EntryAddress, typeof(Text));
             yield return new(entry + "/" + N.DeviceList.EntrySignal, typeof(Text));
             yield return new(entry + "/" + N.DeviceList.EntryIcon, typeof(Image));
         }
@@ -149,6 +160,13 @@ public sealed class SceneContractTests
         // Each plotted series has its mark; an axis sensor's button carries one per axis.
         foreach (var series in Enum.GetValues<ChartSensorType>().Except([ChartSensorType.None, ChartSensorType.Accelerometer, ChartSensorType.Gyro]))
             yield return new(series + N.Chart.ChannelSelectionSuffix, typeof(Image));
+        foreach (var texts in new[] { N.Chart.Temperature, N.Chart.Humidity, N.Chart.Pressure, N.Chart.Light, N.Chart.Noise,
+                     N.Chart.Magnetometer, N.Chart.Accelerometer, N.Chart.Gyro })
+        {
+            yield return new(texts.Header, typeof(Text));
+            yield return new(texts.Value, typeof(Text));
+            yield return new(texts.Units, typeof(Text));
+        }
         yield return new(N.Chart.Grid, typeof(SceneObject));
         yield return new(N.Chart.DotTemplate, typeof(Image));
         yield return new(N.Chart.LineTemplate, typeof(Image));
@@ -185,7 +203,13 @@ public sealed class SceneContractTests
         var paths = Contract().Select(e => e.Path).ToList();
         var names = typeof(SceneNames).GetNestedTypes().Append(typeof(SceneNames))
             .SelectMany(t => t.GetFields(BindingFlags.Public | BindingFlags.Static))
-            .SelectMany(f => f.GetValue(null) switch { string one => [one], string[] many => many, _ => Array.Empty<string>() });
+            .SelectMany(f => f.GetValue(null) switch
+            {
+                string one => [one],
+                string[] many => many,
+                SceneNames.Chart.ValueTexts texts => [texts.Header, texts.Value, texts.Units],
+                _ => Array.Empty<string>(),
+            });
         var outside = names.Where(name => !paths.Any(path => path.Contains(name, StringComparison.Ordinal))).ToList();
         Assert.Empty(outside);
     }

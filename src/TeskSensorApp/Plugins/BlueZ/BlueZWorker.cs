@@ -6,7 +6,7 @@ namespace TeskSensorApp.Plugins.BlueZ;
 /// it one at a time, in posting order, and so does every continuation of what it awaits (this
 /// is its synchronisation context): the bus's signal thread and the app's calls only post, so
 /// the state needs no lock.</summary>
-internal sealed class BlueZWorker : SynchronizationContext, IDisposable
+internal sealed class BlueZWorker : SynchronizationContext
 {
     private readonly Channel<(SendOrPostCallback Callback, object? State)> _queue =
         Channel.CreateUnbounded<(SendOrPostCallback, object?)>(new UnboundedChannelOptions { SingleReader = true });
@@ -56,8 +56,6 @@ internal sealed class BlueZWorker : SynchronizationContext, IDisposable
         if (Thread.CurrentThread != _thread)
             _thread.Join(timeout);
     }
-
-    public void Dispose() => _queue.Writer.TryComplete();
 
     private void Loop()
     {

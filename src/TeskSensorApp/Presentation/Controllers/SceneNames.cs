@@ -28,6 +28,20 @@ internal static class SceneNames
         public const string DeviceRename = "DeviceRenamePanel";
         public const string Log = "LogPanel";
         public const string LiveRecord = "ButtonsPanel";
+        public const string Quit = "QuitPanel";
+    }
+
+    /// <summary>The parts every dialog's card has.</summary>
+    public static class Dialog
+    {
+        /// <summary>The close control at the card's top right, on a dialog that can be closed.</summary>
+        public const string CloseButton = "CloseButton";
+    }
+
+    public static class Quit
+    {
+        public const string Question = "QuitQuestion";
+        public const string Detail = "QuitDetail";
     }
 
     /// <summary>The top bar, the menu rail and the main view.</summary>
@@ -59,6 +73,9 @@ internal static class SceneNames
         public const string VerticalBarForMorvSensors = "VerticalBarForMorvSensors";
         public const string ThresholdFlagsResetButton = "ThresholdFlagsResetButton";
         public const string LoggingIndicatorButton = "LoggingIndicatorButton";
+        /// <summary>The TESK's alarm banner in the right column, and its text.</summary>
+        public const string AlarmBanner = "ThresholdAlarmBanner";
+        public const string AlarmText = "AlarmText";
     }
 
     /// <summary>The parts of each sensor tile of the main window's right column.</summary>
@@ -100,8 +117,10 @@ internal static class SceneNames
         public const string Content = "DeviceListContent";
         public const string NearestDevice = "NearestDeviceButton";
         public const string NoteText = "Note text";
+        public const string ScanStatusText = "ScanStatusText";
         /// <summary>The parts of each entry.</summary>
         public const string EntryName = "DeviceNameText";
+        public const string EntryAddress = "DeviceAddressText";
         public const string EntrySignal = "SignalText";
         public const string EntryIcon = "Image";
     }
@@ -157,6 +176,7 @@ internal static class SceneNames
     {
         public const string Scrollbar = "Scrollbar Vertical";
         public const string AcceptButton = "AcceptButton";
+        public const string Hint = "ScrollHint";
     }
 
     public static class Calibrate
@@ -203,5 +223,22 @@ internal static class SceneNames
         public const string Grid = "Grid";
         public const string DotTemplate = "Dot";
         public const string LineTemplate = "Line";
+
+        /// <summary>The value panel's texts of one sensor: its header, its values and their units.</summary>
+        public readonly record struct ValueTexts(string Header, string Value, string Units)
+        {
+            public ValueTexts(string header, string texts) : this(header + "HeaderText", texts + "ValueText", texts + "UnitsText")
+            {
+            }
+        }
+
+        public static readonly ValueTexts Temperature = new("Thermometer", "Thermometer");
+        public static readonly ValueTexts Humidity = new("Hygrometer", "Hygrometer");
+        public static readonly ValueTexts Pressure = new("Manometer", "Manometer");
+        public static readonly ValueTexts Light = new("Light", "Light");
+        public static readonly ValueTexts Noise = new("Noise", "Noise");
+        public static readonly ValueTexts Magnetometer = new("Magnetometer", "Magnetometer");
+        public static readonly ValueTexts Accelerometer = new("Accelerometer", "Accelerometer");
+        public static readonly ValueTexts Gyro = new("Gyrometer", "Gyro");
     }
 }

@@ -27,9 +27,8 @@ internal static class SensorCatalog
             c => c.OnShowTemperatureCalibration(), TESKSensorsController.TemperatureIndex,
             d => d switch
             {
-                Pelm p => SensorReading.Of(p.Environment.Temperature),
-                // A TESK measures to a tenth of a degree.
-                TESK t => SensorReading.Of(t.TemperatureSensor.Celsius, decimals: 1),
+                Pelm p => SensorReading.Of(p.Environment.Temperature, GaugeTexts.TemperatureDecimals),
+                TESK t => SensorReading.Of(t.TemperatureSensor.Celsius, GaugeTexts.TemperatureDecimals),
                 _ => null,
             },
             d => d switch { Pelm p => p.IsEnvironmentSelected, TESK t => t.IsTemperatureSelected, _ => false },
@@ -39,7 +38,12 @@ internal static class SensorCatalog
             new(BoardRow.Bottom, 3, SmallCard), new(BoardRow.Bottom, 1, TeskHalfCard),
             ChartSensorType.Light, [ChartSensorType.Light], [ChartSensorType.Light],
             c => c.OnShowLightCalibration(), TESKSensorsController.LightIndex,
-            d => d switch { Pelm p => SensorReading.Of(p.LightSensor.Lux), TESK t => SensorReading.Of(t.LightSensor.Lux), _ => null },
+            d => d switch
+            {
+                Pelm p => SensorReading.Of(p.LightSensor.Lux, GaugeTexts.LightDecimals),
+                TESK t => SensorReading.Of(t.LightSensor.Lux, GaugeTexts.LightDecimals),
+                _ => null,
+            },
             d => d switch { Pelm p => p.IsEnvironmentSelected, TESK t => t.IsLightSelected, _ => false },
             Scalar),
         // A TESK reports the means of its last window: the tile shows those, the card the variances too.
@@ -55,12 +59,13 @@ internal static class SensorCatalog
             null, TESKSensorsController.AccelerometerIndex,
             d => d switch
             {
-                Pelm p => SensorReading.Of(p.AccelerometerSensor.XAxis, p.AccelerometerSensor.YAxis, p.AccelerometerSensor.ZAxis, "g"),
+                // A MORV's counts are milli-g; a TESK reports its means in whole g.
+                Pelm p => SensorReading.Of(p.AccelerometerSensor.XAxis, p.AccelerometerSensor.YAxis, p.AccelerometerSensor.ZAxis, GaugeTexts.MilliG),
                 TESK t => SensorReading.Of(t.AccelerometerSensor.XAxisMean, t.AccelerometerSensor.YAxisMean, t.AccelerometerSensor.ZAxisMean, "g"),
                 _ => null,
             },
             d => d switch { Pelm p => p.IsAcceleroMeterSelected, TESK t => t.IsAcceleroMeterSelected, _ => false },
-            r => GaugeTexts.Acceleration(Axes(r))),
+            r => r.Unit == GaugeTexts.MilliG ? GaugeTexts.Acceleration(Axes(r)) : GaugeTexts.TeskAcceleration(Axes(r))),
         new("magnetic_field", ReadingKind.MagneticField, "μT", "MagnetometerButton", "Magnetometer", MorvOnly: false,
             GaugeKind.Of(p => new MagnetometerGaugeController(p.Device, p.Sprites, p.Board)), SceneNames.Board.MagnetometerGauge,
             new(BoardRow.Top, 1, WideCard), new(BoardRow.Top, 1),
@@ -79,19 +84,19 @@ internal static class SensorCatalog
             new(BoardRow.Bottom, 1, SmallCard), null,
             ChartSensorType.Humidity, [ChartSensorType.Humidity], [],
             c => c.OnShowHumidityCalibration(), null,
-            d => d is Pelm p ? SensorReading.Of(p.Environment.Humidity) : null, IsEnvironmentOn, Scalar),
+            d => d is Pelm p ? SensorReading.Of(p.Environment.Humidity, GaugeTexts.HumidityDecimals) : null, IsEnvironmentOn, Scalar),
         new("pressure", ReadingKind.Pressure, "hPa", "PressureButton", "Pressure", MorvOnly: true,
             GaugeKind.Of(p => new ManometerGaugeController(p.Device, p.Board)), SceneNames.Board.ManometerGauge,
             new(BoardRow.Bottom, 2, SmallCard), null,
             ChartSensorType.Pressure, [ChartSensorType.Pressure], [],
             c => c.OnShowPressureCalibration(), null,
-            d => d is Pelm p ? SensorReading.Of(p.Environment.Pressure) : null, IsEnvironmentOn, Scalar),
+            d => d is Pelm p ? SensorReading.Of(p.Environment.Pressure, GaugeTexts.PressureDecimals) : null, IsEnvironmentOn, Scalar),
         new("sound_level", ReadingKind.SoundLevel, string.Empty, "NoiseButton", "Noise", MorvOnly: true,
             GaugeKind.Of(p => new NoiseGaugeController(p.Device, p.Sprites, p.Board)), SceneNames.Board.NoiseGauge,
             new(BoardRow.Bottom, 4, SmallCard), null,
             ChartSensorType.Noise, [ChartSensorType.Noise], [],
             c => c.OnShowNoiseCalibration(), null,
-            d => d is Pelm p ? SensorReading.Of(p.NoiseSensor.DbSpl) : null, IsEnvironmentOn, Scalar),
+            d => d is Pelm p ? SensorReading.Of(p.NoiseSensor.DbSpl, GaugeTexts.NoiseDecimals) : null, IsEnvironmentOn, Scalar),
         new("angular_velocity", ReadingKind.AngularVelocity, string.Empty, "GyrometerButton", "Gyroscope", MorvOnly: true,
             GaugeKind.Of(p => new GyroGaugeController(p.Device, p.Board.Name, p.Board)), SceneNames.Board.GyroGauge,
             new(BoardRow.Top, 2), null,
@@ -121,9 +126,7 @@ internal static class SensorCatalog
 
     private static bool IsEnvironmentOn(BluetoothLeDevice device) => device is Pelm { IsEnvironmentSelected: true };
 
-    private static string Scalar(SensorReading r) => r.Decimals == 1
-        ? GaugeTexts.TeskTemperature((r.X, r.Unit))
-        : GaugeTexts.Reading((r.X, r.Unit));
+    private static string Scalar(SensorReading r) => GaugeTexts.Reading(r.Decimals ?? 0)((r.X, r.Unit));
 
     private static (short, short, short) Axes(SensorReading r) => ((short)r.X, (short)r.Y, (short)r.Z);
 }

@@ -266,14 +266,20 @@ public sealed class ChartControllerTests
 
     public enum Gesture { Reset, PanRight, PinchSpread, WheelUp, PanWhilePaused }
 
-    /// <summary>The window (0, 0)-(10, 10) over data from (0, 0) to (20, 40), paused, moved by one gesture.</summary>
+    /// <summary>The window (origin, origin)-(origin + 10, origin + 10) over data from (0, 0) to (20, 40),
+    /// paused, moved by one gesture; the segment is laid out again for the new window.</summary>
     [Theory]
-    [InlineData(Gesture.Reset, 0, 0, 20, 40)]
-    [InlineData(Gesture.PanRight, -1, 0, 9, 10)]
-    [InlineData(Gesture.PinchSpread, 2.5, 2.5, 7.5, 7.5)]
-    [InlineData(Gesture.WheelUp, 0.5, 0, 9.5, 10)]
-    [InlineData(Gesture.PanWhilePaused, 0, -1, 10, 9)]
-    public void GesturesMoveTheWindow(Gesture gesture, float minX, float minY, float maxX, float maxY)
+    [InlineData(Gesture.Reset, 0, 0, 0, 20, 40)]
+    [InlineData(Gesture.PanRight, 0, -1, 0, 9, 10)]
+    [InlineData(Gesture.PinchSpread, 0, 2.5, 2.5, 7.5, 7.5)]
+    [InlineData(Gesture.WheelUp, 0, 0.5, 0, 9.5, 10)]
+    [InlineData(Gesture.PanWhilePaused, 0, 0, -1, 10, 9)]
+    [InlineData(Gesture.Reset, 10, 0, 0, 20, 40)]
+    [InlineData(Gesture.PanRight, 10, 9, 10, 19, 20)]
+    [InlineData(Gesture.PinchSpread, 10, 12.5, 12.5, 17.5, 17.5)]
+    [InlineData(Gesture.WheelUp, 10, 10.5, 10, 19.5, 20)]
+    [InlineData(Gesture.PanWhilePaused, 10, 10, 9, 20, 19)]
+    public void GesturesMoveTheWindow(Gesture gesture, float origin, float minX, float minY, float maxX, float maxY)
     {
         using var app = Shown();
         app.Chart.OnToggleAutoscale();
@@ -283,7 +289,7 @@ public sealed class ChartControllerTests
         var series = app.SeriesNamed("Temperature");
         series.AddDataPoint(new Vector2(0, 0));
         series.AddDataPoint(new Vector2(20, 40));
-        app.Chart.SetWindow(Vector2.Zero, new Vector2(10, 10));
+        app.Chart.SetWindow(new Vector2(origin), new Vector2(origin + 10));
         var size = app.Chart.ScreenSize;
         var centre = size / 2;
         var input = app.Input;
@@ -317,6 +323,22 @@ public sealed class ChartControllerTests
         }
         AssertNear(new Vector2(minX, minY), app.Chart.CurrentMin);
         AssertNear(new Vector2(maxX, maxY), app.Chart.CurrentMax);
+        // The data lie on y = 2x: the part in the new window runs from x = max(minX, minY / 2) to min(maxX, maxY / 2).
+        var (from, to) = (MathF.Max(minX, minY / 2), MathF.Min(maxX, maxY / 2));
+        var line = series.Lines[0];
+        Assert.Equal(from <= to, line.Enabled);
+        if (!line.Enabled)
+            return;
+        var min = new Vector2(minX, minY);
+        var scale = app.Chart.ScreenSize / (new Vector2(maxX, maxY) - min);
+        AssertNear(new Vector2(from, 2 * from), Position(line) / scale + min);
+        AssertNear(new Vector2(to, 2 * to), (Position(line) + line.RectTransform.Size.X * Direction(line)) / scale + min);
+    }
+
+    private static Vector2 Direction(Image line)
+    {
+        var angle = line.RectTransform.LocalZAngle * MathF.PI / 180f;
+        return new Vector2(MathF.Cos(angle), MathF.Sin(angle));
     }
 
     private static void Drag(ChartFixture app, Vector2 from, Vector2 to)
@@ -356,11 +378,13 @@ public sealed class ChartControllerTests
         pelm.MagnetometerSensor.XAxis.Value = 3;
         pelm.MagnetometerSensor.YAxis.Value = 4;
         app.Chart.ToggleSensor("Humidity");
-        Assert.Equal("10 %\n90 %\n45.5 %\n", app.TextNamed("HygrometerValueText").Content);
-        Assert.Equal("42 \n", app.TextNamed("NoiseValueText").Content);
+        Assert.Equal("10.0 %\n90.0 %\n45.5 %\n", app.TextNamed("HygrometerValueText").Content);
+        Assert.Equal("42\n", app.TextNamed("NoiseValueText").Content);
         Assert.Equal("3\n4\n0\n5\n", app.TextNamed("MagnetometerValueText").Content);
-        Assert.Equal(Constants.ChartColorHygrometer, app.TextNamed("HygrometerHeaderText").Color);
-        Assert.Equal("<color=#E20015><size=15>X:</size></color>\n<color=#78BE20><size=15>Y:</size></color>\n<color=#005691><size=15>Z:  </size></color>",
+        // The hygrometer's blue as text: the same hue at 88 %, dark enough to read on the white panel.
+        Assert.Equal(new Color32(0, 124, 182, 255), app.TextNamed("HygrometerHeaderText").Color);
+        // The green axis label darkened to 69 % to read on white; red and blue read as they are.
+        Assert.Equal("<color=#E20015><size=15>X:</size></color>\n<color=#528316><size=15>Y:</size></color>\n<color=#005691><size=15>Z:  </size></color>",
             app.TextNamed("GyroUnitsText").Content);
 
         using var tesk = Shown(ChartFixture.StreamingTesk());

@@ -48,8 +48,8 @@ public sealed class BoardViewTests
         Assert.Equal((false, false), (scene.Board("pelm").ActiveSelf, scene.Board("pelm.3DModel2").ActiveSelf));
         scene.Pelm.Environment.Humidity.Value = 64;
         scene.Frames();
-        Assert.Equal("64 %", scene.TextOf(SceneNames.Board.HygrometerGauge, "pelm").Content);
-        Assert.Equal("64 %", scene.TextOf(SceneNames.Board.HygrometerGauge, "pelm.3DModel2").Content);
+        Assert.Equal("64.0 %", scene.TextOf(SceneNames.Board.HygrometerGauge, "pelm").Content);
+        Assert.Equal("64.0 %", scene.TextOf(SceneNames.Board.HygrometerGauge, "pelm.3DModel2").Content);
     }
 
     [Fact]
@@ -152,5 +152,45 @@ public sealed class BoardViewTests
         scene.Manager.FollowDeviceOrientation = true;
         scene.Frames(10);
         Assert.Equal(rest, model.Rotation);
+    }
+    [Fact]
+    public void FollowingIsStoredBothWaysAndTakenUpAtTheNextStart()
+    {
+        using (var scene = new BoardScene())
+        {
+            scene.Manager.FollowDeviceOrientation = true;
+            scene.Manager.FollowDeviceOrientation = false;
+            Assert.Equal(0, scene.Context.Preferences.GetInt(Constants.FollowOrientationKey));
+        }
+        using var again = new BoardScene(beforeOpen: c => c.Preferences.SetInt(Constants.FollowOrientationKey, 1));
+        var model = again.Board().GetComponent<Model3D>()!;
+        var rest = model.Rotation;
+        again.Pelm.CalculatedAttitude = Rotations.Euler(30, 0, 0);
+        again.Frames();
+        Assert.NotEqual(rest, model.Rotation);
+    }
+
+    [Fact]
+    public void NoStoredModelIsNoWarning()
+    {
+        using var scene = new BoardScene();
+        Assert.DoesNotContain(scene.Context.Trace.Lines, l => l.Contains("3D model found", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheTeskPictureIsShownHiddenAndFedWithTheBoards()
+    {
+        using var scene = new BoardScene(new TESK { IsStreaming = true, IsTemperatureSelected = true });
+        var picture = scene.Board(Pelm3DModelManager.TeskPictureName);
+        scene.Manager.EnablePelm3DModelController(true);
+        Assert.True(picture.ActiveSelf);
+        scene.Manager.HideAllPelm3Models();
+        Assert.False(picture.ActiveSelf);
+
+        var tesk = new TESK { IsStreaming = true, IsTemperatureSelected = true };
+        scene.Swap(tesk);
+        tesk.TemperatureSensor.Celsius.Value = 31.5f;
+        scene.Frames();
+        Assert.Equal("31.5 °C", scene.TextOf(SceneNames.Board.ThermometerGauge, Pelm3DModelManager.TeskPictureName).Content);
     }
 }

@@ -118,23 +118,23 @@ public sealed partial class ChartController
 
     private void SetValueColors()
     {
-        SetHeaderColor("HygrometerHeaderText", Constants.ChartColorHygrometer);
-        SetHeaderColor("ThermometerHeaderText", Constants.ChartColorTamixRed);
-        SetHeaderColor("ManometerHeaderText", Constants.ChartColorManometer);
-        SetHeaderColor("MagnetometerHeaderText", Constants.ChartColorMagnetometer);
-        SetHeaderColor("LightHeaderText", Constants.ChartColorLight);
-        SetHeaderColor("NoiseHeaderText", Constants.ChartColorNoise);
-        SetUiComponentText(AxisLegend(["X:", "Y:", "Z:  "], [Constants.ChartColorGyroX, Constants.ChartColorGyroY, Constants.TamixDarkBlue]), "GyroUnitsText");
+        SetHeaderColor(SceneNames.Chart.Humidity.Header, Constants.ChartColorHygrometer);
+        SetHeaderColor(SceneNames.Chart.Temperature.Header, Constants.ChartColorTamixRed);
+        SetHeaderColor(SceneNames.Chart.Pressure.Header, Constants.ChartColorManometer);
+        SetHeaderColor(SceneNames.Chart.Magnetometer.Header, Constants.ChartColorMagnetometer);
+        SetHeaderColor(SceneNames.Chart.Light.Header, Constants.ChartColorLight);
+        SetHeaderColor(SceneNames.Chart.Noise.Header, Constants.ChartColorNoise);
+        SetUiComponentText(AxisLegend(["X:", "Y:", "Z:  "], [Constants.ChartColorGyroX, Constants.ChartColorGyroY, Constants.TamixDarkBlue]), SceneNames.Chart.Gyro.Units);
         switch (BluetoothDevice)
         {
             case Pelm:
                 SetUiComponentText(AxisLegend(["X:", "Y:", "Z:  "],
-                    [Constants.ChartColorAccelerometerX, Constants.ChartColorAccelerometerY, Constants.TamixDarkBlue]), "AccelerometerUnitsText");
+                    [Constants.ChartColorAccelerometerX, Constants.ChartColorAccelerometerY, Constants.TamixDarkBlue]), SceneNames.Chart.Accelerometer.Units);
                 break;
             case TESK:
                 SetUiComponentText(AxisLegend(["Mean X:", "Mean Y:", "Mean Z:  ", "Variance X:", "Variance Y:", "Variance Z:  "],
                     [Constants.ChartColorAccelerometerX, Constants.ChartColorAccelerometerY, Constants.TamixDarkBlue,
-                        Constants.ChartColorAccelVarianceX, Constants.ChartColorAccelVarianceY, Constants.ChartColorAccelVarianceZ]), "AccelerometerUnitsText");
+                        Constants.ChartColorAccelVarianceX, Constants.ChartColorAccelVarianceY, Constants.ChartColorAccelVarianceZ]), SceneNames.Chart.Accelerometer.Units);
                 break;
         }
         ShowChannelButtons();
@@ -143,12 +143,12 @@ public sealed partial class ChartController
     private void SetHeaderColor(string name, Color32 color)
     {
         if (GetComponent<Text>(name) is { } header)
-            header.Color = color;
+            header.Color = TextContrast.ReadableOn(color, Color32.White);
     }
 
     /// <summary>One line per axis label in its dot colour.</summary>
     private static string AxisLegend(string[] labels, Color32[] colors) =>
-        string.Join("\n", labels.Select((label, i) => $"<color=#{ViewHelpers.ConvertRgbToHex(colors[i])}><size=15>{label}</size></color>"));
+        string.Join("\n", labels.Select((label, i) => $"<color=#{ViewHelpers.ConvertRgbToHex(TextContrast.ReadableOn(colors[i], Color32.White))}><size=15>{label}</size></color>"));
 
     /// <summary>Only the channels the connected kind offers have a button.</summary>
     private void ShowChannelButtons()

@@ -18,8 +18,9 @@ public sealed partial class ChartController
     {
         if (_rollingWindowEnabled)
             _currentMin.X = MathF.Max(_currentMin.X, _currentMax.X - _rollingWindowWidth);
-        if (_autoScaleY && !AutoScale())
-            return;
+        // A window over none of the data keeps its value range and is still laid out, so nothing stale stays drawn.
+        if (_autoScaleY)
+            AutoScale();
         if (_dataSource is null)
             return;
         var span = _currentMax - _currentMin;
@@ -32,8 +33,8 @@ public sealed partial class ChartController
     }
 
     /// <summary>Moves the value range halfway toward the visible data plus a tenth of its span;
-    /// false when no point is in the time window.</summary>
-    private bool AutoScale()
+    /// without a point in the time window it stays as it is.</summary>
+    private void AutoScale()
     {
         var top = float.NegativeInfinity;
         var bottom = float.PositiveInfinity;
@@ -53,11 +54,10 @@ public sealed partial class ChartController
             }
         }
         if (float.IsNegativeInfinity(top))
-            return false;
+            return;
         var margin = top == bottom ? 10f : (top - bottom) / 10f;
         _currentMax.Y += MinMaxLerpSpeed * (top + margin - _currentMax.Y);
         _currentMin.Y += MinMaxLerpSpeed * (bottom - margin - _currentMin.Y);
-        return true;
     }
 
     private void LayOut(ChartSeries series, Vector2 scale)
@@ -74,7 +74,7 @@ public sealed partial class ChartController
         {
             var p1 = data[i];
             var p2 = data[i + 1];
-            if (p2.X < _currentMin.X || p1.X > _currentMax.X || (p1.Y > _currentMax.Y && p2.Y > _currentMax.Y) || (p1.Y < _currentMin.Y && p2.Y < _currentMin.Y))
+            if (!ClipToWindow(ref p1, ref p2))
             {
                 dots[i].Enabled = false;
                 lines[i].Enabled = false;
@@ -82,18 +82,6 @@ public sealed partial class ChartController
                     dots[i + 1].Enabled = false;
                 continue;
             }
-            if (p1.X < _currentMin.X)
-                p1 = ClampPointX(_currentMin.X, p1, p2);
-            if (p1.Y < _currentMin.Y)
-                p1 = ClampPointY(_currentMin.Y, p1, p2);
-            else if (p1.Y > _currentMax.Y)
-                p1 = ClampPointY(_currentMax.Y, p1, p2);
-            if (p2.X > _currentMax.X)
-                p2 = ClampPointX(_currentMax.X, p1, p2);
-            if (p2.Y < _currentMin.Y)
-                p2 = ClampPointY(_currentMin.Y, p1, p2);
-            else if (p2.Y > _currentMax.Y)
-                p2 = ClampPointY(_currentMax.Y, p1, p2);
 
             var s1 = (p1 - _currentMin) * scale;
             var s2 = (p2 - _currentMin) * scale;
@@ -123,11 +111,38 @@ public sealed partial class ChartController
         return new Vector2(local.X, local.Y) - transform.AnchoredPosition;
     }
 
-    /// <summary>The point of the line through <paramref name="p1"/> and <paramref name="p2"/> at x = <paramref name="targetX"/>.</summary>
-    public static Vector2 ClampPointX(float targetX, Vector2 p1, Vector2 p2) =>
-        new(targetX, p1.Y + (targetX - p1.X) * (p2.Y - p1.Y) / (p2.X - p1.X));
+    /// <summary>Cuts the segment to the part inside the window, edges included (Liang-Barsky); false
+    /// when none of it is inside, also when it only passes beside a corner.</summary>
+    private bool ClipToWindow(ref Vector2 p1, ref Vector2 p2)
+    {
+        var d = p2 - p1;
+        var (enter, leave) = (0f, 1f);
+        if (!Edge(-d.X, p1.X - _currentMin.X, ref enter, ref leave) || !Edge(d.X, _currentMax.X - p1.X, ref enter, ref leave)
+            || !Edge(-d.Y, p1.Y - _currentMin.Y, ref enter, ref leave) || !Edge(d.Y, _currentMax.Y - p1.Y, ref enter, ref leave))
+            return false;
+        (p1, p2) = (p1 + enter * d, p1 + leave * d);
+        return true;
+    }
 
-    /// <summary>The point of the line through <paramref name="p1"/> and <paramref name="p2"/> at y = <paramref name="targetY"/>.</summary>
-    public static Vector2 ClampPointY(float targetY, Vector2 p1, Vector2 p2) =>
-        new(p1.X + (targetY - p1.Y) * (p2.X - p1.X) / (p2.Y - p1.Y), targetY);
+    /// <summary>Narrows the segment's parameter range [enter, leave] by one edge: <paramref name="q"/> is how
+    /// far the start lies inside it, <paramref name="p"/> how fast the segment moves out through it.</summary>
+    private static bool Edge(float p, float q, ref float enter, ref float leave)
+    {
+        if (p == 0f)
+            return q >= 0f;
+        var t = q / p;
+        if (p < 0f)
+        {
+            if (t > leave)
+                return false;
+            enter = MathF.Max(enter, t);
+        }
+        else
+        {
+            if (t < enter)
+                return false;
+            leave = MathF.Min(leave, t);
+        }
+        return true;
+    }
 }

@@ -151,17 +151,19 @@ public sealed class ChartDataSource
     {
         var names = new Dictionary<ChartSensorType, (string, string, string)>
         {
-            [ChartSensorType.Light] = ("LightHeaderText", "LightValueText", "LightUnitsText"),
-            [ChartSensorType.Temperature] = ("ThermometerHeaderText", "ThermometerValueText", "ThermometerUnitsText"),
-            [ChartSensorType.Humidity] = ("HygrometerHeaderText", "HygrometerValueText", "HygrometerUnitsText"),
-            [ChartSensorType.Pressure] = ("ManometerHeaderText", "ManometerValueText", "ManometerUnitsText"),
-            [ChartSensorType.Magnetometer] = ("MagnetometerHeaderText", "MagnetometerValueText", "MagnetometerUnitsText"),
-            [ChartSensorType.Noise] = ("NoiseHeaderText", "NoiseValueText", "NoiseUnitsText"),
+            [ChartSensorType.Light] = Texts(SceneNames.Chart.Light),
+            [ChartSensorType.Temperature] = Texts(SceneNames.Chart.Temperature),
+            [ChartSensorType.Humidity] = Texts(SceneNames.Chart.Humidity),
+            [ChartSensorType.Pressure] = Texts(SceneNames.Chart.Pressure),
+            [ChartSensorType.Magnetometer] = Texts(SceneNames.Chart.Magnetometer),
+            [ChartSensorType.Noise] = Texts(SceneNames.Chart.Noise),
         };
         for (var type = ChartSensorType.AccelerometerX; type <= ChartSensorType.AccelerometerVarianceZ; type++)
-            names[type] = ("AccelerometerHeaderText", "AccelerometerValueText", "AccelerometerUnitsText");
+            names[type] = Texts(SceneNames.Chart.Accelerometer);
         for (var type = ChartSensorType.GyroX; type <= ChartSensorType.GyroZ; type++)
-            names[type] = ("GyrometerHeaderText", "GyroValueText", "GyroUnitsText");
+            names[type] = Texts(SceneNames.Chart.Gyro);
         return names;
+
+        static (string, string, string) Texts(SceneNames.Chart.ValueTexts texts) => (texts.Header, texts.Value, texts.Units);
     }
 }
