@@ -33,9 +33,34 @@ internal sealed class DrawCommands
     private int _count;
     private int _shownCount = -1;
 
+    // Who drew which commands: the scene object of each run of commands, and where its run starts.
+    private object[] _owners = new object[256];
+    private int[] _starts = new int[256];
+    private int _marks;
+    private object[] _shownOwners = new object[256];
+    private int[] _shownStarts = new int[256];
+    private int _shownMarks = -1;
+
     public int Count => _count;
 
-    public void Clear() => _count = 0;
+    public void Clear()
+    {
+        _count = 0;
+        _marks = 0;
+    }
+
+    /// <summary>The commands that follow, until the next mark, are <paramref name="owner"/>'s, so a
+    /// change of one object's drawing bounds the redraw even when its number of commands changed.</summary>
+    public void Mark(object owner)
+    {
+        if (_marks == _owners.Length)
+        {
+            Array.Resize(ref _owners, _marks * 2);
+            Array.Resize(ref _starts, _marks * 2);
+        }
+        _owners[_marks] = owner;
+        _starts[_marks++] = _count;
+    }
 
     /// <summary>Where the recorded frame differs from the one last replayed: in <paramref name="box"/>,
     /// the boxes of the commands that changed, old and new (null: nothing changed). False when the
@@ -44,6 +69,20 @@ internal sealed class DrawCommands
     public bool TryChangedPixels(out Rect? box)
     {
         box = null;
+        if (_marks > 0 && _marks == _shownMarks && _owners.AsSpan(0, _marks).SequenceEqual(_shownOwners.AsSpan(0, _marks)))
+        {
+            // The same objects drew, in the same order: compare each one's run of commands.
+            for (var m = 0; m < _marks; m++)
+            {
+                var now = _commands.AsSpan(_starts[m], (m + 1 < _marks ? _starts[m + 1] : _count) - _starts[m]);
+                var shown = _shown.AsSpan(_shownStarts[m], (m + 1 < _marks ? _shownStarts[m + 1] : _shownCount) - _shownStarts[m]);
+                if (MemoryMarshal.AsBytes(now).SequenceEqual(MemoryMarshal.AsBytes(shown)))
+                    continue;
+                if (!AddBounds(now, ref box) || !AddBounds(shown, ref box))
+                    return false;
+            }
+            return true;
+        }
         if (_count != _shownCount)
             return false;
         var turned = 0;
@@ -60,6 +99,18 @@ internal sealed class DrawCommands
             if (turned > 0 || now.Op != shown.Op || !Bounds(now, out var a) || !Bounds(shown, out var b))
                 return false;
             box = Union(Union(box, a), b);
+        }
+        return true;
+    }
+
+    /// <summary>Adds the boxes of drawing commands; false when the run holds a clip or a turn.</summary>
+    private static bool AddBounds(ReadOnlySpan<Command> commands, ref Rect? box)
+    {
+        foreach (ref readonly var command in commands)
+        {
+            if (!Bounds(command, out var b))
+                return false;
+            box = Union(box, b);
         }
         return true;
     }
@@ -192,5 +243,13 @@ internal sealed class DrawCommands
             _shown = new Command[_commands.Length];
         _commands.AsSpan(0, _count).CopyTo(_shown);
         _shownCount = _count;
+        if (_shownOwners.Length < _owners.Length)
+        {
+            _shownOwners = new object[_owners.Length];
+            _shownStarts = new int[_owners.Length];
+        }
+        _owners.AsSpan(0, _marks).CopyTo(_shownOwners);
+        _starts.AsSpan(0, _marks).CopyTo(_shownStarts);
+        _shownMarks = _marks;
     }
 }

@@ -22,8 +22,14 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ModelRenderer _models = new();
     private readonly DrawCommands _commands = new();
 
-    /// <summary>The frame as last drawn; a changed frame is drawn again only where it changed, then copied to the window.</summary>
+    /// <summary>Above this share of the window changed, a frame is drawn straight into the window.</summary>
+    private const float DirectShare = 0.5f;
+
+    /// <summary>A frame that changed in a small part is drawn again only there, into this canvas, then copied to the window.</summary>
     private RenderTexture2D? _canvas;
+
+    /// <summary>True while the canvas holds the frame last shown.</summary>
+    private bool _canvasHolds;
 
     /// <summary>The pixels the prepared frame has to draw again, unless it has to draw them all.</summary>
     private Rect? _redraw;
@@ -59,30 +65,40 @@ internal sealed class SceneRenderer : IDisposable
         _commands.Clear();
         Record();
         var repainted = _textures.EndFrame();
-        _redrawAll = !_commands.TryChangedPixels(out _redraw) || repainted
-            || _canvas is not { } canvas || canvas.Texture.Width != Screen.Width || canvas.Texture.Height != Screen.Height;
+        _redrawAll = !_commands.TryChangedPixels(out _redraw) || repainted;
         if (models is { } modelPixels)
             _redraw = DrawCommands.Union(_redraw, modelPixels);
         return _redrawAll || _redraw is not null;
     }
 
-    /// <summary>Draws the prepared frame where it changed (everywhere with <paramref name="everything"/>)
-    /// and copies it to the window; call between BeginDrawing and EndDrawing.</summary>
+    /// <summary>Draws the prepared frame; call between BeginDrawing and EndDrawing. A frame that
+    /// changed in a small part is drawn again only there, into the canvas that keeps the last
+    /// frame, which is then copied to the window; one that changed mostly (or with
+    /// <paramref name="everything"/>) is drawn straight into the window, as the copy would cost more.</summary>
     public void Present(bool everything = false)
     {
         var width = Screen.Width;
         var height = Screen.Height;
+        var background = TextPainter.ToRaylib(Letterbox);
+        var part = everything || _redrawAll ? (Rect?)null : WholePixels(_redraw, width, height);
+        if (part is not { } area || area.Width * area.Height > DirectShare * width * height)
+        {
+            _commands.Replay(background);
+            _canvasHolds = false;
+            return;
+        }
         if (_canvas is not { } canvas || canvas.Texture.Width != width || canvas.Texture.Height != height)
         {
             if (_canvas is { } old)
                 UnloadRenderTexture(old);
             canvas = LoadRenderTexture(width, height);
             _canvas = canvas;
-            everything = true;
+            _canvasHolds = false;
         }
         BeginTextureMode(canvas);
-        _commands.Replay(TextPainter.ToRaylib(Letterbox), everything || _redrawAll ? null : WholePixels(_redraw, width, height));
+        _commands.Replay(background, _canvasHolds ? area : null);
         EndTextureMode();
+        _canvasHolds = true;
         // A plain copy: the canvas's own alpha must not blend it with the window's old picture.
         Rlgl.DisableColorBlend();
         DrawTexturePro(canvas.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
@@ -103,10 +119,12 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Record()
     {
+        _commands.Mark(this);
         Fill(Screen.CanvasToPixels(new Rect(0, 0, RectTransform.ReferenceWidth, RectTransform.ReferenceHeight)), CanvasBackground);
         for (var n = 0; n < _items.Count; n++)
         {
             var item = _items[n];
+            _commands.Mark(item.Object);
             SetScissor(item.Clip is { } c ? Screen.CanvasToPixels(c) : null);
             var components = item.Object.Components;
             for (var i = 0; i < components.Count; i++)
@@ -140,12 +158,17 @@ internal sealed class SceneRenderer : IDisposable
                 }
             }
         }
+        _commands.Mark(_commands);
         SetScissor(null);
         if (_context.EventSystem is { FocusVisible: true, Focused: { IsActiveAndEnabled: true } focused } && DrawList.IsShown(focused.SceneObject))
             DrawFocusRing(focused);
 
         if (_context.EventSystem.ExpandedDropdown is { IsActiveAndEnabled: true } open)
+        {
+            _commands.Mark(open);
             DrawOpenList(open);
+        }
+        _commands.Mark(_context.Gui);
         foreach (var command in _context.Gui.Commands)
             DrawGuiBox(command);
     }
@@ -287,9 +310,9 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>A text that fits its box draws under the clip already set; only one that
-    /// overflows sets a clip of its own (each change of clip flushes the draw batch). A turned
-    /// text is drawn through the transform stack, unclipped.</summary>
+    /// <summary>A text that fits its box draws under the clip already set; one that overflows has
+    /// its glyphs cut to the box rather than a clip of its own (each change of clip flushes the
+    /// draw batch). A turned text is drawn through the transform stack, unclipped.</summary>
     private void DrawText(Text text, in DrawItem item, Rect? outerClip)
     {
         var (topLeft, size, angle) = PixelFrame(item);
@@ -308,10 +331,9 @@ internal sealed class SceneRenderer : IDisposable
             _text.Paint(layout, topLeft, outerClip is { } shown ? shown.Intersect(screen) : screen);
             return;
         }
-        var clip = outerClip is { } outer ? outer.Intersect(pixels) : pixels;
-        SetScissor(clip);
-        _text.Paint(layout, topLeft, clip.Intersect(screen));
-        SetScissor(outerClip);
+        // The glyphs are cut to the box as the scissor would cut them (whole pixels), so the draw batch goes on.
+        var clip = ScissorPixels(outerClip is { } outer ? outer.Intersect(pixels) : pixels);
+        _text.Paint(layout, topLeft, clip.Intersect(screen), cut: true);
     }
 
     private void DrawSlider(Slider slider)
@@ -454,10 +476,17 @@ internal sealed class SceneRenderer : IDisposable
         _scissor = pixels;
         if (pixels is { } p)
         {
-            var x = (int)MathF.Floor(p.X);
-            var y = (int)MathF.Floor(p.Y);
-            _commands.Clip(x, y, Math.Max(0, (int)MathF.Ceiling(p.XMax) - x), Math.Max(0, (int)MathF.Ceiling(p.YMax) - y));
+            var whole = ScissorPixels(p);
+            _commands.Clip((int)whole.X, (int)whole.Y, (int)whole.Width, (int)whole.Height);
         }
+    }
+
+    /// <summary>The whole pixels a clip to <paramref name="pixels"/> keeps.</summary>
+    private static Rect ScissorPixels(Rect pixels)
+    {
+        var x = MathF.Floor(pixels.X);
+        var y = MathF.Floor(pixels.Y);
+        return new Rect(x, y, MathF.Max(0, MathF.Ceiling(pixels.XMax) - x), MathF.Max(0, MathF.Ceiling(pixels.YMax) - y));
     }
 
     public void Dispose()

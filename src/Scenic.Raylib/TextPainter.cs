@@ -49,8 +49,9 @@ internal sealed class TextPainter
     }
 
     /// <summary>Draws a layout with its box's top-left corner at <paramref name="origin"/> (pixels);
-    /// lines wholly outside <paramref name="visible"/> are skipped, so a long scrolled text costs little.</summary>
-    public void Paint(TextLayout layout, Vector2 origin, Rect? visible)
+    /// lines wholly outside <paramref name="visible"/> are skipped, so a long scrolled text costs
+    /// little. With <paramref name="cut"/> every glyph is cut to <paramref name="visible"/> as a clip would.</summary>
+    public void Paint(TextLayout layout, Vector2 origin, Rect? visible, bool cut = false)
     {
         var texture = _font.Font.Texture;
         var quads = layout.Quads;
@@ -63,9 +64,28 @@ internal sealed class TextPainter
                 var quad = quads[i];
                 var target = new Rectangle(MathF.Round(origin.X + quad.Pen.X) + quad.Target.X, MathF.Round(origin.Y + quad.Pen.Y) + quad.Target.Y,
                     quad.Target.Width, quad.Target.Height);
-                _commands.Texture(texture, quad.Source, target, Vector2.Zero, 0f, quad.Color);
+                var source = quad.Source;
+                if (cut && visible is { } box && !Cut(ref source, ref target, box))
+                    continue;
+                _commands.Texture(texture, source, target, Vector2.Zero, 0f, quad.Color);
             }
         }
+    }
+
+    /// <summary>Cuts a glyph's quad to <paramref name="box"/>, its source in step; false when nothing is left.</summary>
+    private static bool Cut(ref Rectangle source, ref Rectangle target, Rect box)
+    {
+        var left = MathF.Max(target.X, box.X);
+        var top = MathF.Max(target.Y, box.Y);
+        var right = MathF.Min(target.X + target.Width, box.XMax);
+        var bottom = MathF.Min(target.Y + target.Height, box.YMax);
+        if (right <= left || bottom <= top)
+            return false;
+        var scaleX = source.Width / target.Width;
+        var scaleY = source.Height / target.Height;
+        source = new Rectangle(source.X + (left - target.X) * scaleX, source.Y + (top - target.Y) * scaleY, (right - left) * scaleX, (bottom - top) * scaleY);
+        target = new Rectangle(left, top, right - left, bottom - top);
+        return true;
     }
 
     private void Lay(TextLayout layout, IReadOnlyList<TextRun> runs, Vector2 size, float scale, TextAnchor alignment, bool wordWrap, Color32 tint)

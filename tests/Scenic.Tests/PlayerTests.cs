@@ -262,6 +262,100 @@ public class PlayerTests
     }
 }
 
+/// <summary>What a host that rests while nothing changes asks the frame loop: whether the next frame
+/// is wanted, when a timer is due, and a wait that a post from another thread ends.</summary>
+public class PlayerWakeTests
+{
+    private sealed class Waiter : Behaviour
+    {
+    }
+
+    [Fact]
+    public void A_quiet_frame_wants_no_next_one_until_a_request_a_post_or_a_coroutine_step()
+    {
+        using var context = EngineContext.ForTest();
+        var waiter = new SceneObject("Waiter").AddComponent(new Waiter());
+        context.Frame();
+        Assert.False(context.Player.WantsFrame);
+        Assert.Null(context.Player.NextDueSeconds);
+
+        var asking = true;
+        context.Player.EveryFrame(() =>
+        {
+            if (asking)
+                context.Player.RequestFrame();
+        });
+        context.Frame();
+        Assert.True(context.Player.WantsFrame);
+        asking = false;
+        context.Frame();
+        Assert.False(context.Player.WantsFrame);
+
+        context.Player.Post(() => { });
+        Assert.True(context.Player.WantsFrame);
+        context.Frame();
+        Assert.False(context.Player.WantsFrame);
+
+        waiter.StartCoroutine(EveryFrame());
+        context.Frame();
+        Assert.True(context.Player.WantsFrame);
+
+        static IEnumerator EveryFrame()
+        {
+            while (true)
+                yield return null;
+        }
+    }
+
+    [Fact]
+    public void The_next_due_time_is_the_earliest_waiting_invoke_or_coroutine()
+    {
+        using var context = EngineContext.ForTest();
+        var waiter = new SceneObject("Waiter").AddComponent(new Waiter());
+        context.Frame();
+        var start = context.Time.TimeSinceStart;
+
+        waiter.Invoke(() => { }, 2f);
+        waiter.StartCoroutine(Later());
+        Assert.Equal(start + 0.5, context.Player.NextDueSeconds!.Value, 3);
+        Assert.False(context.Player.WantsFrame);
+
+        static IEnumerator Later()
+        {
+            yield return new WaitForSeconds(0.5f);
+        }
+    }
+
+    [Fact]
+    public async Task A_post_from_another_thread_ends_the_wait_and_the_frame_that_runs_it_resets_it()
+    {
+        using var context = EngineContext.ForTest();
+        context.Frame();
+        Assert.False(context.Player.WaitForPost(TimeSpan.Zero));
+
+        var ran = false;
+        var poster = Task.Run(() => context.Player.Post(() => ran = true));
+        Assert.True(context.Player.WaitForPost(TimeSpan.FromSeconds(30)));
+        await poster;
+        context.Frame();
+
+        Assert.True(ran);
+        Assert.False(context.Player.WaitForPost(TimeSpan.Zero));
+    }
+
+    [Fact]
+    public void Between_frames_hooks_run_every_frame_before_the_posted_calls()
+    {
+        using var context = EngineContext.ForTest();
+        var journal = new List<string>();
+        context.Player.EveryFrame(() => journal.Add("hook"));
+        context.Player.Post(() => journal.Add("posted"));
+        context.Frame();
+        context.Frame();
+        Assert.Equal(["hook", "posted", "hook"], journal);
+    }
+}
+
 public class PacedFramesTests
 {
     [Fact]

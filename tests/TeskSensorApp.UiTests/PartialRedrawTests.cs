@@ -1,0 +1,94 @@
+using System.Numerics;
+using Raylib_cs;
+using Scenic;
+using Scenic.Raylib;
+using Scenic.UI;
+using Image = Scenic.UI.Image;
+
+namespace TeskSensorApp.UiTests;
+
+/// <summary>The host draws a changed frame again only where it changed: the picture must be the one
+/// a whole redraw gives, whether one label changed, a label grew by a glyph, or an image turned.</summary>
+public sealed class PartialRedrawTests
+{
+    [Fact]
+    public void A_frame_drawn_again_only_where_it_changed_equals_a_whole_redraw()
+    {
+        using var context = EngineContext.ForTest();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(RaylibHost.DefaultWidth, RaylibHost.DefaultHeight, "partial redraw");
+        try
+        {
+            using var font = HostFont.Load(null, context.Trace);
+            using var renderer = new SceneRenderer(context, font);
+            context.Screen.SetSize(RaylibHost.DefaultWidth, RaylibHost.DefaultHeight);
+            var canvas = new SceneObject("Canvas", context.Scene);
+            canvas.AddComponent<Canvas>();
+            var labels = Enumerable.Range(0, 12).Select(i => Place(canvas, new Vector2(40 + i % 4 * 300, 60 + i / 4 * 200), new Vector2(200, 40)).AddComponent<Text>()).ToList();
+            foreach (var (label, i) in labels.Select((l, i) => (l, i)))
+            {
+                label.Content = $"{20 + i * 0.5f:0.0} °C";
+                label.FontSize = 24;
+            }
+            var needle = Place(canvas, new Vector2(700, 500), new Vector2(80, 12)).AddComponent<Image>();
+            needle.Color = new Color32(200, 40, 40);
+
+            Frame(context, renderer, everything: true);
+            // The first small change fills the canvas; the next one is drawn only where it changed.
+            labels[0].Content = "19.5 °C";
+            Assert.True(Prepared(context, renderer));
+            var first = Frame(context, renderer, everything: false);
+            labels[5].Content = "21.25 °C";
+            needle.RectTransform.LocalZAngle = 17f;
+            Assert.True(Prepared(context, renderer));
+            var partial = Frame(context, renderer, everything: false);
+            var whole = Frame(context, renderer, everything: true);
+
+            Assert.NotEqual(first, partial);
+            Assert.Equal(whole, partial);
+            Assert.False(Prepared(context, renderer), "an unchanged frame is not drawn again");
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static SceneObject Place(SceneObject canvas, Vector2 at, Vector2 size)
+    {
+        var node = new SceneObject("Part", canvas);
+        node.RectTransform.AnchorMin = node.RectTransform.AnchorMax = node.RectTransform.Pivot = Vector2.Zero;
+        node.RectTransform.AnchoredPosition = at;
+        node.RectTransform.SizeDelta = size;
+        return node;
+    }
+
+    private static bool Prepared(EngineContext context, SceneRenderer renderer)
+    {
+        context.Player.Tick(1 / 60f);
+        return renderer.Prepare();
+    }
+
+    /// <summary>Presents the prepared frame and reads the window back before the swap.</summary>
+    private static byte[] Frame(EngineContext context, SceneRenderer renderer, bool everything)
+    {
+        if (everything)
+            Prepared(context, renderer);
+        Raylib.BeginDrawing();
+        renderer.Present(everything);
+        var image = Raylib.LoadImageFromScreen();
+        var file = Path.Combine(Path.GetTempPath(), $"partial-redraw-{Guid.NewGuid():N}.png");
+        try
+        {
+            Assert.True(Raylib.ExportImage(image, file));
+            return File.ReadAllBytes(file);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+            File.Delete(file);
+        }
+    }
+}
