@@ -99,6 +99,12 @@ internal sealed record SensorRow(
     private readonly ChartSensorType[] _morvTypes = [.. MorvChannels.Select(c => c.Type)];
     private readonly ChartSensorType[] _teskTypes = [.. TeskChannels.Select(c => c.Type)];
 
+    /// <summary>Every series its button can plot, on either kind: the MORV's, then those only a TESK has.</summary>
+    public ChartSensorType[] ChannelTypes { get; } = [.. MorvChannels.Select(c => c.Type).Union(TeskChannels.Select(c => c.Type))];
+
+    /// <summary>Its button stands for several series rather than being one itself.</summary>
+    public bool IsChannelGroup => !ChannelTypes.Contains(Chart);
+
     /// <summary>The chart series its button plots for that device, none where the kind lacks it.</summary>
     public ChartSensorType[] ChannelsFor(BluetoothLeDevice? device) => device switch
     {

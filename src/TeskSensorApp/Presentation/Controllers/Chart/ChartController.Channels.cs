@@ -89,31 +89,15 @@ public sealed partial class ChartController
 
     private void disableChart(ChartSensorType type) => _dataSource!.RemoveChartSeries(type);
 
-    /// <summary>Every frame: drops the channels whose sensor the device no longer measures.</summary>
+    /// <summary>Every frame: drops the channels whose sensor the device no longer measures, all of
+    /// them without a device.</summary>
     private void UpdateSensorSelections()
     {
-        if (!IsAcceleroMeterSelected())
-            for (var type = ChartSensorType.AccelerometerX; type <= ChartSensorType.AccelerometerVarianceZ; type++)
-                disableChart(type);
-        if (!IsMagnetoMeterSelected())
-            disableChart(ChartSensorType.Magnetometer);
-        switch (BluetoothDevice)
-        {
-            case Pelm pelm:
-                if (!pelm.IsEnvironmentSelected)
-                    foreach (var type in (ReadOnlySpan<ChartSensorType>)[ChartSensorType.Humidity, ChartSensorType.Temperature, ChartSensorType.Pressure, ChartSensorType.Light, ChartSensorType.Noise])
-                        disableChart(type);
-                if (!pelm.IsGyroScopeSelected)
-                    for (var type = ChartSensorType.GyroX; type <= ChartSensorType.GyroZ; type++)
-                        disableChart(type);
-                break;
-            case TESK tesk:
-                if (!tesk.IsLightSelected)
-                    disableChart(ChartSensorType.Light);
-                if (!tesk.IsTemperatureSelected)
-                    disableChart(ChartSensorType.Temperature);
-                break;
-        }
+        var device = BluetoothDevice;
+        foreach (var sensor in SensorCatalog.Rows)
+            if (device is null || !sensor.IsOn(device))
+                foreach (var type in sensor.ChannelTypes)
+                    disableChart(type);
     }
 
     private void SetValueColors()

@@ -83,7 +83,7 @@ public sealed class ChartDataSource
         if (_series.TryGetValue(type, out var existing))
             return existing;
         _selectionIndicators.TryGetValue(type, out var mark);
-        if (type is ChartSensorType.None or ChartSensorType.Accelerometer or ChartSensorType.Gyro)
+        if (type is ChartSensorType.None || SensorCatalog.Rows.Any(r => r.Chart == type && r.IsChannelGroup))
         {
             _series[type] = null;
             Show(mark, true);
@@ -151,7 +151,7 @@ public sealed class ChartDataSource
     {
         var names = new Dictionary<ChartSensorType, (string, string, string)>();
         foreach (var sensor in SensorCatalog.Rows)
-            foreach (var (type, _) in sensor.ChannelColors)
+            foreach (var type in sensor.ChannelTypes)
                 names[type] = (sensor.ChartPlace.Texts.Header, sensor.ChartPlace.Texts.Value, sensor.ChartPlace.Texts.Units);
         return names;
     }
