@@ -10,7 +10,8 @@ namespace TeskSensorApp.Tests.EndToEnd;
 
 /// <summary>Every row of the sensor catalog on every device kind that has the sensor, on the
 /// simulated devices: its tile, its gauge card on the device's board and its chart channel exist
-/// and show the value the device model holds.</summary>
+/// and show the value the device model holds, and its chart button plots its series and shows its
+/// value group.</summary>
 public sealed class SensorCatalogTests
 {
     /// <summary>The model's value as its numbers are written ("23.5", "12, -3, 980"), and the
@@ -85,5 +86,17 @@ public sealed class SensorCatalogTests
         Assert.Equal(plotted, first, 3);
         foreach (var one in series)
             Assert.True(device is TESK ? ChartChannels.Tesk.ContainsKey(one) : ChartChannels.Morv.ContainsKey(one), one.ToString());
+
+        // Its button on the chart plots that many series and shows its value group, headed as the button reads.
+        app.Click(SceneNames.MainWindow.ChartButton);
+        app.RunUntil(() => app.IsShown(SceneNames.Panels.Chart), what: "the chart");
+        var button = row.Chart + SceneNames.Chart.ChannelButtonSuffix;
+        Assert.True(app.IsShown(button), button);
+        app.Click(button);
+        app.Frames();
+        Assert.Equal(series.Length, app.Get<ChartController>(SceneNames.Panels.Chart).DataSource!.Series.Count);
+        var texts = row.ChartPlace.Texts;
+        Assert.True(app.Get<Text>(texts.Header).Enabled && app.Get<Text>(texts.Value).Enabled, texts.Header);
+        Assert.Equal(app.TextOf(button), app.TextOf(texts.Header));
     }
 }
