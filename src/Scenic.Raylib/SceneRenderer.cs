@@ -23,7 +23,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly DrawCommands _commands = new();
 
     /// <summary>Above this share of the window changed, a frame is drawn straight into the window.</summary>
-    private const float DirectShare = 0.5f;
+    private const float DirectShare = 0.9f;
 
     /// <summary>A frame that changed in a small part is drawn again only there, into this canvas, then copied to the window.</summary>
     private RenderTexture2D? _canvas;
