@@ -357,9 +357,10 @@ find "$PKG/usr/share" -type d -exec chmod 755 {} +
 find "$PKG/usr/share" -type f -exec chmod 644 {} +
 
 # The run-time packages the app needs: the C and C++ libraries the .NET runtime links with,
-# and the window's GL, X11, fontconfig and font packages that run.sh installs too.
+# OpenSSL, which it loads for the gateway's TLS (named libssl3t64 since Debian 13), and the
+# window's GL, X11, fontconfig and font packages that run.sh installs too.
 glibc=$(find "$PKG$PROGRAM_DIR" -maxdepth 1 -type f \( -name '*.so' -o -name TeskSensorApp \) -exec grep -aoh 'GLIBC_2\.[0-9]*' {} + | sort -t. -k2 -n -u | tail -1)
-depends="libc6 (>= ${glibc#GLIBC_}), libgcc-s1, libstdc++6"
+depends="libc6 (>= ${glibc#GLIBC_}), libgcc-s1, libstdc++6, libssl3 | libssl3t64"
 for dependency in $(printf '%s\n' "${!TESK_PACKAGE_PROBES[@]}" | sort); do
   depends+=", $dependency"
 done

@@ -104,6 +104,12 @@ copyright_lists_the_shipped_libraries() {
 }
 check "the copyright file lists the libraries the program ships" copyright_lists_the_shipped_libraries
 
+# The gateway's service, where the checkout has its unit, starts the packaged command.
+if [ -n "$(git ls-files '*/tesk-sensor-gateway@.service' 'tesk-sensor-gateway@.service')" ]; then
+  check "the gateway's service starts the packaged command" \
+    grep -q "^ExecStart=[-@:+!]*/usr/bin/$PACKAGE gateway " "$CONTENT/usr/lib/systemd/system/tesk-sensor-gateway@.service"
+fi
+
 # The install: in a throw-away root where the machine allows one, else on the machine itself.
 cat >"$WORK/installed.sh" <<'INSTALLED'
 #!/bin/bash

@@ -58,7 +58,7 @@ internal sealed class RaylibInputSource : IInputSource
         (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home),
         (KeyboardKey.End, Key.End), (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
         (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
-        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl), (KeyboardKey.Q, Key.Q),
     ];
 
     public void Read(long frameIndex, RawInputFrame frame)
@@ -166,13 +166,32 @@ internal sealed class ScriptedInputSource : IInputSource
         "modifier" => arguments is "on" or "off",
         "wheel" => float.TryParse(arguments, NumberStyles.Float, CultureInfo.InvariantCulture, out var turn) && IsSane(turn),
         "type" => arguments.Length > 0,
-        "key" => KeyNames.Contains(arguments),
+        "key" => Chord(arguments) is not null,
         "screenshot" => arguments.EndsWith(".png", StringComparison.OrdinalIgnoreCase),
         "tap" => arguments.Length > 0,
         _ => false,
     };
 
     private static bool IsSane(float value) => float.IsFinite(value) && Math.Abs(value) <= MaxCoordinate;
+
+    /// <summary>The keys of "NAME" or "Ctrl+NAME", "Shift+NAME"; null when a name is unknown.</summary>
+    private static List<Key>? Chord(string text)
+    {
+        var keys = new List<Key>();
+        foreach (var name in text.Split('+', StringSplitOptions.TrimEntries))
+        {
+            var key = name switch
+            {
+                "Ctrl" => Key.LeftControl,
+                "Shift" => Key.LeftShift,
+                _ => KeyNames.Contains(name) ? Enum.Parse<Key>(name) : Key.None,
+            };
+            if (key == Key.None)
+                return null;
+            keys.Add(key);
+        }
+        return keys;
+    }
 
     private static bool TryPoint(string text, out Vector2 point)
     {
@@ -227,9 +246,10 @@ internal sealed class ScriptedInputSource : IInputSource
                     Tap(arguments, frameIndex);
                     break;
                 case "key":
-                    var key = Enum.Parse<Key>(arguments);
-                    frame.KeysPressed.Add(key);
-                    frame.KeysReleased.Add(key);
+                    // A chord ("Ctrl+Q"): every key goes down, then every key comes up.
+                    var keys = Chord(arguments)!;
+                    frame.KeysPressed.AddRange(keys);
+                    frame.KeysReleased.AddRange(keys);
                     break;
             }
         }

@@ -42,6 +42,10 @@ public static class RaylibHost
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
+    // Three quarters of the layout: the smallest text (16 units) still draws 12 pixels high.
+    public const int MinimumWidth = DefaultWidth * 3 / 4;
+    public const int MinimumHeight = DefaultHeight * 3 / 4;
+
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 3;
 
@@ -64,6 +68,7 @@ public static class RaylibHost
             return NoDisplay(problem);
         if (options.Icon is { } icon)
             SetIcon(icon);
+        SetWindowMinSize(MinimumWidth, MinimumHeight);
 
         try
         {
@@ -159,7 +164,7 @@ public static class RaylibHost
                 Thread.Sleep(slot);
             while (true)
             {
-                if (WindowShouldClose() || context.Platform.QuitRequested)
+                if (QuitNow(context.Platform))
                     return 0;
                 raw.ClearEvents();
                 source.Read(frame + 1, raw);
@@ -174,6 +179,15 @@ public static class RaylibHost
             }
         }
         return 0;
+    }
+
+    /// <summary>The window's close button asks to quit as Ctrl+Q does, so the app may first ask
+    /// the person (the close flag is read once a frame and then cleared).</summary>
+    private static bool QuitNow(Platform platform)
+    {
+        if (WindowShouldClose())
+            platform.RequestQuit();
+        return platform.QuitRequested;
     }
 
     /// <summary>The input the last look at the window found, to tell whether anything happened since.</summary>

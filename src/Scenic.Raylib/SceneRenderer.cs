@@ -13,6 +13,9 @@ internal sealed class SceneRenderer : IDisposable
     private static readonly Color32 Letterbox = new(0, 0, 0);
     private static readonly Color32 CanvasBackground = new(24, 26, 30);
     private static readonly Color32 Caret = new(20, 20, 20);
+    // Dark blue on the light surfaces, 3 pixels at the layout's scale.
+    private static readonly Color32 FocusRing = new(0, 70, 140);
+    private const float FocusRingWidth = 3f;
 
     private readonly EngineContext _context;
     private readonly TextPainter _text;
@@ -157,6 +160,8 @@ internal sealed class SceneRenderer : IDisposable
         }
         _commands.Mark(_commands);
         SetScissor(null);
+        if (_context.EventSystem is { FocusVisible: true, Focused: { IsActiveAndEnabled: true } focused } && DrawList.IsShown(focused.SceneObject))
+            DrawFocusRing(focused);
 
         if (_context.EventSystem.ExpandedDropdown is { IsActiveAndEnabled: true } open)
         {
@@ -168,7 +173,8 @@ internal sealed class SceneRenderer : IDisposable
             DrawGuiBox(command);
     }
 
-    /// <summary>Which graphics show a control's state colour.</summary>
+    /// <summary>Which graphics show a control's state colour. A button that cannot act fades its
+    /// label too, so it looks as disabled as it is.</summary>
     private void CollectTints()
     {
         _tinted.Clear();
@@ -176,8 +182,13 @@ internal sealed class SceneRenderer : IDisposable
         {
             var components = node.Components;
             for (var i = 0; i < components.Count; i++)
-                if (components[i] is Selectable { TargetGraphic: { } graphic } selectable)
-                    _tinted[graphic] = selectable;
+            {
+                if (components[i] is not Selectable { TargetGraphic: { } graphic } selectable)
+                    continue;
+                _tinted[graphic] = selectable;
+                if (selectable is Button { Interactable: false, Label: { } label })
+                    _tinted[label] = selectable;
+            }
         }
     }
 
@@ -392,6 +403,14 @@ internal sealed class SceneRenderer : IDisposable
             _commands.Triangle(center + new Vector2(-size, -size / 2f), center + new Vector2(0, size / 2f), center + new Vector2(size, -size / 2f), color);
     }
 
+    private void DrawFocusRing(Selectable focused)
+    {
+        var pixels = Pixels(focused.RectTransform);
+        var width = MathF.Max(2f, FocusRingWidth * Screen.Scale);
+        _commands.Outline(new Rectangle(pixels.X - width, pixels.Y - width, pixels.Width + 2 * width, pixels.Height + 2 * width),
+            width, TextPainter.ToRaylib(FocusRing));
+    }
+
     private void DrawCaret(InputField field)
     {
         // Blink: visible for the first half of every second, solid again after each change.
@@ -433,6 +452,8 @@ internal sealed class SceneRenderer : IDisposable
         if (style.Background is { } background)
             _commands.Texture(_textures.Get(background), new Rectangle(0, 0, background.Width, background.Height),
                 new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
+        if (style.BorderColor.A > 0)
+            _commands.Outline(new Rectangle(box.X, box.Y, box.Width, box.Height), style.BorderWidth, TextPainter.ToRaylib(style.BorderColor));
         var inner = new Rect(box.X + style.Padding, box.Y + style.Padding, box.Width - 2 * style.Padding, box.Height - 2 * style.Padding);
         SetScissor(box);
         // Gui sizes are pixels already.

@@ -36,6 +36,7 @@ public enum Key
     RightShift,
     LeftControl,
     RightControl,
+    Q,
 }
 
 /// <summary>The input of the current frame, taken as a snapshot of the raw event queue at the start
@@ -63,6 +64,12 @@ public sealed class Input
     public Touch GetTouch(int index) => _touches[index];
 
     public bool GetKey(Key key) => _held[(int)key];
+
+    /// <summary>A Control key is held, or went down in this frame together with the key it modifies.</summary>
+    public bool ControlHeld => GetKey(Key.LeftControl) || GetKey(Key.RightControl) || GetKeyDown(Key.LeftControl) || GetKeyDown(Key.RightControl);
+
+    /// <summary>A Shift key is held, or went down in this frame together with the key it modifies.</summary>
+    public bool ShiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift) || GetKeyDown(Key.LeftShift) || GetKeyDown(Key.RightShift);
     public bool GetKeyDown(Key key) => _down[(int)key];
 
     /// <summary>True in the frame the key was released (Escape is the back key).</summary>

@@ -30,6 +30,18 @@ public sealed class Platform
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>Decides a person's request to quit (the window's close button, Ctrl+Q): true lets
+    /// the app quit now; false keeps it running, for instance while it asks first. Unset, every
+    /// request quits.</summary>
+    public Func<bool>? QuitRequestHandler { get; set; }
+
+    /// <summary>A person asked to quit: the app quits unless <see cref="QuitRequestHandler"/> holds it.</summary>
+    public void RequestQuit()
+    {
+        if (QuitRequestHandler?.Invoke() ?? true)
+            Quit();
+    }
+
     /// <summary>True once the app asked to go to the background (a phone's back key); it keeps running.</summary>
     public bool MovedToBackground { get; private set; }
 

@@ -15,7 +15,7 @@ public sealed class LicencesCommandTests
         var lines = output.ToString().Split('\n').Select(line => line.TrimEnd('\r')).ToList();
         var headings = lines.Where(line => line.Length > 0 && !line.StartsWith(' ')).ToList();
         Assert.Equal(
-            ["Raylib-cs (C# bindings of raylib), zlib License", "raylib, zlib License", "System.CommandLine, MIT License", "Tmds.DBus.Protocol, MIT License"],
+            ["Raylib-cs (C# bindings of raylib), zlib License", "raylib, zlib License", "System.CommandLine, MIT License", "Tmds.DBus.Protocol, MIT License", "MQTTnet, MIT License"],
             headings);
         Assert.Equal("  Copyright (c) Tom Deseyn", lines[lines.IndexOf("Tmds.DBus.Protocol, MIT License") + 1]);
         Assert.Contains("  Permission is hereby granted, free of charge, to any person obtaining a copy", lines);

@@ -297,12 +297,13 @@ public sealed class TimeOutJourneyTests(TimeOutJourney journey) : IClassFixture<
         var waiting = journey.Shot("waiting");
         Assert.True(AppJourneyTests.DarkPixels(waiting, layout.Pixels(SceneNames.Panels.Wait + "/Title")) > 100, "the wait dialog");
 
-        // The toast box: 200 px in from each side, from the middle of the window down, 100 high, text in black.
+        // The toast box: over the main view between its top gauges and the board, where no control
+        // lies (220 in, 236 down, 760 by 100), text in black inside a frame.
         var toast = journey.Shot("toast");
-        var box = new Rect(200, 360, 880, 100);
+        var box = new Rect(220, 236, 760, 100);
         Assert.True(AppJourneyTests.DarkPixels(toast, box) > 500, "the toast's text");
         // The box fades from white over what lies beneath.
-        var background = AppJourneyTests.Pixel(toast, new Vector2(210, 365));
+        var background = AppJourneyTests.Pixel(toast, new Vector2(230, 241));
         Assert.True(background.R > 200 && background.G > 200 && background.B > 200, background.ToString());
     }
 
@@ -313,7 +314,7 @@ public sealed class TimeOutJourneyTests(TimeOutJourney journey) : IClassFixture<
     public void The_toast_box_fades_from_white_and_is_never_darker_than_the_light_scene_beneath(string shot, int least)
     {
         // From the toast's second frame on, the fade has begun: the failure holds the app for half a second.
-        foreach (var point in new[] { new Vector2(210, 365), new Vector2(250, 455), new Vector2(1070, 455) })
+        foreach (var point in new[] { new Vector2(230, 241), new Vector2(260, 331), new Vector2(970, 331) })
         {
             var pixel = AppJourneyTests.Pixel(journey.Shot(shot), point);
             Assert.True(pixel.R >= least && pixel.G >= least && pixel.B >= least, $"{shot} at {point}: {pixel}");

@@ -47,12 +47,16 @@ public static class AppProcess
 
         internal Running(List<string> arguments, IReadOnlyDictionary<string, string?>? environment)
         {
-            var start = new ProcessStartInfo("dotnet")
+            // As a terminal starts it: a test run started in the background inherits an ignored
+            // SIGINT, which the app (like every program) would go on ignoring.
+            var start = new ProcessStartInfo("env")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add("dotnet");
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "TeskSensorApp.dll"));
             foreach (var argument in arguments)
                 start.ArgumentList.Add(argument);

@@ -48,6 +48,26 @@ public sealed class EventSystem
 
     public void SetSelected(Selectable? selectable) => Selected = selectable;
 
+    /// <summary>The control the keyboard acts on (Space, the next Tab); the app's own selection
+    /// marks, such as a menu's current entry, stay in <see cref="Selected"/>.</summary>
+    public Selectable? Focused { get; private set; }
+
+    /// <summary>True while the focus was moved by the keyboard: the host rings it so it can be
+    /// seen. A press of the pointer hides the ring again.</summary>
+    public bool FocusVisible { get; private set; }
+
+    /// <summary>Moves the keyboard focus to <paramref name="selectable"/> (an input field takes the
+    /// typing) and shows the focus ring.</summary>
+    public void Focus(Selectable? selectable)
+    {
+        if (FocusedField is { } focused && !ReferenceEquals(focused, selectable))
+            focused.DeactivateInputField();
+        Focused = selectable;
+        FocusVisible = selectable is not null;
+        if (selectable is InputField field)
+            field.ActivateInputField();
+    }
+
     public bool IsPressed(Selectable selectable)
     {
         foreach (var pointer in _pointers.Values)
@@ -151,6 +171,8 @@ public sealed class EventSystem
         if (!_pointers.TryGetValue(touch.FingerId, out var pointer))
             _pointers[touch.FingerId] = pointer = new Pointer();
         pointer.Reset();
+        FocusVisible = false;
+        Focused = null;
         var point = ToCanvas(touch.Position);
         pointer.PressPixels = touch.Position;
         pointer.LastPoint = point;
@@ -180,6 +202,8 @@ public sealed class EventSystem
         {
             if (selectable is null)
                 Selected = null;
+            else if (selectable is Button { IsActiveAndEnabled: true } disabled)
+                disabled.OnDisabledClick.Invoke();
             return;
         }
         Selected = selectable;

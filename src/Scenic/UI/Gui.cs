@@ -14,6 +14,11 @@ public sealed class GuiStyle
 
     /// <summary>Space between the box's edge and its text, in pixels.</summary>
     public int Padding { get; set; } = 4;
+
+    /// <summary>A frame drawn inside the box's edge, <see cref="BorderWidth"/> pixels wide; clear: none.</summary>
+    public Color32 BorderColor { get; set; } = Color32.Clear;
+
+    public float BorderWidth { get; set; } = 1;
 }
 
 /// <summary>One box of the immediate-mode layer; <see cref="PixelRect"/> is in screen pixels, origin top-left, y down.</summary>

@@ -206,17 +206,17 @@ public partial class BluetoothLeMessageHandler
             pelm.IsMagnetoMeterSelected = false;
             pelm.IsAcceleroMeterSelected = false;
             pelm.FirmwareVersion = null;
-            pelm.BatteryStatus.Value = 0;
-            pelm.Environment.Humidity.Value = 0;
-            pelm.Environment.Temperature.Value = 0;
-            pelm.Environment.Pressure.Value = 0;
-            pelm.LightSensor.Lux.Value = 0;
-            pelm.NoiseSensor.DbSpl.Value = 0;
+            pelm.BatteryStatus.Clear();
+            pelm.Environment.Humidity.Clear();
+            pelm.Environment.Temperature.Clear();
+            pelm.Environment.Pressure.Clear();
+            pelm.LightSensor.Lux.Clear();
+            pelm.NoiseSensor.DbSpl.Clear();
             foreach (var sensor in (ThreeAxisSensor[])[pelm.AccelerometerSensor, pelm.GyroSensor, pelm.MagnetometerSensor])
             {
-                sensor.ZAxis.Value = 0;
-                sensor.YAxis.Value = 0;
-                sensor.XAxis.Value = 0;
+                sensor.ZAxis.Clear();
+                sensor.YAxis.Clear();
+                sensor.XAxis.Clear();
             }
             pelm.IsStreaming = false;
             pelm.IsRenaming = false;

@@ -116,6 +116,14 @@ public partial class BluetoothLeMessageHandler
         _commander.ScanForPeripheralsWithServices(serviceUuids);
     }
 
+    /// <summary>Ends a search the person closed: the radio stops scanning and the link is back at its first screen.</summary>
+    public void StopScanning()
+    {
+        _commander.StopScan();
+        _discoveredDeviceList.Clear();
+        State = BluetoothLeDeviceState.ShowInitialScreen;
+    }
+
     public void OnCentralDiscoveredDevice(string deviceAddress, string deviceName, string rssi, string advertisementData)
     {
         State = BluetoothLeDeviceState.DiscoveredDevices;

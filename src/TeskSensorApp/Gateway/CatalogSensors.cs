@@ -10,8 +10,9 @@ internal sealed class CatalogSensors : IGatewaySensors
 {
     private static readonly string[] AxisNames = ["x", "y", "z"];
 
+    /// <summary>0 until the battery has been read (a device whose battery is flat does not talk).</summary>
     private static readonly GatewayReading Battery =
-        new("battery", "Battery", "%", "battery", d => d is Pelm p ? p.BatteryStatus.Value : null);
+        new("battery", "Battery", "%", "battery", d => d is Pelm { BatteryStatus.Value: > 0 and var percent } ? percent : null);
 
     /// <summary>The TESK's latched threshold flags: on while any is set.</summary>
     private static readonly GatewayReading Alarm =

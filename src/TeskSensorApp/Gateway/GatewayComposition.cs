@@ -2,7 +2,6 @@ using Scenic;
 using TeskSensorApp.Core;
 using TeskSensorApp.Model;
 using TeskSensorApp.Plugins;
-using TeskSensorApp.Utils;
 
 namespace TeskSensorApp.Gateway;
 
@@ -42,8 +41,7 @@ public static class GatewayComposition
     {
         ArgumentNullException.ThrowIfNull(context);
         var router = new SceneObject(BluetoothLeMessageRouter.ReceiverObjectName, context.Scene).AddComponent<BluetoothLeMessageRouter>();
-        // Only the radio speaks: no synthetic stream may reach the broker as if a device had sent it.
-        router.LogOptions = new MessageLogOptions { CreatePlayer = () => new UnusedLogFilePlayer() };
+        router.LogOptions = new MessageLogOptions { CreatePlayer = radio.CreatePlayer };
         var commander = radio.Create(new RadioContext(context, setup, router.OnBluetoothMessage));
         var handler = new BluetoothLeMessageHandler(new Pelm(), MorvProfile.Create(), commander);
         router.Handler = handler;

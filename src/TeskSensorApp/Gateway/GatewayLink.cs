@@ -23,6 +23,10 @@ public sealed class GatewayLink : Behaviour
     private static readonly TimeSpan StreamSettle = TimeSpan.FromMilliseconds(500);
     private static readonly TimeSpan BatteryInterval = TimeSpan.FromSeconds(60);
 
+    // A sample of a device comes in at most two notifications (a MORV's motion and environment
+    // records): the first state waits for two, so it never shows the model's zeros for half a sample.
+    private const int FirstStateNotifications = 2;
+
     private enum Phase { Searching, Connecting, Linked, Waiting, Released }
 
     private BluetoothLeMessageHandler _handler = null!;
@@ -41,6 +45,7 @@ public sealed class GatewayLink : Behaviour
     private DateTime _nextState;
     private DateTime _nextBattery;
     private long _sampledNotifications;
+    private long _linkedNotifications;
     private GatewayDevice? _announced;
     private string _name = string.Empty;
     private string _address = string.Empty;
@@ -83,6 +88,7 @@ public sealed class GatewayLink : Behaviour
                     _phase = Phase.Linked;
                     _streamAsked = null;
                     _readySince = null;
+                    _linkedNotifications = _handler.NotificationsStored;
                     _announced = null;
                     _nextBattery = now;
                     Report($"Connected to {Describe()}");
@@ -183,7 +189,7 @@ public sealed class GatewayLink : Behaviour
             _announced = device;
         }
         var stored = _handler.NotificationsStored;
-        if (stored == _sampledNotifications || now < _nextState)
+        if (stored == _sampledNotifications || now < _nextState || stored - _linkedNotifications < FirstStateNotifications)
             return;
         _sampledNotifications = stored;
         _nextState = now + _interval;

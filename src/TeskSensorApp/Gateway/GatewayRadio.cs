@@ -6,8 +6,8 @@ namespace TeskSensorApp.Gateway;
 /// default and the same commanders as the window.</summary>
 internal static class GatewayRadio
 {
-    /// <summary>The radios `gateway --radio` offers: those with devices. The mock radio's synthetic
-    /// stream is nobody's readings.</summary>
+    /// <summary>The radios `gateway --radio` offers: those with devices, beside which nothing
+    /// else speaks. The mock radio's synthetic stream is nobody's readings.</summary>
     public static IReadOnlyList<RadioBackend> Offered { get; } = RadioBackends.Named.Where(b => b.Kind != Plugins.RadioKind.Mock).ToArray();
 
     /// <summary>The radio asked for in <paramref name="setup"/>, else the app's default (BlueZ with a

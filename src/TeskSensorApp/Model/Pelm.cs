@@ -29,7 +29,7 @@ public class Pelm : BluetoothLeDevice
         CalculatedAttitude = new Quaternion(0, 0, 0, 0);
         Orientation = new Orientation();
         ElectricCurrentSensor = new ElectricCurrentSensor();
-        BatteryStatus = new SensorValue<short> { Value = 0, Min = 0, Max = 100 };
+        BatteryStatus = new SensorValue<short> { Min = 0, Max = 100 };
         Leds = [new Led(), new Led(), new Led()];
         Leds[0].Color = LedColor.Yellow;
         Leds[1].Color = LedColor.Orange;

@@ -3,12 +3,12 @@ namespace TeskSensorApp.Simulation;
 /// <summary>The physics of a MORV board lying on a desk that someone tilts slowly back and
 /// forth, in an office: what its sensors would measure at a given moment.</summary>
 /// <remarks>Device scales: accelerometer 1000 counts per g, gyro 16 counts per degree per
-/// second (12 bits, about ±128 °/s), magnetometer 10 counts per µT.</remarks>
+/// second (12 bits, about ±128 °/s), magnetometer 1 count per µT (the app shows the counts as µT).</remarks>
 public sealed class BoardMotion
 {
     public const double AccelCountsPerG = 1000;
     public const double GyroCountsPerDegreePerSecond = 16;
-    public const double MagCountsPerMicroTesla = 10;
+    public const double MagCountsPerMicroTesla = 1;
 
     // Tilt: roll, pitch and yaw swing as slow sines (amplitude in degrees, period in seconds).
     private const double RollAmplitude = 20, RollPeriod = 40;
@@ -80,9 +80,9 @@ public sealed class BoardMotion
             Counts(w.X * GyroCountsPerDegreePerSecond, 1, MorvMotion.GyroMin, MorvMotion.GyroMax),
             Counts(w.Y * GyroCountsPerDegreePerSecond, 1, MorvMotion.GyroMin, MorvMotion.GyroMax),
             Counts(w.Z * GyroCountsPerDegreePerSecond, 1, MorvMotion.GyroMin, MorvMotion.GyroMax),
-            Counts(b.X * MagCountsPerMicroTesla, 3, MorvMotion.MagXyMin, MorvMotion.MagXyMax),
-            Counts(b.Y * MagCountsPerMicroTesla, 3, MorvMotion.MagXyMin, MorvMotion.MagXyMax),
-            Counts(b.Z * MagCountsPerMicroTesla, 3, short.MinValue, short.MaxValue));
+            Counts(b.X * MagCountsPerMicroTesla, 1, MorvMotion.MagXyMin, MorvMotion.MagXyMax),
+            Counts(b.Y * MagCountsPerMicroTesla, 1, MorvMotion.MagXyMin, MorvMotion.MagXyMax),
+            Counts(b.Z * MagCountsPerMicroTesla, 1, short.MinValue, short.MaxValue));
     }
 
     /// <summary>Indoor climate: about 21.5 °C, 45 % humidity, 1013 hPa, 350 lux of office light

@@ -11,4 +11,7 @@ public static partial class Constants
 
     /// <summary>The brand red, kept for alarms.</summary>
     public static readonly Color32 ChartColorTamixRed = new(185, 2, 118, 255);
+
+    /// <summary>The pale tint of the brand red that a tile or banner in alarm lies on.</summary>
+    public static readonly Color32 AlarmTint = new(250, 230, 242, 255);
 }

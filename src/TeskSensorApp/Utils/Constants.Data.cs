@@ -15,9 +15,10 @@ public static partial class Constants
     public const string EraseMemory = "Erase";
 
     public static readonly Color32 WarningBackgroundOrange = new(252, 175, 23, 38);
-    public static readonly Color32 WarningTextOrange = new(252, 175, 23, 255);
+    // The strips' texts keep their hue, darkened to read at 4.5:1 on their pale strips.
+    public static readonly Color32 WarningTextOrange = new(141, 98, 13, 255);
     public static readonly Color32 WarningBackgroundGreen = new(120, 190, 32, 38);
-    public static readonly Color32 WarningTextGreen = new(120, 190, 32, 255);
+    public static readonly Color32 WarningTextGreen = new(73, 116, 20, 255);
 
     /// <summary>The environmental refresh-rate list lacks the first entries of the other list.</summary>
     public const int EnvRefreshRateOptionsDifference = 2;

@@ -15,6 +15,13 @@ public class ToastMessage : Behaviour
     private static readonly Color32 Opaque = Color32.White;
     // Transparent white: fading towards transparent black would draw the box darker than what lies beneath.
     private static readonly Color32 Transparent = new(255, 255, 255, 0);
+    // The text and the frame fade with the box, so nothing of it lingers over what lies beneath.
+    private static readonly Color32 TextOpaque = Color32.Black;
+    private static readonly Color32 FrameOpaque = new(0, 86, 145, 255);
+
+    /// <summary>Where the box sits, in the layout's units from the top-left: over the middle of the
+    /// main view, between the top gauges and the board, where no control lies.</summary>
+    public static readonly Rect LayoutBox = new(220, 236, 760, BoxHeight);
 
     public Font? m_FontToUse;
 
@@ -66,8 +73,10 @@ public class ToastMessage : Behaviour
         if (!IsShowing)
             return;
         var screen = EngineContext.Current.Screen;
-        var box = new Rect(200, screen.Height / 2, screen.Width - 400, BoxHeight);
-        m_guiStyle.FontSize = FontSizeFor(MessageToShow, box.Width);
+        var box = new Rect(screen.OffsetX + LayoutBox.X * screen.Scale, screen.OffsetY + LayoutBox.Y * screen.Scale,
+            LayoutBox.Width * screen.Scale, LayoutBox.Height * screen.Scale);
+        m_guiStyle.FontSize = (int)MathF.Round(FontSizeFor(MessageToShow, LayoutBox.Width) * screen.Scale);
+        m_guiStyle.BorderWidth = MathF.Max(1, 2 * screen.Scale);
         Gui.Box(box, MessageToShow, m_guiStyle);
     }
 
@@ -91,6 +100,8 @@ public class ToastMessage : Behaviour
     private const float AverageGlyphWidth = 0.58f;
     private const float LineHeight = 1.25f;
 
+    private static Color32 Fade(Color32 color, float faded) => color with { A = (byte)MathF.Round(color.A * (1 - Math.Clamp(faded, 0, 1))) };
+
     private IEnumerator ShowMessage(float delay)
     {
         var shared = Shared;
@@ -98,7 +109,10 @@ public class ToastMessage : Behaviour
         float elapsed = 0;
         while (elapsed < delay)
         {
-            _background.Pixels.Fill(Color32.Lerp(Opaque, Transparent, elapsed / delay));
+            var faded = elapsed / delay;
+            _background.Pixels.Fill(Color32.Lerp(Opaque, Transparent, faded));
+            m_guiStyle.TextColor = Fade(TextOpaque, faded);
+            m_guiStyle.BorderColor = Fade(FrameOpaque, faded);
             yield return null;
             elapsed += EngineContext.Current.Time.DeltaTime;
         }

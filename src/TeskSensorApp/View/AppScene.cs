@@ -29,6 +29,7 @@ public static class AppScene
         RenameScreen.Build(scene);
         HelpScreen.Build(scene);
         TermsScreen.Build(scene);
+        QuitScreen.Build(scene);
         ToastBox.Build(scene);
         ScreenWiring.Bind(scene, ui);
         return ui;

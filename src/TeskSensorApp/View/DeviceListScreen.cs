@@ -16,8 +16,11 @@ public static class DeviceListScreen
 
     public static DeviceListController Build(Scene scene)
     {
-        var card = Dialog(scene, SceneNames.Panels.DeviceList, "Devices in range");
-        var controller = card.AddComponent<DeviceListController>();
+        DeviceListController? controller = null;
+        var card = Dialog(scene, SceneNames.Panels.DeviceList, "Devices in range", () => controller!.OnCloseButtonClick());
+        controller = card.AddComponent<DeviceListController>();
+        Label(card, SceneNames.DeviceList.ScanStatusText, DeviceListController.ScanStatus(0),
+            Theme.Padding + 300, 16, ListWidth - 300 - Theme.CloseSize, 48, Theme.BodySize, Theme.Muted, TextAnchor.MiddleRight);
         var resources = EngineContext.Current.Resources;
         controller._teskIcon = SheetSprite(resources, Art.AppArt.IconsPath, Art.AppArt.TeskDeviceIcon);
         controller._morvIcon = SheetSprite(resources, Art.AppArt.IconsPath, Art.AppArt.MorvDeviceIcon);

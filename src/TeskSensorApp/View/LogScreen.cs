@@ -74,7 +74,7 @@ public static class LogScreen
     private static void Progress(SceneObject card, LogController log, float left, float top)
     {
         var panel = Node(card, "ProgressbarPanel").Place(left, top, 376, 84);
-        Label(panel, "ProgressCaption", "Downloading the log…", 0, 0, 260, 28, Theme.BodySize);
+        log.mProgressCaption = Label(panel, "ProgressCaption", LogController.ProgressText(0), 0, 0, 260, 28, Theme.BodySize);
         Secondary(TextButton(Node(panel, "CancelDownloadButton").Place(276, 0, 100, 40), "Cancel", log.CancelOngoingDownload));
         panel.SetActive(false);
         log.mProgressbarPanel = panel;

@@ -39,14 +39,14 @@ public static class MainWindow
         root.AddComponent<Canvas>();
         Box(root, Theme.Surface);
 
-        TopBar(root, EngineContext.Current.Resources, simulatedDevices);
+        TopBar(root, ui, EngineContext.Current.Resources, simulatedDevices);
         MenuRail(root, ui);
         MainView(root, EngineContext.Current.Resources);
         SensorColumn(root, ui, EngineContext.Current.Resources);
         return root;
     }
 
-    private static void TopBar(SceneObject root, Resources resources, bool simulatedDevices)
+    private static void TopBar(SceneObject root, UiController ui, Resources resources, bool simulatedDevices)
     {
         var bar = Node(root, TopBarName).Place(0, 0, 1280, Theme.TopBarHeight);
         Box(bar, Theme.Card);
@@ -68,7 +68,11 @@ public static class MainWindow
         Label(bar, "StreamLabel", "Stream", 1060, 0, 100, Theme.TopBarHeight, Theme.BodySize, Theme.Muted, TextAnchor.MiddleRight);
         // The controller moves the knob to x = -20 (off) or +20 (on) from the switch's centre.
         var stream = Node(bar, SceneNames.MainWindow.StreamButton).Place(1172, 18, 84, 28).PivotAtCentre();
-        Box(stream, Theme.Off, 14);
+        var track = Box(stream, Theme.Off, 14);
+        var streamSwitch = stream.AddComponent<Button>();
+        streamSwitch.TargetGraphic = track;
+        streamSwitch.Colors = Theme.ButtonColors;
+        streamSwitch.OnClick.AddListener(ui.OnStreamSwitchClicked);
         Box(Node(stream, SceneNames.MainWindow.StreamKnob).Centre(24, 24, -20), Color32.White, 12).RaycastTarget = false;
     }
 
@@ -92,7 +96,7 @@ public static class MainWindow
         button.TargetGraphic = face;
         button.Colors = new ColorBlock(Color32.White, new Color32(246, 249, 252), new Color32(225, 232, 240), new Color32(255, 255, 255), new Color32(255, 255, 255, 150));
         button.OnClick.AddListener(onClick);
-        Label(entry, "Label", label, 32, 0, Theme.RailWidth - 40, Theme.MenuButtonHeight, Theme.LabelSize, Theme.Muted);
+        button.Label = Label(entry, "Label", label, 32, 0, Theme.RailWidth - 40, Theme.MenuButtonHeight, Theme.LabelSize, Theme.Muted);
         if (bar is not null)
             Box(Node(entry, bar).Place(0, 8, 6, Theme.MenuButtonHeight - 16), Theme.Accent).Enabled = false;
     }
@@ -138,6 +142,15 @@ public static class MainWindow
         var reset = Node(column, SceneNames.MainWindow.ThresholdFlagsResetButton).Place(16, 12 + 4 * (tileHeight + 8) + 8, Theme.SensorColumnWidth - 32, Theme.ButtonHeight);
         TextButton(reset, "Reset threshold flags", ui.ResetThresholdFlags, size: Theme.BodySize);
         Hide(reset);
+
+        // A TESK in alarm: which readings crossed their thresholds, and the reset beside it.
+        var banner = Node(column, SceneNames.MainWindow.AlarmBanner).Place(16, 12 + 4 * (tileHeight + 8) + 116, Theme.SensorColumnWidth - 32, 124);
+        Box(banner, Theme.AlarmTint, Theme.ControlRadius);
+        Box(Node(banner, "Edge").Place(0, 0, 4, 124), Theme.Alarm);
+        Label(banner, "Title", "Threshold alarm", 16, 8, Theme.SensorColumnWidth - 64, 28, Theme.BodySize, Theme.Alarm);
+        Label(banner, SceneNames.MainWindow.AlarmText, string.Empty, 16, 36, Theme.SensorColumnWidth - 64, 28, Theme.SmallSize, Theme.Ink);
+        TextButton(Node(banner, "AlarmResetButton").Place(16, 68, Theme.SensorColumnWidth - 64, 44), "Reset alarm", ui.ResetThresholdFlags, size: Theme.BodySize);
+        banner.SetActive(false);
 
         var logging = Node(column, SceneNames.MainWindow.LoggingIndicatorButton).Place(16, 12 + 4 * (tileHeight + 8) + 68, Theme.SensorColumnWidth - 32, 40);
         Picture(Node(logging, "Icon").Place(0, 4, 32, 32), SheetSprite(resources, IconSheet, Utils.Constants.LoggingInActiveSpriteName), Color32.White);

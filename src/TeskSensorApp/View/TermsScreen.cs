@@ -59,7 +59,7 @@ public static class TermsScreen
             Theme.Padding, 80, Theme.CardWidth - 2 * Theme.Padding, listHeight, ContentHeight, TermsText);
         bar.OnValueChanged.AddListener(_ => controller.OnVerticalScrollBarValueChanged(bar));
 
-        Label(card, "ScrollHint", "Scroll to the end of the terms to accept them.",
+        Label(card, SceneNames.Eula.Hint, EulaController.ScrollHint,
             Theme.Padding, Theme.CardHeight - Theme.Padding - Theme.ButtonHeight, 560, Theme.ButtonHeight, Theme.SmallSize, Theme.Muted);
         var accept = TextButton(Node(card, SceneNames.Eula.AcceptButton).Place(Theme.CardWidth - Theme.Padding - 200, Theme.CardHeight - Theme.Padding - Theme.ButtonHeight, 200, Theme.ButtonHeight),
             "Accept", controller.OnAcceptButtonClick, primary: true);

@@ -1,6 +1,7 @@
 using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Utils;
+using TeskSensorApp.Presentation.Controllers;
 
 namespace TeskSensorApp.View;
 
@@ -26,6 +27,8 @@ public static class Theme
     public static readonly Color32 AccentLight = Constants.TamixLightBlue;
     public static readonly Color32 Off = Constants.DisabledColor;
     public static readonly Color32 Alarm = Constants.ChartColorTamixRed;
+    /// <summary>The pale alarm colour a tile or banner in alarm lies on.</summary>
+    public static readonly Color32 AlarmTint = Constants.AlarmTint;
     public static readonly Color32 Badge = new(255, 236, 179);
     public static readonly Color32 BadgeInk = new(110, 76, 0);
 
@@ -61,6 +64,31 @@ public static class Theme
     public static readonly Color32 SliderFill = new(52, 140, 230);
     public static readonly Color32 ScrollbarHandle = new(170, 174, 182);
     public static readonly DropdownListColors ListColors = new(new(248, 248, 248), new(210, 226, 246), new(232, 232, 232), new(30, 30, 30));
+
+    /// <summary>Every text colour the screens draw on each background it lies on; each pair reads
+    /// at 4.5:1 or better (a pale strip is its tint laid over the card).</summary>
+    public static readonly (string Use, Color32 Text, Color32 Background)[] TextPairs =
+    [
+        ("text on the window", Ink, Surface),
+        ("text on a card", Ink, Card),
+        ("text on a tile", Ink, Tile),
+        ("menu entry", Muted, Rail),
+        ("captions on a card", Muted, Card),
+        ("captions on the window", Muted, Surface),
+        ("marked menu entry", Accent, Rail),
+        ("button label", Accent, Card),
+        ("button label, hovered", Accent, ButtonColors.HighlightedColor),
+        ("button label, pressed", Accent, ButtonColors.PressedColor),
+        ("secondary button label", Accent, Rail),
+        ("main button label", OnAccent, Accent),
+        ("dangerous button label", OnAccent, LogController.DangerColor),
+        ("simulated devices badge", BadgeInk, Badge),
+        ("alarm text", Alarm, Card),
+        ("alarm text on its tint", Alarm, AlarmTint),
+        ("text on an alarm tint", Ink, AlarmTint),
+        ("log strip, warning", Constants.WarningTextOrange, TextContrast.Over(Constants.WarningBackgroundOrange, Card)),
+        ("log strip, information", Constants.WarningTextGreen, TextContrast.Over(Constants.WarningBackgroundGreen, Card)),
+    ];
 
     private static readonly Dictionary<int, Sprite> _rounded = new();
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Scenic;
 using Scenic.UI;
+using TeskSensorApp.Presentation.Controllers;
 
 namespace TeskSensorApp.View;
 
@@ -101,7 +102,8 @@ public static class ViewBuilder
         button.Colors = Theme.ButtonColors;
         if (onClick is not null)
             button.OnClick.AddListener(onClick);
-        Label(Node(node, "Label").Stretch(Theme.Gap), label, size, primary ? Theme.OnAccent : Theme.Accent, TextAnchor.MiddleCenter);
+        button.IsDefault = primary;
+        button.Label = Label(Node(node, "Label").Stretch(Theme.Gap), label, size, primary ? Theme.OnAccent : Theme.Accent, TextAnchor.MiddleCenter);
         return button;
     }
 
@@ -137,7 +139,7 @@ public static class ViewBuilder
         Box(card, Theme.Card, Theme.CardRadius);
         Label(card, "Title", title, Theme.Padding, 16, width - 2 * Theme.Padding - Theme.CloseSize, 48, Theme.TitleSize);
         if (onClose is not null)
-            TextButton(Node(card, "CloseButton").Place(width - Theme.CloseSize - 14, 14, Theme.CloseSize, Theme.CloseSize), "×", onClose, size: Theme.HeaderSize);
+            TextButton(Node(card, SceneNames.Dialog.CloseButton).Place(width - Theme.CloseSize - 14, 14, Theme.CloseSize, Theme.CloseSize), "×", onClose, size: Theme.HeaderSize);
         return card;
     }
 

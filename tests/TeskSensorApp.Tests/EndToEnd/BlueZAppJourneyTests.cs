@@ -69,6 +69,30 @@ public sealed class BlueZAppJourneyTests : IDisposable
     }
 
     [Fact]
+    public void AChangeTheDeviceRefusesIsShownAndTheSessionGoesOn()
+    {
+        using var daemon = StartBlueZ();
+        using var app = new AppHarness(Setup(), acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        app.Press(ConnectScreen.ConnectButtonName);
+        var list = app.Get<DeviceListController>(SceneNames.Panels.DeviceList);
+        RunUntil(app, () => list.ListedDevices.Any(d => d.Address == SimulatedWorld.MorvAddress));
+        list.EntryOf(list.ListedDevices.First(d => d.Address == SimulatedWorld.MorvAddress))!.GetComponent<Button>()!.Press();
+        RunUntil(app, () => app.State == BluetoothLeDeviceState.Notifying && ((Pelm)app.Device).FirmwareVersion == "2.3.1");
+
+        daemon.FailNext("WriteValue", "org.bluez.Error.NotPermitted", "Write not permitted");
+        app.Click("SettingsButton");
+        app.Click(SceneNames.Settings.AccelerometerToggle);
+        app.Click(SettingsScreen.OkButtonName);
+        RunUntil(app, () => ToastMessage.MessageToShow == "The device did not take the change: org.bluez.Error.NotPermitted: Write not permitted");
+
+        var morv = daemon.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress);
+        var sent = morv.HighPrioritySent;
+        RunUntil(app, () => morv.HighPrioritySent > sent + 5);
+        Assert.Equal((BluetoothLeDeviceState.Notifying, SimulatedWorld.MorvAddress), (app.State, app.Device.Address));
+    }
+
+    [Fact]
     public void ForgetDeviceWithoutTheAdapterSaysWhyNothingIsForgotten()
     {
         using var app = new AppHarness(new AppSetup { Radio = RadioKind.Simulated }, acceptTerms: true, skipIntroduction: true);

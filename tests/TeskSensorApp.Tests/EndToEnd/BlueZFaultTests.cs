@@ -129,6 +129,8 @@ public class BlueZFaultTests
         using var app = new BlueZApp();
         var device = app.Daemon!.Peripheral<SimulatedMorv>(Morv);
         app.ConnectAndWait(Morv, State.Notifying);
+        // The reads of the connection are done: the refusal meets the battery read.
+        app.RunUntil(() => app.Pelm.FirmwareVersion == "2.3.1");
 
         app.Daemon.FailNext("ReadValue", error, message);
         app.Handler.RequestBatteryStatus();

@@ -66,7 +66,7 @@ public sealed class ChartJourneyTests
         }
         Assert.Equal(12, chart.DataSource!.Series.Count);
         Assert.True(chart.DataSource.Series.Single(s => s.ChartSeriesName == "AccX").SeriesData.Select(p => p.Y).Distinct().Count() > 3, "the accelerometer moves");
-        Assert.Equal($"{pelm.NoiseSensor.DbSpl.Value} \n", app.TextOf("NoiseValueText"));
+        Assert.Equal($"{pelm.NoiseSensor.DbSpl.Value}\n", app.TextOf("NoiseValueText"));
 
         foreach (var (button, names) in groups)
         {

@@ -206,7 +206,9 @@ public sealed class ConnectionJourneyTests : IDisposable
         pelm.IsStreaming = false;
         _app.Ui.UpdateMainWindowElements();
         Assert.Equal(new Vector3(-20, 0, 0), knob.LocalPosition);
-        Assert.Equal(Constants.DisabledColor, _app.Get<Image>("StreamButton").Color);
+        // Off, but it can be switched on: not the grey of a disabled control.
+        Assert.NotEqual(Constants.DisabledColor, _app.Get<Image>("StreamButton").Color);
+        Assert.True(_app.Get<Button>("StreamButton").Interactable);
         Assert.True(_app.Get<Image>("ViewBar").Enabled);
 
         pelm.IsStreaming = true;
@@ -215,8 +217,10 @@ public sealed class ConnectionJourneyTests : IDisposable
         Assert.Equal(Constants.TamixDarkBlue, _app.Get<Image>("StreamButton").Color);
 
         // The log view is for TESK devices only.
+        // Its greyed menu entry says why when clicked.
         _app.Click("LogButton");
-        Assert.False(ToastMessage.IsShowing);
+        Assert.False(_app.Get<Button>("LogButton").Interactable);
+        Assert.Equal("The device log is for TESK sensors; connect a TESK to use it.", ToastMessage.MessageToShow);
         _app.Ui.ShowLogView();
         _app.Frames();
         Assert.Equal(Constants.Messages.FeatureSoonAvailable, ToastMessage.MessageToShow);

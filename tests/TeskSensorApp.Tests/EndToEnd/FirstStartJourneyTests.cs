@@ -136,11 +136,15 @@ public sealed class FirstStartJourneyTests
     }
 
     [Fact]
-    public void Escape_quits_on_a_desktop_and_the_quit_step_lets_go_of_the_radio()
+    public void Ctrl_q_quits_on_a_desktop_and_the_quit_step_lets_go_of_the_radio()
     {
         using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
         app.Frames(2);
-        app.PressKey(Scenic.Key.Escape);
+        app.Context.Input.FeedKeyDown(Scenic.Key.LeftControl);
+        app.Context.Input.FeedKeyDown(Scenic.Key.Q);
+        app.Context.Input.FeedKeyUp(Scenic.Key.Q);
+        app.Context.Input.FeedKeyUp(Scenic.Key.LeftControl);
+        app.Frames();
         Assert.True(app.Context.Platform.QuitRequested);
         app.Context.Player.Quit();
         app.Frames(5);
@@ -177,7 +181,7 @@ public sealed class FirstStartJourneyTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void The_back_key_sends_a_phone_app_to_the_background_through_the_activity_and_quits_a_desktop_app(bool android)
+    public void The_back_key_sends_a_phone_app_to_the_background_through_the_activity_and_escape_leaves_a_desktop_app_running(bool android)
     {
         var bridge = new FakeJavaBridge();
         var platform = android ? new Scenic.Platform { IsMobilePlatform = true, IsAndroid = true } : Scenic.Platform.Desktop();
@@ -190,7 +194,7 @@ public sealed class FirstStartJourneyTests
         bridge.RunUiThread();
 
         Assert.Equal(android, bridge.Events.Contains("activity.moveTaskToBack(True)"));
-        Assert.Equal(!android, app.Context.Platform.QuitRequested);
+        Assert.False(app.Context.Platform.QuitRequested);
         app.Frames(2);
         Assert.True(app.Ui.IsInitialised);
     }

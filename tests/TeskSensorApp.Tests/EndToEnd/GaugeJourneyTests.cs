@@ -1,3 +1,4 @@
+using System.Globalization;
 using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Model;
@@ -52,7 +53,7 @@ public sealed class GaugeJourneyTests
         Assert.False(app.IsShown(Pelm3DModelManager.TeskPictureName));
         const string board = "pelm";
 
-        Assert.Equal($"{pelm.AccelerometerSensor.XAxis.Value}, {pelm.AccelerometerSensor.YAxis.Value}, {pelm.AccelerometerSensor.ZAxis.Value} g",
+        Assert.Equal($"{pelm.AccelerometerSensor.XAxis.Value}, {pelm.AccelerometerSensor.YAxis.Value}, {pelm.AccelerometerSensor.ZAxis.Value} mg",
             TextIn(app, board, SceneNames.Board.AccelerometerGauge).Content);
         Assert.Equal($"{pelm.GyroSensor.XAxis.Value}, {pelm.GyroSensor.YAxis.Value}, {pelm.GyroSensor.ZAxis.Value}",
             TextIn(app, board, SceneNames.Board.GyroText).Content);
@@ -63,10 +64,10 @@ public sealed class GaugeJourneyTests
             PartOf(app, board, SceneNames.Board.MagnetometerIndicator).RectTransform.Size.X);
 
         var environment = pelm.Environment;
-        Assert.Equal($"{environment.Temperature.Value} °C", TextIn(app, board, SceneNames.Board.ThermometerGauge).Content);
+        Assert.Equal($"{environment.Temperature.Value.ToString("F1", CultureInfo.InvariantCulture)} °C", TextIn(app, board, SceneNames.Board.ThermometerGauge).Content);
         Assert.Equal(GaugeController.ScaleValue(environment.Temperature.Value, -20, 85, 96),
             PartOf(app, board, SceneNames.Board.TemperatureIndicator).RectTransform.Size.Y);
-        Assert.Equal($"{environment.Pressure.Value} hPa", TextIn(app, board, SceneNames.Board.ManometerGauge).Content);
+        Assert.Equal($"{environment.Pressure.Value.ToString("F1", CultureInfo.InvariantCulture)} hPa", TextIn(app, board, SceneNames.Board.ManometerGauge).Content);
         var pressureAngle = 90 - GaugeController.ScaleValue(environment.Pressure.Value, 300, 1100, 180);
         Assert.Equal(pressureAngle, PartOf(app, board, SceneNames.Board.ManometerNeedle).RectTransform.LocalZAngle, 0);
 
@@ -77,7 +78,9 @@ public sealed class GaugeJourneyTests
             (SceneNames.Board.NoiseGauge, pelm.NoiseSensor.DbSpl, "", NoiseGaugeController.SpritePattern),
         })
         {
-            Assert.Equal($"{value.Value} {unit}", TextIn(app, board, gauge).Content);
+            // Humidity with one decimal; light and noise are whole numbers; noise has no unit.
+            var number = value.Value.ToString(unit == "%" ? "F1" : "F0", CultureInfo.InvariantCulture);
+            Assert.Equal(unit.Length == 0 ? number : $"{number} {unit}", TextIn(app, board, gauge).Content);
             var level = (int)GaugeController.ScaleValue(value.Value, value.Min, value.Max, 10);
             if (level > 0)
                 Assert.Equal(series + level.ToString("00"), PartOf(app, board, gauge).GetComponent<Image>()!.Sprite!.Name);
@@ -134,7 +137,7 @@ public sealed class GaugeJourneyTests
             : (SceneNames.Board.LightGauge, tesk.IsLightSelected);
         Assert.True(violated);
         Assert.Equal(Constants.ChartColorTamixRed, TextIn(app, Pelm3DModelManager.TeskPictureName, gauge).Color);
-        Assert.Equal($"{tesk.TemperatureSensor.Celsius.Value:N1} °C", TextIn(app, Pelm3DModelManager.TeskPictureName, SceneNames.Board.ThermometerGauge).Content);
+        Assert.Equal($"{tesk.TemperatureSensor.Celsius.Value.ToString("F1", CultureInfo.InvariantCulture)} °C", TextIn(app, Pelm3DModelManager.TeskPictureName, SceneNames.Board.ThermometerGauge).Content);
     }
 
     [Fact]
@@ -233,7 +236,7 @@ public sealed class GaugeJourneyTests
         Assert.False(app.IsShown("HumidityButton"));
         app.RunUntil(() => tesk.LightSensor.Lux.Value > 0, seconds: 30, what: "a TESK light value");
         app.Frames();
-        Assert.Equal($"{tesk.LightSensor.Lux.Value} lux", TextIn(app, Pelm3DModelManager.TeskPictureName, SceneNames.Board.LightGauge).Content);
+        Assert.Equal($"{tesk.LightSensor.Lux.Value.ToString("F0", CultureInfo.InvariantCulture)} lux", TextIn(app, Pelm3DModelManager.TeskPictureName, SceneNames.Board.LightGauge).Content);
         Assert.Equal("", TextIn(app, "pelm", SceneNames.Board.HygrometerGauge).Content);
     }
 }

@@ -144,14 +144,18 @@ public class LiveRecordingTests
     }
 
     [Fact]
-    public void QuittingWithTheBackKeyWhileRecordingSavesTheRecording()
+    public void QuittingWhileRecordingSavesTheRecording()
     {
         using var app = new DataScreensApp(Instant);
         app.ConnectAndWait(SimulatedWorld.MorvAddress, State.Notifying);
         ClickRecord(app);
         app.Run(TimeSpan.FromSeconds(1));
 
-        app.Harness.PressKey(Key.Escape);
+        // The window's close button: the app asks first, and the person quits.
+        app.Context.Platform.RequestQuit();
+        app.Frames(1);
+        Assert.False(app.Context.Platform.QuitRequested);
+        app.Find<Button>("QuitButton").Press();
         Assert.True(app.Context.Platform.QuitRequested);
         Assert.True(app.Recorder.IsRecording);
         // The host ends the loop and runs the quit step, as it does when the window is closed.

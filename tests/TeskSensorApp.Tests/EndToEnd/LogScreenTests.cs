@@ -84,6 +84,51 @@ public class LogScreenTests
         Assert.Equal(string.Empty, Strip(app));
     }
 
+    /// <summary>Any one sensor is enough to log; none, or the experimental rate, says so on an orange strip.</summary>
+    [Theory]
+    [InlineData(0, 0, 0, 0, false, Constants.Messages.FirstSensor)]
+    [InlineData(1, 0, 0, 0, true, "")]
+    [InlineData(0, 1, 0, 0, true, "")]
+    [InlineData(0, 0, 1, 0, true, "")]
+    [InlineData(0, 0, 0, 1, true, "")]
+    [InlineData(0, 0, 5, 0, true, Constants.Messages.ExperimentalFeature)]
+    public void OneSensorIsEnoughToLogAndWarningsAreOrange(int temperature, int magnetometer, int accelerometer, int light, bool usable, string strip)
+    {
+        using var app = OpenOnFreshTesk();
+        Choose(app, temperature, magnetometer, accelerometer, light);
+        Assert.Equal((usable, strip), (LogButton(app).Interactable, Strip(app)));
+        if (strip.Length == 0)
+            return;
+        var panel = app.Context.Scene.Find(LogScreen.WarningStripName)!;
+        Assert.Equal((Constants.WarningBackgroundOrange, Constants.WarningTextOrange), (panel.GetComponent<Image>()!.Color, panel.GetComponentInChildren<Text>()!.Color));
+    }
+
+    [Fact]
+    public void LoggingIsSaidOnAGreenStrip()
+    {
+        using var app = OpenOnFreshTesk();
+        Choose(app, 1, 0, 0, 0);
+        app.Log.OnLogButtonClick(null);
+        Confirm(app.Log.mStartLogWarningPanel);
+        app.RunUntil(() => app.Tesk.IsLogging && Strip(app) == Constants.Messages.LoggingInProgress);
+        var panel = app.Context.Scene.Find(LogScreen.WarningStripName)!;
+        Assert.Equal((Constants.WarningBackgroundGreen, Constants.WarningTextGreen), (panel.GetComponent<Image>()!.Color, panel.GetComponentInChildren<Text>()!.Color));
+        Assert.Equal(Constants.StopLogging, Caption(app));
+    }
+
+    [Theory]
+    [InlineData(false, false, 0, 0)]
+    [InlineData(true, false, 1, 0)]
+    [InlineData(false, true, 0, 1)]
+    public void TheTemperatureAndFieldListsShowWhetherTheDeviceLogsThem(bool temperature, bool magnetometer, int temperatureItem, int magnetometerItem)
+    {
+        using var app = OpenOnFreshTesk();
+        app.Log.Close();
+        (app.Tesk.IsTemperatureLogEnabled, app.Tesk.IsMagnetoMeterLogEnabled) = (temperature, magnetometer);
+        app.Log.OnShowLogScreen();
+        Assert.Equal((temperatureItem, magnetometerItem), (app.Log.TemperatureSelection!.Value, app.Log.MagnetometerSelection!.Value));
+    }
+
     [Fact]
     public void LogThenDownloadGivesTheReportOfTheFlashThenEraseEmptiesIt()
     {
@@ -114,7 +159,11 @@ public class LogScreenTests
         {
             app.Frames(1);
             if (app.Log.IsProgressBarShown)
+            {
                 progress.Add(app.Log.Progress);
+                // The bar says how far it has come, in whole percent.
+                Assert.Matches(@"^Downloading the log… (\d|[1-9]\d|100) %$", app.Log.mProgressCaption!.Content);
+            }
             Assert.True(progress.Count < 60 * 60, "the download ends");
         }
         Assert.True(progress.Count > 20, $"{progress.Count} frames of progress");
@@ -217,6 +266,25 @@ public class LogScreenTests
         (tesk.IsLightLogEnabled, tesk.OutputDataRate.LightSensorDataRate) = (light, lightRate);
         app.Log.OnShowLogScreen();
         Assert.Equal((accelerometerItem, lightItem), (app.Log.AccelerometerSelection!.Value, app.Log.LightSelection!.Value));
+    }
+
+    [Fact]
+    public void ALinkLostMidDownloadClosesTheScreenAndEndsTheDownload()
+    {
+        using var app = OpenOnFreshTesk();
+        app.Simulator.NeverComplete(SimulatedTesk.BulkControl);
+        app.Log.OnDownloadButtonClick();
+        Confirm(app.Log.mDownloadConfirmationPanel);
+        app.Frames(30);
+        Assert.True(app.Log.IsDownloadInAction && app.Log.IsProgressBarShown);
+
+        app.Simulator.DropLink(Address, TimeSpan.FromSeconds(1));
+        app.RunUntil(() => app.State == State.ShowInitialScreen);
+        app.Frames(2);
+        Assert.False(app.Log.IsEnabled);
+        Assert.False(app.Log.IsDownloadInAction);
+        Assert.False(app.Log.IsProgressBarShown);
+        Assert.Empty(app.Files("TESK_Log_*"));
     }
 
     [Fact]

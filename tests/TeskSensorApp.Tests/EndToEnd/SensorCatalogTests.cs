@@ -17,22 +17,23 @@ public sealed class SensorCatalogTests
     /// value its first chart series plots, read from the model here rather than through the catalog.</summary>
     private static (string Numbers, float Plotted) ModelValue(BluetoothLeDevice device, string key) => (device, key) switch
     {
-        (Pelm p, "temperature") => Scalar(p.Environment.Temperature.Value),
-        (TESK t, "temperature") => ($"{t.TemperatureSensor.Celsius.Value:N1}", t.TemperatureSensor.Celsius.Value),
-        (Pelm p, "illuminance") => Scalar(p.LightSensor.Lux.Value),
-        (TESK t, "illuminance") => Scalar(t.LightSensor.Lux.Value),
+        (Pelm p, "temperature") => Scalar(p.Environment.Temperature.Value, 1),
+        (TESK t, "temperature") => Scalar(t.TemperatureSensor.Celsius.Value, 1),
+        (Pelm p, "illuminance") => Scalar(p.LightSensor.Lux.Value, 0),
+        (TESK t, "illuminance") => Scalar(t.LightSensor.Lux.Value, 0),
         (Pelm p, "acceleration") => Axes(p.AccelerometerSensor.XAxis.Value, p.AccelerometerSensor.YAxis.Value, p.AccelerometerSensor.ZAxis.Value),
         (TESK t, "acceleration") => Axes(t.AccelerometerSensor.XAxisMean.Value, t.AccelerometerSensor.YAxisMean.Value, t.AccelerometerSensor.ZAxisMean.Value),
         (Pelm p, "magnetic_field") => Field(p.MagnetometerSensor.XAxis.Value, p.MagnetometerSensor.YAxis.Value, p.MagnetometerSensor.ZAxis.Value),
         (TESK t, "magnetic_field") => Field(t.MagnetometerSensor.XAxis.Value, t.MagnetometerSensor.YAxis.Value, t.MagnetometerSensor.ZAxis.Value),
-        (Pelm p, "humidity") => Scalar(p.Environment.Humidity.Value),
-        (Pelm p, "pressure") => Scalar(p.Environment.Pressure.Value),
-        (Pelm p, "sound_level") => Scalar(p.NoiseSensor.DbSpl.Value),
+        (Pelm p, "humidity") => Scalar(p.Environment.Humidity.Value, 1),
+        (Pelm p, "pressure") => Scalar(p.Environment.Pressure.Value, 1),
+        (Pelm p, "sound_level") => Scalar(p.NoiseSensor.DbSpl.Value, 0),
         (Pelm p, "angular_velocity") => Axes(p.GyroSensor.XAxis.Value, p.GyroSensor.YAxis.Value, p.GyroSensor.ZAxis.Value),
         _ => throw new ArgumentException($"{key} on a {device.GetType().Name}"),
     };
 
-    private static (string, float) Scalar(float value) => ($"{value}", value);
+    /// <summary>A scalar with its quantity's decimals: one for temperature, humidity and pressure, none for light and noise.</summary>
+    private static (string, float) Scalar(float value, int decimals) => (value.ToString("F" + decimals, System.Globalization.CultureInfo.InvariantCulture), value);
 
     private static (string, float) Axes(short x, short y, short z) => ($"{x}, {y}, {z}", x);
 

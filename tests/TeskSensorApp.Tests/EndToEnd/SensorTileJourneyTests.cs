@@ -33,20 +33,22 @@ public sealed class SensorTileJourneyTests
     /// <summary>The reading as the gauge cards write it.</summary>
     private static string Expected(BluetoothLeDevice device, string tile) => (device, tile) switch
     {
-        (Pelm p, "TemperatureButton") => $"{p.Environment.Temperature.Value} °C",
-        (Pelm p, "LightButton") => $"{p.LightSensor.Lux.Value} lux",
-        (Pelm p, "AccelerometerButton") => $"{p.AccelerometerSensor.XAxis.Value}, {p.AccelerometerSensor.YAxis.Value}, {p.AccelerometerSensor.ZAxis.Value} g",
+        (Pelm p, "TemperatureButton") => $"{F(p.Environment.Temperature.Value, 1)} °C",
+        (Pelm p, "LightButton") => $"{F(p.LightSensor.Lux.Value, 0)} lux",
+        (Pelm p, "AccelerometerButton") => $"{p.AccelerometerSensor.XAxis.Value}, {p.AccelerometerSensor.YAxis.Value}, {p.AccelerometerSensor.ZAxis.Value} mg",
         (Pelm p, "MagnetometerButton") => $"{p.MagnetometerSensor.XAxis.Value}, {p.MagnetometerSensor.YAxis.Value}, {p.MagnetometerSensor.ZAxis.Value} μT",
-        (Pelm p, "HumidityButton") => $"{p.Environment.Humidity.Value} %",
-        (Pelm p, "PressureButton") => $"{p.Environment.Pressure.Value} hPa",
-        (Pelm p, "NoiseButton") => $"{p.NoiseSensor.DbSpl.Value} ",
+        (Pelm p, "HumidityButton") => $"{F(p.Environment.Humidity.Value, 1)} %",
+        (Pelm p, "PressureButton") => $"{F(p.Environment.Pressure.Value, 1)} hPa",
+        (Pelm p, "NoiseButton") => F(p.NoiseSensor.DbSpl.Value, 0),
         (Pelm p, "GyrometerButton") => $"{p.GyroSensor.XAxis.Value}, {p.GyroSensor.YAxis.Value}, {p.GyroSensor.ZAxis.Value}",
-        (TESK t, "TemperatureButton") => $"{t.TemperatureSensor.Celsius.Value:N1} °C",
-        (TESK t, "LightButton") => $"{t.LightSensor.Lux.Value} lux",
+        (TESK t, "TemperatureButton") => $"{F(t.TemperatureSensor.Celsius.Value, 1)} °C",
+        (TESK t, "LightButton") => $"{F(t.LightSensor.Lux.Value, 0)} lux",
         (TESK t, "AccelerometerButton") => $"{t.AccelerometerSensor.XAxisMean.Value}, {t.AccelerometerSensor.YAxisMean.Value}, {t.AccelerometerSensor.ZAxisMean.Value} g",
         (TESK t, "MagnetometerButton") => $"{t.MagnetometerSensor.XAxis.Value}, {t.MagnetometerSensor.YAxis.Value}, {t.MagnetometerSensor.ZAxis.Value} μT",
         _ => throw new ArgumentException($"{tile} on a {device.GetType().Name}"),
     };
+
+    private static string F(float value, int decimals) => value.ToString("F" + decimals, System.Globalization.CultureInfo.InvariantCulture);
 
     public static TheoryData<string, string> Tiles()
     {

@@ -104,6 +104,13 @@ public class SettingsScreenTests
     [InlineData("Light", "LightHigh", "", "Please enter a non decimal number between 1 and 100000 for Light High threshold", "100000")]
     [InlineData("Accelerometer", "Accelerometer", "150", "", "150")]
     [InlineData("Temperature", "TempLow", "-20", "", "-20")]
+    [InlineData("Accelerometer", "Accelerometer", "200", "", "200")] // each end of each range is allowed
+    [InlineData("Accelerometer", "Accelerometer", "4", "", "4")]
+    [InlineData("Magnetometer", "Magnetometer", "100", "", "100")]
+    [InlineData("Magnetometer", "Magnetometer", "1300", "", "1300")]
+    [InlineData("Temperature", "TempHigh", "85", "", "85")]
+    [InlineData("Light", "LightLow", "1", "", "1")]
+    [InlineData("Light", "LightHigh", "100000", "", "100000")]
     public void AThresholdOutsideItsRangeIsResetWithAToast(string group, string field, string text, string toast, string after)
     {
         using var app = Open(SimulatedWorld.TeskNewAddress, State.ReadyForNotifications);
@@ -163,6 +170,24 @@ public class SettingsScreenTests
         app.Find<Button>("BatteryLifeButton").Press();
 
         Assert.Equal("206 minutes", app.Find<Text>(SceneNames.Settings.BatteryLifeLabel).Content);
+    }
+
+    /// <summary>The device allows periods of 50 to 500 ms: a rate beyond them sends the nearest allowed period.</summary>
+    [Theory]
+    [InlineData(100f, 50u)]
+    [InlineData(1f, 500u)]
+    [InlineData(4f, 250u)]
+    public void TheSamplingPeriodStaysWithinTheDevicesLimits(float hertz, uint period)
+    {
+        using var app = new DataScreensApp(Instant);
+        app.ConnectAndWait(SimulatedWorld.MorvAddress, State.Notifying);
+        var sampling = app.Pelm.NotificationSamplingTime;
+        (sampling.Min, sampling.Max, sampling.Value) = (10, 1000, 100);
+        app.OpenSettings();
+        (sampling.Min, sampling.Max) = (50, 500);
+        app.Find<Slider>(SceneNames.Settings.SamplingRateSlider).Value = hertz;
+        Assert.Contains("SendSamplingRate " + period, app.Trace);
+        Assert.Equal(period, sampling.Value);
     }
 
     [Fact]

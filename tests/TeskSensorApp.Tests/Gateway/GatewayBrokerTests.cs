@@ -55,9 +55,18 @@ public sealed class GatewayBrokerTests
             Assert.False(json.RootElement.TryGetProperty("device_class", out _));
         }
 
-        var stateMessage = await probe.WaitForAsync($"{Prefix}/MORV-51C8/state");
+        // The battery is read once the link is up: a state with it follows the first states.
+        var stateMessage = await probe.WaitForAsync(m => m.Topic == $"{Prefix}/MORV-51C8/state" && m.Payload.Contains("\"battery\"", StringComparison.Ordinal),
+            what: "with the battery");
+        var first = await probe.WaitForAsync($"{Prefix}/MORV-51C8/state");
+        using (var state = JsonDocument.Parse(first.Payload))
+        {
+            // The first state holds a whole sample: no zeros of readings not yet received.
+            Assert.NotEqual(0, state.RootElement.GetProperty("pressure").GetProperty("value").GetDouble());
+            Assert.NotEqual(0, state.RootElement.GetProperty("temperature").GetProperty("value").GetDouble());
+        }
         Assert.False(stateMessage.Retained);
-        var deviceTemperature = gateway.OnFrameThread(app => app.Commander is SimulatedCommander s ? s.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress).LastEnvironment.TemperatureTenths / 10.0 : double.NaN);
+        var deviceTemperature = await gateway.OnFrameThreadAsync(app => app.Commander is SimulatedCommander s ? s.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress).LastEnvironment.TemperatureTenths / 10.0 : double.NaN);
         using (var state = JsonDocument.Parse(stateMessage.Payload))
         {
             var root = state.RootElement;
@@ -77,7 +86,7 @@ public sealed class GatewayBrokerTests
             Assert.Equal(("Gyroscope Y", false), (root.GetProperty("angular_velocity_y").GetProperty("name").GetString(), root.GetProperty("angular_velocity_y").TryGetProperty("unit", out _)));
             Assert.False(root.TryGetProperty("alarm", out _));
         }
-        Assert.Equal(0, gateway.Stop());
+        Assert.Equal(0, await gateway.StopAsync());
     }
 
     [Fact]
@@ -101,12 +110,12 @@ public sealed class GatewayBrokerTests
         }
 
         // A high-temperature threshold below any room's temperature trips at the next window.
-        gateway.OnFrameThread(app => Tesk(app).Configuration.TemperatureHighRaw = -40 * 128);
+        await gateway.OnFrameThreadAsync(app => Tesk(app).Configuration.TemperatureHighRaw = -40 * 128);
         var from = probe.Messages.Count;
         await probe.WaitForAsync(m => m.Topic == stateTopic && Alarm(m) == true, from, what: "with the alarm on");
 
         // Thresholds out of reach and the latched flags reset (as the window's reset button does): the alarm goes off.
-        gateway.OnFrameThread(app =>
+        await gateway.OnFrameThreadAsync(app =>
         {
             Tesk(app).Configuration.TemperatureHighRaw = 85 * 128;
             Tesk(app).Configuration.LightHighRaw = int.MaxValue;
@@ -122,7 +131,7 @@ public sealed class GatewayBrokerTests
             Assert.Equal(Math.Round(temperature.GetProperty("value").GetDouble(), 1), temperature.GetProperty("value").GetDouble());
             Assert.Equal("Alarm", state.RootElement.GetProperty("alarm").GetProperty("name").GetString());
         }
-        Assert.Equal(0, gateway.Stop());
+        Assert.Equal(0, await gateway.StopAsync());
     }
 
     [Fact]
@@ -137,8 +146,8 @@ public sealed class GatewayBrokerTests
         foreach (var key in new[] { "temperature", "illuminance", "acceleration_x", "acceleration_z", "magnetic_field_y", "alarm" })
             Assert.True(json.RootElement.TryGetProperty(key, out _), key);
         Assert.Contains("Connected to TESK-3A41 (D7:1A:09:3A:41:02)", gateway.Lines);
-        Assert.True(gateway.OnFrameThread(app => Tesk(app, SimulatedWorld.TeskNewAddress).IsRunning));
-        Assert.Equal(0, gateway.Stop());
+        Assert.True(await gateway.OnFrameThreadAsync(app => Tesk(app, SimulatedWorld.TeskNewAddress).IsRunning));
+        Assert.Equal(0, await gateway.StopAsync());
     }
 
     [Fact]
@@ -151,14 +160,14 @@ public sealed class GatewayBrokerTests
 
         await probe.WaitForAsync($"{Prefix}/MORV-51C8/state");
         var from = probe.Messages.Count;
-        gateway.OnFrameThread(app => ((SimulatedCommander)app.Commander).DropLink(SimulatedWorld.MorvAddress, TimeSpan.FromSeconds(2)));
+        await gateway.OnFrameThreadAsync(app => ((SimulatedCommander)app.Commander).DropLink(SimulatedWorld.MorvAddress, TimeSpan.FromSeconds(2)));
 
         var offline = await probe.WaitForAsync(availability, "offline", from);
         var online = await probe.WaitForAsync(availability, "online", probe.Messages.ToList().IndexOf(offline));
         await probe.WaitForAsync($"{Prefix}/MORV-51C8/state", from: probe.Messages.ToList().IndexOf(online));
         Assert.StartsWith("Lost MORV-51C8 (C4:64:E3:51:C8:01); searching again in 1 s", await gateway.WaitForLineAsync("Lost "));
         await gateway.WaitForLineAsync("Connected to MORV-51C8", occurrence: 2);
-        Assert.Equal(0, gateway.Stop());
+        Assert.Equal(0, await gateway.StopAsync());
     }
 
     [Fact]
@@ -185,7 +194,7 @@ public sealed class GatewayBrokerTests
         Assert.True(StateTime(first) < reconnected, $"the first state after the restart ({StateTime(first):O}) was sampled while the broker was away (back at {reconnected:O})");
         await after.WaitForAsync(m => m.Topic == $"{Prefix}/MORV-51C8/state" && StateTime(m) > reconnected, what: "sampled after the restart");
         Assert.Equal(2, gateway.Lines.Count(l => l.StartsWith("Broker up", StringComparison.Ordinal)));
-        Assert.Equal(0, gateway.Stop());
+        Assert.Equal(0, await gateway.StopAsync());
     }
 
     [Fact]
@@ -195,9 +204,9 @@ public sealed class GatewayBrokerTests
         await using var probe = await MqttProbe.ConnectAsync(broker);
         using var gateway = RunningGateway.Start(broker.Uri, "MORV-51C8");
         await probe.WaitForAsync($"{Prefix}/MORV-51C8/state");
-        var morv = gateway.OnFrameThread(app => ((SimulatedCommander)app.Commander).Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress));
+        var morv = await gateway.OnFrameThreadAsync(app => ((SimulatedCommander)app.Commander).Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress));
 
-        Assert.Equal(0, gateway.Stop());
+        Assert.Equal(0, await gateway.StopAsync());
         await probe.WaitForAsync($"{Prefix}/MORV-51C8/availability", "offline");
         Assert.False(morv.IsConnected);
         Assert.Equal("Stopped", gateway.Lines[^1]);

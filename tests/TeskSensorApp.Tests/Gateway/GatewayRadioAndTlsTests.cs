@@ -31,7 +31,7 @@ public sealed class GatewayRadioAndTlsTests
         var offline = await probe.WaitForAsync(availability, "offline", from);
         var back = await probe.WaitForAsync(availability, "online", probe.Messages.ToList().IndexOf(offline));
         await probe.WaitForAsync("tesk-sensor-app/MORV-51C8/state", from: probe.Messages.ToList().IndexOf(back));
-        Assert.Equal(0, gateway.Stop());
+        Assert.Equal(0, await gateway.StopAsync());
         await probe.WaitForAsync(availability, "offline", probe.Messages.ToList().IndexOf(back));
     }
 
@@ -45,14 +45,14 @@ public sealed class GatewayRadioAndTlsTests
         {
             await probe.WaitForAsync("tesk-sensor-app/MORV-51C8/state");
             await trusting.WaitForLineAsync("Broker up: mqtts://localhost:");
-            Assert.Equal(0, trusting.Stop());
+            Assert.Equal(0, await trusting.StopAsync());
         }
 
         // The system's store does not know the private CA.
         using var untrusting = RunningGateway.Start(broker.Uri, "TESK-7B02");
         var down = await untrusting.WaitForLineAsync("Broker down");
         Assert.Contains("certificate", down, StringComparison.OrdinalIgnoreCase);
-        Assert.Equal(0, untrusting.Stop());
+        Assert.Equal(0, await untrusting.StopAsync());
         Assert.DoesNotContain(untrusting.Lines, l => l.StartsWith("Broker up", StringComparison.Ordinal));
         Assert.DoesNotContain(probe.Messages, m => m.Topic.StartsWith("tesk-sensor-app/TESK-7B02/", StringComparison.Ordinal));
     }

@@ -7,7 +7,7 @@ namespace TeskSensorApp.Tests.Gateway;
 
 /// <summary>A gateway as `TeskSensorApp gateway` runs it, on a thread of its own in this process
 /// (its own engine context, the real clock), against a broker of the test. Its event lines are
-/// kept for the test to wait for; <see cref="Stop"/> ends it as SIGTERM would.</summary>
+/// kept for the test to wait for; <see cref="StopAsync"/> ends it as SIGTERM would.</summary>
 internal sealed class RunningGateway : IDisposable
 {
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(30);
@@ -17,13 +17,23 @@ internal sealed class RunningGateway : IDisposable
     private readonly LineWriter _output = new();
     private readonly StringWriter _error = new();
     private readonly string _folder;
-    private int? _exitCode;
+    private readonly TaskCompletionSource<int> _exited = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     private RunningGateway(GatewayOptions options, AppSetup setup, string folder)
     {
         _folder = folder;
         Runner = new GatewayRunner(options, _output, TextWriter.Synchronized(_error)) { Setup = setup };
-        _thread = new Thread(() => _exitCode = Runner.Run(_stop.Token)) { IsBackground = true, Name = "gateway " + options.Device };
+        _thread = new Thread(() =>
+        {
+            try
+            {
+                _exited.SetResult(Runner.Run(_stop.Token));
+            }
+            catch (Exception ex)
+            {
+                _exited.SetException(ex);
+            }
+        }) { IsBackground = true, Name = "gateway " + options.Device };
         _thread.Start();
     }
 
@@ -55,8 +65,9 @@ internal sealed class RunningGateway : IDisposable
         return new RunningGateway(options, setup ?? new AppSetup(), folder);
     }
 
-    /// <summary>Runs <paramref name="action"/> on the gateway's frame thread, between frames, and waits for it.</summary>
-    public T OnFrameThread<T>(Func<GatewayApp, T> action)
+    /// <summary>Runs <paramref name="action"/> on the gateway's frame thread, between frames, and
+    /// waits for it without holding a thread of the pool (the broker's client needs them).</summary>
+    public Task<T> OnFrameThreadAsync<T>(Func<GatewayApp, T> action)
     {
         var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
         var app = App;
@@ -71,10 +82,10 @@ internal sealed class RunningGateway : IDisposable
                 done.SetException(ex);
             }
         });
-        return done.Task.WaitAsync(TimeSpan.FromSeconds(30)).GetAwaiter().GetResult();
+        return done.Task.WaitAsync(TimeSpan.FromSeconds(30));
     }
 
-    public void OnFrameThread(Action<GatewayApp> action) => OnFrameThread(app =>
+    public Task OnFrameThreadAsync(Action<GatewayApp> action) => OnFrameThreadAsync(app =>
     {
         action(app);
         return true;
@@ -90,18 +101,17 @@ internal sealed class RunningGateway : IDisposable
     }
 
     /// <summary>Stops the gateway as a signal would and returns its exit code.</summary>
-    public int Stop()
+    public async Task<int> StopAsync()
     {
         _stop.Cancel();
-        if (!_thread.Join(StopTimeout))
-            throw new TimeoutException("The gateway did not stop.");
-        return _exitCode ?? throw new InvalidOperationException("The gateway ended without an exit code.");
+        return await _exited.Task.WaitAsync(StopTimeout);
     }
 
     public void Dispose()
     {
-        if (_thread.IsAlive)
-            Stop();
+        _stop.Cancel();
+        if (!_thread.Join(StopTimeout))
+            throw new TimeoutException("The gateway did not stop.");
         _stop.Dispose();
         try
         {

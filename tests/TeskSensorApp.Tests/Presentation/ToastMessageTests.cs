@@ -36,7 +36,7 @@ public sealed class ToastMessageTests : IDisposable
     }
 
     [Fact]
-    public void ToastIsDrawnCentredAndFadesOutOverItsTime()
+    public void ToastSitsOverTheMainViewAndFadesOutWholeOverItsTime()
     {
         ToastMessage.ShowToast("Saved", 2);
         Assert.True(ToastMessage.IsShowing);
@@ -44,8 +44,13 @@ public sealed class ToastMessageTests : IDisposable
 
         _context.Player.Tick(0.5f);
         var box = Assert.Single(_context.Gui.Commands);
-        Assert.Equal((new Rect(200, 300, 600, 100), "Saved"), (box.PixelRect, box.Text));
+        // 1000 x 601 shows the layout at 0.78125 with a bar of 19.25 pixels above and below:
+        // the box 220 units in and 236 down, 760 by 100, lies between the top gauges and the board.
+        Assert.Equal((new Rect(171.875f, 203.625f, 593.75f, 78.125f), "Saved"), (box.PixelRect, box.Text));
         Assert.Equal(new Color32(255, 255, 255, 191), Background(box.Style));
+        // The text and the frame fade with the box.
+        Assert.Equal(new Color32(0, 0, 0, 191), box.Style.TextColor);
+        Assert.Equal(191, box.Style.BorderColor.A);
         var picture = box.Style.Background;
 
         _context.Player.Tick(1f);

@@ -39,7 +39,8 @@ public class BoardMotionTests
             var g = Math.Sqrt(s.AccelX * s.AccelX + s.AccelY * s.AccelY + s.AccelZ * s.AccelZ);
             var b = Math.Sqrt(s.MagX * s.MagX + s.MagY * s.MagY + s.MagZ * s.MagZ);
             Assert.InRange(g, 990, 1010);
-            Assert.InRange(b, 470, 495);
+            // Earth's field, some 48 µT here, at one count per µT.
+            Assert.InRange(b, 45, 52);
             Assert.InRange(s.GyroX, -100, 100);
         }
     }

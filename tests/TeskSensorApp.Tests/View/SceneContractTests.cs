@@ -35,7 +35,7 @@ public sealed class SceneContractTests
             (N.Panels.Calibrate, typeof(CalibrateController)), (N.Panels.SetPelm3DModel, typeof(SetPelm3DModelController)),
             (N.Panels.Chart, typeof(ChartController)), (N.Panels.Chart, typeof(IChartScreen)),
             (N.Panels.DeviceRename, typeof(DeviceRenameController)), (N.Panels.Log, typeof(LogController)),
-            (N.Panels.LiveRecord, typeof(LiveRecordController)),
+            (N.Panels.LiveRecord, typeof(LiveRecordController)), (N.Panels.Quit, typeof(QuitController)),
             (N.Controller, typeof(UiController)), (N.Controller, typeof(TESKSensorsController)),
         ];
         foreach (var (path, type) in panels)
@@ -93,6 +93,16 @@ public sealed class SceneContractTests
         yield return new(N.DeviceList.Content, typeof(SceneObject));
         yield return new(N.DeviceList.NearestDevice, typeof(Button));
         yield return new(N.DeviceList.NoteText, typeof(Text));
+        yield return new(N.DeviceList.ScanStatusText, typeof(Text));
+        // Every dialog that can be closed carries its close control; the keys press it.
+        foreach (var closable in new[] { N.Panels.Settings, N.Panels.DeviceList, N.Panels.Help, N.Panels.Imprint, N.Panels.Disconnect,
+                     N.Panels.Calibrate, N.Panels.SetPelm3DModel, N.Panels.DeviceRename, N.Panels.Quit })
+            yield return new(closable + "/" + N.Dialog.CloseButton, typeof(Button));
+        yield return new(N.Quit.Question, typeof(Text));
+        yield return new(N.Quit.Detail, typeof(Text));
+        yield return new(N.MainWindow.AlarmBanner, typeof(SceneObject));
+        yield return new(N.MainWindow.AlarmBanner + "/" + N.MainWindow.AlarmText, typeof(Text));
+        yield return new(N.Eula.Hint, typeof(Text));
         foreach (var entry in new[] { N.DeviceList.NearestDevice, DeviceListScreen.TemplateName })
         {
             yield return new(entry + "/" + N.DeviceList.EntryName, typeof(Text));

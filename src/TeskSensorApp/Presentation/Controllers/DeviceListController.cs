@@ -65,6 +65,17 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
     {
     }
 
+    /// <summary>The close control: the search ends and the connect card comes back.</summary>
+    public void OnCloseButtonClick() => DeviceHandler?.StopScanning();
+
+    /// <summary>What the list says about the search: that it runs, and how many devices it found.</summary>
+    public static string ScanStatus(int found) => found switch
+    {
+        0 => "Scanning ...",
+        1 => "Scanning ... 1 device found",
+        _ => $"Scanning ... {found} devices found",
+    };
+
     private SceneObject? ListContentView => SceneObject.Scene.Find(SceneNames.DeviceList.Content);
 
     public override void Start() => ViewHelpers.RefreshTextToTriggerRendering(this);
@@ -77,10 +88,13 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
         if (state is BluetoothLeDeviceState.DiscoveringDevices or BluetoothLeDeviceState.DiscoveredDevices)
         {
             LayoutController.TopmostDialog = this;
-            if (state == BluetoothLeDeviceState.DiscoveredDevices)
+            // Under a pressed pointer nothing moves or changes its device, so the release acts on
+            // the entry that was under the pointer when the button went down.
+            if (state == BluetoothLeDeviceState.DiscoveredDevices && !IsAnEntryPressed())
                 UpdateDevices(DeviceHandler.GetRecentlyDiscoveredDevices());
+            SetText(SceneNames.DeviceList.ScanStatusText, ScanStatus(_deviceComponents.Count));
         }
-        else if (state is BluetoothLeDeviceState.Connected or BluetoothLeDeviceState.Disconnected && _deviceComponents.Count > 0)
+        else if (state is BluetoothLeDeviceState.Connected or BluetoothLeDeviceState.Disconnected or BluetoothLeDeviceState.ShowInitialScreen && _deviceComponents.Count > 0)
         {
             foreach (var entry in _deviceComponents.Values.ToList())
                 RemoveComponent(entry);
@@ -233,6 +247,23 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
             Trace.Log("Error at" + device.DisplayName + "->" + ex.Message);
             return false;
         }
+    }
+
+    private bool IsAnEntryPressed()
+    {
+        var events = EngineContext.Current.EventSystem;
+        if (NearestDevice is not null && events.IsPressed(NearestDevice))
+            return true;
+        foreach (var entry in _deviceComponents.Values)
+            if (entry.GetComponent<Button>() is { } button && events.IsPressed(button))
+                return true;
+        return false;
+    }
+
+    private void SetText(string name, string content)
+    {
+        if (SceneObject.Scene.Find(name)?.GetComponent<Text>() is { } text && text.Content != content)
+            text.Content = content;
     }
 
     private void UpdateNote()

@@ -1,5 +1,7 @@
 using Scenic.UI;
 using TeskSensorApp.Core;
+using TeskSensorApp.Model;
+using TeskSensorApp.Utils;
 
 namespace TeskSensorApp.Presentation.Controllers;
 
@@ -9,6 +11,12 @@ public sealed class DeviceRenameController : DialogControllerBase
 {
 
     private Button? _renameButton;
+
+    // The name sent, until the device has left to take it.
+    private string? _renamedTo;
+
+    /// <summary>What the person reads once the device has restarted under its new name.</summary>
+    public static string RenamedMessage(string name) => $"Renamed to {name}; connect again";
 
     public InputField? DeviceNameField { get; private set; }
 
@@ -26,6 +34,11 @@ public sealed class DeviceRenameController : DialogControllerBase
     {
         if (_renameButton is not null)
             _renameButton.Interactable = DeviceNameField is { Text.Length: > 0 };
+        if (_renamedTo is { } name && BluetoothDevice?.BluetoothState == BluetoothLeDeviceState.ShowInitialScreen)
+        {
+            _renamedTo = null;
+            ToastMessage.ShowToast(RenamedMessage(name), 6);
+        }
     }
 
     /// <summary>The rename command toggles the dialog.</summary>
@@ -38,6 +51,12 @@ public sealed class DeviceRenameController : DialogControllerBase
         }
         ForceOnTop = true;
         ShowDialog();
+        // The edit starts from the current name, with the typing in the field.
+        if (DeviceNameField is { } field)
+        {
+            field.SetTextWithoutNotify(BluetoothDevice?.DisplayName ?? string.Empty);
+            Scenic.EngineContext.Current.EventSystem.Focus(field);
+        }
     }
 
     public void OnRenameButtonClick()
@@ -45,6 +64,7 @@ public sealed class DeviceRenameController : DialogControllerBase
         if (DeviceNameField is not { Text.Length: > 0 } field)
             return;
         DeviceHandler?.SendChangeName(field.Text);
+        _renamedTo = field.Text;
         Close();
     }
 

@@ -7,6 +7,8 @@ namespace TeskSensorApp.Presentation.Controllers;
 /// <summary>The terms of use: read to the end, then accept; the app starts on the next frame.</summary>
 public class EulaController : DialogControllerBase
 {
+    public const string ScrollHint = "Scroll to the end of the terms to accept them.";
+    public const string AcceptHint = "You have read to the end: accept the terms to start.";
 
     /// <summary>The layout owner shows the terms; start-up leaves them as they are.</summary>
     public override void Start()
@@ -24,8 +26,10 @@ public class EulaController : DialogControllerBase
     /// <summary>The end of the text makes the accept button usable, for good.</summary>
     public void OnVerticalScrollBarValueChanged(Scrollbar scrollBar)
     {
-        if (scrollBar.Value == 0 && GetComponent<Button>(SceneNames.Eula.AcceptButton) is { } accept)
-            accept.Interactable = true;
+        if (scrollBar.Value != 0 || GetComponent<Button>(SceneNames.Eula.AcceptButton) is not { } accept)
+            return;
+        accept.Interactable = true;
+        SetUiComponentText(AcceptHint, SceneNames.Eula.Hint);
     }
 
     public void OnAcceptButtonClick()

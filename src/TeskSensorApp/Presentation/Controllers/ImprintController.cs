@@ -8,7 +8,7 @@ namespace TeskSensorApp.Presentation.Controllers;
 public class ImprintController : DialogControllerBase
 {
     public const string AcknowledgmentsMarker = "Acknowledgments";
-    public const float AcknowledgedTextHeight = 6800;
+    public const float AcknowledgedTextHeight = 7120;
 
     /// <summary>The Apache License 2.0, one line between two tabs per line, starting with a line break.</summary>
     public static readonly string Apachache2point0LicenseContent = Indent(LicenseTexts.Apache20);
@@ -21,6 +21,7 @@ public class ImprintController : DialogControllerBase
         ("raylib, zlib License", LicenseTexts.Zlib("Copyright (c) 2013-2024 Ramon Santamaria (@raysan5)")),
         ("System.CommandLine, MIT License", LicenseTexts.Mit("© Microsoft Corporation. All rights reserved.")),
         ("Tmds.DBus.Protocol, MIT License", LicenseTexts.Mit("Copyright (c) Tom Deseyn")),
+        ("MQTTnet, MIT License", LicenseTexts.Mit("Copyright (c) .NET Foundation and Contributors\nAll Rights Reserved")),
     ];
 
     /// <summary>The acknowledged libraries: the Android support library of the phone edition, then

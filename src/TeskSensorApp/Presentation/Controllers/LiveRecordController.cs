@@ -43,6 +43,22 @@ public class LiveRecordController : Behaviour
 
     public bool IsRecording => mIsRecording;
 
+    /// <summary>Records written by the running recording.</summary>
+    public int RecordCount { get; private set; }
+
+    /// <summary>Seconds after which a recording with no record yet says that the device sends nothing.</summary>
+    public const double SilentAfterSeconds = 3;
+
+    public const string NothingSentMessage = "The device sends nothing: the recording stays empty until its values arrive.";
+
+    private DateTime _startedAt;
+    private bool _toldSilent;
+    private Text? _stopCaption;
+
+    /// <summary>What the stop face says while recording: "Stop", the time it runs, and its records.</summary>
+    public static string RecordingCaption(TimeSpan elapsed, int records) =>
+        string.Create(CultureInfo.InvariantCulture, $"Stop · {(int)elapsed.TotalMinutes}:{elapsed.Seconds:00} · {records}");
+
     public override void Start()
     {
         ShowRecordImage(recording: false);
@@ -56,6 +72,8 @@ public class LiveRecordController : Behaviour
             StopRecording();
         else
             FlushWhenDue();
+        if (mIsRecording)
+            ShowProgress();
     }
 
     public void OnClickStartStopRecord(Button? recordButton)
@@ -75,6 +93,7 @@ public class LiveRecordController : Behaviour
         try
         {
             _recording.Append(record.ToElement(Device));
+            RecordCount++;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -172,8 +191,26 @@ public class LiveRecordController : Behaviour
         }
         _logFileName = Path.GetFileName(path);
         _lastFlush = now;
+        _startedAt = now;
+        RecordCount = 0;
+        _toldSilent = false;
         mIsRecording = true;
         ShowRecordImage(recording: true);
+    }
+
+    /// <summary>The running time and the records on the stop face; a device that sends nothing is named once.</summary>
+    private void ShowProgress()
+    {
+        var elapsed = EngineContext.Current.Clock.UtcNow - _startedAt;
+        _stopCaption ??= mStopRecordImage?.Find("Label")?.GetComponent<Text>();
+        var caption = RecordingCaption(elapsed, RecordCount);
+        if (_stopCaption is not null && _stopCaption.Content != caption)
+            _stopCaption.Content = caption;
+        if (RecordCount == 0 && !_toldSilent && elapsed.TotalSeconds >= SilentAfterSeconds)
+        {
+            _toldSilent = true;
+            ToastMessage.ShowToast(NothingSentMessage, 6);
+        }
     }
 
     private void StopRecording()

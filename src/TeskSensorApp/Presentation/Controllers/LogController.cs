@@ -31,6 +31,8 @@ public class LogController : DialogControllerBase
     public SceneObject? mStopLogWarningPanel;
     public SceneObject? mEraseLogWarningPanel;
     public SceneObject? mProgressbarPanel;
+    /// <summary>The words over the bar, with how far the download has come.</summary>
+    public Text? mProgressCaption;
     public SceneObject? mProgressbarBackgroundImage;
 
     /// <summary>The bar's fill: a filled image whose share follows the progress, at most the whole track.</summary>
@@ -65,6 +67,10 @@ public class LogController : DialogControllerBase
     /// <summary>The progress of the running download: 100 (or 140 on a device whose memory did not
     /// read empty) once every announced packet arrived.</summary>
     public float Progress => _progress;
+
+    /// <summary>The caption of the download's bar: how much of the log has come, in whole percent.</summary>
+    public static string ProgressText(float percent) =>
+        string.Create(CultureInfo.InvariantCulture, $"Downloading the log… {Math.Clamp(MathF.Floor(percent), 0, 100):0} %");
 
     /// <summary>A report being built off the main thread, until its result is back.</summary>
     public Task? PendingConversion => _conversion;
@@ -387,19 +393,45 @@ public class LogController : DialogControllerBase
         }
     }
 
+    /// <summary>Erasing loses the device's log: its button is drawn as a dangerous action, and Enter does not press it.</summary>
+    public static readonly Color32 DangerColor = new(176, 32, 40, 255);
+
+    private Color32? _logButtonColor;
+
     private void SetLogButton(string caption, bool interactable)
     {
         if (logButton is null)
             return;
         logButton.Interactable = interactable;
+        var erase = caption == Constants.EraseMemory;
+        if (logButton.TargetGraphic is { } face)
+        {
+            _logButtonColor ??= face.Color;
+            face.Color = erase ? DangerColor : _logButtonColor.Value;
+        }
+        logButton.IsDefault = !erase;
         if (logButton.SceneObject.GetComponentInChildren<Text>(includeInactive: true) is { } text && text.Content != caption)
             text.Content = caption;
     }
 
+    /// <summary>What a click on the greyed download button says.</summary>
+    public const string NothingToDownloadMessage = "The device's memory holds no log yet: start logging first, and download once it is stopped.";
+    public const string StopLoggingFirstMessage = "The device is logging: stop the logging to download its log.";
+
+    private bool _explainsDownload;
+
     private void SetDownloadAndSelections(bool download, bool selections)
     {
         if (downloadButton is not null)
+        {
             downloadButton.Interactable = download;
+            if (!_explainsDownload)
+            {
+                _explainsDownload = true;
+                downloadButton.OnDisabledClick.AddListener(() =>
+                    ToastMessage.ShowToast(Tesk is { IsLogging: true } ? StopLoggingFirstMessage : NothingToDownloadMessage, 5));
+            }
+        }
         foreach (var list in (ReadOnlySpan<Dropdown?>)[TemperatureSelection, MagnetometerSelection, AccelerometerSelection, LightSelection])
             if (list is not null)
                 list.Interactable = selections;
@@ -477,6 +509,8 @@ public class LogController : DialogControllerBase
                 _progress += (transfer.CurrentPacketNumber - recordedPacketNumber) * full / transfer.NumberOfPackets;
                 if (mProgressValueImage is not null)
                     mProgressValueImage.FillAmount = Math.Clamp(_progress / ProgressFull, 0f, 1f);
+                if (mProgressCaption is not null)
+                    mProgressCaption.Content = ProgressText(_progress / ProgressFull * 100);
                 Trace.Log(string.Create(CultureInfo.InvariantCulture,
                     $"Download progress: packet {transfer.CurrentPacketNumber} of {transfer.NumberOfPackets}, bar {_progress:0.##}"));
                 recordedPacketNumber = transfer.CurrentPacketNumber;
@@ -526,6 +560,8 @@ public class LogController : DialogControllerBase
         _progress = 0;
         if (mProgressValueImage is not null)
             mProgressValueImage.FillAmount = 0;
+        if (mProgressCaption is not null)
+            mProgressCaption.Content = ProgressText(0);
         recordedPacketNumber = 0;
         howmanyidles = 0;
     }

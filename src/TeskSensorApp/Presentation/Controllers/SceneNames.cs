@@ -28,6 +28,20 @@ internal static class SceneNames
         public const string DeviceRename = "DeviceRenamePanel";
         public const string Log = "LogPanel";
         public const string LiveRecord = "ButtonsPanel";
+        public const string Quit = "QuitPanel";
+    }
+
+    /// <summary>The parts every dialog's card has.</summary>
+    public static class Dialog
+    {
+        /// <summary>The close control at the card's top right, on a dialog that can be closed.</summary>
+        public const string CloseButton = "CloseButton";
+    }
+
+    public static class Quit
+    {
+        public const string Question = "QuitQuestion";
+        public const string Detail = "QuitDetail";
     }
 
     /// <summary>The top bar, the menu rail and the main view.</summary>
@@ -59,6 +73,9 @@ internal static class SceneNames
         public const string VerticalBarForMorvSensors = "VerticalBarForMorvSensors";
         public const string ThresholdFlagsResetButton = "ThresholdFlagsResetButton";
         public const string LoggingIndicatorButton = "LoggingIndicatorButton";
+        /// <summary>The TESK's alarm banner in the right column, and its text.</summary>
+        public const string AlarmBanner = "ThresholdAlarmBanner";
+        public const string AlarmText = "AlarmText";
     }
 
     /// <summary>The parts of each sensor tile of the main window's right column.</summary>
@@ -100,6 +117,7 @@ internal static class SceneNames
         public const string Content = "DeviceListContent";
         public const string NearestDevice = "NearestDeviceButton";
         public const string NoteText = "Note text";
+        public const string ScanStatusText = "ScanStatusText";
         /// <summary>The parts of each entry.</summary>
         public const string EntryName = "DeviceNameText";
         public const string EntryAddress = "DeviceAddressText";
@@ -158,6 +176,7 @@ internal static class SceneNames
     {
         public const string Scrollbar = "Scrollbar Vertical";
         public const string AcceptButton = "AcceptButton";
+        public const string Hint = "ScrollHint";
     }
 
     public static class Calibrate

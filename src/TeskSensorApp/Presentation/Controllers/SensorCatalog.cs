@@ -33,15 +33,20 @@ internal static class SensorCatalog
                 _ => null,
             },
             d => d switch { Pelm p => p.IsEnvironmentSelected, TESK t => t.IsTemperatureSelected, _ => false },
-            Scalar),
+            Scalar(GaugeTexts.TemperatureDecimals)),
         new("illuminance", ReadingKind.Illuminance, "lux", "LightButton", "Light", MorvOnly: false,
             GaugeKind.Of(p => new LightGaugeController(p.Device, p.Sprites, p.Board)), SceneNames.Board.LightGauge,
             new(BoardRow.Bottom, 3, SmallCard), new(BoardRow.Bottom, 1, TeskHalfCard),
             ChartSensorType.Light, [ChartSensorType.Light], [ChartSensorType.Light],
             c => c.OnShowLightCalibration(), TESKSensorsController.LightIndex,
-            d => d switch { Pelm p => SensorReading.Of(p.LightSensor.Lux), TESK t => SensorReading.Of(t.LightSensor.Lux), _ => null },
+            d => d switch
+            {
+                Pelm p => SensorReading.Of(p.LightSensor.Lux),
+                TESK t => SensorReading.Of(t.LightSensor.Lux),
+                _ => null,
+            },
             d => d switch { Pelm p => p.IsEnvironmentSelected, TESK t => t.IsLightSelected, _ => false },
-            Scalar),
+            Scalar(GaugeTexts.LightDecimals)),
         // A TESK reports the means of its last window: the tile shows those, the card the variances too.
         new("acceleration", ReadingKind.Acceleration, "g", "AccelerometerButton", "Accelerometer", MorvOnly: false,
             GaugeKind.Of(p => new AccelerometerGaugeController(p.Device, p.Board)), SceneNames.Board.AccelerometerGauge,
@@ -55,12 +60,13 @@ internal static class SensorCatalog
             null, TESKSensorsController.AccelerometerIndex,
             d => d switch
             {
-                Pelm p => SensorReading.Of(p.AccelerometerSensor.XAxis, p.AccelerometerSensor.YAxis, p.AccelerometerSensor.ZAxis, "g"),
+                // A MORV's counts are milli-g, as its tile and card say; a TESK reports its means in whole g.
+                Pelm p => SensorReading.Of(p.AccelerometerSensor.XAxis, p.AccelerometerSensor.YAxis, p.AccelerometerSensor.ZAxis, "g") with { ShownUnit = GaugeTexts.MilliG },
                 TESK t => SensorReading.Of(t.AccelerometerSensor.XAxisMean, t.AccelerometerSensor.YAxisMean, t.AccelerometerSensor.ZAxisMean, "g"),
                 _ => null,
             },
             d => d switch { Pelm p => p.IsAcceleroMeterSelected, TESK t => t.IsAcceleroMeterSelected, _ => false },
-            r => GaugeTexts.Acceleration(Axes(r))),
+            r => r.ShownUnit == GaugeTexts.MilliG ? GaugeTexts.Acceleration(Axes(r)) : GaugeTexts.TeskAcceleration(Axes(r))),
         new("magnetic_field", ReadingKind.MagneticField, "μT", "MagnetometerButton", "Magnetometer", MorvOnly: false,
             GaugeKind.Of(p => new MagnetometerGaugeController(p.Device, p.Sprites, p.Board)), SceneNames.Board.MagnetometerGauge,
             new(BoardRow.Top, 1, WideCard), new(BoardRow.Top, 1),
@@ -79,19 +85,19 @@ internal static class SensorCatalog
             new(BoardRow.Bottom, 1, SmallCard), null,
             ChartSensorType.Humidity, [ChartSensorType.Humidity], [],
             c => c.OnShowHumidityCalibration(), null,
-            d => d is Pelm p ? SensorReading.Of(p.Environment.Humidity) : null, IsEnvironmentOn, Scalar),
+            d => d is Pelm p ? SensorReading.Of(p.Environment.Humidity) : null, IsEnvironmentOn, Scalar(GaugeTexts.HumidityDecimals)),
         new("pressure", ReadingKind.Pressure, "hPa", "PressureButton", "Pressure", MorvOnly: true,
             GaugeKind.Of(p => new ManometerGaugeController(p.Device, p.Board)), SceneNames.Board.ManometerGauge,
             new(BoardRow.Bottom, 2, SmallCard), null,
             ChartSensorType.Pressure, [ChartSensorType.Pressure], [],
             c => c.OnShowPressureCalibration(), null,
-            d => d is Pelm p ? SensorReading.Of(p.Environment.Pressure) : null, IsEnvironmentOn, Scalar),
+            d => d is Pelm p ? SensorReading.Of(p.Environment.Pressure) : null, IsEnvironmentOn, Scalar(GaugeTexts.PressureDecimals)),
         new("sound_level", ReadingKind.SoundLevel, string.Empty, "NoiseButton", "Noise", MorvOnly: true,
             GaugeKind.Of(p => new NoiseGaugeController(p.Device, p.Sprites, p.Board)), SceneNames.Board.NoiseGauge,
             new(BoardRow.Bottom, 4, SmallCard), null,
             ChartSensorType.Noise, [ChartSensorType.Noise], [],
             c => c.OnShowNoiseCalibration(), null,
-            d => d is Pelm p ? SensorReading.Of(p.NoiseSensor.DbSpl) : null, IsEnvironmentOn, Scalar),
+            d => d is Pelm p ? SensorReading.Of(p.NoiseSensor.DbSpl) : null, IsEnvironmentOn, Scalar(GaugeTexts.NoiseDecimals)),
         new("angular_velocity", ReadingKind.AngularVelocity, string.Empty, "GyrometerButton", "Gyroscope", MorvOnly: true,
             GaugeKind.Of(p => new GyroGaugeController(p.Device, p.Board.Name, p.Board)), SceneNames.Board.GyroGauge,
             new(BoardRow.Top, 2), null,
@@ -121,9 +127,12 @@ internal static class SensorCatalog
 
     private static bool IsEnvironmentOn(BluetoothLeDevice device) => device is Pelm { IsEnvironmentSelected: true };
 
-    private static string Scalar(SensorReading r) => r.Decimals == 1
-        ? GaugeTexts.TeskTemperature((r.X, r.Unit))
-        : GaugeTexts.Reading((r.X, r.Unit));
+    /// <summary>A single reading as the views write it, with its quantity's decimals.</summary>
+    private static Func<SensorReading, string> Scalar(int decimals)
+    {
+        var format = GaugeTexts.Reading(decimals);
+        return r => format((r.X, r.Unit));
+    }
 
     private static (short, short, short) Axes(SensorReading r) => ((short)r.X, (short)r.Y, (short)r.Z);
 }

@@ -30,13 +30,17 @@ internal enum BoardRow
 internal readonly record struct CardPlace(BoardRow Row, int Slot, float Width = 0);
 
 /// <summary>A reading as the model holds it: one value (<see cref="Axes"/> 1) or three axes, with
-/// the unit the device reports and, where the device reports a fixed precision, its decimals.</summary>
-internal readonly record struct SensorReading(float X, float Y, float Z, int Axes, string? Unit, int? Decimals = null)
+/// the unit it is shown in and, where the device reports a fixed precision, its decimals;
+/// <see cref="HasReading"/> is false before the device sent its first one.</summary>
+internal readonly record struct SensorReading(float X, float Y, float Z, int Axes, string? Unit, int? Decimals = null, bool HasReading = true)
 {
-    public static SensorReading Of(SensorValue<float> value, int? decimals = null) => new(value.Value, 0, 0, 1, value.Unit, decimals);
+    /// <summary>The unit the window writes where it differs from <see cref="Unit"/> (a MORV's accelerometer counts read as mg).</summary>
+    public string? ShownUnit { get; init; }
+
+    public static SensorReading Of(SensorValue<float> value, int? decimals = null) => new(value.Value, 0, 0, 1, value.Unit, decimals, value.HasReading);
 
     public static SensorReading Of(SensorValue<short> x, SensorValue<short> y, SensorValue<short> z, string? unit) =>
-        new(x.Value, y.Value, z.Value, 3, unit);
+        new(x.Value, y.Value, z.Value, 3, unit, HasReading: x.HasReading);
 }
 
 /// <summary>What a board's gauge controllers are made of: the device, the gauge sprites and the board.</summary>

@@ -12,7 +12,7 @@ namespace TeskSensorApp.Presentation.Controllers;
 /// the calibration of its reading; a MORV's motion tiles only show.</summary>
 public sealed class SensorTilesController : IUpdateController
 {
-    public const string NoReading = "-";
+    public const string NoReading = GaugeTexts.NoReading;
 
     private readonly Func<BluetoothLeDevice?> _device;
     private readonly Tile[] _tiles;
@@ -22,14 +22,69 @@ public sealed class SensorTilesController : IUpdateController
     {
         _device = device;
         _tiles = SensorCatalog.Rows.Select(row => new Tile(scene.Find(row.Tile), row)).ToArray();
+        _banner = scene.Find(SceneNames.MainWindow.AlarmBanner);
+        _bannerText = _banner?.Find(SceneNames.MainWindow.AlarmText)?.GetComponent<Text>();
     }
+
+    private readonly SceneObject? _banner;
+    private readonly Text? _bannerText;
 
     public void UpdateStatus()
     {
         var device = _device();
         var connected = device?.BluetoothState is >= BluetoothLeDeviceState.ReadyForNotifications;
+        var tesk = connected ? device as TESK : null;
         foreach (var tile in _tiles)
-            tile.Show(connected ? device : null);
+            tile.Show(connected ? device : null, tesk is not null && InAlarm(tesk, tile.Kind));
+        ShowBanner(tesk);
+    }
+
+    /// <summary>Whether the TESK's last results crossed a threshold of that reading.</summary>
+    private static bool InAlarm(TESK tesk, ReadingKind kind)
+    {
+        var v = tesk.ThresholdViolations;
+        return kind switch
+        {
+            ReadingKind.Temperature => v.IsTemperatureHighViolated || v.IsTemperatureLowViolated,
+            ReadingKind.Illuminance => v.IsLightHighViolated || v.IsLightLowViolated,
+            ReadingKind.Acceleration => v.IsAccelerometerViolated,
+            ReadingKind.MagneticField => v.IsMagnetometerViolated,
+            _ => false,
+        };
+    }
+
+    /// <summary>The banner names the readings in alarm; it goes once the flags are reset.</summary>
+    private void ShowBanner(TESK? tesk)
+    {
+        if (_banner is null)
+            return;
+        var text = tesk is null ? string.Empty : AlarmText(tesk.ThresholdViolations);
+        if (_banner.ActiveSelf != text.Length > 0)
+            _banner.SetActive(text.Length > 0);
+        if (_bannerText is not null && text.Length > 0 && _bannerText.Content != text)
+            _bannerText.Content = text;
+    }
+
+    /// <summary>The readings in alarm, in a few words ("Temperature high, light low"); empty without one.</summary>
+    public static string AlarmText(TESK.ThresholdsStatus v)
+    {
+        var parts = new List<string>(6);
+        if (v.IsTemperatureHighViolated)
+            parts.Add("temperature high");
+        if (v.IsTemperatureLowViolated)
+            parts.Add("temperature low");
+        if (v.IsLightHighViolated)
+            parts.Add("light high");
+        if (v.IsLightLowViolated)
+            parts.Add("light low");
+        if (v.IsAccelerometerViolated)
+            parts.Add("acceleration");
+        if (v.IsMagnetometerViolated)
+            parts.Add("magnetic field");
+        if (parts.Count == 0)
+            return string.Empty;
+        var text = string.Join(", ", parts);
+        return char.ToUpperInvariant(text[0]) + text[1..];
     }
 
     /// <summary>What a click on the named tile does beyond the TESK's sensor switch: on a MORV, the
@@ -53,6 +108,8 @@ public sealed class SensorTilesController : IUpdateController
         private readonly Color32 _valueColor;
         private readonly Color32 _onColor;
         private readonly Color32 _iconColor;
+        private readonly Image? _face;
+        private readonly Color32 _faceColor;
 
         public Tile(SceneObject? tile, SensorRow row)
         {
@@ -62,22 +119,28 @@ public sealed class SensorTilesController : IUpdateController
             _value = tile?.Find(SceneNames.SensorTile.ValueText)?.GetComponent<Text>();
             _header = tile?.Find(SceneNames.Header)?.GetComponent<Text>();
             _icon = tile?.Find(SceneNames.SensorTile.Icon)?.GetComponent<Image>();
+            _face = tile?.GetComponent<Image>();
+            _faceColor = _face?.Color ?? Color32.White;
             _valueColor = _value?.Color ?? Constants.DisabledColor;
             _onColor = _header?.Color ?? Constants.EnabledColor;
             _iconColor = _icon?.Color ?? Constants.EnabledColor;
         }
 
-        /// <summary>The reading of <paramref name="device"/>, or the faint "-" without one.</summary>
-        public void Show(BluetoothLeDevice? device)
+        public ReadingKind Kind => _row.Kind;
+
+        /// <summary>The reading of <paramref name="device"/>, or the faint "-" without one; a tile in alarm lies on the alarm tint.</summary>
+        public void Show(BluetoothLeDevice? device, bool alarm)
         {
-            var reading = device is null ? null : _row.Read(device) is { } value ? _text.For(value) : null;
+            if (_face is not null)
+                _face.Color = alarm ? Constants.AlarmTint : _faceColor;
+            var reading = device is null ? null : _row.Read(device) is { } value ? value.HasReading ? _text.For(value) : NoReading : null;
             var on = reading is not null && _row.IsOn(device!);
             // As on the gauge cards, a TESK that neither streams nor logs shows its last values grey.
             var live = device is not TESK tesk || tesk.IsStreaming || tesk.IsLogging;
             if (_value is not null)
             {
                 _value.Content = reading ?? NoReading;
-                _value.Color = reading is null ? _valueColor : on && live ? _onColor : Constants.DisabledColor;
+                _value.Color = reading is null ? _valueColor : alarm && on ? Constants.ChartColorTamixRed : on && live ? _onColor : Constants.DisabledColor;
             }
             if (_header is not null)
                 _header.Color = reading is null || on ? _onColor : Constants.DisabledColor;

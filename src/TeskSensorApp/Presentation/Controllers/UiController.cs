@@ -25,8 +25,12 @@ public partial class UiController : Behaviour, ILayoutController
     private const float TeskImageScale = 1f;
     private const float MorvModelScale = 1f;
 
-    private static readonly Color32 StreamWarningColor = new(255, 0, 0, 255);
-    private static readonly Color32 StreamIdleColor = new(128, 128, 128, 255);
+    // Red and grey as dark as text on the white card needs.
+    private static readonly Color32 StreamWarningColor = new(204, 0, 0, 255);
+    private static readonly Color32 StreamIdleColor = new(110, 110, 110, 255);
+    // A switch that can be turned on is a darker grey than the disabled one, with a white knob.
+    private static readonly Color32 StreamOffColor = new(120, 124, 130, 255);
+    private static readonly Color32 StreamKnobDisabledColor = new(232, 233, 235, 255);
 
     private readonly List<IPelmLayoutChild> _allDialogs = new();
     private IPelmLayoutChild? _topmostDialog;
@@ -44,6 +48,11 @@ public partial class UiController : Behaviour, ILayoutController
     private Sprite? _loggingActiveSprite;
     private Sprite? _loggingInActiveSprite;
 
+    private QuitController? _quitController;
+    private readonly DesktopKeys _desktopKeys;
+
+    public UiController() => _desktopKeys = new DesktopKeys(TopmostCard);
+
     private bool _initialised;
     private bool _isIn3DView = true;
 
@@ -51,6 +60,7 @@ public partial class UiController : Behaviour, ILayoutController
     private Text? _appHeaderText;
     private Image? _streamButton;
     private Image? _streamButtonKnob;
+    private Button? _streamSwitch;
     private Image? _logRunningIndicatorButton;
     private Button? _viewButton;
     private Button? _chartButton;
@@ -80,10 +90,20 @@ public partial class UiController : Behaviour, ILayoutController
     // ----- Engine hooks -----
 
     /// <summary>Start-up: only the terms of use, until they are accepted.</summary>
-    public override void Start() => ValidateEula();
+    public override void Start()
+    {
+        _quitController = Find<QuitController>(SceneNames.Panels.Quit);
+        if (_quitController is not null)
+        {
+            _quitController.RunningWork = RunningWork;
+            EngineContext.Current.Platform.QuitRequestHandler = _quitController.OnQuitRequested;
+        }
+        ValidateEula();
+    }
 
     public override void Update()
     {
+        HandleKeys();
         if (!_initialised)
         {
             if (Preferences.GetInt(Constants.EulaAcceptanceKey) != 1)
@@ -97,7 +117,6 @@ public partial class UiController : Behaviour, ILayoutController
         for (var i = 0; i < _controllers.Count; i++)
             _controllers[i].UpdateStatus();
         UpdateMenuBarButtonStates();
-        HandleBackKey();
     }
 
     /// <summary>The quit step: a running recording is saved, and the plug-in lets go of the radio.</summary>
@@ -119,15 +138,37 @@ public partial class UiController : Behaviour, ILayoutController
         eula.ShowEula();
     }
 
-    private void HandleBackKey()
+    /// <summary>A phone's back key sends the app to the background; a desktop's keys act on the dialog on top.</summary>
+    private void HandleKeys()
     {
         var context = EngineContext.Current;
-        if (!context.Input.GetKeyUp(Key.Escape))
-            return;
         if (context.Platform.IsAndroid)
-            context.Platform.MoveTaskToBack();
-        else
-            context.Platform.Quit();
+        {
+            if (context.Input.GetKeyUp(Key.Escape))
+                context.Platform.MoveTaskToBack();
+            return;
+        }
+        _desktopKeys.Update(context);
+    }
+
+    /// <summary>The card of the dialog on top: the quit question over everything, else the layout's topmost dialog.</summary>
+    private SceneObject? TopmostCard()
+    {
+        if (_quitController is { IsEnabled: true } quit)
+            return quit.SceneObject;
+        return _topmostDialog is Component { } dialog && _topmostDialog.IsEnabled ? dialog.SceneObject : null;
+    }
+
+    /// <summary>The work a quit would stop, in a few words; none while nothing runs.</summary>
+    private string? RunningWork()
+    {
+        if (ScreenOf<LiveRecordController>() is { IsRecording: true })
+            return "A live recording is running; quitting saves what it has recorded so far.";
+        if (ScreenOf<LogController>() is { IsDownloadInAction: true })
+            return "The device log is being downloaded; quitting loses the download.";
+        if (_deviceHandler is { IsUpdatingLogging: true })
+            return "Logging is being set up on the device; quitting may leave it half set up.";
+        return null;
     }
 
     // ----- Initialisation -----
@@ -164,12 +205,14 @@ public partial class UiController : Behaviour, ILayoutController
     {
         _appHeaderText = Find<Text>(SceneNames.MainWindow.DeviceNameText);
         _streamButton = Find<Image>(SceneNames.MainWindow.StreamButton);
+        _streamSwitch = Find<Button>(SceneNames.MainWindow.StreamButton);
         _streamButtonKnob = SceneObject.Scene.Find(SceneNames.MainWindow.StreamButton)?.Find(SceneNames.MainWindow.StreamKnob)?.GetComponent<Image>();
         _logRunningIndicatorButton = Find<Image>(SceneNames.MainWindow.LogIndicatorButton);
         _viewButton = Find<Button>(SceneNames.MainWindow.ViewButton);
         _chartButton = Find<Button>(SceneNames.MainWindow.ChartButton);
         _disconnectButton = Find<Button>(SceneNames.MainWindow.DisconnectButton);
         _logButton = Find<Button>(SceneNames.MainWindow.LogButton);
+        _logButton?.OnDisabledClick.AddListener(() => ToastMessage.ShowToast(LogOnlyOnTeskMessage, 4));
         _viewBar = Find<Image>(SceneNames.MainWindow.ViewBar);
         _chartBar = Find<Image>(SceneNames.MainWindow.ChartBar);
 
@@ -287,16 +330,23 @@ public partial class UiController : Behaviour, ILayoutController
         _pelm3DModelManager?.EnablePelm3DModelController(!linking && _isIn3DView && !IsShown(ScreenOf<LogController>()));
 
         var streaming = IsDeviceStreaming();
+        // Without a ready device the switch has nothing to start: it looks and acts disabled.
+        var usable = state is BluetoothLeDeviceState.ReadyForNotifications or BluetoothLeDeviceState.Notifying;
+        if (_streamSwitch is not null && _streamSwitch.Interactable != usable)
+            _streamSwitch.Interactable = usable;
         if (_streamButton is not null)
-            _streamButton.Color = streaming ? Constants.TamixDarkBlue : Constants.DisabledColor;
+            _streamButton.Color = streaming ? Constants.TamixDarkBlue : usable ? StreamOffColor : Constants.DisabledColor;
         if (_streamButtonKnob is not null)
         {
             _streamButtonKnob.RectTransform.LocalPosition = new Vector3(streaming ? KnobOffset : -KnobOffset, 0, 0);
-            _streamButtonKnob.Color = Color32.White;
+            _streamButtonKnob.Color = usable ? Color32.White : StreamKnobDisabledColor;
         }
         if (_logRunningIndicatorButton is not null)
             _logRunningIndicatorButton.Sprite = _bluetoothDevice is TESK { IsLogging: true } ? _loggingActiveSprite : _loggingInActiveSprite;
     }
+
+    /// <summary>What a click on the greyed Log entry says while a MORV (or nothing) is connected.</summary>
+    public const string LogOnlyOnTeskMessage = "The device log is for TESK sensors; connect a TESK to use it.";
 
     public const string ConnectLabel = "Connect";
     public const string DisconnectLabel = "Disconnect";
@@ -440,6 +490,9 @@ public partial class UiController : Behaviour, ILayoutController
         CloseScreens(ViewSwitch.ToImprint);
         ScreenOf<ImprintController>()?.OnShowImpressum();
     }
+
+    /// <summary>The top bar's stream switch starts or stops streaming as the settings' button does.</summary>
+    public void OnStreamSwitchClicked() => ScreenOf<SettingsController>()?.OnStartStreamingToggleButtonClick(null);
 
     /// <summary>The disconnect dialog's button.</summary>
     public void DisconnectDevice() => _deviceHandler?.Disconnect();

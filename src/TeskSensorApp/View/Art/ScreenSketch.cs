@@ -54,14 +54,14 @@ internal sealed class ScreenSketch(ArtCanvas canvas)
             ? new (Action<ArtCanvas, Color32> Glyph, string Label, string Value)[]
             {
                 (SensorGlyphs.Thermometer, "Temperature", "23.4 °C"), (SensorGlyphs.Sun, "Light", "321 lux"),
-                (SensorGlyphs.Axes, "Accelerometer", "0, 0, 1 g"), (SensorGlyphs.Compass, "Magnetometer", "21 μT"),
+                (SensorGlyphs.Axes, "Accelerometer", "0, 0, 1 g"), (SensorGlyphs.Compass, "Magnetometer", "20, 0, -44 μT"),
             }
             :
             [
                 (SensorGlyphs.Thermometer, "Temperature", "23.4 °C"), (SensorGlyphs.Droplet, "Humidity", "45 %"),
                 (SensorGlyphs.Dial, "Pressure", "1013 hPa"), (SensorGlyphs.Sun, "Light", "321 lux"),
-                (SensorGlyphs.Speaker, "Noise", "42 dB"), (SensorGlyphs.Axes, "Accelerometer", "0, 0, 1 g"),
-                (SensorGlyphs.Compass, "Magnetometer", "21 μT"), (SensorGlyphs.Gyroscope, "Gyroscope", "0, 2, 0"),
+                (SensorGlyphs.Speaker, "Noise", "42"), (SensorGlyphs.Axes, "Accelerometer", "12, -8, 998 mg"),
+                (SensorGlyphs.Compass, "Magnetometer", "20, 0, -44 μT"), (SensorGlyphs.Gyroscope, "Gyroscope", "0, 2, 0"),
             ];
         var pitch = MathF.Min(30, (height - 44) / tiles.Length);
         for (var i = 0; i < tiles.Length; i++)

@@ -52,6 +52,14 @@ public sealed class MessageTableTests : IDisposable
         { ["DidReadCharacteristic~" + NotificationStatus + "~"], f => Assert.Equal(Array.Empty<byte>(), f.Model.NotificationArray) },
         { ["DidWriteCharacteristic~" + NotificationStatus], f => Assert.Contains("OnCentralDidWriteCharacteristic", f.Trace) },
         { ["Log~plug-in says hello~x"], f => Assert.Equal(["plug-in says hello"], f.Trace) },
+        // A refused request is done; only a refused change, which the user asked for, is shown.
+        { ["DidFailToWriteCharacteristic~" + NotificationStatus + "~org.bluez.Error.NotPermitted: Write not permitted"], f =>
+            Assert.Equal(["Write of IsStartingNotifications failed: org.bluez.Error.NotPermitted: Write not permitted"], f.Trace) },
+        { ["DidFailToReadCharacteristic~" + NotificationStatus + "~org.bluez.Error.Failed: x", "DidFailToReadCharacteristic~" + NotificationStatus], f =>
+            {
+                Assert.Equal(["Read of IsStartingNotifications failed: org.bluez.Error.Failed: x", "Read of IsStartingNotifications failed: "], f.Trace);
+                Assert.Null(f.Model.NotificationArray);
+            } },
         { ["initialized"], f => { Assert.Equal("DefaultCase:initialized", f.Model.DummyValuetoDisplay); Assert.Empty(f.Trace); Assert.Empty(f.Commander.Calls); } },
         { [""], f => Assert.Equal("DefaultCase:", f.Model.DummyValuetoDisplay) },
         { ["~~~"], f => Assert.Equal("DefaultCase:~~~", f.Model.DummyValuetoDisplay) },

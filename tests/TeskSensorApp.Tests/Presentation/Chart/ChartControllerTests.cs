@@ -378,11 +378,13 @@ public sealed class ChartControllerTests
         pelm.MagnetometerSensor.XAxis.Value = 3;
         pelm.MagnetometerSensor.YAxis.Value = 4;
         app.Chart.ToggleSensor("Humidity");
-        Assert.Equal("10 %\n90 %\n45.5 %\n", app.TextNamed("HygrometerValueText").Content);
-        Assert.Equal("42 \n", app.TextNamed("NoiseValueText").Content);
+        Assert.Equal("10.0 %\n90.0 %\n45.5 %\n", app.TextNamed("HygrometerValueText").Content);
+        Assert.Equal("42\n", app.TextNamed("NoiseValueText").Content);
         Assert.Equal("3\n4\n0\n5\n", app.TextNamed("MagnetometerValueText").Content);
-        Assert.Equal(Constants.ChartColorHygrometer, app.TextNamed("HygrometerHeaderText").Color);
-        Assert.Equal("<color=#E20015><size=15>X:</size></color>\n<color=#78BE20><size=15>Y:</size></color>\n<color=#005691><size=15>Z:  </size></color>",
+        // The hygrometer's blue as text: the same hue at 88 %, dark enough to read on the white panel.
+        Assert.Equal(new Color32(0, 124, 182, 255), app.TextNamed("HygrometerHeaderText").Color);
+        // The green axis label darkened to 69 % to read on white; red and blue read as they are.
+        Assert.Equal("<color=#E20015><size=15>X:</size></color>\n<color=#528316><size=15>Y:</size></color>\n<color=#005691><size=15>Z:  </size></color>",
             app.TextNamed("GyroUnitsText").Content);
 
         using var tesk = Shown(ChartFixture.StreamingTesk());

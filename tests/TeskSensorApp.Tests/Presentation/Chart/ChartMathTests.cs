@@ -1,4 +1,5 @@
 using System.Numerics;
+using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Model;
 using TeskSensorApp.Presentation.Controllers.Chart;
@@ -203,10 +204,11 @@ public sealed class ChartMathTests
 
     /// <summary>The value panel: lowest, highest and current reading of each ranged channel, in its unit.</summary>
     [Theory]
-    [InlineData(Kind.Morv, "Temperature", "ThermometerValueText", "-20 °C\n85 °C\n21.5 °C\n")]
-    [InlineData(Kind.Morv, "Pressure", "ManometerValueText", "300 hPa\n1100 hPa\n1013.25 hPa\n")]
+    [InlineData(Kind.Morv, "Temperature", "ThermometerValueText", "-20.0 °C\n85.0 °C\n21.5 °C\n")]
+    // One decimal, the half going to the even digit.
+    [InlineData(Kind.Morv, "Pressure", "ManometerValueText", "300.0 hPa\n1100.0 hPa\n1013.2 hPa\n")]
     [InlineData(Kind.Morv, "Light", "LightValueText", "0 lux\n200000 lux\n640 lux\n")]
-    [InlineData(Kind.Tesk, "Temperature", "ThermometerValueText", "-20 °C\n85 °C\n21.5 °C\n")]
+    [InlineData(Kind.Tesk, "Temperature", "ThermometerValueText", "-20.0 °C\n85.0 °C\n21.5 °C\n")]
     [InlineData(Kind.Tesk, "Light", "LightValueText", "0 lux\n200000 lux\n640 lux\n")]
     public void TheValuePanelShowsEachRangedReading(Kind kind, string channel, string textName, string expected)
     {
@@ -228,7 +230,8 @@ public sealed class ChartMathTests
         Assert.Equal(expected, app.TextNamed(textName).Content);
     }
 
-    /// <summary>Each channel's header in the value panel is written in the colour its dots are drawn in.</summary>
+    /// <summary>Each channel's header in the value panel is written in the colour its dots are drawn
+    /// in, darkened where that colour would not read on the white panel.</summary>
     [Theory]
     [InlineData("Temperature", "ThermometerHeaderText")]
     [InlineData("Pressure", "ManometerHeaderText")]
@@ -241,7 +244,7 @@ public sealed class ChartMathTests
         app.Chart.Show();
         app.Chart.ToggleSensor(channel);
         app.Frames(1);
-        Assert.Equal(app.Source.Series.Single().DotColor, app.TextNamed(header).Color);
+        Assert.Equal(TextContrast.ReadableOn(app.Source.Series.Single().DotColor, Color32.White), app.TextNamed(header).Color);
     }
 
     [Fact]
@@ -252,5 +255,65 @@ public sealed class ChartMathTests
         app.Chart.ToggleSensor("Accelerometer");
         app.Frames(1);
         Assert.Equal("Mean X:\nMean Y:\nMean Z:  \nVariance X:\nVariance Y:\nVariance Z:  ", app.TextNamed("AccelerometerUnitsText").PlainText);
+    }
+    /// <summary>Every reading set to a value of its own: each channel plots its own reading.</summary>
+    [Theory]
+    [InlineData(Kind.Morv, "Light=640;Temperature=21.5;Humidity=45.5;Pressure=1013.25;Magnetic field=5;AccX=11;AccY=12;AccZ=13;GyroX=21;GyroY=22;GyroZ=23;Noise=42")]
+    [InlineData(Kind.Tesk, "Light=640;Temperature=21.5;Magnetic field=5;AccX=11;AccY=12;AccZ=13;AccVX=31;AccVY=32;AccVZ=33")]
+    public void EachChannelPlotsItsOwnReading(Kind kind, string expected)
+    {
+        using var app = new ChartFixture(kind == Kind.Tesk ? ChartFixture.StreamingTesk() : null);
+        app.Chart.Show();
+        if (app.Chart.BluetoothDevice is Pelm pelm)
+        {
+            (pelm.LightSensor.Lux.Value, pelm.Environment.Temperature.Value, pelm.Environment.Humidity.Value, pelm.Environment.Pressure.Value) = (640, 21.5f, 45.5f, 1013.25f);
+            (pelm.MagnetometerSensor.XAxis.Value, pelm.MagnetometerSensor.YAxis.Value) = (3, 4);
+            (pelm.AccelerometerSensor.XAxis.Value, pelm.AccelerometerSensor.YAxis.Value, pelm.AccelerometerSensor.ZAxis.Value) = (11, 12, 13);
+            (pelm.GyroSensor.XAxis.Value, pelm.GyroSensor.YAxis.Value, pelm.GyroSensor.ZAxis.Value) = (21, 22, 23);
+            pelm.NoiseSensor.DbSpl.Value = 42;
+            foreach (var group in new[] { "Light", "Temperature", "Humidity", "Pressure", "Magnetometer", "Accelerometer", "Gyro", "Noise" })
+                app.Chart.ToggleSensor(group);
+        }
+        else
+        {
+            var tesk = app.Tesk;
+            (tesk.LightSensor.Lux.Value, tesk.TemperatureSensor.Celsius.Value) = (640, 21.5f);
+            (tesk.MagnetometerSensor.XAxis.Value, tesk.MagnetometerSensor.YAxis.Value) = (3, 4);
+            var a = tesk.AccelerometerSensor;
+            (a.XAxisMean.Value, a.YAxisMean.Value, a.ZAxisMean.Value) = (11, 12, 13);
+            (a.XAxisVariance.Value, a.YAxisVariance.Value, a.ZAxisVariance.Value) = (31, 32, 33);
+            foreach (var group in new[] { "Light", "Temperature", "Magnetometer", "Accelerometer" })
+                app.Chart.ToggleSensor(group);
+        }
+        app.Frames(1);
+        var plotted = app.Source.Series.Select(s => s.ChartSeriesName + "=" + s.SeriesData[^1].Y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(expected.Split(';').Order(), plotted.Order());
+    }
+
+    /// <summary>A flat reading moves its last point; a change of at least the channel's step adds one.</summary>
+    [Theory]
+    [InlineData("Temperature", 0.005f, false)]
+    [InlineData("Temperature", 0.02f, true)]
+    [InlineData("Light", 0.05f, false)]
+    [InlineData("Light", 0.2f, true)]
+    [InlineData("Accelerometer", 1f, true)]
+    public void AChangeSmallerThanTheChannelsStepMovesTheLastPoint(string channel, float step, bool adds)
+    {
+        using var app = new ChartFixture();
+        app.Chart.Show();
+        var pelm = app.Pelm;
+        (pelm.Environment.Temperature.Value, pelm.LightSensor.Lux.Value, pelm.AccelerometerSensor.XAxis.Value) = (20, 100, 10);
+        app.Chart.ToggleSensor(channel);
+        var series = app.SeriesNamed(channel == "Accelerometer" ? "AccX" : channel);
+        app.Run(0.25);
+        var count = series.SeriesData.Count;
+        if (channel == "Accelerometer")
+            pelm.AccelerometerSensor.XAxis.Value += (short)step;
+        else if (channel == "Light")
+            pelm.LightSensor.Lux.Value += step;
+        else
+            pelm.Environment.Temperature.Value += step;
+        app.Frames(1);
+        Assert.Equal(count + (adds ? 1 : 0), series.SeriesData.Count);
     }
 }

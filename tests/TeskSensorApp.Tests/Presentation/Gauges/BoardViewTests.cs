@@ -48,8 +48,8 @@ public sealed class BoardViewTests
         Assert.Equal((false, false), (scene.Board("pelm").ActiveSelf, scene.Board("pelm.3DModel2").ActiveSelf));
         scene.Pelm.Environment.Humidity.Value = 64;
         scene.Frames();
-        Assert.Equal("64 %", scene.TextOf(SceneNames.Board.HygrometerGauge, "pelm").Content);
-        Assert.Equal("64 %", scene.TextOf(SceneNames.Board.HygrometerGauge, "pelm.3DModel2").Content);
+        Assert.Equal("64.0 %", scene.TextOf(SceneNames.Board.HygrometerGauge, "pelm").Content);
+        Assert.Equal("64.0 %", scene.TextOf(SceneNames.Board.HygrometerGauge, "pelm.3DModel2").Content);
     }
 
     [Fact]

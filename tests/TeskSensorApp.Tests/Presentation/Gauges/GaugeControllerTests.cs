@@ -36,7 +36,7 @@ public sealed class GaugeControllerTests
         light.Value = lux;
         scene.Frames();
         Assert.Equal(sprite, scene.ImageOf(SceneNames.Board.LightGauge).Sprite!.Name);
-        Assert.Equal($"{lux} lux", scene.TextOf(SceneNames.Board.LightGauge).Content);
+        Assert.Equal($"{MathF.Round(lux)} lux", scene.TextOf(SceneNames.Board.LightGauge).Content);
     }
 
     [Fact]

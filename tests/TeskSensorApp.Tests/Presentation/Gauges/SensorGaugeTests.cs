@@ -9,23 +9,23 @@ namespace TeskSensorApp.Tests.Presentation.Gauges;
 public sealed class SensorGaugeTests
 {
     [Theory]
-    [InlineData(32.5f, 48f)]
-    [InlineData(-20f, 0f)]
-    [InlineData(100f, 96f)]
-    public void ThermometerBarRisesWithTheTemperature(float celsius, float height)
+    [InlineData(32.5f, 48f, "32.5 °C")]
+    [InlineData(-20f, 0f, "-20.0 °C")]
+    [InlineData(100f, 96f, "100.0 °C")]
+    public void ThermometerBarRisesWithTheTemperature(float celsius, float height, string shown)
     {
         using var scene = new BoardScene();
         scene.Pelm.Environment.Temperature.Value = celsius;
         scene.Frames();
         Assert.Equal(height, scene.Part(SceneNames.Board.TemperatureIndicator).RectTransform.Size.Y);
-        Assert.Equal($"{celsius} °C", scene.TextOf(SceneNames.Board.ThermometerGauge).Content);
+        Assert.Equal(shown, scene.TextOf(SceneNames.Board.ThermometerGauge).Content);
     }
 
     [Theory]
-    [InlineData(300f, 90f)]
-    [InlineData(700f, 0f)]
-    [InlineData(1100f, -90f)]
-    public void ManometerNeedleTurnsGraduallyToItsAngle(float pressure, float angle)
+    [InlineData(300f, 90f, "300.0 hPa")]
+    [InlineData(700f, 0f, "700.0 hPa")]
+    [InlineData(1100f, -90f, "1100.0 hPa")]
+    public void ManometerNeedleTurnsGraduallyToItsAngle(float pressure, float angle, string shown)
     {
         using var scene = new BoardScene();
         scene.Pelm.Environment.Pressure.Value = pressure;
@@ -35,7 +35,7 @@ public sealed class SensorGaugeTests
             Assert.InRange(MathF.Abs(afterOneFrame), 0.5f, MathF.Abs(angle) - 1f);
         scene.Frames(1, 0.5f);
         Assert.Equal(angle, scene.ZAngle(SceneNames.Board.ManometerNeedle), 3);
-        Assert.Equal($"{pressure} hPa", scene.TextOf(SceneNames.Board.ManometerGauge).Content);
+        Assert.Equal(shown, scene.TextOf(SceneNames.Board.ManometerGauge).Content);
     }
 
     [Fact]
@@ -69,10 +69,11 @@ public sealed class SensorGaugeTests
         pelm.NoiseSensor.DbSpl.Value = 42;
         pelm.BatteryStatus.Value = 87;
         scene.Frames();
-        Assert.Equal("12, -3, 980 g", scene.TextOf(SceneNames.Board.AccelerometerGauge).Content);
+        // The counts are milli-g: a board at rest reads about 1000 on its Z axis.
+        Assert.Equal("12, -3, 980 mg", scene.TextOf(SceneNames.Board.AccelerometerGauge).Content);
         Assert.Equal("0, 1, -2", scene.TextOf(SceneNames.Board.GyroText).Content);
         Assert.Equal("45.7 %", scene.TextOf(SceneNames.Board.HygrometerGauge).Content);
-        Assert.Equal("42 ", scene.TextOf(SceneNames.Board.NoiseGauge).Content);
+        Assert.Equal("42", scene.TextOf(SceneNames.Board.NoiseGauge).Content);
         Assert.Equal("87%", scene.TextOf(SceneNames.Board.BatteryGauge).Content);
         Assert.Equal("battery_icon_08", scene.ImageOf(SceneNames.Board.BatteryGauge).Sprite!.Name);
         Assert.Equal("icons1_Hydro1_04", scene.ImageOf(SceneNames.Board.HygrometerGauge).Sprite!.Name);
@@ -143,10 +144,41 @@ public sealed class SensorGaugeTests
         tesk.ThresholdViolations.IsTemperatureLowViolated = true;
         scene.Frames();
         var text = scene.TextOf(SceneNames.Board.ThermometerGauge, "tesk");
-        Assert.Equal($"{23.4:N1} °C", text.Content);
+        Assert.Equal("23.4 °C", text.Content);
         Assert.Equal(Constants.ChartColorTamixRed, text.Color);
         Assert.Equal(39f, scene.Part(SceneNames.Board.TemperatureIndicator, "tesk").RectTransform.Size.Y);
     }
+
+    [Fact]
+    public void EveryGaugeShowsADashBeforeItsFirstReading()
+    {
+        using var scene = new BoardScene();
+        scene.Frames();
+        foreach (var gauge in (string[])[SceneNames.Board.ThermometerGauge, SceneNames.Board.ManometerGauge, SceneNames.Board.MagnetometerGauge,
+                     SceneNames.Board.AccelerometerGauge, SceneNames.Board.GyroText, SceneNames.Board.HygrometerGauge,
+                     SceneNames.Board.NoiseGauge, SceneNames.Board.LightGauge, SceneNames.Board.BatteryGauge])
+            Assert.Equal("-", scene.TextOf(gauge).Content);
+        scene.Pelm.BatteryStatus.Value = 0;
+        scene.Pelm.Environment.Temperature.Value = 0;
+        scene.Frames();
+        Assert.Equal("0%", scene.TextOf(SceneNames.Board.BatteryGauge).Content);
+        Assert.Equal("0.0 °C", scene.TextOf(SceneNames.Board.ThermometerGauge).Content);
+        scene.Pelm.Environment.Temperature.Clear();
+        scene.Frames();
+        Assert.Equal("-", scene.TextOf(SceneNames.Board.ThermometerGauge).Content);
+    }
+
+    [Theory]
+    [InlineData(24.710938f, 1, "24.7")]
+    [InlineData(1013.2549f, 1, "1013.3")]
+    [InlineData(-0.04f, 1, "0.0")]
+    [InlineData(350f, 0, "350")]
+    [InlineData(199999.9f, 0, "200000")]
+    [InlineData(123456.7f, 1, "123456.7")]
+    [InlineData(1234567.8f, 1, "1234568")]
+    [InlineData(3.0e9f, 0, "3E+09")]
+    public void NumbersKeepTheirDecimalsWithinSevenSignificantDigits(float value, int decimals, string shown) =>
+        Assert.Equal(shown, GaugeTexts.Number(value, decimals));
 
     [Fact]
     public void ATeskEmptiesTheMorvOnlyGaugesAndLeavesGyroAndManometerAsTheyWere()

@@ -41,6 +41,11 @@ public sealed class DeviceRenameControllerTests : IDisposable
         _app.ConnectAndWait(SimulatedWorld.MorvAddress, BluetoothLeDeviceState.Notifying);
         _rename.OnShowRenameDialog();
         _app.Frames(1);
+        // The edit starts from the current name.
+        Assert.Equal("MORV-51C8", Field.Text);
+        Assert.True(RenameButton.Interactable);
+        Field.Text = "";
+        _app.Frames(1);
         Assert.False(RenameButton.Interactable);
         Field.Text = "MORV-Desk";
         _app.Frames(1);

@@ -9,6 +9,9 @@ namespace TeskSensorApp.Presentation.Controllers.Chart;
 /// sensor share a line colour and tell themselves apart by their dots.</summary>
 internal static class ChartChannels
 {
+    // A MORV's accelerometer counts are milli-g, as its gauge and tile say.
+    private const string MorvAccelerationUnit = "mg";
+
     public static readonly IReadOnlyDictionary<ChartSensorType, ChartChannel<Pelm>> Morv = new Dictionary<ChartSensorType, ChartChannel<Pelm>>
     {
         [ChartSensorType.Light] = ChartChannel<Pelm>.Reading("Light", 0.1f, ChartColorLight, ChartColorLight, d => d.LightSensor.Lux),
@@ -16,9 +19,9 @@ internal static class ChartChannels
         [ChartSensorType.Humidity] = ChartChannel<Pelm>.Reading("Humidity", 0.1f, ChartColorHygrometer, ChartColorHygrometer, d => d.Environment.Humidity),
         [ChartSensorType.Pressure] = ChartChannel<Pelm>.Reading("Pressure", 0.01f, ChartColorManometer, ChartColorManometer, d => d.Environment.Pressure) with { Unit = _ => "hPa" },
         [ChartSensorType.Magnetometer] = ChartChannel<Pelm>.FieldStrength(d => d.MagnetometerSensor),
-        [ChartSensorType.AccelerometerX] = ChartChannel<Pelm>.Reading("AccX", 1f, TamixDarkGray, ChartColorAccelerometerX, d => d.AccelerometerSensor.XAxis),
-        [ChartSensorType.AccelerometerY] = ChartChannel<Pelm>.Reading("AccY", 1f, TamixDarkGray, ChartColorAccelerometerY, d => d.AccelerometerSensor.YAxis),
-        [ChartSensorType.AccelerometerZ] = ChartChannel<Pelm>.Reading("AccZ", 1f, TamixDarkGray, TamixDarkBlue, d => d.AccelerometerSensor.ZAxis),
+        [ChartSensorType.AccelerometerX] = ChartChannel<Pelm>.Reading("AccX", 1f, TamixDarkGray, ChartColorAccelerometerX, d => d.AccelerometerSensor.XAxis) with { Unit = _ => MorvAccelerationUnit },
+        [ChartSensorType.AccelerometerY] = ChartChannel<Pelm>.Reading("AccY", 1f, TamixDarkGray, ChartColorAccelerometerY, d => d.AccelerometerSensor.YAxis) with { Unit = _ => MorvAccelerationUnit },
+        [ChartSensorType.AccelerometerZ] = ChartChannel<Pelm>.Reading("AccZ", 1f, TamixDarkGray, TamixDarkBlue, d => d.AccelerometerSensor.ZAxis) with { Unit = _ => MorvAccelerationUnit },
         [ChartSensorType.GyroX] = ChartChannel<Pelm>.Reading("GyroX", 1f, ChartColorGyro, ChartColorGyroX, d => d.GyroSensor.XAxis),
         [ChartSensorType.GyroY] = ChartChannel<Pelm>.Reading("GyroY", 1f, ChartColorGyro, ChartColorGyroY, d => d.GyroSensor.YAxis),
         [ChartSensorType.GyroZ] = ChartChannel<Pelm>.Reading("GyroZ", 1f, ChartColorGyro, TamixDarkBlue, d => d.GyroSensor.ZAxis),

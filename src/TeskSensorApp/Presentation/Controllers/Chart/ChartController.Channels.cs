@@ -143,12 +143,12 @@ public sealed partial class ChartController
     private void SetHeaderColor(string name, Color32 color)
     {
         if (GetComponent<Text>(name) is { } header)
-            header.Color = color;
+            header.Color = TextContrast.ReadableOn(color, Color32.White);
     }
 
     /// <summary>One line per axis label in its dot colour.</summary>
     private static string AxisLegend(string[] labels, Color32[] colors) =>
-        string.Join("\n", labels.Select((label, i) => $"<color=#{ViewHelpers.ConvertRgbToHex(colors[i])}><size=15>{label}</size></color>"));
+        string.Join("\n", labels.Select((label, i) => $"<color=#{ViewHelpers.ConvertRgbToHex(TextContrast.ReadableOn(colors[i], Color32.White))}><size=15>{label}</size></color>"));
 
     /// <summary>Only the channels the connected kind offers have a button.</summary>
     private void ShowChannelButtons()

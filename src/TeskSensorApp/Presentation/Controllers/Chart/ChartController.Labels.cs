@@ -8,25 +8,24 @@ namespace TeskSensorApp.Presentation.Controllers.Chart;
 /// channel is plotted (the data source shows and hides them).</summary>
 public sealed partial class ChartController
 {
-    private const string RangeFormat = "{0} {1}{2}{3} {4}{5}{6} {7}{8}";
     private readonly Dictionary<string, Text> _valueTexts = new(StringComparer.Ordinal);
 
     // Formatted again only when the values change: the panel is written every frame.
-    private readonly CachedText<(float Min, float Max, float Value, string? Unit)> _humidityText = new(Range);
-    private readonly CachedText<(float Min, float Max, float Value, string? Unit)> _temperatureText = new(Range);
-    private readonly CachedText<(float Min, float Max, float Value, string? Unit)> _pressureText = new(Range);
-    private readonly CachedText<(float Min, float Max, float Value, string? Unit)> _lightText = new(Range);
+    private readonly CachedText<(float Min, float Max, float Value, string? Unit)> _humidityText = new(r => Range(r, GaugeTexts.HumidityDecimals));
+    private readonly CachedText<(float Min, float Max, float Value, string? Unit)> _temperatureText = new(r => Range(r, GaugeTexts.TemperatureDecimals));
+    private readonly CachedText<(float Min, float Max, float Value, string? Unit)> _pressureText = new(r => Range(r, GaugeTexts.PressureDecimals));
+    private readonly CachedText<(float Min, float Max, float Value, string? Unit)> _lightText = new(r => Range(r, GaugeTexts.LightDecimals));
     private readonly CachedText<(short X, short Y, short Z, float Length)> _fieldText =
-        new(v => string.Format("{0}{1}{2}{3}{4}{5}{6}{7}", v.X, "\n", v.Y, "\n", v.Z, "\n", v.Length, "\n"));
-    private readonly CachedText<(short X, short Y, short Z)> _accelerationText = new(Axes);
+        new(v => Axes((v.X, v.Y, v.Z)) + GaugeTexts.Number(v.Length, FieldDecimals) + "\n");
+    private readonly CachedText<(short X, short Y, short Z)> _accelerationText = new(v => Axes(v, " mg"));
     private readonly CachedText<(short X, short Y, short Z)> _gyroText = new(Axes);
-    private readonly CachedText<(float Value, string? Unit)> _noiseText = new(v => string.Format("{0} {1}{2}", v.Value, v.Unit, "\n"));
+    private readonly CachedText<(float Value, string? Unit)> _noiseText = new(v => GaugeTexts.Reading(GaugeTexts.NoiseDecimals)(v) + "\n");
     private readonly CachedText<(short X, short Y, short Z, int Vx, int Vy, int Vz)> _statisticsText =
         new(v => string.Format("{0}{1}{2}{3}{4}{5}{6}{7}{8}{9}{10}{11}", v.X, "\n", v.Y, "\n", v.Z, "\n", v.Vx, "\n", v.Vy, "\n", v.Vz, "\n"));
 
     private void UpdateLabels()
     {
-        Grid.UpdateLabels(_currentMin, _currentMax);
+        Grid.UpdateLabels(_currentMin, _currentMax, plotting: _dataSource is { Series.Count: > 0 });
         switch (BluetoothDevice)
         {
             case Pelm pelm:
@@ -62,10 +61,19 @@ public sealed partial class ChartController
             accelerometer.XAxisVariance.Value, accelerometer.YAxisVariance.Value, accelerometer.ZAxisVariance.Value)));
     }
 
-    private static string Range((float Min, float Max, float Value, string? Unit) r) =>
-        string.Format(RangeFormat, r.Min, r.Unit, "\n", r.Max, r.Unit, "\n", r.Value, r.Unit, "\n");
+    // The field's length in whole µT, as its axes are.
+    private const int FieldDecimals = 0;
 
-    private static string Axes((short X, short Y, short Z) v) => string.Format("{0}{1}{2}{3}{4}{5}", v.X, "\n", v.Y, "\n", v.Z, "\n");
+    private static string Range((float Min, float Max, float Value, string? Unit) r, int decimals)
+    {
+        var reading = GaugeTexts.Reading(decimals);
+        return reading((r.Min, r.Unit)) + "\n" + reading((r.Max, r.Unit)) + "\n" + reading((r.Value, r.Unit)) + "\n";
+    }
+
+    private static string Axes((short X, short Y, short Z) v) => Axes(v, string.Empty);
+
+    private static string Axes((short X, short Y, short Z) v, string unit) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}{3}\n{1}{3}\n{2}{3}\n", v.X, v.Y, v.Z, unit);
 
     private void WriteRange(string name, CachedText<(float Min, float Max, float Value, string? Unit)> text, SensorValue<float> reading) =>
         WriteValue(name, text.For((reading.Min, reading.Max, reading.Value, reading.Unit)));

@@ -25,6 +25,10 @@ public sealed class ChartGrid
     private bool _fontLoaded;
     private Text? _xUnitLabel;
     private Text? _yUnitLabel;
+    private Text? _hint;
+
+    /// <summary>What the plot says while no channel is plotted, in place of numbers that would mean nothing.</summary>
+    public const string EmptyHint = "Choose a channel below";
 
     public ChartGrid(Scene scene)
     {
@@ -69,10 +73,13 @@ public sealed class ChartGrid
     }
 
     /// <summary>Writes the labels for the window from <paramref name="min"/> to <paramref name="max"/> (time, value).</summary>
-    public void UpdateLabels(Vector2 min, Vector2 max)
+    /// <param name="plotting">Whether any channel is plotted: without one the axes carry no numbers and the hint shows.</param>
+    public void UpdateLabels(Vector2 min, Vector2 max, bool plotting = true)
     {
-        WriteSpread(HLabels, min.X, max.X);
-        WriteSpread(VLabels, min.Y, max.Y);
+        WriteSpread(HLabels, min.X, max.X, plotting);
+        WriteSpread(VLabels, min.Y, max.Y, plotting);
+        if (_hint is not null && _hint.Content != (plotting ? string.Empty : EmptyHint))
+            _hint.Content = plotting ? string.Empty : EmptyHint;
         if (_xUnitLabel is not null)
             _xUnitLabel.Content = TimeUnit;
         if (_yUnitLabel is not null)
@@ -86,16 +93,16 @@ public sealed class ChartGrid
                 _scene.Destroy(child);
         VLabels.Clear();
         HLabels.Clear();
-        _xUnitLabel = _yUnitLabel = null;
+        _xUnitLabel = _yUnitLabel = _hint = null;
     }
 
-    private static void WriteSpread(List<Text> labels, float from, float to)
+    private static void WriteSpread(List<Text> labels, float from, float to, bool plotting)
     {
         var n = labels.Count;
         for (var i = 0; i < n; i++)
         {
             var value = n > 1 ? from + (to - from) / (n - 1) * i : from;
-            var content = value.ToString("F", CultureInfo.CurrentCulture);
+            var content = plotting ? value.ToString("F", CultureInfo.CurrentCulture) : string.Empty;
             if (labels[i].Content != content)
                 labels[i].Content = content;
         }
@@ -136,6 +143,7 @@ public sealed class ChartGrid
     {
         _xUnitLabel = CreateLabel(grid, "hUnit", TextAnchor.LowerRight, new Vector2(1f, 0f), new Vector2(w, 0f), 0f);
         _yUnitLabel = CreateLabel(grid, "vUnit", TextAnchor.UpperRight, new Vector2(1f, 1f), new Vector2(0f, h), 90f);
+        _hint = CreateLabel(grid, "EmptyHint", TextAnchor.MiddleCenter, new Vector2(0.5f, 0.5f), new Vector2(w / 2, h / 2), 0f);
     }
 
     private Text CreateLabel(SceneObject grid, string name, TextAnchor alignment, Vector2 pivot, Vector2 position, float angle)

@@ -31,7 +31,7 @@ public sealed class AccelerometerGaugeController : GaugeController
                 if (_button is not null)
                     _gaugeText.Color = FrameColor(_button.Interactable);
                 var axes = pelm.AccelerometerSensor;
-                _gaugeText.Content = _axesText.For((axes.XAxis.Value, axes.YAxis.Value, axes.ZAxis.Value));
+                _gaugeText.Content = axes.XAxis.HasReading ? _axesText.For((axes.XAxis.Value, axes.YAxis.Value, axes.ZAxis.Value)) : GaugeTexts.NoReading;
                 break;
             case TESK tesk:
                 if (_button is { Interactable: false })
@@ -46,7 +46,7 @@ public sealed class AccelerometerGaugeController : GaugeController
                 if (!tesk.IsStreaming && !tesk.IsLogging)
                     _gaugeText.Color = Constants.DisabledColor;
                 var sensor = tesk.AccelerometerSensor;
-                _gaugeText.Content = _statisticsText.For((sensor.XAxisMean.Value, sensor.YAxisMean.Value, sensor.ZAxisMean.Value,
+                _gaugeText.Content = !sensor.XAxisMean.HasReading ? GaugeTexts.NoReading : _statisticsText.For((sensor.XAxisMean.Value, sensor.YAxisMean.Value, sensor.ZAxisMean.Value,
                     sensor.XAxisVariance.Value, sensor.YAxisVariance.Value, sensor.ZAxisVariance.Value));
                 break;
         }

@@ -10,7 +10,7 @@ public sealed class BatteryGaugeController : MultiValueGaugeController<short>
 
     private static readonly Func<BluetoothLeDevice?, SensorValue<short>?> Selector = static device => (device as Pelm)?.BatteryStatus;
 
-    private readonly CachedText<short> _percentText = new(static v => string.Format("{0}%", v));
+    private readonly CachedText<short> _percentText = new(static v => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", v));
 
     public BatteryGaugeController(BluetoothLeDevice? bluetoothDevice, IEnumerable<Sprite> sprites, SceneObject? board = null)
         : base(bluetoothDevice, sprites, SpritePattern, SceneNames.Board.BatteryGauge, board)
@@ -20,7 +20,7 @@ public sealed class BatteryGaugeController : MultiValueGaugeController<short>
     protected override Func<BluetoothLeDevice?, SensorValue<short>?> SensorSelector => Selector;
 
     protected override string GaugeTextWithUnit() =>
-        BluetoothDevice is Pelm pelm ? _percentText.For(pelm.BatteryStatus.Value) : string.Empty;
+        BluetoothDevice is Pelm pelm ? pelm.BatteryStatus.HasReading ? _percentText.For(pelm.BatteryStatus.Value) : GaugeTexts.NoReading : string.Empty;
 
     protected override float ScaleValue(SensorValue<short>? sensorValue) =>
         BluetoothDevice is Pelm && sensorValue is not null ? ScaleValue(sensorValue.Value, sensorValue.Min, sensorValue.Max) : 0f;

@@ -38,6 +38,6 @@ public sealed class GyroGaugeController : GaugeController
         if (_button is not null)
             _gaugeText.Color = FrameColor(_button.Interactable);
         var axes = pelm.GyroSensor;
-        _gaugeText.Content = _axesText.For((axes.XAxis.Value, axes.YAxis.Value, axes.ZAxis.Value));
+        _gaugeText.Content = axes.XAxis.HasReading ? _axesText.For((axes.XAxis.Value, axes.YAxis.Value, axes.ZAxis.Value)) : GaugeTexts.NoReading;
     }
 }

@@ -10,7 +10,7 @@ public sealed class HygrometerGaugeController : MultiValueGaugeController<float>
 
     private static readonly Func<BluetoothLeDevice?, SensorValue<float>?> Selector = static device => (device as Pelm)?.Environment.Humidity;
 
-    private readonly CachedText<(float Value, string? Unit)> _valueText = new(GaugeTexts.Reading);
+    private readonly CachedText<(float Value, string? Unit)> _valueText = new(GaugeTexts.Reading(GaugeTexts.HumidityDecimals));
 
     public HygrometerGaugeController(BluetoothLeDevice? bluetoothDevice, IEnumerable<Sprite> sprites, SceneObject? board = null)
         : base(bluetoothDevice, sprites, SpritePattern, SceneNames.Board.HygrometerGauge, board)
@@ -26,7 +26,7 @@ public sealed class HygrometerGaugeController : MultiValueGaugeController<float>
         if (_button is not null)
             _button.Interactable = pelm.IsEnvironmentSelected;
         var humidity = pelm.Environment.Humidity;
-        return _valueText.For((humidity.Value, humidity.Unit));
+        return humidity.HasReading ? _valueText.For((humidity.Value, humidity.Unit)) : GaugeTexts.NoReading;
     }
 
     protected override float ScaleValue(SensorValue<float>? sensorValue)

@@ -15,7 +15,7 @@ public sealed class LightGaugeController : MultiValueGaugeController<float>
         _ => null,
     };
 
-    private readonly CachedText<(float Value, string? Unit)> _valueText = new(GaugeTexts.Reading);
+    private readonly CachedText<(float Value, string? Unit)> _valueText = new(GaugeTexts.Reading(GaugeTexts.LightDecimals));
 
     public LightGaugeController(BluetoothLeDevice? bluetoothDevice, IEnumerable<Sprite> sprites, SceneObject? board = null)
         : base(bluetoothDevice, sprites, SpritePattern, SceneNames.Board.LightGauge, board)
@@ -25,7 +25,7 @@ public sealed class LightGaugeController : MultiValueGaugeController<float>
     protected override Func<BluetoothLeDevice?, SensorValue<float>?> SensorSelector => Selector;
 
     protected override string GaugeTextWithUnit() =>
-        Selector(BluetoothDevice) is { } lux ? _valueText.For((lux.Value, lux.Unit)) : string.Empty;
+        Selector(BluetoothDevice) is { } lux ? lux.HasReading ? _valueText.For((lux.Value, lux.Unit)) : GaugeTexts.NoReading : string.Empty;
 
     protected override float ScaleValue(SensorValue<float>? sensorValue)
     {

@@ -87,7 +87,7 @@ public sealed class MagnetometerGaugeController : GaugeController
         if (BluetoothDevice is TESK tesk && selected && _gaugeText is not null)
             _gaugeText.Color = TeskTextColor(tesk, violated);
         if (_gaugeText is not null)
-            _gaugeText.Content = _axesText.For((magnetometer.XAxis.Value, magnetometer.YAxis.Value, magnetometer.ZAxis.Value));
+            _gaugeText.Content = magnetometer.XAxis.HasReading ? _axesText.For((magnetometer.XAxis.Value, magnetometer.YAxis.Value, magnetometer.ZAxis.Value)) : GaugeTexts.NoReading;
     }
 
     /// <summary>The heading from the horizontal axes, negated so the needle turns clockwise as it grows.</summary>

@@ -14,7 +14,7 @@ public sealed class ManometerGaugeController : GaugeController
 
     private readonly Text? _gaugeText;
     private readonly Image? _manometerNeedle;
-    private readonly CachedText<(float Value, string? Unit)> _valueText = new(GaugeTexts.Reading);
+    private readonly CachedText<(float Value, string? Unit)> _valueText = new(GaugeTexts.Reading(GaugeTexts.PressureDecimals));
 
     public ManometerGaugeController(BluetoothLeDevice? bluetoothDevice, SceneObject? board = null)
         : base(bluetoothDevice, null, SceneNames.Board.ManometerGauge, board)
@@ -45,6 +45,6 @@ public sealed class ManometerGaugeController : GaugeController
                 _manometerNeedle.Color = frame;
         }
         if (_gaugeText is not null)
-            _gaugeText.Content = _valueText.For((pressure.Value, pressure.Unit));
+            _gaugeText.Content = pressure.HasReading ? _valueText.For((pressure.Value, pressure.Unit)) : GaugeTexts.NoReading;
     }
 }

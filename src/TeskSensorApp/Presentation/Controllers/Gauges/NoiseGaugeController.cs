@@ -10,7 +10,7 @@ public sealed class NoiseGaugeController : MultiValueGaugeController<float>
 
     private static readonly Func<BluetoothLeDevice?, SensorValue<float>?> Selector = static device => (device as Pelm)?.NoiseSensor.DbSpl;
 
-    private readonly CachedText<(float Value, string? Unit)> _valueText = new(GaugeTexts.Reading);
+    private readonly CachedText<(float Value, string? Unit)> _valueText = new(GaugeTexts.Reading(GaugeTexts.NoiseDecimals));
 
     public NoiseGaugeController(BluetoothLeDevice? bluetoothDevice, IEnumerable<Sprite> sprites, SceneObject? board = null)
         : base(bluetoothDevice, sprites, SpritePattern, SceneNames.Board.NoiseGauge, board)
@@ -20,7 +20,7 @@ public sealed class NoiseGaugeController : MultiValueGaugeController<float>
     protected override Func<BluetoothLeDevice?, SensorValue<float>?> SensorSelector => Selector;
 
     protected override string GaugeTextWithUnit() =>
-        BluetoothDevice is Pelm pelm ? _valueText.For((pelm.NoiseSensor.DbSpl.Value, pelm.NoiseSensor.DbSpl.Unit)) : string.Empty;
+        BluetoothDevice is Pelm { NoiseSensor.DbSpl: var noise } ? noise.HasReading ? _valueText.For((noise.Value, noise.Unit)) : GaugeTexts.NoReading : string.Empty;
 
     protected override float ScaleValue(SensorValue<float>? sensorValue)
     {

@@ -13,8 +13,7 @@ public sealed class ThermometerGaugeController : GaugeController
 
     private readonly Image? _indicator;
     private readonly Text? _gaugeText;
-    private readonly CachedText<(float Value, string? Unit)> _pelmText = new(GaugeTexts.Reading);
-    private readonly CachedText<(float Value, string? Unit)> _teskText = new(GaugeTexts.TeskTemperature);
+    private readonly CachedText<(float Value, string? Unit)> _valueText = new(GaugeTexts.Temperature);
 
     public ThermometerGaugeController(BluetoothLeDevice? bluetoothDevice, SceneObject? board = null)
         : base(bluetoothDevice, null, SceneNames.Board.ThermometerGauge, board)
@@ -33,7 +32,7 @@ public sealed class ThermometerGaugeController : GaugeController
                 var temperature = pelm.Environment.Temperature;
                 var level = ScaleValue(temperature.Value, temperature.Min, temperature.Max, IndicatorLength);
                 if (_gaugeText is not null)
-                    _gaugeText.Content = _pelmText.For((temperature.Value, temperature.Unit));
+                    _gaugeText.Content = temperature.HasReading ? _valueText.For((temperature.Value, temperature.Unit)) : GaugeTexts.NoReading;
                 _indicator?.RectTransform.SetSizeWithCurrentAnchors(Axis.Vertical, level);
                 if (_button is not null)
                     ColorTextAndBar(FrameColor(_button.Interactable));
@@ -50,7 +49,7 @@ public sealed class ThermometerGaugeController : GaugeController
                 var temperature = tesk.TemperatureSensor.Celsius;
                 var level = ScaleValue(temperature.Value, temperature.Min, temperature.Max, IndicatorLength);
                 if (_gaugeText is not null)
-                    _gaugeText.Content = _teskText.For((temperature.Value, temperature.Unit));
+                    _gaugeText.Content = temperature.HasReading ? _valueText.For((temperature.Value, temperature.Unit)) : GaugeTexts.NoReading;
                 _indicator?.RectTransform.SetSizeWithCurrentAnchors(Axis.Vertical, level);
                 var violated = tesk.ThresholdViolations.IsTemperatureLowViolated || tesk.ThresholdViolations.IsTemperatureHighViolated;
                 UpdateButtonColor(tesk.IsTemperatureSelected, violated);
