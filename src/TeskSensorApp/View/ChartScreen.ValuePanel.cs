@@ -23,22 +23,24 @@ public static partial class ChartScreen
         var panel = Node(root, "ChartValuePanel").Place(RectTransform.ReferenceWidth - Theme.RailWidth + Constants.ChartRightOffset + Theme.Padding,
             PlotTop, -Constants.ChartRightOffset - 2 * Theme.Padding, RectTransform.ReferenceHeight - Theme.TopBarHeight - PlotTop - Theme.Padding);
         Box(panel, Theme.Card, Theme.CardRadius);
-        const float column = 148;
-        var top = Theme.Gap;
-        top = Group(panel, Theme.Gap, top, column, SceneNames.Chart.Temperature, "Temperature", "Min:\nMax:\nNow:", 3);
-        top = Group(panel, Theme.Gap, top, column, SceneNames.Chart.Humidity, "Humidity", "Min:\nMax:\nNow:", 3);
-        top = Group(panel, Theme.Gap, top, column, SceneNames.Chart.Pressure, "Pressure", "Min:\nMax:\nNow:", 3);
-        top = Group(panel, Theme.Gap, top, column, SceneNames.Chart.Light, "Light", "Min:\nMax:\nNow:", 3);
-        Group(panel, Theme.Gap, top, column, SceneNames.Chart.Noise, "Noise", "Now:", 1);
-        top = Theme.Gap;
-        top = Group(panel, Theme.Gap + column, top, column, SceneNames.Chart.Magnetometer, "Magnetic field", "X:\nY:\nZ:\n|B|:", 4);
-        top = Group(panel, Theme.Gap + column, top, column, SceneNames.Chart.Accelerometer, "Accelerometer", string.Empty, 6, AxisLegendSize);
-        Group(panel, Theme.Gap + column, top, column, SceneNames.Chart.Gyro, "Gyroscope", string.Empty, 3, AxisLegendSize);
+        const float columnWidth = 148;
+        foreach (var column in SensorCatalog.Rows.GroupBy(r => r.ChartPlace.Column))
+        {
+            var top = Theme.Gap;
+            foreach (var sensor in column.OrderBy(r => r.ChartPlace.Slot))
+            {
+                var place = sensor.ChartPlace;
+                // An axis sensor's legend has a line per axis of the device with the most.
+                var lines = place.Units.Length > 0 ? place.Units.Split('\n').Length : Math.Max(sensor.MorvChannels.Length, sensor.TeskChannels.Length);
+                top = Group(panel, Theme.Gap + place.Column * columnWidth, top, columnWidth, place.Texts, place.Title, place.Units, lines,
+                    place.Units.Length > 0 ? Theme.SmallSize : AxisLegendSize);
+            }
+        }
     }
 
     /// <summary>One sensor's texts: its header, its units and its values; returns the next group's top.</summary>
     private static float Group(SceneObject panel, float left, float top, float width, SceneNames.Chart.ValueTexts names, string title, string units, int lines,
-        int valueSize = Theme.SmallSize)
+        int valueSize)
     {
         Hidden(Label(panel, names.Header, title, left, top, width, HeaderHeight, Theme.SmallSize, Theme.Ink));
         var height = lines * LineHeight + 4;

@@ -92,38 +92,20 @@ public static partial class ChartScreen
             RectTransform.ReferenceWidth - Theme.RailWidth - hintLeft - Theme.Padding, Theme.ButtonHeight, Theme.SmallSize, Theme.Muted).WordWrap = true;
     }
 
-    /// <summary>One button per channel group; its selection marks form a coloured bar along its
-    /// bottom edge, one part per plotted channel in that channel's colour. The groups a TESK offers
-    /// come first, so its row has no holes where the MORV's other buttons are hidden.</summary>
+    /// <summary>One button per sensor of the catalog, in its slot; its selection marks form a coloured
+    /// bar along its bottom edge, one part per plotted channel in that channel's colour. The groups
+    /// a TESK offers come first, so its row has no holes where the MORV's other buttons are hidden.</summary>
     private static void ChannelButtons(SceneObject root, ChartController controller)
     {
-        (ChartSensorType Type, string Label, (ChartSensorType Mark, Color32 Color)[] Marks)[] groups =
-        [
-            (ChartSensorType.Temperature, "Temperature", [(ChartSensorType.Temperature, Constants.ChartColorTamixRed)]),
-            (ChartSensorType.Light, "Light", [(ChartSensorType.Light, Constants.ChartColorLight)]),
-            (ChartSensorType.Magnetometer, "Magnetic field", [(ChartSensorType.Magnetometer, Constants.ChartColorMagnetometer)]),
-            (ChartSensorType.Accelerometer, "Accelerometer",
-            [
-                (ChartSensorType.AccelerometerX, Constants.ChartColorAccelerometerX), (ChartSensorType.AccelerometerY, Constants.ChartColorAccelerometerY),
-                (ChartSensorType.AccelerometerZ, Constants.TamixDarkBlue), (ChartSensorType.AccelerometerVarianceX, Constants.ChartColorAccelVarianceX),
-                (ChartSensorType.AccelerometerVarianceY, Constants.ChartColorAccelVarianceY), (ChartSensorType.AccelerometerVarianceZ, Constants.ChartColorAccelVarianceZ),
-            ]),
-            (ChartSensorType.Humidity, "Humidity", [(ChartSensorType.Humidity, Constants.ChartColorHygrometer)]),
-            (ChartSensorType.Pressure, "Pressure", [(ChartSensorType.Pressure, Constants.ChartColorManometer)]),
-            (ChartSensorType.Noise, "Noise", [(ChartSensorType.Noise, Constants.ChartColorNoise)]),
-            (ChartSensorType.Gyro, "Gyroscope",
-                [(ChartSensorType.GyroX, Constants.ChartColorGyroX), (ChartSensorType.GyroY, Constants.ChartColorGyroY), (ChartSensorType.GyroZ, Constants.TamixDarkBlue)]),
-        ];
         const float width = 121;
         const float height = 44;
-        var left = Theme.Padding;
-        foreach (var (type, label, marks) in groups)
+        foreach (var sensor in SensorCatalog.Rows.OrderBy(r => r.ChartPlace.Button))
         {
-            var name = type.ToString();
-            var button = TextButton(Node(root, type + SceneNames.Chart.ChannelButtonSuffix).Place(left, ChannelTop, width, height),
-                label, () => controller.ToggleSensor(name), size: Theme.SmallSize);
-            SelectionBar(button.SceneObject, marks, width, height);
-            left += width + Theme.Gap;
+            var name = sensor.Chart.ToString();
+            var left = Theme.Padding + sensor.ChartPlace.Button * (width + Theme.Gap);
+            var button = TextButton(Node(root, name + SceneNames.Chart.ChannelButtonSuffix).Place(left, ChannelTop, width, height),
+                sensor.ChartPlace.Title, () => controller.ToggleSensor(name), size: Theme.SmallSize);
+            SelectionBar(button.SceneObject, [.. sensor.ChannelColors], width, height);
         }
     }
 

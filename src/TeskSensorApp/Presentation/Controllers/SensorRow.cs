@@ -52,6 +52,12 @@ internal sealed record GaugeKind(Type Class, Func<GaugeParts, IUpdateController>
     public static GaugeKind Of<T>(Func<GaugeParts, T> create) where T : IUpdateController => new(typeof(T), p => create(p));
 }
 
+/// <summary>A sensor's part of the chart screen: its channel button's slot in the button row, the
+/// title of that button and of its group in the value panel, the group's texts, its column and slot
+/// in that column, and its units column (empty for an axis sensor: the chart writes the legend of
+/// the device's axes there).</summary>
+internal sealed record ChartPlace(int Button, string Title, SceneNames.Chart.ValueTexts Texts, int Column, int Slot, string Units);
+
 /// <summary>One sensor and what each device kind makes of it.</summary>
 /// <param name="Key">Its stable name outside the app ("temperature").</param>
 /// <param name="Unit">The unit its readings are shown in (empty where the device gives plain counts).</param>
@@ -61,8 +67,9 @@ internal sealed record GaugeKind(Type Class, Func<GaugeParts, IUpdateController>
 /// <param name="MorvCard">Its card's place on the MORV boards; none when a MORV lacks the sensor.</param>
 /// <param name="TeskCard">Its card's place on the TESK picture; none when a TESK lacks the sensor.</param>
 /// <param name="Chart">The chart channel its button plots (an axis sensor's button stands for its axes).</param>
-/// <param name="MorvChannels">The chart series the button plots for a MORV.</param>
-/// <param name="TeskChannels">The chart series the button plots for a TESK.</param>
+/// <param name="MorvChannels">The chart series the button plots for a MORV, and how.</param>
+/// <param name="TeskChannels">The chart series the button plots for a TESK, and how.</param>
+/// <param name="ChartPlace">Its button and value group on the chart screen.</param>
 /// <param name="Calibrate">Opens the calibration of its reading on a MORV; none for a motion sensor.</param>
 /// <param name="TeskSensorIndex">The TESK's sensor switch for it (<see cref="TESKSensorsController"/>).</param>
 /// <param name="Read">Its reading on a device, none where the device kind lacks it.</param>
@@ -80,19 +87,40 @@ internal sealed record SensorRow(
     CardPlace? MorvCard,
     CardPlace? TeskCard,
     ChartSensorType Chart,
-    ChartSensorType[] MorvChannels,
-    ChartSensorType[] TeskChannels,
+    ChartChannel<Pelm>[] MorvChannels,
+    ChartChannel<TESK>[] TeskChannels,
+    ChartPlace ChartPlace,
     Action<CalibrateController>? Calibrate,
     int? TeskSensorIndex,
     Func<BluetoothLeDevice, SensorReading?> Read,
     Func<BluetoothLeDevice, bool> IsOn,
     Func<SensorReading, string> Text)
 {
+    private readonly ChartSensorType[] _morvTypes = [.. MorvChannels.Select(c => c.Type)];
+    private readonly ChartSensorType[] _teskTypes = [.. TeskChannels.Select(c => c.Type)];
+
     /// <summary>The chart series its button plots for that device, none where the kind lacks it.</summary>
     public ChartSensorType[] ChannelsFor(BluetoothLeDevice? device) => device switch
     {
-        TESK => TeskChannels,
-        Pelm => MorvChannels,
+        TESK => _teskTypes,
+        Pelm => _morvTypes,
+        _ => [],
+    };
+
+    /// <summary>Every series its button can plot, on either kind, with its dot colour: the MORV's,
+    /// then those only a TESK has.</summary>
+    public IEnumerable<(ChartSensorType Type, Color32 Color)> ChannelColors =>
+        MorvChannels.Select(c => (c.Type, c.DotColor))
+            .Concat(TeskChannels.Where(c => !_morvTypes.Contains(c.Type)).Select(c => (c.Type, c.DotColor)));
+
+    /// <summary>The colour of its value group's header: its channel's, for a sensor of one channel.</summary>
+    public Color32? ChartHeaderColor => ChannelColors.ToArray() is [var only] ? only.Color : null;
+
+    /// <summary>The legend of its axes on that device, each in its dot colour; none for a sensor of one value.</summary>
+    public IEnumerable<(string Legend, Color32 Color)> AxisLegendFor(BluetoothLeDevice? device) => device switch
+    {
+        TESK => TeskChannels.Where(c => c.Legend is not null).Select(c => (c.Legend!, c.DotColor)),
+        Pelm => MorvChannels.Where(c => c.Legend is not null).Select(c => (c.Legend!, c.DotColor)),
         _ => [],
     };
 }

@@ -118,24 +118,12 @@ public sealed partial class ChartController
 
     private void SetValueColors()
     {
-        SetHeaderColor(SceneNames.Chart.Humidity.Header, Constants.ChartColorHygrometer);
-        SetHeaderColor(SceneNames.Chart.Temperature.Header, Constants.ChartColorTamixRed);
-        SetHeaderColor(SceneNames.Chart.Pressure.Header, Constants.ChartColorManometer);
-        SetHeaderColor(SceneNames.Chart.Magnetometer.Header, Constants.ChartColorMagnetometer);
-        SetHeaderColor(SceneNames.Chart.Light.Header, Constants.ChartColorLight);
-        SetHeaderColor(SceneNames.Chart.Noise.Header, Constants.ChartColorNoise);
-        SetUiComponentText(AxisLegend(["X:", "Y:", "Z:  "], [Constants.ChartColorGyroX, Constants.ChartColorGyroY, Constants.TamixDarkBlue]), SceneNames.Chart.Gyro.Units);
-        switch (BluetoothDevice)
+        foreach (var sensor in SensorCatalog.Rows)
         {
-            case Pelm:
-                SetUiComponentText(AxisLegend(["X:", "Y:", "Z:  "],
-                    [Constants.ChartColorAccelerometerX, Constants.ChartColorAccelerometerY, Constants.TamixDarkBlue]), SceneNames.Chart.Accelerometer.Units);
-                break;
-            case TESK:
-                SetUiComponentText(AxisLegend(["Mean X:", "Mean Y:", "Mean Z:  ", "Variance X:", "Variance Y:", "Variance Z:  "],
-                    [Constants.ChartColorAccelerometerX, Constants.ChartColorAccelerometerY, Constants.TamixDarkBlue,
-                        Constants.ChartColorAccelVarianceX, Constants.ChartColorAccelVarianceY, Constants.ChartColorAccelVarianceZ]), SceneNames.Chart.Accelerometer.Units);
-                break;
+            if (sensor.ChartHeaderColor is { } color)
+                SetHeaderColor(sensor.ChartPlace.Texts.Header, color);
+            if (sensor.AxisLegendFor(BluetoothDevice).ToArray() is { Length: > 0 } legend)
+                SetUiComponentText(AxisLegend(legend), sensor.ChartPlace.Texts.Units);
         }
         ShowChannelButtons();
     }
@@ -147,8 +135,8 @@ public sealed partial class ChartController
     }
 
     /// <summary>One line per axis label in its dot colour.</summary>
-    private static string AxisLegend(string[] labels, Color32[] colors) =>
-        string.Join("\n", labels.Select((label, i) => $"<color=#{ViewHelpers.ConvertRgbToHex(TextContrast.ReadableOn(colors[i], Color32.White))}><size=15>{label}</size></color>"));
+    private static string AxisLegend((string Label, Color32 Color)[] axes) =>
+        string.Join("\n", axes.Select(a => $"<color=#{ViewHelpers.ConvertRgbToHex(TextContrast.ReadableOn(a.Color, Color32.White))}><size=15>{a.Label}</size></color>"));
 
     /// <summary>Only the channels the connected kind offers have a button.</summary>
     private void ShowChannelButtons()

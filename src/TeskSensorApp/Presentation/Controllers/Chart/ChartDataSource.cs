@@ -149,21 +149,10 @@ public sealed class ChartDataSource
 
     private static Dictionary<ChartSensorType, (string, string, string)> BuildTextNames()
     {
-        var names = new Dictionary<ChartSensorType, (string, string, string)>
-        {
-            [ChartSensorType.Light] = Texts(SceneNames.Chart.Light),
-            [ChartSensorType.Temperature] = Texts(SceneNames.Chart.Temperature),
-            [ChartSensorType.Humidity] = Texts(SceneNames.Chart.Humidity),
-            [ChartSensorType.Pressure] = Texts(SceneNames.Chart.Pressure),
-            [ChartSensorType.Magnetometer] = Texts(SceneNames.Chart.Magnetometer),
-            [ChartSensorType.Noise] = Texts(SceneNames.Chart.Noise),
-        };
-        for (var type = ChartSensorType.AccelerometerX; type <= ChartSensorType.AccelerometerVarianceZ; type++)
-            names[type] = Texts(SceneNames.Chart.Accelerometer);
-        for (var type = ChartSensorType.GyroX; type <= ChartSensorType.GyroZ; type++)
-            names[type] = Texts(SceneNames.Chart.Gyro);
+        var names = new Dictionary<ChartSensorType, (string, string, string)>();
+        foreach (var sensor in SensorCatalog.Rows)
+            foreach (var (type, _) in sensor.ChannelColors)
+                names[type] = (sensor.ChartPlace.Texts.Header, sensor.ChartPlace.Texts.Value, sensor.ChartPlace.Texts.Units);
         return names;
-
-        static (string, string, string) Texts(SceneNames.Chart.ValueTexts texts) => (texts.Header, texts.Value, texts.Units);
     }
 }
