@@ -11,6 +11,9 @@ public static class AppProcess
     // connections when many windows open at once.
     private static readonly SemaphoreSlim OneAtATime = new(1, 1);
 
+    private static readonly string DotnetHost =
+        Environment.ProcessPath is { } host && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
+
     public sealed record Result(int ExitCode, string StandardOutput, string StandardError, TimeSpan Elapsed);
 
     /// <param name="environment">Variables to set; a null value removes the variable.</param>
@@ -56,7 +59,8 @@ public static class AppProcess
                 UseShellExecute = false,
             };
             start.ArgumentList.Add("--default-signal=INT");
-            start.ArgumentList.Add("dotnet");
+            // The runner's own dotnet: a test may start the app with a bare PATH.
+            start.ArgumentList.Add(DotnetHost);
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "TeskSensorApp.dll"));
             foreach (var argument in arguments)
                 start.ArgumentList.Add(argument);

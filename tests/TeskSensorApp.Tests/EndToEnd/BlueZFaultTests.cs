@@ -130,7 +130,7 @@ public class BlueZFaultTests
         var device = app.Daemon!.Peripheral<SimulatedMorv>(Morv);
         app.ConnectAndWait(Morv, State.Notifying);
         // The reads of the connection are done: the refusal meets the battery read.
-        app.RunUntil(() => app.Pelm.FirmwareVersion == "2.3.1");
+        app.RunUntil(() => app.Pelm.FirmwareVersion == "2.3.1" && app.Pelm.NotificationArray is not null);
 
         app.Daemon.FailNext("ReadValue", error, message);
         app.Handler.RequestBatteryStatus();

@@ -149,7 +149,9 @@ public class BlueZLinkTests
         Assert.True(app.Daemon.IsDiscovering);
         panel.Dispose();
         app.RunUntil(() => !app.Daemon.IsDiscovering);
-        Assert.Equal(State.Notifying, app.State);
+        var sent = device.HighPrioritySent;
+        app.RunUntil(() => device.HighPrioritySent > sent + 5 && app.State == State.Notifying);
+        Assert.Equal(Morv, app.Model.Address);
         Assert.Empty(app.Errors);
         Assert.Empty(app.FailureTraces);
     }
