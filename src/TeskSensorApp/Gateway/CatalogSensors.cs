@@ -46,7 +46,8 @@ internal sealed class CatalogSensors : IGatewaySensors
         {
             if (row.Read(kind) is not { } sample)
                 continue;
-            var unit = row.Unit.Length == 0 ? null : row.Unit;
+            // The unit of this device kind's values: a MORV's accelerometer counts are milli-g.
+            var unit = sample.ShownUnit ?? (row.Unit.Length == 0 ? null : row.Unit);
             var deviceClass = DeviceClassOf(row.Kind);
             if (sample.Axes == 1)
             {

@@ -39,12 +39,12 @@ public sealed class GatewayBrokerTests
             Assert.Equal("MORV", device.GetProperty("model").GetString());
             Assert.Equal("2.3.1", device.GetProperty("sw_version").GetString());
         }
-        foreach (var (key, unit, deviceClass) in new[] { ("humidity", "%", "humidity"), ("pressure", "hPa", "pressure"), ("illuminance", "lx", "illuminance"), ("battery", "%", "battery") })
+        foreach (var (key, unit, deviceClass) in new (string Key, string Unit, string? DeviceClass)[] { ("humidity", "%", "humidity"), ("pressure", "hPa", "pressure"), ("illuminance", "lx", "illuminance"), ("battery", "%", "battery"), ("acceleration_z", "mg", null) })
         {
             var other = await probe.WaitForAsync($"homeassistant/sensor/tesk_c464e351c801_{key}/config");
             using var json = JsonDocument.Parse(other.Payload);
             Assert.Equal(unit, json.RootElement.GetProperty("unit_of_measurement").GetString());
-            Assert.Equal(deviceClass, json.RootElement.GetProperty("device_class").GetString());
+            Assert.Equal(deviceClass, json.RootElement.TryGetProperty("device_class", out var cls) ? cls.GetString() : null);
         }
         // Axes are one entity each; the magnetometer's unit is spelt with the micro sign Home Assistant checks for.
         var axis = await probe.WaitForAsync("homeassistant/sensor/tesk_c464e351c801_magnetic_field_z/config");
