@@ -76,6 +76,8 @@ public sealed class DataScreensWindowTests
             .Click(RecordButtons.RecordButtonName)
             .WaitFor("the record button showing the recording", () => journey.IsShown(RecordButtons.StopImageName) && !journey.IsShown(RecordButtons.StartImageName))
             .Do("read the button's tint", () => tint = journey.Find<Image>(RecordButtons.StopImageName).Color)
+            // A person stops once the button counts a record: before the MORV's next values the file has none.
+            .WaitFor("a record taken", () => journey.Find<LiveRecordController>(SceneNames.Panels.LiveRecord).RecordCount > 0)
             .Click(RecordButtons.RecordButtonName)
             .WaitFor("the recording saved", () => DataFiles(journey, "MORV_Rec_MORV-51C8_*_UTC.xml").Length == 1)
             .Run();
