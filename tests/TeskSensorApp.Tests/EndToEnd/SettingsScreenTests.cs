@@ -72,6 +72,35 @@ public class SettingsScreenTests
         Assert.Contains(app.Trace, l => l.StartsWith("Threshold data:", StringComparison.Ordinal));
     }
 
+    /// <summary>Written thresholds come back when the screen opens again: the group is on, each of
+    /// its fields shows its value (the second field of a pair its reset value), every other group is off.</summary>
+    [Theory]
+    [InlineData("Temperature", "TempHigh", "30", "TempLow", "-20")]
+    [InlineData("Temperature", "TempLow", "-7", "TempHigh", "85")]
+    [InlineData("Light", "LightLow", "250", "LightHigh", "100000")]
+    [InlineData("Light", "LightHigh", "64000", "LightLow", "1")]
+    [InlineData("Accelerometer", "Accelerometer", "150", null, null)]
+    [InlineData("Magnetometer", "Magnetometer", "900", null, null)]
+    public void WrittenThresholdsAreShownWhenTheScreenOpensAgain(string group, string field, string text, string? other, string? otherText)
+    {
+        using var app = Open(SimulatedWorld.TeskNewAddress, State.ReadyForNotifications);
+        ThresholdToggle(app.Settings, group).IsOn = true;
+        Enter(Field(app.Settings, field), text);
+        PressOk(app);
+        app.RunUntil(() => app.State == State.ReadyForNotifications);
+        Assert.False(app.Settings.IsEnabled);
+
+        app.OpenSettings();
+        app.Frames(1);
+
+        var s = app.Settings;
+        Assert.Equal((text, true), (Field(s, field).Text, Field(s, field).Interactable));
+        if (other is not null)
+            Assert.Equal(otherText, Field(s, other).Text);
+        foreach (var g in new[] { "Temperature", "Light", "Accelerometer", "Magnetometer" })
+            Assert.Equal(g == group, ThresholdToggle(s, g).IsOn);
+    }
+
     [Fact]
     public void AllThresholdsOffShowEmptyAndAreWrittenAsTheirOffValues()
     {
