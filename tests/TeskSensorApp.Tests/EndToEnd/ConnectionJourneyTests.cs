@@ -195,6 +195,24 @@ public sealed class ConnectionJourneyTests : IDisposable
         Assert.Equal(Constants.AppHeaderText, _app.Ui.WindowTitle);
     }
 
+    /// <summary>The disconnect dialog warns in red while the device streams (a MORV streams from the
+    /// start) and says in grey that it may go while a fresh TESK does not.</summary>
+    [Theory]
+    [InlineData(SimulatedWorld.MorvAddress, "Please deactivate the streaming before disconnect to save battery!", true)]
+    [InlineData(SimulatedWorld.TeskNewAddress, "Streaming is not active. You can disconnect.", false)]
+    public void The_disconnect_dialog_says_whether_the_device_still_streams(string address, string said, bool red)
+    {
+        _app.ConnectTo(address);
+        _app.Click("DisconnectBtn");
+        var text = _app.Find(SceneNames.Disconnect.WithoutStream).GetComponent<Text>()!;
+        Assert.Equal(said, text.Content);
+        var c = text.Color;
+        if (red)
+            Assert.True(c.R > 150 && c.G == 0 && c.B == 0, $"{c} is not red");
+        else
+            Assert.True(c.R == c.G && c.G == c.B && c.R is > 60 and < 200, $"{c} is not grey");
+    }
+
     [Fact]
     public void The_stream_switch_and_the_menu_follow_the_device()
     {
