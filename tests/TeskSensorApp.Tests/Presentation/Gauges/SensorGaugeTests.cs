@@ -117,6 +117,44 @@ public sealed class SensorGaugeTests
         Assert.Equal(Constants.DisabledColor, text.Color);
     }
 
+    /// <summary>A TESK gauge's text: grey while its sensor is off or the device neither streams nor
+    /// logs, red while its threshold is crossed, black otherwise.</summary>
+    [Theory]
+    [InlineData(false, false, true, "grey")]
+    [InlineData(false, true, true, "grey")]
+    [InlineData(true, false, true, "black")]
+    [InlineData(true, true, true, "red")]
+    [InlineData(true, true, false, "grey")]
+    [InlineData(true, false, false, "grey")]
+    public void TeskGaugeTextsShowSelectionAlarmAndIdleness(bool selected, bool violated, bool streaming, string colour)
+    {
+        var expected = colour switch { "grey" => Constants.DisabledColor, "red" => Constants.ChartColorTamixRed, _ => Constants.EnabledColor };
+        foreach (var gauge in (string[])[SceneNames.Board.AccelerometerGauge, SceneNames.Board.LightGauge, SceneNames.Board.ThermometerGauge, SceneNames.Board.MagnetometerGauge])
+        {
+            using var scene = new BoardScene(new TESK());
+            var tesk = scene.Tesk;
+            tesk.IsStreaming = streaming;
+            var v = tesk.ThresholdViolations;
+            switch (gauge)
+            {
+                case SceneNames.Board.AccelerometerGauge:
+                    (tesk.IsAcceleroMeterSelected, v.IsAccelerometerViolated) = (selected, violated);
+                    break;
+                case SceneNames.Board.LightGauge:
+                    (tesk.IsLightSelected, v.IsLightLowViolated) = (selected, violated);
+                    break;
+                case SceneNames.Board.ThermometerGauge:
+                    (tesk.IsTemperatureSelected, v.IsTemperatureHighViolated) = (selected, violated);
+                    break;
+                default:
+                    (tesk.IsMagnetoMeterSelected, v.IsMagnetometerViolated) = (selected, violated);
+                    break;
+            }
+            scene.Frames(2);
+            Assert.True(expected == scene.TextOf(gauge, "tesk").Color, $"{gauge}: {scene.TextOf(gauge, "tesk").Color}, not {colour}");
+        }
+    }
+
     [Fact]
     public void TeskAccelerometerShowsMeansAndVariancesOnTwoLines()
     {
