@@ -58,6 +58,36 @@ public sealed class SensorGaugeTests
         Assert.Equal(Constants.DisabledColor, scene.TextOf(SceneNames.Board.MagnetometerGauge).Color);
     }
 
+    /// <summary>A TESK gives no raw acceleration to take a tilt from: its compass needle shows the
+    /// plain heading of the horizontal field, a quarter turn clockwise for a field along Y.</summary>
+    [Theory]
+    [InlineData(0, 100, -90f)]
+    [InlineData(100, 100, -45f)]
+    [InlineData(-100, 0, 180f)] // half a turn either way
+    public void ATeskCompassNeedleShowsThePlainHeading(short x, short y, float angle)
+    {
+        using var scene = new BoardScene(new TESK());
+        var magnetometer = scene.Tesk.MagnetometerSensor;
+        (magnetometer.XAxis.Value, magnetometer.YAxis.Value, magnetometer.ZAxis.Value) = (x, y, -400);
+        scene.Frames(1, 0.5f);
+        Assert.Equal(angle, scene.ZAngle(SceneNames.Board.CompassNeedle, "tesk"), 1);
+    }
+
+    [Fact]
+    public void TheOrientationTextShowsOnlyWhileAskedFor()
+    {
+        using var scene = new BoardScene();
+        var label = scene.Part(SceneNames.Board.PositionLabel).GetComponent<Scenic.UI.Text>()!;
+        var before = label.Content;
+        scene.Pelm.CalculatedAttitude = Rotations.Euler(30, 0, 0);
+        scene.Frames();
+        Assert.Equal(before, label.Content);
+        scene.Pelm.ShowOrientation = true;
+        scene.Frames();
+        Assert.Equal(scene.Pelm.Orientation.ToString(), label.Content);
+        Assert.NotEqual(before, label.Content);
+    }
+
     [Fact]
     public void PelmTextsOfEveryGauge()
     {
