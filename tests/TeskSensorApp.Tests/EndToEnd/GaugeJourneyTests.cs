@@ -27,16 +27,20 @@ public sealed class GaugeJourneyTests
 
     private static SceneObject PartOf(AppHarness app, string board, string name) => app.Find(board).Find(name)!;
 
-    [Fact]
-    public void AConnectedMorvIsAskedForItsBatteryEveryTwoSeconds()
+    /// <summary>A MORV is asked for its battery every two seconds (three times in six); a TESK,
+    /// which reports no battery, never.</summary>
+    [Theory]
+    [InlineData(SimulatedWorld.MorvAddress, 3)]
+    [InlineData(SimulatedWorld.TeskRunningAddress, 0)]
+    public void AConnectedMorvIsAskedForItsBatteryEveryTwoSeconds(string address, int requests)
     {
         using var app = Started();
-        app.ConnectTo(SimulatedWorld.MorvAddress);
-        app.RunUntil(() => app.Device is Pelm { IsStreaming: true }, what: "streaming");
+        app.ConnectTo(address);
+        app.RunUntil(() => app.Device is Pelm { IsStreaming: true } or TESK { IsStreaming: true }, what: "streaming");
         int Requests() => app.Trace.Count(l => l == "RequestBatteryStatus()");
         var before = Requests();
         app.Frames(6 * 60);
-        Assert.Equal(3, Requests() - before);
+        Assert.Equal(requests, Requests() - before);
     }
 
     [Fact]
