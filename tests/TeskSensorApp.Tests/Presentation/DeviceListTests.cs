@@ -120,6 +120,38 @@ public sealed class DeviceListTests : IDisposable
     }
 
     [Fact]
+    public void A_greyed_entry_is_usable_again_once_heard_and_shows_its_new_signal()
+    {
+        Advertise("AA", "MORV-1", -70);
+        _app.Frames();
+        _app.Run(TimeSpan.FromSeconds(5));
+        var entry = List.EntryOf(Assert.Single(List.ListedDevices))!;
+        Assert.False(entry.GetComponent<Button>()!.Interactable);
+
+        Advertise("AA", "MORV-1", -63);
+        _app.Frames();
+        Assert.True(entry.GetComponent<Button>()!.Interactable);
+        Assert.False(entry.Find(Constants.DisableImageName)!.ActiveSelf);
+        Assert.Equal("-63 dBm", Text(entry, "SignalText"));
+        Assert.Same(entry, List.EntryOf(Assert.Single(List.ListedDevices)));
+    }
+
+    [Fact]
+    public void Each_kind_has_its_icon_in_black()
+    {
+        Advertise("AA", "MORV-1", -70);
+        Advertise("BB", "TESK-2", -70);
+        Advertise("CC", "MORV-3", -70);
+        _app.Frames();
+        var icons = List.ListedDevices.Select(d => List.EntryOf(d)!.Find("Image")!.GetComponent<Image>()!).ToList();
+        var list = List;
+        Assert.Equal([list._morvIcon, list._teskIcon, list._morvIcon], icons.Select(i => i.Sprite));
+        Assert.NotNull(list._morvIcon);
+        Assert.NotSame(list._morvIcon, list._teskIcon);
+        Assert.All(icons, i => Assert.Equal(Color32.Black, i.Color));
+    }
+
+    [Fact]
     public void Only_morv_and_tesk_names_are_listed_and_a_new_name_updates_the_entry()
     {
         Advertise("PP", "PELM-7", -30);
