@@ -165,6 +165,39 @@ public sealed class GaugeJourneyTests
         Assert.Equal($"{temperature.Value} °C", app.TextOf(SceneNames.Calibrate.CurrentValueLabel));
     }
 
+    /// <summary>On either MORV board each environmental card opens the calibration of its reading,
+    /// and the board's "3D settings" button the 3D settings.</summary>
+    [Theory]
+    [InlineData("pelm")]
+    [InlineData("pelm.3DModel2")]
+    public void EachBoardsCardsOpenTheirCalibrationAndItsButtonThe3DSettings(string board)
+    {
+        using var app = Started();
+        app.ConnectTo(SimulatedWorld.MorvAddress);
+        var pelm = Assert.IsType<Pelm>(app.Device);
+        app.RunUntil(() => pelm.IsStreaming && pelm.IsEnvironmentSelected, what: "the environment streaming");
+        app.Ui.Pelm3DModelManager!.SetPelm3DModelByName(board);
+        app.Frames(2);
+        Assert.True(app.IsShown(board));
+        var calibrate = app.Get<CalibrateController>(SceneNames.Panels.Calibrate);
+        foreach (var (card, reading) in new[]
+        {
+            (SceneNames.Board.ThermometerGauge, "Temperature"), (SceneNames.Board.LightGauge, "Illuminance"),
+            (SceneNames.Board.HygrometerGauge, "Humidity"), (SceneNames.Board.ManometerGauge, "Pressure"), (SceneNames.Board.NoiseGauge, "Noise"),
+        })
+        {
+            PartOf(app, board, card).GetComponent<Button>()!.Press();
+            app.Frames();
+            Assert.True(calibrate.IsEnabled, card);
+            Assert.Equal(reading, app.TextOf("CalibrateLabel"));
+            calibrate.Close();
+            app.Frames();
+        }
+        PartOf(app, board, SceneNames.Board.SetPelm3DModelButton).GetComponent<Button>()!.Press();
+        app.Frames();
+        Assert.True(app.Get<SetPelm3DModelController>(SceneNames.Panels.SetPelm3DModel).IsEnabled);
+    }
+
     [Fact]
     public void TheModelChoiceAndTheFollowingSurviveARestart()
     {
