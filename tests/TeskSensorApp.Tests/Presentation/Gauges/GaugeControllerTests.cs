@@ -91,6 +91,7 @@ public sealed class GaugeControllerTests
     [InlineData(5, 0, -0f)]
     [InlineData(100, 100, -45f)]
     [InlineData(50, -100, -296.56506f)]
+    [InlineData(0, 0, -0f)] // no horizontal field: the needle rests at north
     public void HeadingFromTheHorizontalAxes(short x, short y, float heading)
     {
         using var scene = new BoardScene();

@@ -109,6 +109,55 @@ public sealed class SensorGaugeTests
         Assert.Equal("icons1_Hydro1_04", scene.ImageOf(SceneNames.Board.HygrometerGauge).Sprite!.Name);
     }
 
+    /// <summary>A MORV card follows its sensor group: header, reading and bar or needle black while
+    /// the group is on and grey while it is off; the cards that can be switched are usable only while on.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void EveryMorvCardFollowsItsSensorGroup(bool on)
+    {
+        using var scene = new BoardScene();
+        var pelm = scene.Pelm;
+        (pelm.IsEnvironmentSelected, pelm.IsAcceleroMeterSelected, pelm.IsMagnetoMeterSelected, pelm.IsGyroScopeSelected) = (on, on, on, on);
+        pelm.Environment.Temperature.Value = 20;
+        scene.Frames(2);
+        var expected = on ? Constants.EnabledColor : Constants.DisabledColor;
+        var cards = new (string Card, string Text, string[] Parts, bool Switched)[]
+        {
+            (SceneNames.Board.ThermometerGauge, SceneNames.Board.ThermometerGauge, [SceneNames.Board.TemperatureIndicator], false),
+            (SceneNames.Board.LightGauge, SceneNames.Board.LightGauge, [], false),
+            (SceneNames.Board.HygrometerGauge, SceneNames.Board.HygrometerGauge, [], true),
+            (SceneNames.Board.ManometerGauge, SceneNames.Board.ManometerGauge, [SceneNames.Board.ManometerNeedle], true),
+            (SceneNames.Board.NoiseGauge, SceneNames.Board.NoiseGauge, [], true),
+            (SceneNames.Board.AccelerometerGauge, SceneNames.Board.AccelerometerGauge, [], false),
+            (SceneNames.Board.MagnetometerGauge, SceneNames.Board.MagnetometerGauge, [SceneNames.Board.MagnetometerIndicator, SceneNames.Board.CompassNeedle], false),
+            (SceneNames.Board.GyroGauge, SceneNames.Board.GyroText, [], true),
+        };
+        foreach (var (card, text, parts, switched) in cards)
+        {
+            Assert.True(expected == scene.Part(card).Find("header")!.GetComponent<Scenic.UI.Text>()!.Color, card + " header");
+            Assert.True(expected == scene.TextOf(text).Color, card + " reading");
+            foreach (var part in parts)
+                Assert.True(expected == scene.ImageOf(part).Color, part);
+            if (switched)
+                Assert.Equal(on, scene.ButtonOf(card).Interactable);
+        }
+    }
+
+    [Fact]
+    public void EveryTeskGaugeShowsADashBeforeItsFirstReading()
+    {
+        using var scene = new BoardScene(new TESK { IsStreaming = true, IsTemperatureSelected = true, IsLightSelected = true, IsAcceleroMeterSelected = true, IsMagnetoMeterSelected = true });
+        scene.Frames();
+        foreach (var gauge in (string[])[SceneNames.Board.ThermometerGauge, SceneNames.Board.LightGauge, SceneNames.Board.AccelerometerGauge, SceneNames.Board.MagnetometerGauge])
+            Assert.Equal("-", scene.TextOf(gauge, "tesk").Content);
+        scene.Tesk.AccelerometerSensor.XAxisMean.Value = 0;
+        scene.Tesk.TemperatureSensor.Celsius.Value = 0;
+        scene.Frames();
+        Assert.Equal("0.0 °C", scene.TextOf(SceneNames.Board.ThermometerGauge, "tesk").Content);
+        Assert.StartsWith("Mean: 0, 0, 0", scene.TextOf(SceneNames.Board.AccelerometerGauge, "tesk").Content);
+    }
+
     [Fact]
     public void SelectionColoursTheFrameAndTheTextAFrameLater()
     {
@@ -243,6 +292,8 @@ public sealed class SensorGaugeTests
     [InlineData(350f, 0, "350")]
     [InlineData(199999.9f, 0, "200000")]
     [InlineData(123456.7f, 1, "123456.7")]
+    [InlineData(123456f, 1, "123456.0")] // seven digits with the decimal
+    [InlineData(0.5f, 1, "0.5")]
     [InlineData(1234567.8f, 1, "1234568")]
     [InlineData(3.0e9f, 0, "3E+09")]
     public void NumbersKeepTheirDecimalsWithinSevenSignificantDigits(float value, int decimals, string shown) =>
