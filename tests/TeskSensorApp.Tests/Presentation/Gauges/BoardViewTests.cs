@@ -81,6 +81,37 @@ public sealed class BoardViewTests
         Assert.Equal((unlit, released), (scene.PartColor("Led0"), scene.PartColor("Button2")));
     }
 
+    /// <summary>An LED shows its state while the device is linked: connected, ready, notifying and
+    /// in the TESK's configuration steps; not while connecting, after a disconnection or before any link.</summary>
+    [Theory]
+    [InlineData(BluetoothLeDeviceState.ShowInitialScreen, false)]
+    [InlineData(BluetoothLeDeviceState.DiscoveredDevices, false)]
+    [InlineData(BluetoothLeDeviceState.Connecting, false)]
+    [InlineData(BluetoothLeDeviceState.Connected, true)]
+    [InlineData(BluetoothLeDeviceState.Disconnected, false)]
+    [InlineData(BluetoothLeDeviceState.ReadyForNotifications, true)]
+    [InlineData(BluetoothLeDeviceState.Notifying, true)]
+    [InlineData(BluetoothLeDeviceState.UpdatingSteConfiguration, true)]
+    public void AnLedIsLitOnlyWhileTheDeviceIsLinked(BluetoothLeDeviceState state, bool lit)
+    {
+        using var scene = new BoardScene();
+        var unlit = scene.PartColor("Led1");
+        scene.Pelm.Leds[1].IsOn = true;
+        scene.Pelm.BluetoothState = state;
+        scene.Frames();
+        Assert.Equal(lit ? LedColor.Orange.ToScenicColor() : unlit, scene.PartColor("Led1"));
+    }
+
+    [Fact]
+    public void ATeskLeavesTheMorvBoardsButtonsReleased()
+    {
+        using var scene = new BoardScene();
+        var released = (scene.PartColor("Button1"), scene.PartColor("Button2"));
+        scene.Swap(new TESK { BluetoothState = BluetoothLeDeviceState.Notifying });
+        scene.Frames();
+        Assert.Equal(released, (scene.PartColor("Button1"), scene.PartColor("Button2")));
+    }
+
     [Fact]
     public void ANewDeviceModelReachesEveryControllerOfEveryBoard()
     {

@@ -88,6 +88,24 @@ public sealed class SensorGaugeTests
         Assert.NotEqual(before, label.Content);
     }
 
+    /// <summary>A MORV's compass takes its board's tilt out: pitched by 40 degrees, a field of
+    /// horizontal direction 53.13 degrees (a 3-4-5 triangle) still turns the needle that far.</summary>
+    [Fact]
+    public void AMorvCompassNeedleTakesTheTiltOut()
+    {
+        using var scene = new BoardScene();
+        var tilt = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, 40 * MathF.PI / 180f);
+        var gravity = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(0, 0, 1000), tilt);
+        var field = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(300, 400, -500), tilt);
+        var pelm = scene.Pelm;
+        (pelm.AccelerometerSensor.XAxis.Value, pelm.AccelerometerSensor.YAxis.Value, pelm.AccelerometerSensor.ZAxis.Value) =
+            ((short)MathF.Round(gravity.X), (short)MathF.Round(gravity.Y), (short)MathF.Round(gravity.Z));
+        (pelm.MagnetometerSensor.XAxis.Value, pelm.MagnetometerSensor.YAxis.Value, pelm.MagnetometerSensor.ZAxis.Value) =
+            ((short)MathF.Round(field.X), (short)MathF.Round(field.Y), (short)MathF.Round(field.Z));
+        scene.Frames(1, 0.5f);
+        Assert.Equal(-53.13f, scene.ZAngle(SceneNames.Board.CompassNeedle), 0.5f);
+    }
+
     [Fact]
     public void PelmTextsOfEveryGauge()
     {
