@@ -28,6 +28,7 @@ public sealed class SensorTileJourneyTests
     }
 
     private static Text ValueOf(AppHarness app, string tile) => app.Find(tile).Find(SceneNames.SensorTile.ValueText)!.GetComponent<Text>()!;
+    private static Image IconOf(AppHarness app, string tile) => app.Find(tile).Find(SceneNames.SensorTile.Icon)!.GetComponent<Image>()!;
     private static Text HeaderOf(AppHarness app, string tile) => app.Find(tile).Find(SceneNames.Header)!.GetComponent<Text>()!;
 
     /// <summary>The reading as the gauge cards write it.</summary>
@@ -95,7 +96,11 @@ public sealed class SensorTileJourneyTests
         app.Frames();
         Assert.Equal(Constants.DisabledColor, ValueOf(app, "LightButton").Color);
         Assert.Equal(Constants.DisabledColor, HeaderOf(app, "LightButton").Color);
+        Assert.Equal(Constants.DisabledColor, IconOf(app, "LightButton").Color);
         Assert.NotEqual(Constants.DisabledColor, HeaderOf(app, "TemperatureButton").Color);
+        Assert.NotEqual(Constants.DisabledColor, IconOf(app, "TemperatureButton").Color);
+        // A TESK's tile only switches its sensor: it opens no calibration.
+        Assert.False(app.IsShown(SceneNames.Panels.Calibrate));
 
         app.Click("LightButton");
         app.RunUntil(() => tesk.IsLightSelected, what: "the light sensor on again");
@@ -160,6 +165,14 @@ public sealed class SensorTileJourneyTests
         app.Frames();
         Assert.False(app.IsShown(SceneNames.MainWindow.AlarmBanner));
         Assert.All(all, tile => Assert.Equal(face, app.Get<Image>(tile).Color));
+
+        // Alarms of a TESK that is gone are not shown.
+        v.IsTemperatureHighViolated = true;
+        app.Handler.Disconnect();
+        app.RunUntil(() => app.State == BluetoothLeDeviceState.ShowInitialScreen, what: "the disconnection");
+        app.Frames();
+        Assert.False(app.IsShown(SceneNames.MainWindow.AlarmBanner));
+        Assert.Equal(face, app.Get<Image>("TemperatureButton").Color);
     }
 
     [Theory]
