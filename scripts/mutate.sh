@@ -25,7 +25,7 @@ case "$area" in
   handler)     mutate="$app/Core/BluetoothLeMessageHandler*.cs"
                filter="FullyQualifiedName~TeskSensorApp.Tests.Core.Handler|FullyQualifiedName~TeskProcedure" ;;
   gauges)      mutate="$app/Presentation/Controllers/Gauges/*.cs $app/Presentation/Controllers/Sensor*.cs"
-               filter="FullyQualifiedName~Presentation.Gauges|FullyQualifiedName~GaugeJourney|FullyQualifiedName~SensorTile|FullyQualifiedName~SensorCatalog|FullyQualifiedName~TeskSensorsController" ;;
+               filter="FullyQualifiedName~Presentation.Gauges|FullyQualifiedName~GaugeJourney|FullyQualifiedName~SensorTile|FullyQualifiedName~SensorCatalog|FullyQualifiedName~TeskSensorsController|FullyQualifiedName~Presentation.Chart|FullyQualifiedName~ChartJourney|FullyQualifiedName~Gateway" ;;
   settings)    mutate="$app/Presentation/Controllers/SettingsController.cs"
                filter="FullyQualifiedName~SettingsScreen|FullyQualifiedName~DesktopKeys|FullyQualifiedName~MenuAndHelp" ;;
   devicelist)  mutate="$app/Presentation/Controllers/DeviceListController.cs"
