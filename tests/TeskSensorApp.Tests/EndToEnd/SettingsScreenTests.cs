@@ -274,6 +274,54 @@ public class SettingsScreenTests
         Assert.Equal("Data updated", app.Pelm.DummyValuetoDisplay);
     }
 
+    /// <summary>The card names the device it shows: its name, its address and its firmware, each
+    /// device its own; the settings command closes the card again.</summary>
+    [Theory]
+    [InlineData(SimulatedWorld.MorvAddress, State.Notifying)]
+    [InlineData(SimulatedWorld.TeskNewAddress, State.ReadyForNotifications)]
+    public void TheCardNamesTheDeviceAndTheCommandClosesIt(string address, State ready)
+    {
+        using var app = Open(address, ready);
+        string firmware = app.Model switch { TeskSensorApp.Model.Pelm p => p.FirmwareVersion!, TeskSensorApp.Model.TESK t => t.FirmwareVersion!, _ => "" };
+        Assert.False(string.IsNullOrEmpty(firmware));
+        Assert.Equal(app.Model.DisplayName, app.Settings.DeviceNameText!.Content);
+        Assert.Equal(address, app.Find<Text>(SceneNames.Settings.DeviceAddressLabel).Content);
+        Assert.Equal(firmware, app.Find<Text>(SceneNames.Settings.FirmwareLabel).Content);
+        Assert.StartsWith(address == SimulatedWorld.MorvAddress ? "MORV-" : "TESK-", app.Settings.DeviceNameText.Content);
+
+        app.Settings.OnShowSettings();
+        Assert.False(app.Settings.IsEnabled);
+    }
+
+    [Fact]
+    public void TheSettingsDoNotOpenWithoutAReadyDevice()
+    {
+        using var app = new DataScreensApp(Instant);
+        app.OpenSettings();
+        app.Frames(1);
+        Assert.False(app.Settings.IsEnabled);
+    }
+
+    /// <summary>Refresh code c is entry c - 2 of the refresh list and entry c - 4 of the environmental
+    /// list, whose first entry also stands for the codes below it.</summary>
+    [Theory]
+    [InlineData(2, 0, 0)]
+    [InlineData(3, 1, 0)]
+    [InlineData(5, 3, 1)]
+    [InlineData(7, 5, 3)]
+    public void TheRefreshListsShowTheDevicesCode(byte code, int refresh, int environmental)
+    {
+        using var app = new DataScreensApp(Instant);
+        app.ConnectAndWait(SimulatedWorld.MorvAddress, State.Notifying);
+        app.Pelm.RefreshRateIndex = code;
+        app.OpenSettings();
+        var lists = (app.Settings.RefreshRateComboBox!, app.Settings.EnvRefreshRateComboBox!);
+        Assert.Equal((refresh, environmental), (lists.Item1.Value, lists.Item2.Value));
+        Assert.Equal(lists.Item2.Options[environmental].Text, lists.Item2.CaptionText!.Content);
+        Assert.Equal(lists.Item1.Options[refresh].Text, lists.Item1.CaptionText!.Content);
+        Assert.False(app.Settings.IsDataUpdated);
+    }
+
     [Fact]
     public void TheRenameEntryBringsTheRenameDialogOnTop()
     {
