@@ -335,6 +335,30 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void ATeskWithEverySensorOffStreamsThemAll()
+    {
+        using var app = new DataScreensApp(Instant);
+        app.ConnectAndWait(SimulatedWorld.TeskNewAddress, State.ReadyForNotifications);
+        var tesk = app.Tesk;
+        foreach (var tile in new[] { "TemperatureButton", "LightButton", "AccelerometerButton", "MagnetometerButton" })
+        {
+            app.Harness.Press(tile);
+            app.RunUntil(() => app.State == State.ReadyForNotifications);
+        }
+        app.RunUntil(() => !(tesk.IsTemperatureSelected || tesk.IsLightSelected || tesk.IsAcceleroMeterSelected || tesk.IsMagnetoMeterSelected));
+        app.OpenSettings();
+        app.Frames(1);
+
+        app.Find<Button>(SettingsScreen.StreamingButtonName).Press();
+        app.RunUntil(() => app.State == State.Notifying && tesk.IsStreaming);
+
+        var device = app.Simulator.Peripheral<SimulatedTesk>(SimulatedWorld.TeskNewAddress);
+        Assert.True(device.IsRunning);
+        Assert.Equal(0x0F, device.Configuration.EnableMask & 0x0F);
+        Assert.True(tesk is { IsTemperatureSelected: true, IsLightSelected: true, IsAcceleroMeterSelected: true, IsMagnetoMeterSelected: true });
+    }
+
+    [Fact]
     public void StoppingTeskStreamingWhileLoggingIsRefused()
     {
         using var app = Open(SimulatedWorld.TeskRunningAddress, State.Notifying);
