@@ -210,6 +210,21 @@ public sealed class ConnectionJourneyTests : IDisposable
         Assert.Equal(tesk, _app.Get<Button>("LogButton").Interactable);
     }
 
+    [Fact]
+    public void The_logging_indicator_lights_while_the_tesk_logs()
+    {
+        _app.ConnectTo(SimulatedWorld.TeskNewAddress);
+        var indicator = _app.Get<Image>("LogIndicatorButton");
+        var tesk = Assert.IsType<TESK>(_app.Device);
+        Assert.Equal("icons1_94", indicator.Sprite!.Name);
+        tesk.IsLogging = true;
+        _app.Frames();
+        Assert.Equal("icons1_84", indicator.Sprite!.Name);
+        tesk.IsLogging = false;
+        _app.Frames();
+        Assert.Equal("icons1_94", indicator.Sprite!.Name);
+    }
+
     /// <summary>The disconnect dialog warns in red while the device streams (a MORV streams from the
     /// start) and says in grey that it may go while a fresh TESK does not.</summary>
     [Theory]
