@@ -69,6 +69,8 @@ public sealed class SensorTileJourneyTests
         app.Frames(2);
         Assert.Equal(SensorTilesController.NoReading, ValueOf(app, tile).Content);
         Assert.False(app.Get<Button>(tile).Interactable);
+        // Without a device the tile keeps the colours the view gave it.
+        Assert.Equal((Theme.Muted, Theme.Accent, Theme.Tile), (ValueOf(app, tile).Color, IconOf(app, tile).Color, app.Get<Image>(tile).Color));
 
         app.ConnectTo(address);
         app.RunUntil(() => ValueOf(app, tile).Content != SensorTilesController.NoReading, what: "a reading on the tile");
@@ -77,6 +79,7 @@ public sealed class SensorTileJourneyTests
         Assert.Equal(Expected(app.Device, tile), ValueOf(app, tile).Content);
         Assert.NotEqual(Constants.DisabledColor, ValueOf(app, tile).Color);
         Assert.NotEqual(Constants.DisabledColor, HeaderOf(app, tile).Color);
+        Assert.Equal(Theme.Accent, IconOf(app, tile).Color);
 
         app.Click("DisconnectBtn");
         app.Click(SceneNames.Panels.Disconnect + "/" + DisconnectScreen.DisconnectButtonName);
