@@ -102,6 +102,20 @@ public sealed class BoardViewTests
         Assert.Equal(lit ? LedColor.Orange.ToScenicColor() : unlit, scene.PartColor("Led1"));
     }
 
+    /// <summary>The TESK picture carries the cards of the four sensors a TESK has, and a MORV board
+    /// those and the four only a MORV has.</summary>
+    [Fact]
+    public void EachBoardCarriesTheCardsOfItsKindsSensors()
+    {
+        using var scene = new BoardScene();
+        string[] both = [SceneNames.Board.ThermometerGauge, SceneNames.Board.LightGauge, SceneNames.Board.AccelerometerGauge, SceneNames.Board.MagnetometerGauge];
+        string[] morvOnly = [SceneNames.Board.HygrometerGauge, SceneNames.Board.ManometerGauge, SceneNames.Board.NoiseGauge, SceneNames.Board.GyroGauge];
+        Assert.All(both, card => Assert.NotNull(scene.Board(Pelm3DModelManager.TeskPictureName).Find(card)));
+        Assert.All(morvOnly, card => Assert.Null(scene.Board(Pelm3DModelManager.TeskPictureName).Find(card)));
+        foreach (var board in new[] { "pelm", "pelm.3DModel2" })
+            Assert.All(both.Concat(morvOnly), card => Assert.NotNull(scene.Board(board).Find(card)));
+    }
+
     [Fact]
     public void ATeskLeavesTheMorvBoardsButtonsReleased()
     {
