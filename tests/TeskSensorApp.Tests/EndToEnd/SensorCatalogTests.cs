@@ -98,5 +98,15 @@ public sealed class SensorCatalogTests
         var texts = row.ChartPlace.Texts;
         Assert.True(app.Get<Text>(texts.Header).Enabled && app.Get<Text>(texts.Value).Enabled, texts.Header);
         Assert.Equal(app.TextOf(button), app.TextOf(texts.Header));
+        // Beside the values, what each line is: a range and the last reading, the axes and the field, or only the reading.
+        var units = key switch
+        {
+            "sound_level" => "Now:",
+            "magnetic_field" => "X:\nY:\nZ:\n|B|:",
+            "acceleration" or "angular_velocity" => null,
+            _ => "Min:\nMax:\nNow:",
+        };
+        if (units is not null)
+            Assert.Equal(units, app.TextOf(texts.Units));
     }
 }
