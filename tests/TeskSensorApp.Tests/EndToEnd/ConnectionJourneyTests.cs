@@ -195,6 +195,39 @@ public sealed class ConnectionJourneyTests : IDisposable
         Assert.Equal(Constants.AppHeaderText, _app.Ui.WindowTitle);
     }
 
+    /// <summary>What the main window shows of each device kind: a MORV its board, battery and four
+    /// sensor tiles more; a TESK its picture, its alarm reset and logging indicator, and its log entry.</summary>
+    [Theory]
+    [InlineData(SimulatedWorld.MorvAddress, false)]
+    [InlineData(SimulatedWorld.TeskNewAddress, true)]
+    public void The_main_window_shows_the_parts_of_the_connected_kind(string address, bool tesk)
+    {
+        _app.ConnectTo(address);
+        string[] morvParts = ["MorvDeviceModel", "BatteryDisplay", "VerticalBarForMorvSensors", "HumidityButton", "PressureButton", "NoiseButton", "GyrometerButton"];
+        string[] teskParts = ["TeskDeviceImage", "ThresholdFlagsResetButton", "LoggingIndicatorButton"];
+        Assert.All(morvParts, part => Assert.True(_app.IsShown(part) == !tesk, part));
+        Assert.All(teskParts, part => Assert.True(_app.IsShown(part) == tesk, part));
+        Assert.Equal(tesk, _app.Get<Button>("LogButton").Interactable);
+    }
+
+    /// <summary>The disconnect dialog warns in red while the device streams (a MORV streams from the
+    /// start) and says in grey that it may go while a fresh TESK does not.</summary>
+    [Theory]
+    [InlineData(SimulatedWorld.MorvAddress, "Please deactivate the streaming before disconnect to save battery!", true)]
+    [InlineData(SimulatedWorld.TeskNewAddress, "Streaming is not active. You can disconnect.", false)]
+    public void The_disconnect_dialog_says_whether_the_device_still_streams(string address, string said, bool red)
+    {
+        _app.ConnectTo(address);
+        _app.Click("DisconnectBtn");
+        var text = _app.Find(SceneNames.Disconnect.WithoutStream).GetComponent<Text>()!;
+        Assert.Equal(said, text.Content);
+        var c = text.Color;
+        if (red)
+            Assert.True(c.R > 150 && c.G == 0 && c.B == 0, $"{c} is not red");
+        else
+            Assert.True(c.R == c.G && c.G == c.B && c.R is > 60 and < 200, $"{c} is not grey");
+    }
+
     [Fact]
     public void The_stream_switch_and_the_menu_follow_the_device()
     {
