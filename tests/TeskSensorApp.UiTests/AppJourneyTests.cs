@@ -246,8 +246,8 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
             Assert.True(journey.Tesk[tile].Shown, $"{tile} not shown");
             Assert.Equal(DarkBlue, journey.Tesk[tile].Colour);
         }
-        // The last tiles' places lie below the TESK's own buttons: empty.
-        foreach (var tile in tiles.Skip(6))
+        // The other tiles stay empty: their places lie below the TESK's own buttons.
+        foreach (var tile in tiles.Skip(4))
             Assert.False(journey.Tesk[tile].Shown, $"{tile} shown for a TESK");
     }
 
