@@ -93,7 +93,8 @@ public class LogController : DialogControllerBase
                 UpdateControls();
             }
         }
-        if (_isDownloadInAction && state is not null and not BluetoothLeDeviceState.ShowInitialScreen)
+        // Also with the screen closed: a link that fell back to the start ends the download.
+        if (_isDownloadInAction)
             CheckDownloadStatus();
     }
 

@@ -1,0 +1,360 @@
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Model;
+using TeskSensorApp.Simulation;
+using TeskSensorApp.Utils;
+using TeskSensorApp.View;
+using State = TeskSensorApp.Model.BluetoothLeDeviceState;
+
+namespace TeskSensorApp.Tests.EndToEnd;
+
+/// <summary>The log screen's controls against a simulated TESK: its confirmations, the log button's
+/// look in each state of the device, the download's bar, the mail of the report and the ends of a
+/// download. Where the device would take long to get there, the model is set as its answers would set it.</summary>
+public class LogScreenControlsTests
+{
+    private const string Address = SimulatedWorld.TeskNewAddress;
+    private const string StopRequested = "Bulk data transfer stop requested";
+    private static readonly Color32 Danger = new(176, 32, 40);
+    private static readonly string[] Confirmations = ["StartLogWarningPanel", "StopLogWarningPanel", "EraseLogWarningPanel", "DownloadConfirmationPanel"];
+
+    private static DataScreensApp OpenOnFreshTesk()
+    {
+        var app = new DataScreensApp(new SimulationOptions { AirLatency = TimeSpan.Zero });
+        app.ConnectAndWait(Address, State.ReadyForNotifications);
+        app.OpenLog();
+        app.Frames(5);
+        Assert.True(app.Log.IsEnabled);
+        return app;
+    }
+
+    private static SceneObject Part(DataScreensApp app, string name) => app.Context.Scene.Find(name)!;
+
+    private static bool Active(DataScreensApp app, string name) => Part(app, name).ActiveSelf;
+
+    private static Button LogButton(DataScreensApp app) => app.Find<Button>(LogScreen.LogButtonName);
+
+    private static void Choose(DataScreensApp app, int temperature, int magnetometer, int accelerometer, int light)
+    {
+        app.Log.TemperatureSelection!.Pick(temperature);
+        app.Log.MagnetometerSelection!.Pick(magnetometer);
+        app.Log.AccelerometerSelection!.Pick(accelerometer);
+        app.Log.LightSelection!.Pick(light);
+        app.Frames(1);
+    }
+
+    /// <summary>What the log card shows: the log button (caption, usable, face, the default of Enter),
+    /// the download button and the lists usable, the strip's text, background and icon.</summary>
+    private sealed record Card(string Caption, bool Usable, Color32 Face, bool IsDefault, bool Download, bool Lists, string Strip, Color32 StripBackground, Sprite? Icon);
+
+    private static Card Read(DataScreensApp app)
+    {
+        var button = LogButton(app);
+        var strip = Part(app, LogScreen.WarningStripName);
+        var shown = strip.ActiveSelf;
+        return new Card(button.SceneObject.GetComponentInChildren<Text>()!.Content, button.Interactable, button.TargetGraphic!.Color, button.IsDefault,
+            app.Log.downloadButton!.Interactable, app.Log.AccelerometerSelection!.Interactable,
+            shown ? strip.GetComponentInChildren<Text>()!.Content : "", shown ? strip.GetComponent<Image>()!.Color : default,
+            shown ? strip.Find("Icon")!.GetComponentInChildren<Image>(includeInactive: true)!.Sprite : null);
+    }
+
+    /// <summary>How each confirmation is reached from a fresh TESK.</summary>
+    private static void Reach(DataScreensApp app, string panel)
+    {
+        switch (panel)
+        {
+            case "StartLogWarningPanel":
+                Choose(app, 1, 0, 0, 0);
+                app.Log.OnLogButtonClick(null);
+                break;
+            case "StopLogWarningPanel":
+                app.Tesk.IsLogging = true;
+                app.Frames(1);
+                app.Log.OnLogButtonClick(null);
+                break;
+            case "EraseLogWarningPanel":
+                app.Tesk.AvailableMemory = Constants.MemoryCardEmpty - 4096;
+                app.Frames(1);
+                app.Log.OnLogButtonClick(null);
+                break;
+            default:
+                app.Log.OnDownloadButtonClick();
+                break;
+        }
+    }
+
+    public static TheoryData<string, string> ConfirmationButtons()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var panel in Confirmations)
+            foreach (var button in (string[])["OkButton", "CancelButton"])
+                data.Add(panel, button);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ConfirmationButtons))]
+    public void Each_confirmation_comes_over_the_dimmed_card_and_goes_with_either_button(string panel, string button)
+    {
+        using var app = OpenOnFreshTesk();
+        // The device answers nothing to what the buttons ask, so only the card changes.
+        app.Simulator.NeverComplete(SimulatedTesk.BulkControl, 5);
+        Reach(app, panel);
+        Assert.Equal(Confirmations.Select(p => p == panel), Confirmations.Select(p => Active(app, p)));
+        Assert.True(Active(app, "BackgroundPanel"), "the card is dimmed");
+
+        Part(app, panel).Find(button)!.GetComponent<Button>()!.Press();
+
+        Assert.All(Confirmations, p => Assert.False(Active(app, p), p));
+        Assert.False(Active(app, "BackgroundPanel"), "the card is still dimmed");
+    }
+
+    [Fact]
+    public void The_log_button_and_the_strip_follow_the_device_from_start_to_erase_and_back()
+    {
+        using var app = OpenOnFreshTesk();
+        var warning = app.Log.WarningIcon;
+        var info = app.Log.InfoIcon;
+        Assert.True(warning is not null && info is not null && !ReferenceEquals(warning, info));
+
+        Choose(app, 1, 0, 0, 0);
+        var start = Read(app);
+        Assert.NotEqual(Danger, start.Face);
+        Assert.Equal(new Card(Constants.StartLogging, true, start.Face, true, false, true, "", default, null), start);
+
+        Choose(app, 0, 0, 5, 0);
+        Assert.Equal(start with { Strip = Constants.Messages.ExperimentalFeature, StripBackground = Constants.WarningBackgroundOrange, Icon = warning }, Read(app));
+
+        app.Tesk.IsLogging = true;
+        app.Frames(1);
+        Assert.Equal(new Card(Constants.StopLogging, true, start.Face, true, false, false, Constants.Messages.LoggingInProgress, Constants.WarningBackgroundGreen, info), Read(app));
+
+        // Stopped with a log in the memory: erasing is drawn as the dangerous action it is, and Enter does not press it.
+        app.Tesk.IsLogging = false;
+        app.Tesk.AvailableMemory = Constants.MemoryCardEmpty - 4096;
+        app.Frames(1);
+        Assert.Equal(new Card(Constants.EraseMemory, true, Danger, false, true, false, Constants.Messages.EraseFirst, Constants.WarningBackgroundOrange, warning), Read(app));
+
+        app.Tesk.AvailableMemory = Constants.MemoryCardEmpty;
+        app.Frames(1);
+        Assert.Equal(start with { Strip = Constants.Messages.ExperimentalFeature, StripBackground = Constants.WarningBackgroundOrange, Icon = warning }, Read(app));
+    }
+
+    [Fact]
+    public void Logging_the_person_stopped_offers_erase_until_the_memory_is_erased()
+    {
+        using var app = OpenOnFreshTesk();
+        Choose(app, 1, 0, 0, 0);
+        app.Log.OnLogButtonClick(null);
+        app.Log.OnStartLogWarningOkClick();
+        app.RunUntil(() => app.Tesk.IsLogging);
+        app.Frames(1);
+        app.Log.OnLogButtonClick(null);
+        app.Log.OnStopLogWarningOkClick();
+        app.RunUntil(() => !app.Tesk.IsLogging);
+        app.Frames(1);
+
+        // The memory has not been read again yet: still empty as far as the app knows.
+        app.Tesk.AvailableMemory = Constants.MemoryCardEmpty;
+        app.Frames(1);
+        Assert.Equal(Constants.EraseMemory, Read(app).Caption);
+
+        app.Log.OnLogButtonClick(null);
+        app.Log.OnEraseWarningButtonOkClick();
+        app.Tesk.AvailableMemory = Constants.MemoryCardEmpty;
+        app.Frames(1);
+        Assert.Equal(Constants.StartLogging, Read(app).Caption);
+    }
+
+    [Fact]
+    public void The_screen_opens_only_for_a_ready_tesk_and_reads_its_configuration_again()
+    {
+        const string ConfigRead = "Requesting characteristic read of :IsReadingSteConfigParameters";
+        using (var app = new DataScreensApp())
+        {
+            app.ConnectAndWait(SimulatedWorld.MorvAddress, State.Notifying);
+            app.Log.OnShowLogScreen();
+            app.Frames(1);
+            Assert.False(app.Log.IsEnabled, "the log screen opened for a MORV");
+        }
+
+        using var tesk = OpenOnFreshTesk();
+        tesk.Log.Close();
+        tesk.Frames(1);
+        tesk.Tesk.BluetoothState = State.Connected;
+        tesk.Log.OnShowLogScreen();
+        Assert.False(tesk.Log.IsEnabled, "the log screen opened for a TESK still connecting");
+        tesk.Tesk.BluetoothState = State.ReadyForNotifications;
+
+        var reads = tesk.Trace.Count(l => l == ConfigRead);
+        tesk.Log.OnShowLogScreen();
+        Assert.True(tesk.Log.IsEnabled);
+        Assert.Equal(reads + 1, tesk.Trace.Count(l => l == ConfigRead));
+    }
+
+    [Theory]
+    [InlineData(false, "The device's memory holds no log yet: start logging first, and download once it is stopped.")]
+    [InlineData(true, "The device is logging: stop the logging to download its log.")]
+    public void A_click_on_the_greyed_download_button_says_why(bool logging, string message)
+    {
+        using var app = OpenOnFreshTesk();
+        app.Tesk.IsLogging = logging;
+        app.Frames(1);
+        Assert.False(app.Log.downloadButton!.Interactable);
+
+        app.Harness.Click(LogScreen.DownloadButtonName);
+
+        Assert.Equal(message, app.Toast);
+        Assert.Equal(Confirmations.Select(_ => false), Confirmations.Select(p => Active(app, p)));
+    }
+
+    /// <summary>(Report or none, newer than the log) to what is mailed and said.</summary>
+    [Theory]
+    [InlineData(false, false, false, Constants.Messages.NoCsvForLog)]
+    [InlineData(false, true, true, Constants.Messages.NoBinaryLogs)]
+    [InlineData(true, true, true, Constants.Messages.CsvReady)]
+    public void Mail_sends_a_report_that_is_newer_than_the_log_as_it_is(bool log, bool report, bool mailed, string toast)
+    {
+        using var app = OpenOnFreshTesk();
+        var name = Path.Combine(app.DataFolder, "TESK_Log_TESK-3A41_20260101_115900_UTC");
+        if (log)
+            File.WriteAllText(name + ".bin", "not a log");
+        if (report)
+        {
+            File.WriteAllText(name + ".csv", "the report");
+            File.SetLastWriteTimeUtc(name + ".csv", DateTime.UtcNow.AddMinutes(1));
+        }
+
+        app.Log.SendMail();
+        app.Frames(1);
+
+        Assert.Equal(mailed ? [name + ".csv"] : [], app.Mailed);
+        Assert.Equal(toast, app.Toast);
+        if (report)
+            Assert.Equal("the report", File.ReadAllText(name + ".csv"));
+    }
+
+    /// <summary>A log of at most 64 KiB is converted in the frame; a larger one off the frame loop.</summary>
+    [Theory]
+    [InlineData(65_535, true)]
+    [InlineData(65_536, true)]
+    [InlineData(65_537, false)]
+    public async Task A_log_of_at_most_64_KiB_is_converted_in_the_frame(int bytes, bool inFrame)
+    {
+        using var app = OpenOnFreshTesk();
+        // Not a log the converter reads: its reason is said, and nothing is mailed.
+        File.WriteAllText(Path.Combine(app.DataFolder, "TESK_Log_TESK-3A41_20260101_115900_UTC.bin"), new string('x', bytes));
+
+        app.Log.SendMail();
+        Assert.Equal(inFrame, app.Log.PendingConversion is null);
+        if (!inFrame)
+            await app.Log.PendingConversion!.WaitAsync(TimeSpan.FromMinutes(1));
+        app.Frames(1);
+
+        Assert.Empty(app.Mailed);
+        Assert.False(string.IsNullOrEmpty(app.Toast));
+        Assert.NotEqual(Constants.Messages.CsvReady, app.Toast);
+        Assert.Empty(app.Files("*.csv"));
+    }
+
+    [Fact]
+    public async Task A_second_mail_while_the_report_is_built_waits_for_it()
+    {
+        using var app = OpenOnFreshTesk();
+        LogScreenTests.FullFlashLog(app.DataFolder, "TESK_Log_TESK-3A41_20260101_115900_UTC.bin");
+
+        app.Log.SendMail();
+        var conversion = app.Log.PendingConversion!;
+        app.Log.SendMail();
+        Assert.Same(conversion, app.Log.PendingConversion);
+        Assert.Contains("A log is still being converted; mail it when the report is ready", app.Trace);
+        await conversion.WaitAsync(TimeSpan.FromMinutes(1));
+        app.Frames(2);
+
+        Assert.Single(app.Mailed);
+    }
+
+    [Fact]
+    public void A_download_followed_behind_a_closed_screen_ends_with_the_link()
+    {
+        using var app = OpenOnFreshTesk();
+        app.Simulator.NeverComplete(SimulatedTesk.BulkControl);
+        app.Log.OnDownloadButtonClick();
+        app.Log.StartDownloadOfLogData();
+        app.Frames(10);
+        app.Log.Close();
+        app.Frames(10);
+        Assert.True(app.Log.IsDownloadInAction, "a download is followed with the screen closed");
+
+        app.Simulator.DropLink(Address, TimeSpan.FromSeconds(30));
+        app.RunUntil(() => app.State == State.ShowInitialScreen);
+        app.Frames(2);
+
+        // Nothing is downloaded any more: quitting does not ask to stop a download.
+        Assert.False(app.Log.IsDownloadInAction);
+        Assert.False(app.Log.IsProgressBarShown);
+    }
+
+    [Fact]
+    public void A_lost_link_takes_the_open_confirmation_and_the_dimming_with_the_screen()
+    {
+        using var app = OpenOnFreshTesk();
+        Reach(app, "StartLogWarningPanel");
+        Assert.True(Active(app, "StartLogWarningPanel"));
+
+        app.Simulator.DropLink(Address, TimeSpan.FromSeconds(30));
+        app.RunUntil(() => app.State == State.ShowInitialScreen);
+        app.Frames(2);
+
+        Assert.False(app.Log.IsEnabled);
+        Assert.All(Confirmations, p => Assert.False(Active(app, p), p));
+        Assert.False(Active(app, "BackgroundPanel"));
+    }
+
+    /// <summary>What the transfer reports moves the bar only while a download is followed, and only by packets it announced.</summary>
+    [Theory]
+    [InlineData(false, 10, 5)]
+    [InlineData(true, 0, 0)]
+    public void The_bar_moves_only_for_a_followed_download_of_announced_packets(bool downloading, int packets, int current)
+    {
+        using var app = OpenOnFreshTesk();
+        app.Simulator.NeverComplete(SimulatedTesk.BulkControl);
+        if (downloading)
+        {
+            app.Log.OnDownloadButtonClick();
+            app.Log.StartDownloadOfLogData();
+            app.Frames(2);
+        }
+
+        var transfer = app.Tesk.LogFileTransfer;
+        (transfer.Status, transfer.NumberOfPackets, transfer.CurrentPacketNumber) = (FileDownloadStatus.Ongoing, packets, current);
+        app.Frames(1);
+
+        Assert.Equal(0f, app.Log.Progress);
+        Assert.Equal(downloading, app.Log.IsProgressBarShown);
+        Assert.Equal(downloading, Active(app, "ProgressbarPanel"));
+    }
+
+    /// <summary>A transfer the device reports as failed is stopped once, whether the person confirms the download or not.</summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_failed_transfer_is_stopped_once_confirmed_or_not(bool confirm)
+    {
+        using var app = OpenOnFreshTesk();
+        var device = app.Simulator.Peripheral<SimulatedTesk>(Address);
+        app.Handler.StartStreamingOnly();
+        app.RunUntil(() => device.IsRunning && app.State == State.Notifying);
+        app.Simulator.WriteCharacteristic(Address, SimulatedTesk.BulkService, SimulatedTesk.BulkControl, [1], 1);
+        Assert.Equal(TransferStatus.Error, device.TransferStatus);
+        app.Simulator.NeverComplete(SimulatedTesk.BulkControl, 2);
+        var stopsBefore = app.Trace.Count(l => l == StopRequested);
+
+        app.Log.OnDownloadButtonClick();
+        Part(app, "DownloadConfirmationPanel").Find(confirm ? "OkButton" : "CancelButton")!.GetComponent<Button>()!.Press();
+        app.Run(TimeSpan.FromSeconds(1.5));
+
+        Assert.False(app.Log.IsDownloadInAction);
+        Assert.Equal(stopsBefore + 1, app.Trace.Count(l => l == StopRequested));
+    }
+}
