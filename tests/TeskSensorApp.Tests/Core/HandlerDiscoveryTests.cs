@@ -292,4 +292,19 @@ public class HandlerDiscoveryTests
             link.Handler.OnCentralDiscoveredCharacteristic(Morv(number));
         Assert.Equal([.. MorvSubscriptions, StatusRead], link.Commander.Calls);
     }
+    [Fact]
+    public void A_new_scan_forgets_the_characteristics_of_the_last_link()
+    {
+        using var link = new LinkFixture();
+        link.Connect("MORV-1");
+        foreach (var uuid in MorvCharacteristics)
+            link.Handler.OnCentralDiscoveredCharacteristic(uuid);
+
+        // The radio starts over without reporting the link's end, and the MORV is connected again.
+        link.Connect("MORV-1");
+        Assert.False(link.Handler.IsReadyToStartNotifications());
+        link.Forget();
+        link.Handler.OnCentralDiscoveredCharacteristic(Morv("750a"));
+        Assert.Equal(MorvSubscriptions, link.Commander.Calls);
+    }
 }
