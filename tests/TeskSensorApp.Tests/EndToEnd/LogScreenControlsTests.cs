@@ -202,27 +202,35 @@ public class LogScreenControlsTests
         app.Frames(1);
         Assert.False(app.Log.downloadButton!.Interactable);
 
+        app.Frames(5);
         app.Harness.Click(LogScreen.DownloadButtonName);
 
         Assert.Equal(message, app.Toast);
+        // Said once a click, however many frames the screen was up.
+        Assert.Equal(1, app.Log.downloadButton.OnDisabledClick.ListenerCount);
         Assert.Equal(Confirmations.Select(_ => false), Confirmations.Select(p => Active(app, p)));
     }
 
     /// <summary>(Report or none, newer than the log) to what is mailed and said.</summary>
     [Theory]
-    [InlineData(false, false, false, Constants.Messages.NoCsvForLog)]
-    [InlineData(false, true, true, Constants.Messages.NoBinaryLogs)]
-    [InlineData(true, true, true, Constants.Messages.CsvReady)]
-    public void Mail_sends_a_report_that_is_newer_than_the_log_as_it_is(bool log, bool report, bool mailed, string toast)
+    [InlineData(false, false, 0, false, Constants.Messages.NoCsvForLog)]
+    [InlineData(false, true, 1, true, Constants.Messages.NoBinaryLogs)]
+    [InlineData(true, true, 1, true, Constants.Messages.CsvReady)]
+    [InlineData(true, true, 0, true, Constants.Messages.CsvReady)]
+    public void Mail_sends_a_report_at_least_as_new_as_the_log_as_it_is(bool log, bool report, int reportMinutesLater, bool mailed, string toast)
     {
         using var app = OpenOnFreshTesk();
         var name = Path.Combine(app.DataFolder, "TESK_Log_TESK-3A41_20260101_115900_UTC");
+        var written = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
         if (log)
+        {
             File.WriteAllText(name + ".bin", "not a log");
+            File.SetLastWriteTimeUtc(name + ".bin", written);
+        }
         if (report)
         {
             File.WriteAllText(name + ".csv", "the report");
-            File.SetLastWriteTimeUtc(name + ".csv", DateTime.UtcNow.AddMinutes(1));
+            File.SetLastWriteTimeUtc(name + ".csv", written.AddMinutes(reportMinutesLater));
         }
 
         app.Log.SendMail();
@@ -244,6 +252,7 @@ public class LogScreenControlsTests
         using var app = OpenOnFreshTesk();
         // Not a log the converter reads: its reason is said, and nothing is mailed.
         File.WriteAllText(Path.Combine(app.DataFolder, "TESK_Log_TESK-3A41_20260101_115900_UTC.bin"), new string('x', bytes));
+        ToastMessage.ShowToast("-", 1);
 
         app.Log.SendMail();
         Assert.Equal(inFrame, app.Log.PendingConversion is null);
@@ -252,8 +261,7 @@ public class LogScreenControlsTests
         app.Frames(1);
 
         Assert.Empty(app.Mailed);
-        Assert.False(string.IsNullOrEmpty(app.Toast));
-        Assert.NotEqual(Constants.Messages.CsvReady, app.Toast);
+        Assert.False(app.Toast is "-" or "" or Constants.Messages.CsvReady, app.Toast);
         Assert.Empty(app.Files("*.csv"));
     }
 
@@ -293,6 +301,7 @@ public class LogScreenControlsTests
         // Nothing is downloaded any more: quitting does not ask to stop a download.
         Assert.False(app.Log.IsDownloadInAction);
         Assert.False(app.Log.IsProgressBarShown);
+        Assert.False(Active(app, "ProgressbarPanel"));
     }
 
     [Fact]
@@ -356,5 +365,116 @@ public class LogScreenControlsTests
 
         Assert.False(app.Log.IsDownloadInAction);
         Assert.Equal(stopsBefore + 1, app.Trace.Count(l => l == StopRequested));
+    }
+    /// <summary>The record as read from the device and the sensors it has on, the four lists' choice,
+    /// and the record written: byte 4 enables sensors (temperature 8, magnetometer 2, light 4,
+    /// accelerometer 1), byte 30 sends their raw values to the flash, byte 5 holds the rates.</summary>
+    [Theory]
+    [InlineData(0x00, 0xF0, false, 1, 1, 3, 1, 0x0F, 0xFF, 0x12)]
+    [InlineData(0x0F, 0xFF, true, 1, 0, 0, 0, 0x08, 0xF8, 0x00)]
+    [InlineData(0x0F, 0xFF, true, 0, 1, 1, 2, 0x07, 0xF7, 0x00)]
+    [InlineData(0x0F, 0xF0, true, 0, 0, 5, 1, 0x05, 0xF5, 0x14)]
+    public void Logging_edits_the_record_the_device_holds(int enableBefore, int flashBefore, bool sensorsOn,
+        int temperature, int magnetometer, int accelerometer, int light, int enable, int toFlash, int rates)
+    {
+        using var app = OpenOnFreshTesk();
+        var tesk = app.Tesk;
+        var record = tesk.SteConfigDatatoWrite!;
+        (record[4], record[30]) = ((byte)enableBefore, (byte)flashBefore);
+        tesk.IsTemperatureSelected = tesk.IsMagnetoMeterSelected = tesk.IsAcceleroMeterSelected = tesk.IsLightSelected = sensorsOn;
+        Choose(app, temperature, magnetometer, accelerometer, light);
+        app.Simulator.NeverComplete(SimulatedTesk.BulkControl);
+
+        app.Log.OnLogButtonClick(null);
+        app.Log.OnStartLogWarningOkClick();
+
+        Assert.Equal((enable, toFlash, rates), (record[4], record[30], record[5]));
+    }
+
+    [Fact]
+    public void Logging_without_the_devices_record_writes_nothing()
+    {
+        using var app = OpenOnFreshTesk();
+        Choose(app, 1, 0, 0, 0);
+        app.Tesk.SteConfigDatatoWrite = null;
+        var sent = app.Trace.Count(l => l.StartsWith("Setting TESK device characteristic value", StringComparison.Ordinal));
+
+        app.Log.OnLogButtonClick(null);
+        app.Log.OnStartLogWarningOkClick();
+
+        Assert.Contains("No STE configuration to edit: the device's configuration has not been read", app.Trace);
+        Assert.Equal(sent, app.Trace.Count(l => l.StartsWith("Setting TESK device characteristic value", StringComparison.Ordinal)));
+        Assert.False(Active(app, "StartLogWarningPanel"));
+    }
+
+    /// <summary>A device with an empty memory sends the whole log in the announced packets (the bar's
+    /// 100); one with data in it sends more than announced (the bar's 140, shown as full at 100).</summary>
+    [Theory]
+    [InlineData(true, 25f, 100f)]
+    [InlineData(false, 35f, 140f)]
+    public void The_bar_counts_the_announced_packets(bool memoryEmpty, float afterOne, float afterAll)
+    {
+        using var app = OpenOnFreshTesk();
+        app.Simulator.NeverComplete(SimulatedTesk.BulkControl);
+        app.Tesk.AvailableMemory = memoryEmpty ? Constants.MemoryCardEmpty : Constants.MemoryCardEmpty - 4096;
+        app.Log.OnDownloadButtonClick();
+        app.Log.StartDownloadOfLogData();
+        app.Frames(2);
+        var transfer = app.Tesk.LogFileTransfer;
+
+        (transfer.Status, transfer.NumberOfPackets, transfer.CurrentPacketNumber) = (FileDownloadStatus.Ongoing, 4, 1);
+        app.Frames(1);
+        Assert.Equal(afterOne, app.Log.Progress, 1e-4f);
+        Assert.Contains($"Download progress: packet 1 of 4, bar {afterOne:0}", app.Trace);
+
+        transfer.CurrentPacketNumber = 4;
+        app.Frames(1);
+        Assert.Equal(afterAll, app.Log.Progress, 1e-4f);
+        Assert.Equal(1f, app.Log.mProgressValueImage!.FillAmount);
+    }
+
+    [Fact]
+    public void Cancel_on_the_bar_stops_the_transfer_and_hides_the_bar()
+    {
+        using var app = OpenOnFreshTesk();
+        app.Simulator.NeverComplete(SimulatedTesk.BulkControl, 2);
+        app.Log.OnDownloadButtonClick();
+        app.Log.StartDownloadOfLogData();
+        app.Frames(5);
+        Assert.True(Active(app, "ProgressbarPanel"));
+        var stops = app.Trace.Count(l => l == StopRequested);
+
+        Part(app, "ProgressbarPanel").Find("CancelDownloadButton")!.GetComponent<Button>()!.Press();
+        app.Frames(1);
+
+        Assert.Equal(stops + 1, app.Trace.Count(l => l == StopRequested));
+        Assert.False(app.Log.IsDownloadInAction);
+        Assert.False(Active(app, "ProgressbarPanel") || Active(app, LogScreen.ProgressTrackName), "the bar is still shown");
+        Assert.Equal(0f, app.Log.Progress);
+    }
+
+    [Fact]
+    public void A_lost_link_forgets_that_the_person_stopped_logging()
+    {
+        using var app = OpenOnFreshTesk();
+        Choose(app, 1, 0, 0, 0);
+        app.Log.OnLogButtonClick(null);
+        app.Log.OnStartLogWarningOkClick();
+        app.RunUntil(() => app.Tesk.IsLogging);
+        app.Frames(1);
+        app.Log.OnLogButtonClick(null);
+        app.Log.OnStopLogWarningOkClick();
+        app.RunUntil(() => !app.Tesk.IsLogging);
+
+        app.Simulator.DropLink(Address, TimeSpan.FromSeconds(1));
+        app.RunUntil(() => app.State == State.ShowInitialScreen);
+        app.ConnectAndWait(Address, State.ReadyForNotifications);
+        app.OpenLog();
+        app.Frames(5);
+        // Erased meanwhile, as far as the app knows: logging can start again.
+        app.Tesk.AvailableMemory = Constants.MemoryCardEmpty;
+        app.Frames(1);
+
+        Assert.Equal(Constants.StartLogging, Read(app).Caption);
     }
 }

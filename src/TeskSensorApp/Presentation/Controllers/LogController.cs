@@ -199,12 +199,6 @@ public class LogController : DialogControllerBase
         ResetProgressBar();
     }
 
-    public void HideDownloadProgressDisplay()
-    {
-        StopTracking();
-        ResetProgressBar();
-    }
-
     /// <summary>Mails the CSV report of the newest download of this device, converting the log
     /// first unless a report newer than it exists.</summary>
     public void SendMail()
@@ -570,12 +564,8 @@ public class LogController : DialogControllerBase
     /// <summary>The link fell back to the start: the screen and its panels go, a shown download stops.</summary>
     private void CloseOnLostLink()
     {
+        // A download followed meanwhile ends in the frame's download check.
         _isUserStoppedLogging = false;
-        if (mShowProgressBar)
-        {
-            StopTracking();
-            ResetProgressBar();
-        }
         mBackgroundPanel?.SetActive(false);
         foreach (var panel in (SceneObject?[])[mDownloadConfirmationPanel, mStartLogWarningPanel, mStopLogWarningPanel, mEraseLogWarningPanel])
             panel?.SetActive(false);
