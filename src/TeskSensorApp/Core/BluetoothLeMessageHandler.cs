@@ -179,6 +179,7 @@ public partial class BluetoothLeMessageHandler
         State = BluetoothLeDeviceState.Connected;
         _chartScreen?.OnStart();
         _pendingCommands.Clear();
+        _morvStateAsked = false;
         // A procedure of an earlier link must not act on this one (a stale erase would wipe its flash).
         ResetProcedures();
     }

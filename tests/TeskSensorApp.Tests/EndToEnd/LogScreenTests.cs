@@ -155,22 +155,32 @@ public class LogScreenTests
         Confirm(app.Log.mDownloadConfirmationPanel);
         Assert.True(app.Log.IsDownloadInAction);
         var progress = new List<float>();
+        var stopsBefore = app.Trace.Count(l => l == "Bulk data transfer stop requested");
         while (app.Mailed.Count == 0)
         {
             app.Frames(1);
             if (app.Log.IsProgressBarShown)
             {
-                progress.Add(app.Log.Progress);
-                // The bar says how far it has come, in whole percent.
+                var shown = app.Log.Progress;
+                progress.Add(shown);
+                // The bar says how far it has come, in whole percent, and its fill is that share of the track.
                 Assert.Matches(@"^Downloading the log… (\d|[1-9]\d|100) %$", app.Log.mProgressCaption!.Content);
+                Assert.Equal($"Downloading the log… {Math.Min(100, (int)Math.Floor(shown))} %", app.Log.mProgressCaption.Content);
+                Assert.Equal(Math.Min(1f, shown / 100f), app.Log.mProgressValueImage!.FillAmount, 1e-5f);
+                Assert.True(app.Context.Scene.Find("ProgressbarPanel")!.ActiveSelf && app.Context.Scene.Find(LogScreen.ProgressTrackName)!.ActiveSelf, "the bar is shown");
             }
             Assert.True(progress.Count < 60 * 60, "the download ends");
         }
         Assert.True(progress.Count > 20, $"{progress.Count} frames of progress");
+        Assert.Contains(progress, p => p > 0 && p < 100);
         Assert.True(progress.Zip(progress.Skip(1)).All(p => p.First <= p.Second), "the bar only grows");
         Assert.InRange(progress[^1], 100f, 140f);
         Assert.False(app.Log.IsDownloadInAction);
         Assert.False(app.Context.Scene.Find("ProgressbarPanel")!.ActiveSelf);
+        Assert.False(app.Context.Scene.Find(LogScreen.ProgressTrackName)!.ActiveSelf);
+        // The next download starts from an empty bar; the device was told the transfer is over.
+        Assert.Equal((0f, "Downloading the log… 0 %"), (app.Log.mProgressValueImage!.FillAmount, app.Log.mProgressCaption!.Content));
+        Assert.Equal(stopsBefore + 1, app.Trace.Count(l => l == "Bulk data transfer stop requested"));
 
         var csv = Assert.Single(app.Mailed);
         Assert.Equal(Path.Combine(app.DataFolder, Assert.Single(app.Files("TESK_Log_TESK-3A41_*.bin"))[..^4] + ".csv"), csv);
@@ -178,6 +188,9 @@ public class LogScreenTests
         var lines = File.ReadAllLines(csv);
         Assert.Equal("Connected TESK Firmware Version: 1.8.0", lines[3]);
         Assert.Equal("Measurement Type,Unix TimeStamp (ms),Data / x_axis,y_axis,z_axis", lines[17]);
+        // The TESK has all four sensors on: the report names a rate for each.
+        Assert.All(lines[5..16].Where(l => l.Contains("Sampling Rate", StringComparison.Ordinal)), l => Assert.DoesNotContain("disabled", l));
+        Assert.Equal(4, lines[5..16].Count(l => l.Contains("Sampling Rate", StringComparison.Ordinal)));
         var expected = FlashReport.DataLines(device.Flash);
         Assert.True(expected.Count > 100, $"{expected.Count} lines");
         Assert.Equal(expected, lines[18..^5]);
@@ -217,6 +230,13 @@ public class LogScreenTests
         Assert.EndsWith("). It is kept until the app ends: press \"Download log\" again to save it to " + path, app.Toast);
         Assert.Empty(app.Mailed);
 
+        // Still no room: pressed again, it says so again and keeps the log.
+        ToastMessage.ShowToast("-", 1);
+        app.Find<Button>(LogScreen.DownloadButtonName).Press();
+        Assert.StartsWith("The downloaded log cannot be saved (No space left on device", app.Toast);
+        Assert.Equal(path, app.Tesk.LogFileTransfer.Unsaved!.Path);
+        Assert.Empty(app.Mailed);
+
         disk.Free();
         app.Find<Button>(LogScreen.DownloadButtonName).Press();
         app.RunUntil(() => app.Mailed.Count == 1, seconds: 30);
@@ -250,6 +270,7 @@ public class LogScreenTests
         Assert.Equal(FileDownloadStatus.Idle, app.Tesk.LogFileTransfer.Status);
         Assert.Equal(stopsBefore + 1, app.Trace.Count(l => l == "Bulk data transfer stop requested"));
         Assert.False(app.Log.IsProgressBarShown);
+        Assert.False(app.Context.Scene.Find("ProgressbarPanel")!.ActiveSelf);
     }
 
     /// <summary>Opened again, the lists show what the device logs: off, or the rate it logs at.</summary>
@@ -284,6 +305,7 @@ public class LogScreenTests
         Assert.False(app.Log.IsEnabled);
         Assert.False(app.Log.IsDownloadInAction);
         Assert.False(app.Log.IsProgressBarShown);
+        Assert.False(app.Context.Scene.Find("ProgressbarPanel")!.ActiveSelf);
         Assert.Empty(app.Files("TESK_Log_*"));
     }
 
@@ -301,6 +323,8 @@ public class LogScreenTests
 
         app.Frames(1);
         Assert.False(app.Log.IsDownloadInAction);
+        Assert.False(app.Context.Scene.Find("ProgressbarPanel")!.ActiveSelf);
+        Assert.Contains("Download ended: no packet for 5001 frames", app.Trace);
         Assert.Empty(app.Files("TESK_Log_*"));
     }
 
@@ -322,7 +346,7 @@ public class LogScreenTests
     }
 
     /// <summary>A log file of a full flash: temperature records, then the trailer, in 16-byte lines.</summary>
-    private static string FullFlashLog(string folder, string name)
+    internal static string FullFlashLog(string folder, string name)
     {
         var flash = new TeskFlashLog();
         flash.BeginSession(new FlashLogHeader(1_767_268_800, 0, 100, 0, 1, 0xF8));

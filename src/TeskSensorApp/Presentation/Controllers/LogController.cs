@@ -93,7 +93,8 @@ public class LogController : DialogControllerBase
                 UpdateControls();
             }
         }
-        if (_isDownloadInAction && state is not null and not BluetoothLeDeviceState.ShowInitialScreen)
+        // Also with the screen closed: a link that fell back to the start ends the download.
+        if (_isDownloadInAction)
             CheckDownloadStatus();
     }
 
@@ -194,12 +195,6 @@ public class LogController : DialogControllerBase
     public void CancelOngoingDownload()
     {
         DeviceHandler?.RequestStopBulkDataTransfer();
-        StopTracking();
-        ResetProgressBar();
-    }
-
-    public void HideDownloadProgressDisplay()
-    {
         StopTracking();
         ResetProgressBar();
     }
@@ -569,12 +564,8 @@ public class LogController : DialogControllerBase
     /// <summary>The link fell back to the start: the screen and its panels go, a shown download stops.</summary>
     private void CloseOnLostLink()
     {
+        // A download followed meanwhile ends in the frame's download check.
         _isUserStoppedLogging = false;
-        if (mShowProgressBar)
-        {
-            StopTracking();
-            ResetProgressBar();
-        }
         mBackgroundPanel?.SetActive(false);
         foreach (var panel in (SceneObject?[])[mDownloadConfirmationPanel, mStartLogWarningPanel, mStopLogWarningPanel, mEraseLogWarningPanel])
             panel?.SetActive(false);
