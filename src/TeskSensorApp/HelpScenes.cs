@@ -55,9 +55,10 @@ internal static class HelpScenes
     {
         var canvas = new Rect(0, 0, RectTransform.ReferenceWidth, RectTransform.ReferenceHeight);
         var region = canvas;
-        if (page.Frame.Length > 0)
+        var shown = page.Frame.Concat(page.Callouts).ToList();
+        if (shown.Count > 0)
         {
-            var framed = page.Frame.Concat(page.Callouts).Select(name => Resolve(screen, name).RectTransform.WorldRect).Aggregate(Union);
+            var framed = shown.Select(name => Resolve(screen, name).RectTransform.WorldRect).Aggregate(Union);
             region = Rect.FromMinMax(framed.Min - new System.Numerics.Vector2(FrameMargin), framed.Max + new System.Numerics.Vector2(FrameMargin)).Intersect(canvas);
         }
         var callouts = page.Callouts.Select((target, i) => new HelpCallout(i + 1, target, Resolve(screen, target).RectTransform.WorldRect)).ToList();

@@ -15,7 +15,8 @@ public enum HelpScreenShot
 }
 
 /// <summary>A help page: its name, title, the screen it shows, the objects the picture frames
-/// with the callouts' objects (none: the whole window), the object each numbered callout points at (the first is callout 1)
+/// besides the callouts' objects (with neither: the whole window), the object each numbered
+/// callout points at (the first is callout 1)
 /// and its notes. An object is named by a path of names; a step may also name the child whose
 /// text reads it (a device list entry by its device's name).</summary>
 public sealed record HelpPage(string Name, string Title, HelpScreenShot Screen, string[] Frame, string[] Callouts, string[] Notes);
@@ -25,7 +26,7 @@ public static class HelpPages
 {
     public static readonly IReadOnlyList<HelpPage> All =
     [
-        new("01_Welcome", "Welcome", HelpScreenShot.ConnectCard, [], [],
+        new("01_Welcome", "Welcome", HelpScreenShot.ConnectCard, ["ConnectPanel"], [],
         [
             "TESK Sensor App shows the readings of MORV and TESK sensors live: gauges on the board, charts, thresholds, recordings and the flash log of a TESK.",
             "Accept the terms once, then connect.",
@@ -83,7 +84,7 @@ public static class HelpPages
             "2  Download the log here.",
             "3  Mail it as a CSV report.",
         ]),
-        new("11_Disconnect", "Disconnect", HelpScreenShot.MorvDisconnect, [], ["StreamButton", "DisconnectPanel/DisconnectButton"],
+        new("11_Disconnect", "Disconnect", HelpScreenShot.MorvDisconnect, ["DisconnectPanel"], ["StreamButton", "DisconnectPanel/DisconnectButton"],
         [
             "1  Switch streaming off first: it saves the sensor's battery.",
             "2  Then press Disconnect; the app returns to Connect.",

@@ -27,7 +27,7 @@ public sealed class HelpPicturesTests
     /// <summary>Texts a person reads on each page's screen, as the screens word them.</summary>
     public static TheoryData<string, string[]> PageTexts() => new()
     {
-        { "01_Welcome", ["Connect a sensor", "Search devices", "TESK Sensor App"] },
+        { "01_Welcome", ["Connect a sensor", "Search devices"] },
         { "02_Search", ["Search devices", "Connect"] },
         { "03_Select", ["Devices in range", "MORV-51C8", "TESK-7B02", "Nearest device"] },
         { "04_Rename", ["Rename", "Cancel"] },
@@ -37,7 +37,7 @@ public sealed class HelpPicturesTests
         { "08_ThresholdsII", ["Accelerometer", "Magnetometer", "µT", "Reset threshold flags"] },
         { "09_Diagram", ["Accelerometer", "Temperature"] },
         { "10_Logging", ["Download log", "Mail CSV report"] },
-        { "11_Disconnect", ["Disconnect", "MORV-51C8"] },
+        { "11_Disconnect", ["Disconnect", "Stay connected", "Stream"] },
     };
 
     [Theory]
