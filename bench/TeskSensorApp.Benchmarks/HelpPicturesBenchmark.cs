@@ -6,8 +6,7 @@ namespace TeskSensorApp.Benchmarks;
 
 /// <summary>Recording the help's pictures: a second app on the simulated devices driven into the
 /// screens of one device's pages, and still copies of its scene. This is the pause when a page of
-/// that device is first shown. Target: at most 250 ms for the MORV's pages (the longest drive),
-/// less than drawing the former sketched pages took on first opening (about 420 ms in the window).</summary>
+/// that device is first shown. Target: at most 250 ms for the MORV's pages, the longest drive.</summary>
 [MemoryDiagnoser]
 public class HelpPicturesBenchmark
 {
