@@ -88,6 +88,9 @@ public sealed class HelpPicturesTests
         {
             app.Frames();
             var shot = help.CurrentPicture!.Shot;
+            // Never larger than the real screen, and at least the whole window in the 840 x 480 picture area (840 / 1280).
+            var view = app.Get<SceneView>(SceneNames.Help.ImageToShow);
+            Assert.InRange(view.Fit(view.RectTransform.WorldRect).Scale, 0.656f, 1f);
             var items = new List<DrawItem>();
             DrawList.Collect(app.Context.Scene, items);
             foreach (var callout in shot.Callouts)
