@@ -116,11 +116,13 @@ internal static class HelpScenes
                 app.Press(SceneNames.MainWindow.SettingsButton);
                 app.Run(1);
                 foreach (var toggle in (string[])["TempThresholdToggle", "LightThresholdToggle", "AccelThresholdToggle", "MagnetoThresholdToggle"])
-                    app.Find(toggle).GetComponent<Toggle>()!.IsOn = true;
+                    app.Act(() => app.Find(toggle).GetComponent<Toggle>()!.IsOn = true);
                 shots[HelpScreenShot.TeskSettings] = app.Snapshot();
                 app.Press(SceneNames.Dialog.CloseButton, within: SceneNames.Panels.Settings);
                 app.Press(SceneNames.MainWindow.LogButton);
                 app.Run(1);
+                // A sensor chosen, so the page shows logging ready to start.
+                app.Act(() => app.Find("TemperatureSelection").GetComponent<Dropdown>()!.Value = 1);
                 shots[HelpScreenShot.TeskLog] = app.Snapshot();
                 break;
         }
@@ -189,9 +191,15 @@ internal static class HelpScenes
         public void Press(string name, string? within = null)
         {
             var button = Find(name, within).GetComponent<Button>() ?? throw new InvalidOperationException($"\"{name}\" of the help's app is no button.");
+            Act(button.Press);
+        }
+
+        /// <summary>A change a person makes (its handlers run in this app's context), and the frames it takes.</summary>
+        public void Act(Action change)
+        {
             InContext(() =>
             {
-                button.Press();
+                change();
                 return true;
             });
             Frames(3);
@@ -203,11 +211,7 @@ internal static class HelpScenes
             Press(ConnectScreen.ConnectButtonName);
             SceneObject? entry = null;
             RunUntil(() => (entry = Listed.Where(d => d.Address == address).Select(EntryOf).FirstOrDefault()) is not null, $"{address} in the device list");
-            InContext(() =>
-            {
-                entry!.GetComponent<Button>()!.Press();
-                return true;
-            });
+            Act(entry!.GetComponent<Button>()!.Press);
             RunUntil(() => Device?.BluetoothState is BluetoothLeDeviceState.ReadyForNotifications or BluetoothLeDeviceState.Notifying, $"{address} ready");
         }
 

@@ -114,6 +114,28 @@ public sealed class HelpPicturesTests
         Assert.Equal(26, checkedCallouts);
     }
 
+    /// <summary>The recording app connects the simulated devices in a context of its own: the app
+    /// that shows the help connects nothing, traces nothing of it, stores no preference and writes no file.</summary>
+    [Fact]
+    public void Recording_the_pictures_leaves_the_showing_app_alone()
+    {
+        using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        var traced = app.Trace.Count;
+        var preferences = File.Exists(app.Context.Paths.PreferencesFile) ? File.ReadAllText(app.Context.Paths.PreferencesFile) : null;
+        var help = app.Get<HelpController>(SceneNames.Panels.Help);
+        help.ShowHelp(HelpOption.Introduction);
+        for (var page = 1; page < 11; page++)
+            help.OnNextButtonClick();
+        app.Frames(2);
+
+        Assert.Equal("11_Disconnect", help.CurrentPicture!.Name);
+        Assert.False(app.Ui.BluetoothDevice is { BluetoothState: TeskSensorApp.Model.BluetoothLeDeviceState.ReadyForNotifications or TeskSensorApp.Model.BluetoothLeDeviceState.Notifying });
+        Assert.DoesNotContain(app.Trace.Skip(traced), line => line.Contains("Connected to", StringComparison.Ordinal));
+        Assert.Equal(preferences, File.Exists(app.Context.Paths.PreferencesFile) ? File.ReadAllText(app.Context.Paths.PreferencesFile) : null);
+        Assert.DoesNotContain(Directory.GetFiles(app.Context.Paths.PersistentDataPath, "*", SearchOption.AllDirectories), f => !f.EndsWith("trace.log", StringComparison.Ordinal));
+    }
+
     /// <summary>The pictures hold no copy of a screen: a control relabelled in the recording app's
     /// scene reads so in the picture.</summary>
     [Fact]
