@@ -21,6 +21,7 @@ public static class AppComposition
             with { Record = setup.RecordMessages };
 
         AppArt.Register(context.Resources);
+        HelpScenes.Register(context.Resources);
         var controller = AppScene.Build(context.Scene, simulatedDevices: radio.IsSimulated);
         if (noAdapter is not null)
         {
