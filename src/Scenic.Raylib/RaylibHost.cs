@@ -77,7 +77,7 @@ public static class RaylibHost
             using var font = HostFont.Load(options.FontPath, context.Trace);
             using var renderer = new SceneRenderer(context, font);
             var stats = new FrameStats();
-            var exitCode = Loop(context, options, source, renderer, stats);
+            var exitCode = Loop(context, options, source, renderer, SubBufferCopy.ForCurrentWindow(), stats);
             // Closing the window, a quit request or signal and the last scripted frame all end the app the same way.
             (options.Quit ?? context.Player.Quit)();
             if (options.PrintStats)
@@ -104,7 +104,7 @@ public static class RaylibHost
     /// window event, a due timer or a frame the app asked for, looking at the window's input once
     /// a frame time and ticking at least every <see cref="Heartbeat"/>. Scripts and frame counts
     /// run every frame, so their frame numbers keep their timing.</summary>
-    private static int Loop(EngineContext context, HostOptions options, IInputSource source, SceneRenderer renderer, FrameStats stats)
+    private static int Loop(EngineContext context, HostOptions options, IInputSource source, SceneRenderer renderer, SubBufferCopy? copy, FrameStats stats)
     {
         var mapper = new InputMapper(context.Input);
         var raw = new RawInputFrame();
@@ -137,12 +137,22 @@ public static class RaylibHost
             {
                 lastChange = tickStart;
                 BeginDrawing();
-                renderer.Present(everything: frame == 1 || windowEvent);
+                var drawn = renderer.Present(everything: frame == 1 || windowEvent, windowKeeps: copy is not null);
                 stats.End(renderer.DrawnObjects);
                 // Read the picture before the buffers swap.
                 saved = (raw.Screenshot is null || SaveScreenshot(Path.GetFullPath(raw.Screenshot)))
                     && (!last || options.ScreenshotPath is null || SaveScreenshot(options.ScreenshotPath));
-                EndDrawing();
+                if (copy is null)
+                {
+                    EndDrawing();
+                }
+                else
+                {
+                    // What EndDrawing does, with the changed pixels copied to the screen instead of a swap.
+                    Rlgl.DrawRenderBatchActive();
+                    copy.Copy(drawn ?? new Rect(0, 0, GetScreenWidth(), GetScreenHeight()), GetScreenHeight());
+                    PollInputEvents();
+                }
             }
             else
             {

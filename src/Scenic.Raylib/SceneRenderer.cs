@@ -71,21 +71,30 @@ internal sealed class SceneRenderer : IDisposable
         return _redrawAll || _redraw is not null;
     }
 
-    /// <summary>Draws the prepared frame; call between BeginDrawing and EndDrawing. A frame that
-    /// changed in a small part is drawn again only there, into the canvas that keeps the last
-    /// frame, which is then copied to the window; one that changed mostly (or with
-    /// <paramref name="everything"/>) is drawn straight into the window, as the copy would cost more.</summary>
-    public void Present(bool everything = false)
+    /// <summary>Draws the prepared frame; call between BeginDrawing and EndDrawing. Returns the
+    /// whole pixels drawn again, or null when the whole window was. With
+    /// <paramref name="windowKeeps"/> the window's back buffer still holds the frame last shown
+    /// (it is copied to the screen, not swapped), and a frame that changed in a part is drawn
+    /// again only there, straight into it. Otherwise a frame that changed in a small part is drawn
+    /// again only there into the canvas that keeps the last frame, which is then copied to the
+    /// window; one that changed mostly (or with <paramref name="everything"/>) is drawn straight
+    /// into the window, as the copy would cost more.</summary>
+    public Rect? Present(bool everything = false, bool windowKeeps = false)
     {
         var width = Screen.Width;
         var height = Screen.Height;
         var background = TextPainter.ToRaylib(Letterbox);
         var part = everything || _redrawAll ? (Rect?)null : WholePixels(_redraw, width, height);
+        if (windowKeeps && part is { } kept)
+        {
+            _commands.Replay(background, kept);
+            return kept;
+        }
         if (part is not { } area || area.Width * area.Height > DirectShare * width * height)
         {
             _commands.Replay(background);
             _canvasHolds = false;
-            return;
+            return null;
         }
         if (_canvas is not { } canvas || canvas.Texture.Width != width || canvas.Texture.Height != height)
         {
@@ -104,6 +113,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawTexturePro(canvas.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        return null;
     }
 
     /// <summary>A box grown to whole pixels, with a pixel to spare for smoothed edges, within the
