@@ -62,13 +62,13 @@ internal sealed class DrawCommands
         _starts[_marks++] = _count;
     }
 
-    /// <summary>Where the recorded frame differs from the one last replayed: in <paramref name="box"/>,
-    /// the boxes of the commands that changed, old and new (null: nothing changed). False when the
-    /// whole frame has to be drawn again (commands came or went, a clip or a turn changed,
-    /// something turned changed).</summary>
-    public bool TryChangedPixels(out Rect? box)
+    /// <summary>Where the recorded frame differs from the one last replayed: into <paramref name="area"/>,
+    /// the boxes of the commands that changed, old and new, one box per object that drew them
+    /// (none: nothing changed). False when the whole frame has to be drawn again (commands came or
+    /// went, a clip or a turn changed, something turned changed).</summary>
+    public bool TryChangedPixels(ChangedArea area)
     {
-        box = null;
+        area.Clear();
         if (_marks > 0 && _marks == _shownMarks && _owners.AsSpan(0, _marks).SequenceEqual(_shownOwners.AsSpan(0, _marks)))
         {
             // The same objects drew, in the same order: compare each one's run of commands.
@@ -78,8 +78,11 @@ internal sealed class DrawCommands
                 var shown = _shown.AsSpan(_shownStarts[m], (m + 1 < _marks ? _shownStarts[m + 1] : _shownCount) - _shownStarts[m]);
                 if (MemoryMarshal.AsBytes(now).SequenceEqual(MemoryMarshal.AsBytes(shown)))
                     continue;
+                Rect? box = null;
                 if (!AddBounds(now, ref box) || !AddBounds(shown, ref box))
                     return false;
+                if (box is { } changed)
+                    area.Add(changed);
             }
             return true;
         }
@@ -98,7 +101,7 @@ internal sealed class DrawCommands
                 continue;
             if (turned > 0 || now.Op != shown.Op || !Bounds(now, out var a) || !Bounds(shown, out var b))
                 return false;
-            box = Union(Union(box, a), b);
+            area.Add(Union(a, b));
         }
         return true;
     }

@@ -150,7 +150,11 @@ public static class RaylibHost
                 {
                     // What EndDrawing does, with the changed pixels copied to the screen instead of a swap.
                     Rlgl.DrawRenderBatchActive();
-                    copy.Copy(drawn ?? new Rect(0, 0, GetScreenWidth(), GetScreenHeight()), GetScreenHeight());
+                    if (drawn is null)
+                        copy.Copy(new Rect(0, 0, GetScreenWidth(), GetScreenHeight()), GetScreenHeight());
+                    else
+                        foreach (var box in drawn)
+                            copy.Copy(box, GetScreenHeight());
                     PollInputEvents();
                 }
             }
