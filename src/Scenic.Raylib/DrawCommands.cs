@@ -118,6 +118,8 @@ internal sealed class DrawCommands
         return true;
     }
 
+    private static bool Meets(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
     public static Rect Union(Rect? a, Rect b) => a is { } r ? Rect.FromMinMax(Vector2.Min(r.Min, b.Min), Vector2.Max(r.Max, b.Max)) : b;
 
     /// <summary>The pixels a drawing command can touch; false for the state commands (clips, turns).</summary>
@@ -189,15 +191,24 @@ internal sealed class DrawCommands
     }
 
     /// <summary>Draws the recorded frame over <paramref name="background"/> and keeps it as the one
-    /// shown; with <paramref name="only"/> (whole pixels) nothing outside that box is touched.</summary>
+    /// shown; with <paramref name="only"/> (whole pixels) nothing outside that box is touched, and
+    /// what lies wholly outside it is not even sent to the GL.</summary>
     public void Replay(Color background, Rect? only = null)
     {
         if (only is { } area)
             BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
         ClearBackground(background);
+        var turned = 0;
         for (var i = 0; i < _count; i++)
         {
             ref readonly var c = ref _commands[i];
+            if (c.Op == Op.Turn)
+                turned++;
+            else if (c.Op == Op.Unturn)
+                turned--;
+            // Inside a turn the boxes are not in window pixels.
+            if (only is { } box && turned == 0 && Bounds(c, out var bounds) && !Meets(box, bounds))
+                continue;
             switch (c.Op)
             {
                 case Op.Texture:
