@@ -38,6 +38,23 @@ public sealed class SensorGaugeTests
         Assert.Equal(shown, scene.TextOf(SceneNames.Board.ManometerGauge).Content);
     }
 
+    [Theory]
+    [InlineData(SceneNames.Board.ManometerNeedle)]
+    [InlineData(SceneNames.Board.CompassNeedle)]
+    public void ANeedleThatReachedItsValueStandsStill(string needle)
+    {
+        using var scene = new BoardScene();
+        // 300 hPa: the manometer's needle at 90 degrees; a field along Y: the compass at -90.
+        scene.Pelm.Environment.Pressure.Value = 300f;
+        (scene.Pelm.MagnetometerSensor.XAxis.Value, scene.Pelm.MagnetometerSensor.YAxis.Value) = (0, 1000);
+        // Five seconds of frames: a thirtieth of the way each frame leaves (29/30)^300 of 90 degrees, 0.0035.
+        scene.Frames(300);
+        var arrived = scene.Part(needle).RectTransform.LocalRotation;
+        scene.Frames(60);
+        Assert.Equal(arrived, scene.Part(needle).RectTransform.LocalRotation);
+        Assert.Equal(needle == SceneNames.Board.ManometerNeedle ? 90f : -90f, scene.ZAngle(needle), 3);
+    }
+
     [Fact]
     public void MagnetometerBarNeedleAndText()
     {
