@@ -87,7 +87,8 @@ public sealed class SensorGaugeTests
         var magnetometer = scene.Tesk.MagnetometerSensor;
         (magnetometer.XAxis.Value, magnetometer.YAxis.Value, magnetometer.ZAxis.Value) = (x, y, -400);
         scene.Frames(1, 0.5f);
-        Assert.Equal(angle, scene.ZAngle(SceneNames.Board.CompassNeedle, "tesk"), 1);
+        // Compared on the circle: half a turn reads 180 or -180.
+        Assert.Equal(0, Math.IEEERemainder(scene.ZAngle(SceneNames.Board.CompassNeedle, "tesk") - angle, 360), 1);
     }
 
     [Fact]
