@@ -268,7 +268,7 @@ public class LogController : DialogControllerBase
             ToastMessage.ShowToast(failure, 10);
             return;
         }
-        ToastMessage.ShowToast(Constants.Messages.CsvReady, 3);
+        ToastMessage.ShowToast(Constants.Messages.CsvReady, 3, DataFolderFiles.Newest(pattern + ".csv")?.FullName);
         MailNewestReport(pattern);
     }
 
