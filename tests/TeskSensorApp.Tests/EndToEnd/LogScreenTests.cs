@@ -313,12 +313,41 @@ public class LogScreenTests
         app.Log.SendMail();
         var conversion = Assert.IsType<Task>(app.Log.PendingConversion, exactMatch: false);
         Assert.Empty(app.Mailed);
+        // Asked again before the report is back: it says so, and the report goes out once.
+        app.Log.SendMail();
+        Assert.Equal("The CSV report is still being built; it is mailed as soon as it is ready.", app.Toast);
         await conversion.WaitAsync(TimeSpan.FromMinutes(1));
         app.Frames(1);
 
         Assert.Equal([log[..^4] + ".csv"], app.Mailed);
         Assert.Equal(Constants.Messages.CsvReady, app.Toast);
         Assert.Equal("-----------------------------End of report-----------------------------------", File.ReadLines(app.Mailed[0]).Last());
+    }
+
+    [Fact]
+    public void TheLoggedTeskDownloadsAtOnceAndSaysHowManyRecordsCameBeforeTheirReportIsMailed()
+    {
+        using var app = new DataScreensApp(Instant);
+        var device = app.Simulator.Peripheral<SimulatedTesk>(SimulatedWorld.TeskLoggedAddress);
+        app.ConnectAndWait(device.Address, State.ReadyForNotifications);
+        app.OpenLog();
+        app.Frames(5);
+        Assert.Equal(Constants.EraseMemory, Caption(app));
+        var download = app.Find<Button>(LogScreen.DownloadButtonName);
+        Assert.True(download.Interactable);
+
+        download.Press();
+        Confirm(app.Log.mDownloadConfirmationPanel);
+        app.RunUntil(() => app.Mailed.Count == 1, seconds: 60);
+
+        // Its earlier measurement: the magnetic field, light and temperature, one report line each.
+        var records = device.Flash.Records;
+        Assert.Equal(new byte[] { 2, 4, 8 }, records.Select(r => r.SensorType).Distinct().Order());
+        var said = $"Download complete: {records.Count} records";
+        Assert.Equal(said, app.Find<Text>(LogScreen.DownloadStatusName).Content);
+        Assert.True(app.Trace.ToList().IndexOf(said) < app.Trace.ToList().FindIndex(l => l.StartsWith("Mail: ", StringComparison.Ordinal)), "counted before the mail");
+        var report = Assert.Single(app.Mailed);
+        Assert.Equal(FlashReport.DataLines(device.Flash), File.ReadAllLines(report)[18..^5]);
     }
 
     /// <summary>A log file of a full flash: temperature records, then the trailer, in 16-byte lines.</summary>
