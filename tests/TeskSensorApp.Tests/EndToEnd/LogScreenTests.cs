@@ -191,6 +191,24 @@ public class LogScreenTests
     }
 
     [Fact]
+    public void WhileLoggingIsBeingSetUpStartLoggingLooksDisabledAndSaysWhy()
+    {
+        using var app = OpenOnFreshTesk();
+        Choose(app, temperature: 1, magnetometer: 0, accelerometer: 0, light: 0);
+        // The configuration's write is lost on the way: the set-up stays under way.
+        app.Simulator.NeverComplete(SimulatedTesk.SteConfiguration);
+        LogButton(app).Press();
+        Confirm(app.Log.mStartLogWarningPanel);
+        app.Frames(2);
+
+        Assert.Equal(Constants.StartLogging, Caption(app));
+        Assert.False(LogButton(app).Interactable);
+        app.Harness.Click(LogScreen.LogButtonName);
+        Assert.Equal("The TESK's configuration is still being read or written; try again in a moment.", app.Toast);
+        Assert.False(app.Log.mStartLogWarningPanel!.ActiveSelf);
+    }
+
+    [Fact]
     public void ADownloadThatCannotBeWrittenFailsWithTheReasonAndIsSavedOnceThereIsRoom()
     {
         using var app = OpenOnFreshTesk();

@@ -138,9 +138,10 @@ public class LogController : DialogControllerBase
     public void OnStartLogWarningOkClick()
     {
         ShowPanel(mStartLogWarningPanel, false);
-        if (Tesk is not { SteConfigDatatoWrite: { } record } tesk)
+        if (Tesk is not { SteConfigDatatoWrite: { } record, IsConfigurationBusy: false } tesk)
         {
-            Trace.Log("No STE configuration to edit: the device's configuration has not been read");
+            Trace.Log("No STE configuration to edit: the device's configuration is being read or written");
+            ToastMessage.ShowToast(Constants.Messages.ConfigurationBusy, 4);
             return;
         }
         EditLogConfiguration(tesk, record);
@@ -411,7 +412,7 @@ public class LogController : DialogControllerBase
             SetDownloadAndSelections(download: false, selections: true);
             var anySensor = Selected(TemperatureSelection) != 0 || Selected(MagnetometerSelection) != 0
                 || Selected(AccelerometerSelection) != 0 || Selected(LightSelection) != 0;
-            SetLogButton(Constants.StartLogging, anySensor);
+            SetLogButton(Constants.StartLogging, anySensor && !tesk.IsConfigurationBusy);
             if (!anySensor)
                 ShowWarning(ColoredWarningType.FirstSensor);
             else if (Selected(AccelerometerSelection) >= 5)
@@ -426,11 +427,22 @@ public class LogController : DialogControllerBase
 
     private Color32? _logButtonColor;
 
+    private bool _explainsLogButton;
+
     private void SetLogButton(string caption, bool interactable)
     {
         if (logButton is null)
             return;
         logButton.Interactable = interactable;
+        if (!_explainsLogButton)
+        {
+            _explainsLogButton = true;
+            logButton.OnDisabledClick.AddListener(() =>
+            {
+                if (Tesk is { IsConfigurationBusy: true })
+                    ToastMessage.ShowToast(Constants.Messages.ConfigurationBusy, 4);
+            });
+        }
         var erase = caption == Constants.EraseMemory;
         if (logButton.TargetGraphic is { } face)
         {
