@@ -19,13 +19,14 @@ internal sealed class WindowJourney : IDisposable
     private readonly List<(string What, Func<bool> Ready, Action Act)> _steps = [];
     private readonly string _root = Directory.CreateTempSubdirectory("window-journey-").FullName;
 
-    public WindowJourney()
+    /// <param name="folderOpener">What "Open folder" starts (null: the desktop's own).</param>
+    public WindowJourney(IFolderOpener? folderOpener = null)
     {
         Context = EngineContext.ForTest(_root);
         // Terms accepted and the introduction seen, as after an earlier run.
         Context.Preferences.SetInt(Constants.EulaAcceptanceKey, 1);
         Context.Preferences.SetInt(Constants.DontShowAgainKey, 1);
-        App = AppComposition.Build(Context, new AppSetup { Radio = RadioKind.Simulated });
+        App = AppComposition.Build(Context, new AppSetup { Radio = RadioKind.Simulated, FolderOpener = folderOpener });
     }
 
     public EngineContext Context { get; }

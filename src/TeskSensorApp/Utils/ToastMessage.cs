@@ -26,9 +26,9 @@ public class ToastMessage : Behaviour
     /// main view, between the top gauges and the board, where no control lies.</summary>
     public static readonly Rect LayoutBox = new(220, 236, 760, BoxHeight);
 
-    /// <summary>Where "Open folder" sits: at the right end of the toast's place, whose text then
-    /// takes the rest, so the button covers nothing the toast would not.</summary>
-    public static readonly Rect OpenFolderBox = new(LayoutBox.X + LayoutBox.Width - OpenFolderWidth - 16, LayoutBox.Y + 30, OpenFolderWidth, 40);
+    /// <summary>Where "Open folder" sits: at the left end of the toast's place, whose text then takes
+    /// the rest. Over the main view nothing lies there; over a dialog's card, only its labels do.</summary>
+    public static readonly Rect OpenFolderBox = new(LayoutBox.X, LayoutBox.Y + 30, OpenFolderWidth, 40);
 
     private const float OpenFolderWidth = 160;
 
@@ -118,7 +118,8 @@ public class ToastMessage : Behaviour
             return;
         var screen = EngineContext.Current.Screen;
         var width = TextWidth;
-        var box = new Rect(screen.OffsetX + LayoutBox.X * screen.Scale, screen.OffsetY + LayoutBox.Y * screen.Scale,
+        var left = LayoutBox.X + LayoutBox.Width - width;
+        var box = new Rect(screen.OffsetX + left * screen.Scale, screen.OffsetY + LayoutBox.Y * screen.Scale,
             width * screen.Scale, LayoutBox.Height * screen.Scale);
         m_guiStyle.FontSize = (int)MathF.Round(FontSizeFor(MessageToShow, width) * screen.Scale);
         m_guiStyle.BorderWidth = MathF.Max(1, 2 * screen.Scale);
@@ -126,7 +127,7 @@ public class ToastMessage : Behaviour
     }
 
     /// <summary>The width of the box the text is drawn in: the toast's place, less "Open folder" when it is offered.</summary>
-    public static float TextWidth => SavedFile is null ? LayoutBox.Width : OpenFolderBox.X - LayoutBox.X - 8;
+    public static float TextWidth => SavedFile is null ? LayoutBox.Width : LayoutBox.Width - OpenFolderBox.Width - 8;
 
     private const float BoxHeight = 100;
     private static readonly int[] FontSizes = [32, 28, 24, 20, 16];
@@ -138,11 +139,32 @@ public class ToastMessage : Behaviour
         foreach (var size in FontSizes)
         {
             var perLine = Math.Max(1, (int)(boxWidth / (size * AverageGlyphWidth)));
-            var lines = (text.Length + perLine - 1) / perLine;
-            if (lines * size * LineHeight <= BoxHeight)
+            if (WrappedLines(text, perLine) * size * LineHeight <= BoxHeight)
                 return size;
         }
         return FontSizes[^1];
+    }
+
+    /// <summary>The lines of a word wrap at <paramref name="perLine"/> characters: a word that does
+    /// not fit the rest of a line starts the next one, and one longer than a line (a path) is cut.</summary>
+    private static int WrappedLines(string text, int perLine)
+    {
+        var lines = 1;
+        var used = 0;
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var needed = used == 0 ? word.Length : used + 1 + word.Length;
+            if (needed <= perLine)
+            {
+                used = needed;
+                continue;
+            }
+            if (used > 0)
+                lines++;
+            lines += (word.Length - 1) / perLine;
+            used = (word.Length - 1) % perLine + 1;
+        }
+        return lines;
     }
 
     private const float AverageGlyphWidth = 0.58f;

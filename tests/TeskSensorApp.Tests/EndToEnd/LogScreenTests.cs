@@ -161,8 +161,11 @@ public class LogScreenTests
             if (app.Log.IsProgressBarShown)
             {
                 progress.Add(app.Log.Progress);
-                // The bar says how far it has come, in whole percent.
+                // The bar says how far it has come, in whole percent, and 100 only once every packet came.
                 Assert.Matches(@"^Downloading the log… (\d|[1-9]\d|100) %$", app.Log.mProgressCaption!.Content);
+                var transfer = app.Tesk.LogFileTransfer;
+                Assert.True(!app.Log.mProgressCaption.Content.EndsWith(" 100 %", StringComparison.Ordinal) || transfer.CurrentPacketNumber == transfer.NumberOfPackets - 1,
+                    $"100 % at packet {transfer.CurrentPacketNumber} of {transfer.NumberOfPackets}");
             }
             Assert.True(progress.Count < 60 * 60, "the download ends");
         }

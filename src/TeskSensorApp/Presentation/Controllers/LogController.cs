@@ -547,10 +547,13 @@ public class LogController : DialogControllerBase
                     ShowProgressBar();
                 var full = tesk.AvailableMemory == Constants.MemoryCardEmpty ? ProgressFull : ProgressFullWithData;
                 _progress += (transfer.CurrentPacketNumber - recordedPacketNumber) * full / transfer.NumberOfPackets;
+                // What the bar and its words show is the share of the packets that came: the widened
+                // progress of a memory that is not empty fills the bar when less than three quarters have.
+                var share = Math.Clamp((transfer.CurrentPacketNumber + 1f) / transfer.NumberOfPackets, 0f, 1f);
                 if (mProgressValueImage is not null)
-                    mProgressValueImage.FillAmount = Math.Clamp(_progress / ProgressFull, 0f, 1f);
+                    mProgressValueImage.FillAmount = share;
                 if (mProgressCaption is not null)
-                    mProgressCaption.Content = ProgressText(_progress / ProgressFull * 100);
+                    mProgressCaption.Content = ProgressText(share * 100);
                 Trace.Log(string.Create(CultureInfo.InvariantCulture,
                     $"Download progress: packet {transfer.CurrentPacketNumber} of {transfer.NumberOfPackets}, bar {_progress:0.##}"));
                 recordedPacketNumber = transfer.CurrentPacketNumber;
