@@ -181,18 +181,18 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
     }
 
     [Fact]
-    public void The_device_list_shows_the_three_sensors_one_under_the_other()
+    public void The_device_list_shows_the_four_sensors_one_under_the_other()
     {
         var list = journey.Shot("devices");
         var template = _layout.Pixels(DeviceListScreen.TemplateName);
-        // Three entries at their spacing, each with a name on it (dark text on the light tile).
-        for (var k = 0; k < 3; k++)
+        // Four entries at their spacing (the MORV and the three TESKs), each with a name on it (dark text on the light tile).
+        for (var k = 0; k < 4; k++)
         {
             var name = new Rect(template.X + 76, template.Y + 6 + k * template.Height * 1.2f, 200, 30);
             Assert.True(DarkPixels(list, name) > 40, $"entry {k} has no name");
         }
-        var fourth = new Rect(template.X + 76, template.Y + 6 + 3 * template.Height * 1.2f, 200, 30);
-        Assert.True(DarkPixels(list, fourth) < 5, "a fourth entry (the heart-rate band) is listed");
+        var fifth = new Rect(template.X + 76, template.Y + 6 + 4 * template.Height * 1.2f, 200, 30);
+        Assert.True(DarkPixels(list, fifth) < 5, "a fifth entry (the heart-rate band) is listed");
     }
 
     [Fact]

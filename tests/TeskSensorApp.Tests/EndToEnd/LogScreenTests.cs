@@ -346,7 +346,7 @@ public class LogScreenTests
     }
 
     [Fact]
-    public void TheLoggedTeskDownloadsAtOnceAndSaysHowManyRecordsCameBeforeTheirReportIsMailed()
+    public async Task TheLoggedTeskDownloadsAtOnceAndSaysHowManyRecordsCameBeforeTheirReportIsMailed()
     {
         using var app = new DataScreensApp(Instant);
         var device = app.Simulator.Peripheral<SimulatedTesk>(SimulatedWorld.TeskLoggedAddress);
@@ -359,7 +359,11 @@ public class LogScreenTests
 
         download.Press();
         Confirm(app.Log.mDownloadConfirmationPanel);
-        app.RunUntil(() => app.Mailed.Count == 1, seconds: 60);
+        // The log is large enough for its report to be built off the frame loop.
+        app.RunUntil(() => !app.Log.IsDownloadInAction, seconds: 60);
+        Assert.Equal("Download complete", app.Find<Text>(LogScreen.DownloadStatusName).Content);
+        await Assert.IsType<Task>(app.Log.PendingConversion, exactMatch: false).WaitAsync(TimeSpan.FromMinutes(1));
+        app.Frames(1);
 
         // Its earlier measurement: the magnetic field, light and temperature, one report line each.
         var records = device.Flash.Records;
