@@ -31,11 +31,11 @@ public sealed class ConnectionJourneyTests : IDisposable
         _app.Click(ConnectScreen.ConnectButtonName);
         _app.RunUntil(() => _app.IsShown(SceneNames.Panels.DeviceList), 1, "the device list");
         Assert.False(_app.IsShown(SceneNames.Panels.Connect));
-        _app.RunUntil(() => List.ListedDevices.Count() == 3, 10, "three listed devices");
+        _app.RunUntil(() => List.ListedDevices.Count() == 4, 10, "four listed devices");
         _app.Run(TimeSpan.FromSeconds(3));
 
         Assert.Equal(
-            new[] { SimulatedWorld.MorvAddress, SimulatedWorld.TeskNewAddress, SimulatedWorld.TeskRunningAddress }.Order(),
+            new[] { SimulatedWorld.MorvAddress, SimulatedWorld.TeskNewAddress, SimulatedWorld.TeskRunningAddress, SimulatedWorld.TeskLoggedAddress }.Order(),
             List.ListedDevices.Select(d => d.Address).Order());
         Assert.Contains(_app.Handler.DiscoveredDeviceList.Keys, a => a == SimulatedWorld.BeaconAddress);
         Assert.Equal("MORV-51C8", EntryOf(SimulatedWorld.MorvAddress).Find("DeviceNameText")!.GetComponent<Text>()!.Content);
@@ -52,7 +52,7 @@ public sealed class ConnectionJourneyTests : IDisposable
     public void Icons_show_the_device_kind_and_the_tesk_alarm()
     {
         _app.SearchUntilListed(SimulatedWorld.TeskRunningAddress);
-        _app.RunUntil(() => List.ListedDevices.Count() == 3, 10);
+        _app.RunUntil(() => List.ListedDevices.Count() == 4, 10);
         var alarmSeen = false;
         _app.RunUntil(() => alarmSeen |= IconOf(SimulatedWorld.TeskRunningAddress).Color == Constants.ChartColorTamixRed, 60, "the alarm tint");
         Assert.Equal(Color32.Black, IconOf(SimulatedWorld.TeskNewAddress).Color);
@@ -188,9 +188,9 @@ public sealed class ConnectionJourneyTests : IDisposable
         Assert.Equal(Constants.TamixDarkBlue, _app.Get<Button>("DisconnectBtn").GetComponentInChildren<Text>()!.Color);
 
         _app.Click(SceneNames.Panels.Disconnect + "/" + DisconnectScreen.DisconnectButtonName);
-        _app.RunUntil(() => _app.IsShown(SceneNames.Panels.Connect), 3, "the connect dialog");
+        // The card comes at once; the header lets go of the name once the link is reported down.
+        _app.RunUntil(() => _app.IsShown(SceneNames.Panels.Connect) && _app.TextOf("DeviceNameTxt") == Constants.AppHeaderText, 3, "the connect dialog");
         Assert.False(_app.IsShown(SceneNames.Panels.Disconnect));
-        Assert.Equal(Constants.AppHeaderText, _app.TextOf("DeviceNameTxt"));
         Assert.Equal(UiController.ConnectLabel, _app.TextOf("DisconnectBtn"));
         Assert.Equal(Constants.AppHeaderText, _app.Ui.WindowTitle);
     }

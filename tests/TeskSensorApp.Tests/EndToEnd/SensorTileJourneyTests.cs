@@ -105,10 +105,31 @@ public sealed class SensorTileJourneyTests
         // A TESK's tile only switches its sensor: it opens no calibration.
         Assert.False(app.IsShown(SceneNames.Panels.Calibrate));
 
+        // The switch waits until the device has taken the first change.
+        app.RunUntil(() => app.Get<Button>("LightButton").Interactable, what: "the light switch usable again");
         app.Click("LightButton");
         app.RunUntil(() => tesk.IsLightSelected, what: "the light sensor on again");
         app.Frames();
         Assert.NotEqual(Constants.DisabledColor, ValueOf(app, "LightButton").Color);
+    }
+
+    [Fact]
+    public void While_a_tesks_configuration_is_being_read_its_sensor_switches_look_disabled_and_say_why()
+    {
+        using var app = new AppHarness(new AppSetup { Radio = RadioKind.Simulated }, acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        // The configuration's first read is lost on the way: the TESK stays at reading it.
+        app.Simulator.NeverComplete(SimulatedTesk.SteConfiguration);
+        app.SearchUntilListed(SimulatedWorld.TeskNewAddress).GetComponent<Button>()!.Press();
+        app.RunUntil(() => app.State == BluetoothLeDeviceState.ReadingSteConfiguration && !app.IsShown(SceneNames.Panels.Wait), what: "the main view while the configuration is read");
+        app.Frames();
+        var light = app.Get<Button>("LightButton");
+        Assert.True(app.IsShown("LightButton"));
+        Assert.False(light.Interactable);
+
+        app.Click("LightButton");
+        Assert.Equal("The TESK's configuration is still being read or written; try again in a moment.", ToastMessage.MessageToShow);
+        Assert.Equal(BluetoothLeDeviceState.ReadingSteConfiguration, app.State);
     }
 
     [Fact]

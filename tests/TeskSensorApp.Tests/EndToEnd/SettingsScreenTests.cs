@@ -359,6 +359,23 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void WhileATesksConfigurationIsWrittenOkLooksDisabledAndSaysWhy()
+    {
+        using var app = Open(SimulatedWorld.TeskNewAddress, State.ReadyForNotifications);
+        // The write that starts the stream is lost on the way: the change stays under way.
+        app.Simulator.NeverComplete(SimulatedTesk.SteConfiguration);
+        app.Find<Button>(SettingsScreen.StreamingButtonName).Press();
+        app.Frames(1);
+        Assert.Equal(State.UpdatingSteConfiguration, app.State);
+        Assert.False(app.Find<Button>(SettingsScreen.OkButtonName).Interactable);
+
+        app.Harness.Click(SettingsScreen.OkButtonName);
+
+        Assert.Equal("The TESK's configuration is still being read or written; try again in a moment.", app.Toast);
+        Assert.True(app.Settings.IsEnabled);
+    }
+
+    [Fact]
     public void StoppingTeskStreamingWhileLoggingIsRefused()
     {
         using var app = Open(SimulatedWorld.TeskRunningAddress, State.Notifying);

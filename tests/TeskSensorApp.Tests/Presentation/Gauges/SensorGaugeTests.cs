@@ -38,6 +38,23 @@ public sealed class SensorGaugeTests
         Assert.Equal(shown, scene.TextOf(SceneNames.Board.ManometerGauge).Content);
     }
 
+    [Theory]
+    [InlineData(SceneNames.Board.ManometerNeedle)]
+    [InlineData(SceneNames.Board.CompassNeedle)]
+    public void ANeedleThatReachedItsValueStandsStill(string needle)
+    {
+        using var scene = new BoardScene();
+        // 300 hPa: the manometer's needle at 90 degrees; a field along Y: the compass at -90.
+        scene.Pelm.Environment.Pressure.Value = 300f;
+        (scene.Pelm.MagnetometerSensor.XAxis.Value, scene.Pelm.MagnetometerSensor.YAxis.Value) = (0, 1000);
+        // Five seconds of frames: a thirtieth of the way each frame leaves (29/30)^300 of 90 degrees, 0.0035.
+        scene.Frames(300);
+        var arrived = scene.Part(needle).RectTransform.LocalRotation;
+        scene.Frames(60);
+        Assert.Equal(arrived, scene.Part(needle).RectTransform.LocalRotation);
+        Assert.Equal(needle == SceneNames.Board.ManometerNeedle ? 90f : -90f, scene.ZAngle(needle), 3);
+    }
+
     [Fact]
     public void MagnetometerBarNeedleAndText()
     {
@@ -70,7 +87,8 @@ public sealed class SensorGaugeTests
         var magnetometer = scene.Tesk.MagnetometerSensor;
         (magnetometer.XAxis.Value, magnetometer.YAxis.Value, magnetometer.ZAxis.Value) = (x, y, -400);
         scene.Frames(1, 0.5f);
-        Assert.Equal(angle, scene.ZAngle(SceneNames.Board.CompassNeedle, "tesk"), 1);
+        // Compared on the circle: half a turn reads 180 or -180.
+        Assert.Equal(0, Math.IEEERemainder(scene.ZAngle(SceneNames.Board.CompassNeedle, "tesk") - angle, 360), 1);
     }
 
     [Fact]
