@@ -163,6 +163,7 @@ public class SettingsScreenTests
 
         Assert.True(app.Settings.IsEnabled);
         Assert.Equal(before, app.Tesk.SteConfigDatatoWrite);
+        Assert.Contains("Threshold data not written: a threshold is not a whole number", app.Trace);
     }
 
     [Fact]
@@ -247,6 +248,7 @@ public class SettingsScreenTests
         slider.Value = 3;
 
         Assert.Contains("SendSamplingRate 333", app.Trace);
+        Assert.Contains("OnSamplingRateChanged 3", app.Trace);
         Assert.Equal(333u, sampling.Value);
         Assert.Equal("3 Hz", app.Find<Text>(SceneNames.Settings.SamplingRateLabel).Content);
     }
@@ -320,6 +322,87 @@ public class SettingsScreenTests
         Assert.Equal(lists.Item2.Options[environmental].Text, lists.Item2.CaptionText!.Content);
         Assert.Equal(lists.Item1.Options[refresh].Text, lists.Item1.CaptionText!.Content);
         Assert.False(app.Settings.IsDataUpdated);
+    }
+
+    /// <summary>OK writes the chosen sensor groups as the MORV's device state, each group its own bit.</summary>
+    [Theory]
+    [InlineData(true, false, false, false)]
+    [InlineData(false, true, false, false)]
+    [InlineData(false, false, true, false)]
+    [InlineData(false, false, false, true)]
+    [InlineData(true, false, true, false)]
+    [InlineData(false, true, false, true)]
+    [InlineData(true, true, true, true)]
+    [InlineData(false, false, false, false)]
+    public void OkWritesTheChosenSensorGroups(bool accelerometer, bool gyro, bool magnetometer, bool environment)
+    {
+        using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
+        var s = app.Settings;
+        (s.AcceleroMeterToggle!.IsOn, s.GyroMeterToggle!.IsOn, s.MagnetoMeterToggle!.IsOn, s.EnvironmentalToggle!.IsOn) = (accelerometer, gyro, magnetometer, environment);
+        s.OnToggleValueChanged(s.GyroMeterToggle);
+        PressOk(app);
+        app.Frames(10);
+
+        var state = app.Simulator.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress).State;
+        Assert.Equal((accelerometer, gyro, magnetometer, environment), (state.Accelerometer, state.Gyro, state.Magnetometer, state.Environment));
+    }
+
+    /// <summary>A refresh rate picked in the first list moves the environmental one along, two entries
+    /// behind; a rate faster than its first entry leaves its caption empty.</summary>
+    [Theory]
+    [InlineData(4, 2, "6")]
+    [InlineData(2, 0, "4")]
+    [InlineData(1, -1, "3")]
+    public void PickingARefreshRateMovesTheEnvironmentalList(int pick, int environmental, string code)
+    {
+        using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
+        var (refresh, env) = (app.Settings.RefreshRateComboBox!, app.Settings.EnvRefreshRateComboBox!);
+        refresh.Pick(pick);
+        Assert.Equal(code, app.Pelm.DummyValuetoDisplay);
+        if (environmental >= 0)
+            Assert.Equal((environmental, env.Options[environmental].Text), (env.Value, env.CaptionText!.Content));
+        else
+            Assert.Equal(string.Empty, env.CaptionText!.Content);
+        Assert.True(app.Settings.IsDataUpdated);
+    }
+
+    [Fact]
+    public void StartStreamingAndCloseStreamsAStoppedMorv()
+    {
+        using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
+        var morv = app.Simulator.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress);
+        app.Find<Button>(SettingsScreen.StreamingButtonName).Press();
+        app.RunUntil(() => !morv.State.Streaming);
+        app.Frames(10);
+
+        app.Find<Button>("StartStreamingButton").Press();
+        Assert.False(app.Settings.IsEnabled);
+        app.RunUntil(() => morv.State.Streaming && app.Pelm.IsStreaming);
+    }
+
+    [Fact]
+    public void ResetViewAndResetDeviceActAndClose()
+    {
+        using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
+        app.Find<Button>("ResetDeviceButton").Press();
+        Assert.Contains("SendReset", app.Trace);
+        Assert.Contains("OnResetPelm", app.Trace);
+        Assert.False(app.Settings.IsEnabled);
+
+        using var again = Open(SimulatedWorld.MorvAddress, State.Notifying);
+        again.Find<Button>("ResetViewButton").Press();
+        Assert.Contains("OnResetApp", again.Trace);
+        Assert.False(again.Settings.IsEnabled);
+    }
+
+    [Fact]
+    public void TheDisconnectEntryDisconnectsAndCloses()
+    {
+        using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
+        app.Find<Button>("DisconnectButton").Press();
+        Assert.Contains("OnShowDeviceList", app.Trace);
+        Assert.False(app.Settings.IsEnabled);
+        app.RunUntil(() => app.State == State.ShowInitialScreen);
     }
 
     [Fact]
