@@ -102,6 +102,25 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void AGroupSwitchedOffAgainIsWrittenAsItsOffValue()
+    {
+        using var app = Open(SimulatedWorld.TeskNewAddress, State.ReadyForNotifications);
+        app.Settings.AccelThresholdToggle!.IsOn = true;
+        Enter(app.Settings.AccelText!, "150");
+        PressOk(app);
+        app.RunUntil(() => app.State == State.ReadyForNotifications);
+        Assert.Equal("DC05", Convert.ToHexString(app.Tesk.SteConfigDatatoWrite!, 6, 2));
+
+        app.OpenSettings();
+        app.Frames(1);
+        app.Settings.AccelThresholdToggle!.IsOn = false;
+        PressOk(app);
+        app.RunUntil(() => app.State == State.ReadyForNotifications);
+        // 0x07E4 = 2020 tenths, 202: above the accepted 200, the device's "off".
+        Assert.Equal("E407", Convert.ToHexString(app.Tesk.SteConfigDatatoWrite!, 6, 2));
+    }
+
+    [Fact]
     public void AllThresholdsOffShowEmptyAndAreWrittenAsTheirOffValues()
     {
         using var app = Open(SimulatedWorld.TeskNewAddress, State.ReadyForNotifications);
