@@ -192,6 +192,8 @@ public sealed class SensorTileJourneyTests
 
         // Alarms of a TESK that is gone are not shown.
         v.IsTemperatureHighViolated = true;
+        app.Frames();
+        Assert.True(app.IsShown(SceneNames.MainWindow.AlarmBanner));
         app.Handler.Disconnect();
         app.RunUntil(() => app.State == BluetoothLeDeviceState.ShowInitialScreen, what: "the disconnection");
         app.Frames();
