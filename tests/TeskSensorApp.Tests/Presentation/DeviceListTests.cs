@@ -104,6 +104,8 @@ public sealed class DeviceListTests : IDisposable
         nearest.Press();
         _app.Frames();
         Assert.Equal("BB", _app.Handler._deviceModel.Address);
+        // Only the new nearest device: the button let go of the first one.
+        Assert.Single(_app.Trace, l => l == "ConnectToPeripheral");
     }
 
     [Theory]
