@@ -101,6 +101,10 @@ public sealed class DeviceListTests : IDisposable
         Advertise("BB", "TESK-B", -42);
         _app.Frames();
         Assert.Equal(("TESK-B", true), (NearestName, nearest.Interactable));
+        // Heard again, nearer: the button shows the new signal.
+        Advertise("BB", "TESK-B", -36);
+        _app.Frames();
+        Assert.Equal("-36 dBm", _app.TextOf(SceneNames.DeviceList.NearestDevice + "/SignalText"));
         nearest.Press();
         _app.Frames();
         Assert.Equal("BB", _app.Handler._deviceModel.Address);
@@ -174,13 +178,17 @@ public sealed class DeviceListTests : IDisposable
     [InlineData(new byte[] { 2, 1, 6, 8, 0xFF, 0x54, 0x4D, 1, 1, 0x03, 95, 0 }, false)]
     [InlineData(new byte[] { 0, 0, 0, 0, 0x04 }, true)]
     [InlineData(new byte[] { 0, 0, 0, 0, 0x04, 0 }, false)]
+    [InlineData(new byte[] { 2, 1, 6, 8, 0xFF, 0x54, 0x4D, 1, 1 }, false)]
     public void The_tesk_alarm_bit_tints_the_icon(byte[] data, bool alarm)
     {
         Advertise("AA", "TESK-A", -70, data);
         _app.Frames();
         var icon = List.EntryOf(List.ListedDevices.Single())!.Find("Image")!.GetComponent<Image>()!;
         Assert.Equal(alarm ? Constants.ChartColorTamixRed : Color32.Black, icon.Color);
-        Assert.Equal(data.Length == 6, _app.Trace.Any(l => l.StartsWith("Error atTESK-A->", StringComparison.Ordinal)));
+        // A record of 6 to 9 bytes lacks its byte 9: the trace says so, and there is no alarm.
+        var missing = $"Error atTESK-A->The advertisement has {data.Length} bytes, byte 9 is missing.";
+        Assert.Equal(data.Length is >= 6 and <= 9, _app.Trace.Contains(missing));
+        Assert.Equal(data.Length is >= 6 and <= 9, _app.Trace.Any(l => l.StartsWith("Error atTESK-A->", StringComparison.Ordinal)));
     }
 
     [Fact]
