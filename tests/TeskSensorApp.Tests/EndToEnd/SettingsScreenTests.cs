@@ -386,6 +386,17 @@ public class SettingsScreenTests
     }
 
     [Fact]
+    public void TheEnvironmentalCaptionComesBackWithARateItHas()
+    {
+        using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
+        var (refresh, env) = (app.Settings.RefreshRateComboBox!, app.Settings.EnvRefreshRateComboBox!);
+        refresh.Pick(1);
+        Assert.Equal(string.Empty, env.CaptionText!.Content);
+        refresh.Pick(2);
+        Assert.Equal(env.Options[0].Text, env.CaptionText!.Content);
+    }
+
+    [Fact]
     public void StartStreamingAndCloseStreamsAStoppedMorv()
     {
         using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
