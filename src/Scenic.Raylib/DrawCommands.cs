@@ -9,7 +9,7 @@ namespace Scenic.Raylib;
 /// and the window redraws only when the frame differs from the one last shown, and then only the
 /// pixels the differing commands cover (comparing commands is far cheaper than drawing them on a
 /// software rasteriser).</summary>
-internal sealed class DrawCommands
+internal sealed class DrawCommands : IDisposable
 {
     private enum Op {  Texture, Rectangle, Circle, Triangle, Outline, Clip, Unclip, Turn, Unturn }
 
@@ -40,6 +40,9 @@ internal sealed class DrawCommands
     private object[] _shownOwners = new object[256];
     private int[] _shownStarts = new int[256];
     private int _shownMarks = -1;
+
+    // Made at the first long run of quads, when the window (and its GL context) is open.
+    private QuadMesh? _quads;
 
     public int Count => _count;
 
@@ -185,6 +188,29 @@ internal sealed class DrawCommands
         _commands[_count++] = command;
     }
 
+    /// <summary>How many quads from one texture follow each other from <paramref name="start"/> on,
+    /// none of them mirrored (a mirrored source is left to Raylib).</summary>
+    private int QuadRun(int start)
+    {
+        var texture = _commands[start].Texture;
+        var end = start;
+        while (end < _count && _commands[end] is { Op: Op.Texture, Source: { Width: > 0f, Height: > 0f } } c && c.Texture == texture)
+            end++;
+        return end - start;
+    }
+
+    private void DrawQuads(int start, int count)
+    {
+        ref readonly var first = ref _commands[start];
+        _quads ??= new QuadMesh();
+        _quads.Begin(new Texture2D { Id = first.Texture, Width = first.TextureWidth, Height = first.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        foreach (ref readonly var c in _commands.AsSpan(start, count))
+            _quads.Add(c.Source, c.Target, c.Point, c.Value, c.Color);
+        _quads.Flush();
+    }
+
+    public void Dispose() => _quads?.Dispose();
+
     /// <summary>Draws the recorded frame over <paramref name="background"/> and keeps it as the one
     /// shown; with <paramref name="only"/> (whole pixels) nothing outside that box is touched.</summary>
     public void Replay(Color background, Rect? only = null)
@@ -192,11 +218,16 @@ internal sealed class DrawCommands
         if (only is { } area)
             BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
         ClearBackground(background);
+        var turned = 0;
         for (var i = 0; i < _count; i++)
         {
             ref readonly var c = ref _commands[i];
             switch (c.Op)
             {
+                case Op.Texture when turned == 0 && QuadRun(i) is var run && run >= QuadMesh.MinimumRun:
+                    DrawQuads(i, run);
+                    i += run - 1;
+                    break;
                 case Op.Texture:
                     var texture = new Texture2D { Id = c.Texture, Width = c.TextureWidth, Height = c.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     DrawTexturePro(texture, c.Source, c.Target, c.Point, c.Value, c.Color);
@@ -226,11 +257,13 @@ internal sealed class DrawCommands
                     EndScissorMode();
                     break;
                 case Op.Turn:
+                    turned++;
                     Rlgl.PushMatrix();
                     Rlgl.Translatef(c.Point.X, c.Point.Y, 0f);
                     Rlgl.Rotatef(c.Value, 0f, 0f, 1f);
                     break;
                 case Op.Unturn:
+                    turned--;
                     Rlgl.PopMatrix();
                     break;
             }

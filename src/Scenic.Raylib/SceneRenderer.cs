@@ -495,5 +495,6 @@ internal sealed class SceneRenderer : IDisposable
             UnloadRenderTexture(canvas);
         _models.Dispose();
         _textures.Dispose();
+        _commands.Dispose();
     }
 }
