@@ -183,7 +183,8 @@ internal sealed class SceneRenderer : IDisposable
             var components = node.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is not Selectable { TargetGraphic: { } graphic } selectable)
+                // Most components are images and texts (a chart's thousands of dots and lines): one cheap look each.
+                if (components[i] is Image or Text || components[i] is not Selectable { TargetGraphic: { } graphic } selectable)
                     continue;
                 _tinted[graphic] = selectable;
                 if (selectable is Button { Interactable: false, Label: { } label })
@@ -199,12 +200,19 @@ internal sealed class SceneRenderer : IDisposable
         _drawnModels.Clear();
         foreach (var (node, _) in _items)
         {
-            if (node.GetComponent<Model3D>() is { Enabled: true } model)
+            var components = node.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                var pixels = Pixels(model.RectTransform);
-                if (_models.Render(model, (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height)))
-                    changed = DrawCommands.Union(changed, pixels);
-                _drawnModels.Add(model);
+                if (components[i] is not Model3D model)
+                    continue;
+                if (model.Enabled)
+                {
+                    var pixels = Pixels(model.RectTransform);
+                    if (_models.Render(model, (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height)))
+                        changed = DrawCommands.Union(changed, pixels);
+                    _drawnModels.Add(model);
+                }
+                break;
             }
         }
         _models.Retain(_drawnModels);
