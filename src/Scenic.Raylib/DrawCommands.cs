@@ -199,13 +199,18 @@ internal sealed class DrawCommands : IDisposable
         return end - start;
     }
 
-    private void DrawQuads(int start, int count)
+    /// <summary>Whether a command's box comes within a pixel of <paramref name="area"/>.</summary>
+    private static bool Near(Rect bounds, Rect area) =>
+        bounds.XMax > area.X - 1f && bounds.X < area.XMax + 1f && bounds.YMax > area.Y - 1f && bounds.Y < area.YMax + 1f;
+
+    private void DrawQuads(int start, int count, Rect? only)
     {
         ref readonly var first = ref _commands[start];
         _quads ??= new QuadMesh();
         _quads.Begin(new Texture2D { Id = first.Texture, Width = first.TextureWidth, Height = first.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         foreach (ref readonly var c in _commands.AsSpan(start, count))
-            _quads.Add(c.Source, c.Target, c.Point, c.Value, c.Color);
+            if (only is not { } box || Bounds(c, out var bounds) && Near(bounds, box))
+                _quads.Add(c.Source, c.Target, c.Point, c.Value, c.Color);
         _quads.Flush();
     }
 
@@ -222,10 +227,13 @@ internal sealed class DrawCommands : IDisposable
         for (var i = 0; i < _count; i++)
         {
             ref readonly var c = ref _commands[i];
+            // Outside the box the scissor would drop it anyway; the rasteriser need not see it.
+            if (turned == 0 && only is { } box && Bounds(c, out var bounds) && !Near(bounds, box))
+                continue;
             switch (c.Op)
             {
                 case Op.Texture when turned == 0 && QuadRun(i) is var run && run >= QuadMesh.MinimumRun:
-                    DrawQuads(i, run);
+                    DrawQuads(i, run, only);
                     i += run - 1;
                     break;
                 case Op.Texture:
