@@ -149,4 +149,31 @@ public class SceneGraphTests
         Assert.Equal(0, a.RectTransform.GetSiblingIndex());
         Assert.Throws<ArgumentException>(() => root.RectTransform.SetParent(a.RectTransform));
     }
+    /// <summary>A child is found wherever it sits (from the front, the back or the middle) when it
+    /// moves to the end or its object is destroyed; the others keep their order.</summary>
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(5, 0)]
+    [InlineData(5, 2)]
+    [InlineData(5, 3)]
+    [InlineData(5, 4)]
+    [InlineData(6, 2)]
+    [InlineData(6, 3)]
+    public void A_child_at_any_place_moves_to_the_end_or_leaves_and_the_others_keep_their_order(int count, int index)
+    {
+        using var context = EngineContext.ForTest();
+        var root = new SceneObject("Root", context.Scene);
+        var children = Enumerable.Range(0, count).Select(i => new SceneObject($"C{i}", root)).ToList();
+        var moved = children[index];
+        var others = children.Where(c => c != moved).ToList();
+
+        Assert.Equal(index, moved.RectTransform.GetSiblingIndex());
+        moved.RectTransform.SetAsLastSibling();
+        Assert.Equal([.. others, moved], root.Children);
+        Assert.Equal(count - 1, moved.RectTransform.GetSiblingIndex());
+
+        context.Scene.Destroy(moved);
+        context.Player.Tick(0);
+        Assert.Equal(others, root.Children);
+    }
 }
