@@ -239,6 +239,23 @@ public sealed class SceneObject
         Scene.MarkChanged(this);
     }
 
+    /// <summary>Leaves the parent, whose list of children is tidied later in one pass
+    /// (<see cref="RemoveLeftChildren"/>, once <paramref name="untidied"/> holds it); a root leaves at once.</summary>
+    internal void Detach(HashSet<SceneObject> untidied)
+    {
+        if (Parent is null)
+        {
+            Detach();
+            return;
+        }
+        untidied.Add(Parent);
+        Parent = null;
+        Scene.MarkChanged(this);
+    }
+
+    /// <summary>Drops the children that left this object through <see cref="Detach(HashSet{SceneObject})"/>.</summary>
+    internal void RemoveLeftChildren() => _children.RemoveAll(child => !ReferenceEquals(child.Parent, this));
+
     internal void MarkDestroyed()
     {
         IsDestroyed = true;

@@ -176,4 +176,31 @@ public class SceneGraphTests
         context.Player.Tick(0);
         Assert.Equal(others, root.Children);
     }
+    private sealed class SiblingWitness(List<string> seen) : Behaviour
+    {
+        public override void OnDestroy() => seen.Add(string.Join(",", SceneObject.Parent!.Children.Select(c => c.Name)));
+    }
+
+    /// <summary>Objects without an OnDestroy of their own leave together at the end of the destroy
+    /// step; one with its own OnDestroy still sees the siblings destroyed before it gone.</summary>
+    [Fact]
+    public void An_OnDestroy_sees_the_siblings_destroyed_before_it_in_the_same_step_gone()
+    {
+        using var context = EngineContext.ForTest();
+        var root = new SceneObject("Root", context.Scene);
+        var plain = Enumerable.Range(0, 4).Select(i => new SceneObject($"P{i}", root)).ToList();
+        foreach (var node in plain)
+            node.AddComponent<Image>();
+        var witness = new SceneObject("W", root);
+        var seen = new List<string>();
+        witness.AddComponent(new SiblingWitness(seen));
+
+        foreach (var gone in (SceneObject[])[plain[0], plain[2], witness, plain[3]])
+            context.Scene.Destroy(gone);
+        context.Player.Tick(0);
+
+        Assert.Equal(["P1,P3,W"], seen);
+        Assert.Equal([plain[1]], root.Children);
+        Assert.All((SceneObject[])[plain[0], plain[2], plain[3], witness], gone => Assert.True(gone.IsDestroyed && gone.Parent is null));
+    }
 }
