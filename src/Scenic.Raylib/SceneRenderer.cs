@@ -32,7 +32,10 @@ internal sealed class SceneRenderer : IDisposable
     private bool _canvasHolds;
 
     /// <summary>The pixels the prepared frame has to draw again, unless it has to draw them all.</summary>
-    private Rect? _redraw;
+    private readonly ChangedArea _redraw = new();
+
+    /// <summary>The whole pixels <see cref="Present"/> last drew again.</summary>
+    private readonly List<Rect> _drawn = new();
     private bool _redrawAll;
     private readonly SpriteTextures _textures = new();
     private readonly List<DrawItem> _items = new();
@@ -65,27 +68,40 @@ internal sealed class SceneRenderer : IDisposable
         _commands.Clear();
         Record();
         var repainted = _textures.EndFrame();
-        _redrawAll = !_commands.TryChangedPixels(out _redraw) || repainted;
+        _redrawAll = !_commands.TryChangedPixels(_redraw) || repainted;
         if (models is { } modelPixels)
-            _redraw = DrawCommands.Union(_redraw, modelPixels);
-        return _redrawAll || _redraw is not null;
+            _redraw.Add(modelPixels);
+        return _redrawAll || !_redraw.IsEmpty;
     }
 
-    /// <summary>Draws the prepared frame; call between BeginDrawing and EndDrawing. A frame that
-    /// changed in a small part is drawn again only there, into the canvas that keeps the last
-    /// frame, which is then copied to the window; one that changed mostly (or with
-    /// <paramref name="everything"/>) is drawn straight into the window, as the copy would cost more.</summary>
-    public void Present(bool everything = false)
+    /// <summary>Draws the prepared frame; call between BeginDrawing and EndDrawing. Returns the
+    /// boxes of whole pixels drawn again, or null when the whole window was. With
+    /// <paramref name="windowKeeps"/> the window's back buffer still holds the frame last shown
+    /// (it is copied to the screen, not swapped), and a frame that changed in parts is drawn
+    /// again only there, straight into it. Otherwise a frame that changed in a small part is drawn
+    /// again only there into the canvas that keeps the last frame, which is then copied to the
+    /// window; one that changed mostly (or with <paramref name="everything"/>) is drawn straight
+    /// into the window, as the copy would cost more.</summary>
+    public IReadOnlyList<Rect>? Present(bool everything = false, bool windowKeeps = false)
     {
         var width = Screen.Width;
         var height = Screen.Height;
         var background = TextPainter.ToRaylib(Letterbox);
-        var part = everything || _redrawAll ? (Rect?)null : WholePixels(_redraw, width, height);
+        if (windowKeeps && !everything && !_redrawAll)
+        {
+            _drawn.Clear();
+            foreach (var box in _redraw.Boxes)
+                _drawn.Add(WholePixels(box, width, height));
+            foreach (var box in _drawn)
+                _commands.Replay(background, box);
+            return _drawn;
+        }
+        var part = everything || _redrawAll ? (Rect?)null : WholePixels(_redraw.Bounds, width, height);
         if (part is not { } area || area.Width * area.Height > DirectShare * width * height)
         {
             _commands.Replay(background);
             _canvasHolds = false;
-            return;
+            return null;
         }
         if (_canvas is not { } canvas || canvas.Texture.Width != width || canvas.Texture.Height != height)
         {
@@ -104,6 +120,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawTexturePro(canvas.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        return null;
     }
 
     /// <summary>A box grown to whole pixels, with a pixel to spare for smoothed edges, within the
