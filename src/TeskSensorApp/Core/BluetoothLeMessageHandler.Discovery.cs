@@ -43,13 +43,16 @@ public partial class BluetoothLeMessageHandler
             if (_profile is null)
                 return;
             var characteristic = _profile.GetCharacteristic(characteristicUuid);
+            // Asked once, by the report that completes the set: a second read of a MORV's state
+            // could answer after a change the user has just written and undo it in the model.
+            var wasReady = IsReadyToStartNotifications();
             _discoveredCharacteristics.Add(characteristic);
             if (characteristic.Type == CharacteristicType.IsStartingNotifications && _deviceModel is Pelm)
                 SubscribeToNotifications();
             else if (characteristic.Type == CharacteristicType.IsReadingFirmwareVersion && _deviceModel is Pelm or TESK)
                 RequestFirmwareVersion();
 
-            if (!IsReadyToStartNotifications() || State == BluetoothLeDeviceState.ReadyForNotifications)
+            if (wasReady || !IsReadyToStartNotifications() || State == BluetoothLeDeviceState.ReadyForNotifications)
                 return;
             Pause(50);
             if (_deviceModel is Pelm)

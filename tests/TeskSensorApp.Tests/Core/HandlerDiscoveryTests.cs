@@ -21,7 +21,7 @@ public class HandlerDiscoveryTests
 
     [Theory]
     [MemberData(nameof(MorvOrders))]
-    public void AMorvDeviceAsksForItsStatusOnlyOnceBothStreamsAndTheStatusAreKnown(string[] order)
+    public void AMorvDeviceAsksForItsStatusOnceWhenBothStreamsAndTheStatusAreKnown(string[] order)
     {
         using var link = new LinkFixture();
         link.Connect("MORV-1");
@@ -32,6 +32,7 @@ public class HandlerDiscoveryTests
         {
             var calls = link.Commander.Calls.Count;
             var slept = link.Clock.Slept;
+            var wasReady = needed.IsSubsetOf(known);
             link.Handler.OnCentralDiscoveredCharacteristic(Morv(number));
             known.Add(number);
             var sent = link.Commander.Calls.Skip(calls).ToList();
@@ -43,11 +44,12 @@ public class HandlerDiscoveryTests
                 _ => [],
             };
             var ready = needed.IsSubsetOf(known);
-            if (ready)
+            var completesTheSet = ready && !wasReady;
+            if (completesTheSet)
                 expected = [.. expected, StatusRead];
             Assert.Equal(expected, sent);
             Assert.Equal(ready, link.Handler.IsReadyToStartNotifications());
-            Assert.Equal((number == "750a" ? 200 : 0) + (ready ? 50 : 0), (link.Clock.Slept - slept).TotalMilliseconds);
+            Assert.Equal((number == "750a" ? 200 : 0) + (completesTheSet ? 50 : 0), (link.Clock.Slept - slept).TotalMilliseconds);
             Assert.Equal(BluetoothLeDeviceState.Connected, link.State);
         }
         Assert.Contains($"Discovered charactersictic :{Morv(order[^1])}", link.Trace);
@@ -105,8 +107,9 @@ public class HandlerDiscoveryTests
         Assert.Equal([Read(Morv("180a"), Morv("2a26")), ModeRead], link.Commander.Calls);
         Assert.Equal(BluetoothLeDeviceState.ReadingModeSelection, link.State);
         var slept = link.Clock.Slept;
+        // The set was complete already: the last report asks for nothing and waits for nothing.
         link.Handler.OnCentralDiscoveredCharacteristic(TeskCharacteristics[^1]);
-        Assert.Equal(TimeSpan.FromMilliseconds(50), link.Clock.Slept - slept);
+        Assert.Equal(TimeSpan.Zero, link.Clock.Slept - slept);
         Assert.Equal(2, link.Commander.Calls.Count);
 
         // A device that has not started is put into the short-term experiment mode and asked again.

@@ -80,7 +80,8 @@ public sealed class BlueZAppJourneyTests : IDisposable
         list.EntryOf(list.ListedDevices.First(d => d.Address == SimulatedWorld.MorvAddress))!.GetComponent<Button>()!.Press();
         RunUntil(app, () => app.State == BluetoothLeDeviceState.Notifying && ((Pelm)app.Device).FirmwareVersion == "2.3.1");
 
-        daemon.FailNext("WriteValue", "org.bluez.Error.NotPermitted", "Write not permitted");
+        daemon.FailNext("WriteValue", "org.bluez.Error.NotPermitted", "Write not permitted",
+            path: daemon.CharacteristicPath(SimulatedWorld.MorvAddress, SimulatedMorv.DeviceState));
         app.Click("SettingsButton");
         app.Click(SceneNames.Settings.AccelerometerToggle);
         app.Click(SettingsScreen.OkButtonName);

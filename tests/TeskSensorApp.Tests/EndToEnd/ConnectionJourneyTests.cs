@@ -188,9 +188,9 @@ public sealed class ConnectionJourneyTests : IDisposable
         Assert.Equal(Constants.TamixDarkBlue, _app.Get<Button>("DisconnectBtn").GetComponentInChildren<Text>()!.Color);
 
         _app.Click(SceneNames.Panels.Disconnect + "/" + DisconnectScreen.DisconnectButtonName);
-        _app.RunUntil(() => _app.IsShown(SceneNames.Panels.Connect), 3, "the connect dialog");
+        // The card comes at once; the header lets go of the name once the link is reported down.
+        _app.RunUntil(() => _app.IsShown(SceneNames.Panels.Connect) && _app.TextOf("DeviceNameTxt") == Constants.AppHeaderText, 3, "the connect dialog");
         Assert.False(_app.IsShown(SceneNames.Panels.Disconnect));
-        Assert.Equal(Constants.AppHeaderText, _app.TextOf("DeviceNameTxt"));
         Assert.Equal(UiController.ConnectLabel, _app.TextOf("DisconnectBtn"));
         Assert.Equal(Constants.AppHeaderText, _app.Ui.WindowTitle);
     }
