@@ -158,19 +158,19 @@ internal sealed class SceneRenderer : IDisposable
                         DrawText(text, item, _scissor);
                         break;
                     case Slider slider:
-                        DrawSlider(slider);
+                        DrawSlider(slider, Pixels(item));
                         break;
                     case Scrollbar scrollbar:
-                        DrawScrollbar(scrollbar);
+                        DrawScrollbar(scrollbar, Pixels(item));
                         break;
                     case Dropdown dropdown:
-                        DrawDropdownArrow(dropdown);
+                        DrawDropdownArrow(dropdown, Pixels(item));
                         break;
-                    case InputField field when field.IsFocused:
+                    case InputField field when field.IsFocused && item.View is null:
                         DrawCaret(field);
                         break;
                     case Model3D model:
-                        _models.Draw(_commands, model, Pixels(model.RectTransform));
+                        _models.Draw(_commands, model, Pixels(item));
                         break;
                 }
             }
@@ -214,11 +214,11 @@ internal sealed class SceneRenderer : IDisposable
     {
         Rect? changed = null;
         _drawnModels.Clear();
-        foreach (var (node, _) in _items)
+        foreach (var item in _items)
         {
-            if (node.GetComponent<Model3D>() is { Enabled: true } model)
+            if (item.Object.GetComponent<Model3D>() is { Enabled: true } model)
             {
-                var pixels = Pixels(model.RectTransform);
+                var pixels = Pixels(item);
                 if (_models.Render(model, (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height)))
                     changed = DrawCommands.Union(changed, pixels);
                 _drawnModels.Add(model);
@@ -232,6 +232,9 @@ internal sealed class SceneRenderer : IDisposable
     private Color32 TintOf(Graphic graphic) => _tinted.TryGetValue(graphic, out var selectable) ? selectable.CurrentTint : Color32.White;
 
     private Rect Pixels(RectTransform transform) => Screen.CanvasToPixels(transform.WorldRect);
+
+    /// <summary>An object's box as this frame draws it (inside a scene view too), in pixels.</summary>
+    private Rect Pixels(in DrawItem item) => Screen.CanvasToPixels(item.WorldRect);
 
     private void DrawImage(Image image, in DrawItem item)
     {
@@ -251,7 +254,7 @@ internal sealed class SceneRenderer : IDisposable
             (source, local) = Fill(image, source, local);
         if (image.Type == ImageType.Sliced && image.Sprite is { } sliced && sliced.Border != Vector4.Zero && MathF.Abs(angle) < 0.01f)
         {
-            DrawSliced(sliced, new Rect(topLeft.X, topLeft.Y, width, height), image.DrawScale * Screen.Scale, color);
+            DrawSliced(sliced, new Rect(topLeft.X, topLeft.Y, width, height), image.DrawScale * Screen.Scale * item.Scale, color);
             return;
         }
         DrawQuad(image.Sprite, source, topLeft, local, angle, color);
@@ -333,7 +336,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawText(Text text, in DrawItem item, Rect? outerClip)
     {
         var (topLeft, size, angle) = PixelFrame(item);
-        var layout = _text.LayoutOf(text, size, Screen.Scale, TintOf(text));
+        var layout = _text.LayoutOf(text, size, Screen.Scale * item.Scale, TintOf(text));
         if (MathF.Abs(angle) > 0.01f)
         {
             _commands.Turn(topLeft, angle);
@@ -353,9 +356,8 @@ internal sealed class SceneRenderer : IDisposable
         _text.Paint(layout, topLeft, clip.Intersect(screen), cut: true);
     }
 
-    private void DrawSlider(Slider slider)
+    private void DrawSlider(Slider slider, Rect pixels)
     {
-        var pixels = Pixels(slider.RectTransform);
         var vertical = slider.Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
         var reversed = slider.Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
         var thickness = (vertical ? pixels.Width : pixels.Height) * 0.3f;
@@ -372,9 +374,8 @@ internal sealed class SceneRenderer : IDisposable
         _commands.Circle(handle, radius * 0.8f, TextPainter.ToRaylib(slider.CurrentColor));
     }
 
-    private void DrawScrollbar(Scrollbar scrollbar)
+    private void DrawScrollbar(Scrollbar scrollbar, Rect pixels)
     {
-        var pixels = Pixels(scrollbar.RectTransform);
         var vertical = scrollbar.Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
         var reversed = scrollbar.Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
         if (scrollbar.GetComponent<Image>() is null)
@@ -407,9 +408,8 @@ internal sealed class SceneRenderer : IDisposable
         return new Vector2(bar.Center.X, reversed ? bar.Y + t * bar.Height : bar.YMax - t * bar.Height);
     }
 
-    private void DrawDropdownArrow(Dropdown dropdown)
+    private void DrawDropdownArrow(Dropdown dropdown, Rect pixels)
     {
-        var pixels = Pixels(dropdown.RectTransform);
         var size = pixels.Height * 0.25f;
         var center = new Vector2(pixels.XMax - pixels.Height * 0.5f, pixels.Center.Y);
         var color = TextPainter.ToRaylib(dropdown.ListColors.Text * dropdown.CurrentTint);
