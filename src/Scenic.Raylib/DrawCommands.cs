@@ -65,13 +65,13 @@ internal sealed class DrawCommands : IDisposable
         _starts[_marks++] = _count;
     }
 
-    /// <summary>Where the recorded frame differs from the one last replayed: in <paramref name="box"/>,
-    /// the boxes of the commands that changed, old and new (null: nothing changed). False when the
-    /// whole frame has to be drawn again (commands came or went, a clip or a turn changed,
-    /// something turned changed).</summary>
-    public bool TryChangedPixels(out Rect? box)
+    /// <summary>Where the recorded frame differs from the one last replayed: into <paramref name="area"/>,
+    /// the boxes of the commands that changed, old and new, one box per object that drew them
+    /// (none: nothing changed). False when the whole frame has to be drawn again (commands came or
+    /// went, a clip or a turn changed, something turned changed).</summary>
+    public bool TryChangedPixels(ChangedArea area)
     {
-        box = null;
+        area.Clear();
         if (_marks > 0 && _marks == _shownMarks && _owners.AsSpan(0, _marks).SequenceEqual(_shownOwners.AsSpan(0, _marks)))
         {
             // The same objects drew, in the same order: compare each one's run of commands.
@@ -81,8 +81,11 @@ internal sealed class DrawCommands : IDisposable
                 var shown = _shown.AsSpan(_shownStarts[m], (m + 1 < _marks ? _shownStarts[m + 1] : _shownCount) - _shownStarts[m]);
                 if (MemoryMarshal.AsBytes(now).SequenceEqual(MemoryMarshal.AsBytes(shown)))
                     continue;
+                Rect? box = null;
                 if (!AddBounds(now, ref box) || !AddBounds(shown, ref box))
                     return false;
+                if (box is { } changed)
+                    area.Add(changed);
             }
             return true;
         }
@@ -101,7 +104,7 @@ internal sealed class DrawCommands : IDisposable
                 continue;
             if (turned > 0 || now.Op != shown.Op || !Bounds(now, out var a) || !Bounds(shown, out var b))
                 return false;
-            box = Union(Union(box, a), b);
+            area.Add(Union(a, b));
         }
         return true;
     }
@@ -117,6 +120,8 @@ internal sealed class DrawCommands : IDisposable
         }
         return true;
     }
+
+    private static bool Meets(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     public static Rect Union(Rect? a, Rect b) => a is { } r ? Rect.FromMinMax(Vector2.Min(r.Min, b.Min), Vector2.Max(r.Max, b.Max)) : b;
 
@@ -199,17 +204,13 @@ internal sealed class DrawCommands : IDisposable
         return end - start;
     }
 
-    /// <summary>Whether a command's box comes within a pixel of <paramref name="area"/>.</summary>
-    private static bool Near(Rect bounds, Rect area) =>
-        bounds.XMax > area.X - 1f && bounds.X < area.XMax + 1f && bounds.YMax > area.Y - 1f && bounds.Y < area.YMax + 1f;
-
     private void DrawQuads(int start, int count, Rect? only)
     {
         ref readonly var first = ref _commands[start];
         _quads ??= new QuadMesh();
         _quads.Begin(new Texture2D { Id = first.Texture, Width = first.TextureWidth, Height = first.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         foreach (ref readonly var c in _commands.AsSpan(start, count))
-            if (only is not { } box || Bounds(c, out var bounds) && Near(bounds, box))
+            if (only is not { } box || Bounds(c, out var bounds) && Meets(box, bounds))
                 _quads.Add(c.Source, c.Target, c.Point, c.Value, c.Color);
         _quads.Flush();
     }
@@ -217,7 +218,8 @@ internal sealed class DrawCommands : IDisposable
     public void Dispose() => _quads?.Dispose();
 
     /// <summary>Draws the recorded frame over <paramref name="background"/> and keeps it as the one
-    /// shown; with <paramref name="only"/> (whole pixels) nothing outside that box is touched.</summary>
+    /// shown; with <paramref name="only"/> (whole pixels) nothing outside that box is touched, and
+    /// what lies wholly outside it is not even sent to the GL.</summary>
     public void Replay(Color background, Rect? only = null)
     {
         if (only is { } area)
@@ -227,8 +229,12 @@ internal sealed class DrawCommands : IDisposable
         for (var i = 0; i < _count; i++)
         {
             ref readonly var c = ref _commands[i];
-            // Outside the box the scissor would drop it anyway; the rasteriser need not see it.
-            if (turned == 0 && only is { } box && Bounds(c, out var bounds) && !Near(bounds, box))
+            if (c.Op == Op.Turn)
+                turned++;
+            else if (c.Op == Op.Unturn)
+                turned--;
+            // Inside a turn the boxes are not in window pixels.
+            if (only is { } box && turned == 0 && Bounds(c, out var bounds) && !Meets(box, bounds))
                 continue;
             switch (c.Op)
             {
@@ -265,13 +271,11 @@ internal sealed class DrawCommands : IDisposable
                     EndScissorMode();
                     break;
                 case Op.Turn:
-                    turned++;
                     Rlgl.PushMatrix();
                     Rlgl.Translatef(c.Point.X, c.Point.Y, 0f);
                     Rlgl.Rotatef(c.Value, 0f, 0f, 1f);
                     break;
                 case Op.Unturn:
-                    turned--;
                     Rlgl.PopMatrix();
                     break;
             }

@@ -19,18 +19,27 @@ internal sealed class WindowJourney : IDisposable
     private readonly List<(string What, Func<bool> Ready, Action Act)> _steps = [];
     private readonly string _root = Directory.CreateTempSubdirectory("window-journey-").FullName;
 
-    public WindowJourney()
+    /// <param name="setup">How the app starts (default: the simulated devices).</param>
+    /// <param name="firstStart">A fresh configuration: the terms and the introduction come first.</param>
+    /// <param name="folderOpener">What "Open folder" starts (null: the desktop's own).</param>
+    public WindowJourney(AppSetup? setup = null, bool firstStart = false, IFolderOpener? folderOpener = null)
     {
         Context = EngineContext.ForTest(_root);
-        // Terms accepted and the introduction seen, as after an earlier run.
-        Context.Preferences.SetInt(Constants.EulaAcceptanceKey, 1);
-        Context.Preferences.SetInt(Constants.DontShowAgainKey, 1);
-        App = AppComposition.Build(Context, new AppSetup { Radio = RadioKind.Simulated });
+        if (!firstStart)
+        {
+            // Terms accepted and the introduction seen, as after an earlier run.
+            Context.Preferences.SetInt(Constants.EulaAcceptanceKey, 1);
+            Context.Preferences.SetInt(Constants.DontShowAgainKey, 1);
+        }
+        App = AppComposition.Build(Context, (setup ?? new AppSetup { Radio = RadioKind.Simulated }) with { FolderOpener = folderOpener });
     }
 
     public EngineContext Context { get; }
     public ComposedApp App { get; }
     public string DataFolder => Context.Paths.PersistentDataPath;
+
+    /// <summary>The app's time in seconds: frame time, so a slow machine only stretches it.</summary>
+    public double Now => Context.Time.TimeSinceStart;
 
     /// <summary>The step the run stopped at, or null when every step ran.</summary>
     public string? StuckAt { get; private set; }
@@ -50,7 +59,7 @@ internal sealed class WindowJourney : IDisposable
     /// <summary>Drawn: active, under no hidden canvas, with no ancestor scaled to nothing.</summary>
     public bool IsShown(string name) => Lookup(name) is { } node && IsShown(node);
 
-    private static bool IsShown(SceneObject node)
+    public static bool IsShown(SceneObject node)
     {
         if (!DrawList.IsShown(node))
             return false;
@@ -69,6 +78,22 @@ internal sealed class WindowJourney : IDisposable
     public WindowJourney WaitFor(string what, Func<bool> ready) => Step(what, ready, static () => { });
 
     public WindowJourney Do(string what, Action act) => Step(what, static () => true, act);
+
+    /// <summary>Acts once a frame, as a person keeps turning a wheel, until <paramref name="done"/> holds.</summary>
+    public WindowJourney Until(string what, Func<bool> done, Action act) => WaitFor(what, () =>
+    {
+        if (done())
+            return true;
+        act();
+        return false;
+    });
+
+    /// <summary>Waits for <paramref name="seconds"/> of the app's time.</summary>
+    public WindowJourney Wait(string what, double seconds)
+    {
+        var until = double.MaxValue;
+        return Do("start waiting: " + what, () => until = Now + seconds).WaitFor(what, () => Now >= until);
+    }
 
     /// <summary>A click on the named control once it is shown and usable: pressed in one frame, released in the next.</summary>
     public WindowJourney Click(string name) => Click(name, () => Lookup(name)?.GetComponent<Selectable>());

@@ -12,6 +12,10 @@ public partial class BluetoothLeMessageHandler
     private BluetoothLeProfile? _profile;
     private readonly HashSet<BluetoothLeCharacteristic> _discoveredCharacteristics = new();
 
+    /// <summary>A MORV's state record was asked for on this link. Asked again while the answer is
+    /// on its way, the second answer would undo a streaming switch made after the first.</summary>
+    private bool _morvStateAsked;
+
     /// <summary>The active profile, replaced together with the device model.</summary>
     internal BluetoothLeProfile? Profile => _profile;
 
@@ -43,20 +47,20 @@ public partial class BluetoothLeMessageHandler
             if (_profile is null)
                 return;
             var characteristic = _profile.GetCharacteristic(characteristicUuid);
-            // Asked once, by the report that completes the set: a second read of a MORV's state
-            // could answer after a change the user has just written and undo it in the model.
-            var wasReady = IsReadyToStartNotifications();
             _discoveredCharacteristics.Add(characteristic);
             if (characteristic.Type == CharacteristicType.IsStartingNotifications && _deviceModel is Pelm)
                 SubscribeToNotifications();
             else if (characteristic.Type == CharacteristicType.IsReadingFirmwareVersion && _deviceModel is Pelm or TESK)
                 RequestFirmwareVersion();
 
-            if (wasReady || !IsReadyToStartNotifications() || State == BluetoothLeDeviceState.ReadyForNotifications)
+            if (!IsReadyToStartNotifications() || State == BluetoothLeDeviceState.ReadyForNotifications || _deviceModel is Pelm && _morvStateAsked)
                 return;
             Pause(50);
             if (_deviceModel is Pelm)
+            {
+                _morvStateAsked = true;
                 RequestNotificationStatus();
+            }
             else if (_deviceModel is TESK && State != BluetoothLeDeviceState.ReadingModeSelection)
             {
                 State = BluetoothLeDeviceState.ReadingModeSelection;
@@ -162,6 +166,9 @@ public partial class BluetoothLeMessageHandler
             var characteristic = _profile.GetCharacteristic(characteristicUuid);
             Trace.Log($"{(isWrite ? "Write" : "Read")} of {characteristic.Type} failed: {error}");
             CompleteCommand(characteristic);
+            // The next report asks for the state record again.
+            if (!isWrite && characteristic.Type == CharacteristicType.IsStartingNotifications)
+                _morvStateAsked = false;
             if (isWrite)
                 ToastMessage.ShowToast(string.Format(Constants.Messages.DeviceRefusedWrite, error), 3);
         }

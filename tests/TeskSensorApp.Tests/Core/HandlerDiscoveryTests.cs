@@ -21,18 +21,18 @@ public class HandlerDiscoveryTests
 
     [Theory]
     [MemberData(nameof(MorvOrders))]
-    public void AMorvDeviceAsksForItsStatusOnceWhenBothStreamsAndTheStatusAreKnown(string[] order)
+    public void AMorvDeviceAsksForItsStatusOnlyOnceBothStreamsAndTheStatusAreKnown(string[] order)
     {
         using var link = new LinkFixture();
         link.Connect("MORV-1");
         link.Forget();
         var needed = new HashSet<string> { "7502", "7504", "750a" };
         var known = new HashSet<string>();
+        var asked = false;
         foreach (var number in order)
         {
             var calls = link.Commander.Calls.Count;
             var slept = link.Clock.Slept;
-            var wasReady = needed.IsSubsetOf(known);
             link.Handler.OnCentralDiscoveredCharacteristic(Morv(number));
             known.Add(number);
             var sent = link.Commander.Calls.Skip(calls).ToList();
@@ -44,12 +44,13 @@ public class HandlerDiscoveryTests
                 _ => [],
             };
             var ready = needed.IsSubsetOf(known);
-            var completesTheSet = ready && !wasReady;
-            if (completesTheSet)
+            var asks = ready && !asked;
+            asked |= asks;
+            if (asks)
                 expected = [.. expected, StatusRead];
             Assert.Equal(expected, sent);
             Assert.Equal(ready, link.Handler.IsReadyToStartNotifications());
-            Assert.Equal((number == "750a" ? 200 : 0) + (completesTheSet ? 50 : 0), (link.Clock.Slept - slept).TotalMilliseconds);
+            Assert.Equal((number == "750a" ? 200 : 0) + (asks ? 50 : 0), (link.Clock.Slept - slept).TotalMilliseconds);
             Assert.Equal(BluetoothLeDeviceState.Connected, link.State);
         }
         Assert.Contains($"Discovered charactersictic :{Morv(order[^1])}", link.Trace);
@@ -107,9 +108,8 @@ public class HandlerDiscoveryTests
         Assert.Equal([Read(Morv("180a"), Morv("2a26")), ModeRead], link.Commander.Calls);
         Assert.Equal(BluetoothLeDeviceState.ReadingModeSelection, link.State);
         var slept = link.Clock.Slept;
-        // The set was complete already: the last report asks for nothing and waits for nothing.
         link.Handler.OnCentralDiscoveredCharacteristic(TeskCharacteristics[^1]);
-        Assert.Equal(TimeSpan.Zero, link.Clock.Slept - slept);
+        Assert.Equal(TimeSpan.FromMilliseconds(50), link.Clock.Slept - slept);
         Assert.Equal(2, link.Commander.Calls.Count);
 
         // A device that has not started is put into the short-term experiment mode and asked again.
@@ -236,5 +236,75 @@ public class HandlerDiscoveryTests
         Assert.Equal("Device rename sent successfully. Sending reset", link.Model.DummyValuetoDisplay);
         Assert.Equal(["OnCentralDidWriteCharacteristic", "SendReset", "Setting TESK device characteristic value for IsResettingPelmWith value :01"], link.Trace);
         Assert.Empty(link.Commander.Calls);
+    }
+    /// <summary>Characteristics a MORV reports after the status and both streams: the status is asked once all the same.</summary>
+    public static TheoryData<string[]> LaterReports => new()
+    {
+        { ["750b"] },
+        { ["750b", "2a19", "2a26"] },
+        { ["2a26", "2a26"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(LaterReports))]
+    public void A_streaming_switch_made_once_the_morv_is_ready_is_not_undone_by_a_status_read_of_its_discovery(string[] later)
+    {
+        using var link = new LinkFixture();
+        link.Connect("MORV-1");
+        foreach (var number in (string[])["7502", "7504", "750a", .. later])
+            link.Handler.OnCentralDiscoveredCharacteristic(Morv(number));
+        var statusReads = link.Commander.Calls.Count(c => c == StatusRead);
+        link.Forget();
+
+        // The device answers each status read with its record as it was when asked: idle, accelerometer and magnetometer on.
+        link.Handler.OnCentralDidReadCharacteristic(Morv("750a"), B64(0x18, 0x05, 0x03));
+        Assert.Equal(BluetoothLeDeviceState.ReadyForNotifications, link.State);
+        // Ready: the person switches streaming on, and the device takes the record written.
+        link.Pelm.NotificationArray![0] = 0x19;
+        link.Handler.RequestDeviceStateUpdateForMorv();
+        for (var answer = 1; answer < statusReads; answer++)
+            link.Handler.OnCentralDidReadCharacteristic(Morv("750a"), B64(0x18, 0x05, 0x03));
+        link.Handler.OnCentralDidWriteCharacteristic(Morv("750a"));
+
+        Assert.Equal((true, true, false, true), (link.Pelm.IsStreaming, link.Pelm.IsAcceleroMeterSelected, link.Pelm.IsGyroScopeSelected, link.Pelm.IsMagnetoMeterSelected));
+        Assert.Equal(1, statusReads);
+        Assert.Equal([Write(Morv("7500"), Morv("750a"), "190503")], link.Commander.Calls);
+    }
+    [Fact]
+    public void The_morv_state_is_asked_again_after_a_failed_read_and_on_the_next_link()
+    {
+        using var link = new LinkFixture();
+        link.Connect("MORV-1");
+        foreach (var number in (string[])["7502", "7504", "750a"])
+            link.Handler.OnCentralDiscoveredCharacteristic(Morv(number));
+        link.Forget();
+
+        link.Handler.OnCentralDiscoveredCharacteristic(Morv("750b"));
+        Assert.Empty(link.Commander.Calls);
+        link.Handler.OnCentralDidFailCharacteristic(Morv("750a"), "busy", isWrite: false);
+        link.Handler.OnCentralDiscoveredCharacteristic(Morv("2a19"));
+        Assert.Equal([StatusRead], link.Commander.Calls);
+
+        link.Handler.OnCentralDisconnectedDevice(Address);
+        link.Connect("MORV-1");
+        link.Forget();
+        foreach (var number in (string[])["7502", "7504", "750a"])
+            link.Handler.OnCentralDiscoveredCharacteristic(Morv(number));
+        Assert.Equal([.. MorvSubscriptions, StatusRead], link.Commander.Calls);
+    }
+    [Fact]
+    public void A_new_scan_forgets_the_characteristics_of_the_last_link()
+    {
+        using var link = new LinkFixture();
+        link.Connect("MORV-1");
+        foreach (var uuid in MorvCharacteristics)
+            link.Handler.OnCentralDiscoveredCharacteristic(uuid);
+
+        // The radio starts over without reporting the link's end, and the MORV is connected again.
+        link.Connect("MORV-1");
+        Assert.False(link.Handler.IsReadyToStartNotifications());
+        link.Forget();
+        link.Handler.OnCentralDiscoveredCharacteristic(Morv("750a"));
+        Assert.Equal(MorvSubscriptions, link.Commander.Calls);
     }
 }

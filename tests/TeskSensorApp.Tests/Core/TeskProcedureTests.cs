@@ -342,4 +342,25 @@ public class TeskProcedureTests
         Assert.Equal(["No STE configuration to write: the device's configuration has not been read"], link.Trace);
         Assert.Equal(BluetoothLeDeviceState.Connected, link.State);
     }
+    public static TheoryData<Action<BluetoothLeMessageHandler>> StopFirstProcedures => new()
+    {
+        { h => h.RequestEraseOfFlashForTesk() },
+        { h => h.RequestStartBulkDataTransfer() },
+    };
+
+    [Theory]
+    [MemberData(nameof(StopFirstProcedures))]
+    public void AProcedureActsOnItsOwnStopOnlySoALaterToggleReadsTheConfiguration(Action<BluetoothLeMessageHandler> procedure)
+    {
+        using var link = new LinkFixture();
+        link.ConnectTeskReady(streaming: true);
+        procedure(link.Handler);
+        link.Handler.OnCentralDidWriteCharacteristic(Tesk("0004"));
+        Assert.NotEqual([ConfigRead], Step(link, h => h.OnCentralDidReadCharacteristic(Tesk("0004"), Success)).Calls);
+
+        // Done once: a later toggle's success erases nothing and starts no transfer.
+        link.Handler.RequestToggleSteForTesk();
+        link.Handler.OnCentralDidWriteCharacteristic(Tesk("0004"));
+        Assert.Equal([ConfigRead], Step(link, h => h.OnCentralDidReadCharacteristic(Tesk("0004"), Success)).Calls);
+    }
 }

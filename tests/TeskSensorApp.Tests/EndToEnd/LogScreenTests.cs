@@ -155,22 +155,31 @@ public class LogScreenTests
         Confirm(app.Log.mDownloadConfirmationPanel);
         Assert.True(app.Log.IsDownloadInAction);
         var progress = new List<float>();
+        var stopsBefore = app.Trace.Count(l => l == "Bulk data transfer stop requested");
         while (app.Mailed.Count == 0)
         {
             app.Frames(1);
             if (app.Log.IsProgressBarShown)
             {
                 progress.Add(app.Log.Progress);
-                // The bar says how far it has come, in whole percent.
+                // The bar says how far it has come, in whole percent, and 100 only once every packet came.
                 Assert.Matches(@"^Downloading the log… (\d|[1-9]\d|100) %$", app.Log.mProgressCaption!.Content);
+                var transfer = app.Tesk.LogFileTransfer;
+                Assert.True(!app.Log.mProgressCaption.Content.EndsWith(" 100 %", StringComparison.Ordinal) || transfer.CurrentPacketNumber == transfer.NumberOfPackets - 1,
+                    $"100 % at packet {transfer.CurrentPacketNumber} of {transfer.NumberOfPackets}");
             }
             Assert.True(progress.Count < 60 * 60, "the download ends");
         }
         Assert.True(progress.Count > 20, $"{progress.Count} frames of progress");
+        Assert.Contains(progress, p => p > 0 && p < 100);
         Assert.True(progress.Zip(progress.Skip(1)).All(p => p.First <= p.Second), "the bar only grows");
         Assert.InRange(progress[^1], 100f, 140f);
         Assert.False(app.Log.IsDownloadInAction);
         Assert.False(app.Context.Scene.Find("ProgressbarPanel")!.ActiveSelf);
+        Assert.False(app.Context.Scene.Find(LogScreen.ProgressTrackName)!.ActiveSelf);
+        // The next download starts from an empty bar; the device was told the transfer is over.
+        Assert.Equal((0f, "Downloading the log… 0 %"), (app.Log.mProgressValueImage!.FillAmount, app.Log.mProgressCaption!.Content));
+        Assert.Equal(stopsBefore + 1, app.Trace.Count(l => l == "Bulk data transfer stop requested"));
 
         var csv = Assert.Single(app.Mailed);
         Assert.Equal(Path.Combine(app.DataFolder, Assert.Single(app.Files("TESK_Log_TESK-3A41_*.bin"))[..^4] + ".csv"), csv);
@@ -178,6 +187,9 @@ public class LogScreenTests
         var lines = File.ReadAllLines(csv);
         Assert.Equal("Connected TESK Firmware Version: 1.8.0", lines[3]);
         Assert.Equal("Measurement Type,Unix TimeStamp (ms),Data / x_axis,y_axis,z_axis", lines[17]);
+        // The TESK has all four sensors on: the report names a rate for each.
+        Assert.All(lines[5..16].Where(l => l.Contains("Sampling Rate", StringComparison.Ordinal)), l => Assert.DoesNotContain("disabled", l));
+        Assert.Equal(4, lines[5..16].Count(l => l.Contains("Sampling Rate", StringComparison.Ordinal)));
         var expected = FlashReport.DataLines(device.Flash);
         Assert.True(expected.Count > 100, $"{expected.Count} lines");
         Assert.Equal(expected, lines[18..^5]);
@@ -188,6 +200,24 @@ public class LogScreenTests
         app.RunUntil(() => device.Flash.IsEmpty && app.Tesk.AvailableMemory == Constants.MemoryCardEmpty);
         app.Frames(1);
         Assert.Equal(Constants.StartLogging, Caption(app));
+    }
+
+    [Fact]
+    public void WhileLoggingIsBeingSetUpStartLoggingLooksDisabledAndSaysWhy()
+    {
+        using var app = OpenOnFreshTesk();
+        Choose(app, temperature: 1, magnetometer: 0, accelerometer: 0, light: 0);
+        // The configuration's write is lost on the way: the set-up stays under way.
+        app.Simulator.NeverComplete(SimulatedTesk.SteConfiguration);
+        LogButton(app).Press();
+        Confirm(app.Log.mStartLogWarningPanel);
+        app.Frames(2);
+
+        Assert.Equal(Constants.StartLogging, Caption(app));
+        Assert.False(LogButton(app).Interactable);
+        app.Harness.Click(LogScreen.LogButtonName);
+        Assert.Equal("The TESK's configuration is still being read or written; try again in a moment.", app.Toast);
+        Assert.False(app.Log.mStartLogWarningPanel!.ActiveSelf);
     }
 
     [Fact]
@@ -215,6 +245,13 @@ public class LogScreenTests
         var path = app.Tesk.LogFileTransfer.Unsaved!.Path;
         Assert.StartsWith("The downloaded log cannot be saved (No space left on device : '" + path + ".", app.Toast);
         Assert.EndsWith("). It is kept until the app ends: press \"Download log\" again to save it to " + path, app.Toast);
+        Assert.Empty(app.Mailed);
+
+        // Still no room: pressed again, it says so again and keeps the log.
+        ToastMessage.ShowToast("-", 1);
+        app.Find<Button>(LogScreen.DownloadButtonName).Press();
+        Assert.StartsWith("The downloaded log cannot be saved (No space left on device", app.Toast);
+        Assert.Equal(path, app.Tesk.LogFileTransfer.Unsaved!.Path);
         Assert.Empty(app.Mailed);
 
         disk.Free();
@@ -250,6 +287,7 @@ public class LogScreenTests
         Assert.Equal(FileDownloadStatus.Idle, app.Tesk.LogFileTransfer.Status);
         Assert.Equal(stopsBefore + 1, app.Trace.Count(l => l == "Bulk data transfer stop requested"));
         Assert.False(app.Log.IsProgressBarShown);
+        Assert.False(app.Context.Scene.Find("ProgressbarPanel")!.ActiveSelf);
     }
 
     /// <summary>Opened again, the lists show what the device logs: off, or the rate it logs at.</summary>
@@ -284,6 +322,7 @@ public class LogScreenTests
         Assert.False(app.Log.IsEnabled);
         Assert.False(app.Log.IsDownloadInAction);
         Assert.False(app.Log.IsProgressBarShown);
+        Assert.False(app.Context.Scene.Find("ProgressbarPanel")!.ActiveSelf);
         Assert.Empty(app.Files("TESK_Log_*"));
     }
 
@@ -301,6 +340,8 @@ public class LogScreenTests
 
         app.Frames(1);
         Assert.False(app.Log.IsDownloadInAction);
+        Assert.False(app.Context.Scene.Find("ProgressbarPanel")!.ActiveSelf);
+        Assert.Contains("Download ended: no packet for 5001 frames", app.Trace);
         Assert.Empty(app.Files("TESK_Log_*"));
     }
 
@@ -313,6 +354,9 @@ public class LogScreenTests
         app.Log.SendMail();
         var conversion = Assert.IsType<Task>(app.Log.PendingConversion, exactMatch: false);
         Assert.Empty(app.Mailed);
+        // Asked again before the report is back: it says so, and the report goes out once.
+        app.Log.SendMail();
+        Assert.Equal("The CSV report is still being built; it is mailed as soon as it is ready.", app.Toast);
         await conversion.WaitAsync(TimeSpan.FromMinutes(1));
         app.Frames(1);
 
@@ -321,8 +365,38 @@ public class LogScreenTests
         Assert.Equal("-----------------------------End of report-----------------------------------", File.ReadLines(app.Mailed[0]).Last());
     }
 
+    [Fact]
+    public async Task TheLoggedTeskDownloadsAtOnceAndSaysHowManyRecordsCameBeforeTheirReportIsMailed()
+    {
+        using var app = new DataScreensApp(Instant);
+        var device = app.Simulator.Peripheral<SimulatedTesk>(SimulatedWorld.TeskLoggedAddress);
+        app.ConnectAndWait(device.Address, State.ReadyForNotifications);
+        app.OpenLog();
+        app.Frames(5);
+        Assert.Equal(Constants.EraseMemory, Caption(app));
+        var download = app.Find<Button>(LogScreen.DownloadButtonName);
+        Assert.True(download.Interactable);
+
+        download.Press();
+        Confirm(app.Log.mDownloadConfirmationPanel);
+        // The log is large enough for its report to be built off the frame loop.
+        app.RunUntil(() => !app.Log.IsDownloadInAction, seconds: 60);
+        Assert.Equal("Download complete", app.Find<Text>(LogScreen.DownloadStatusName).Content);
+        await Assert.IsType<Task>(app.Log.PendingConversion, exactMatch: false).WaitAsync(TimeSpan.FromMinutes(1));
+        app.Frames(1);
+
+        // Its earlier measurement: the magnetic field, light and temperature, one report line each.
+        var records = device.Flash.Records;
+        Assert.Equal(new byte[] { 2, 4, 8 }, records.Select(r => r.SensorType).Distinct().Order());
+        var said = $"Download complete: {records.Count} records";
+        Assert.Equal(said, app.Find<Text>(LogScreen.DownloadStatusName).Content);
+        Assert.True(app.Trace.ToList().IndexOf(said) < app.Trace.ToList().FindIndex(l => l.StartsWith("Mail: ", StringComparison.Ordinal)), "counted before the mail");
+        var report = Assert.Single(app.Mailed);
+        Assert.Equal(FlashReport.DataLines(device.Flash), File.ReadAllLines(report)[18..^5]);
+    }
+
     /// <summary>A log file of a full flash: temperature records, then the trailer, in 16-byte lines.</summary>
-    private static string FullFlashLog(string folder, string name)
+    internal static string FullFlashLog(string folder, string name)
     {
         var flash = new TeskFlashLog();
         flash.BeginSession(new FlashLogHeader(1_767_268_800, 0, 100, 0, 1, 0xF8));

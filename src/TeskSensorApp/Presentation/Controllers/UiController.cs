@@ -83,9 +83,13 @@ public partial class UiController : Behaviour, ILayoutController
     public IReadOnlyList<IPelmLayoutChild> Dialogs => _allDialogs;
 
     /// <summary>The window's title: the connected device's name before the app's.</summary>
-    public string WindowTitle => _bluetoothDevice?.DisplayName is { Length: > 0 } name && name != Constants.AppHeaderText
+    public string WindowTitle => LinkedDeviceName is { } name && name != Constants.AppHeaderText
         ? name + " - " + Constants.AppHeaderText
         : Constants.AppHeaderText;
+
+    /// <summary>The device's name while the app is linked to it. From the person's Disconnect on,
+    /// the app is back at its start, although the radio may report the link's end much later.</summary>
+    private string? LinkedDeviceName => _bluetoothDevice is { BluetoothState: not BluetoothLeDeviceState.ShowInitialScreen, DisplayName: { Length: > 0 } name } ? name : null;
 
     // ----- Engine hooks -----
 
@@ -311,8 +315,8 @@ public partial class UiController : Behaviour, ILayoutController
 
     public void UpdateMainWindowElements()
     {
-        var name = _bluetoothDevice?.DisplayName;
-        if (string.IsNullOrEmpty(name))
+        var name = LinkedDeviceName;
+        if (name is null)
         {
             SetText(_appHeaderText, Constants.AppHeaderText);
             SetLabel(_disconnectButton, ConnectLabel);
