@@ -2,7 +2,7 @@
 # Measured window runs under Xvfb (software GL): CPU time of the app's process over a steady
 # stretch, its resident memory, and the --stats line (work per frame, heap, start-up).
 #   bench/window/measure.sh SCENARIO [REPEATS]
-# SCENARIO: idle | main | chart100 | chart10 | long-start | long-end | startup
+# SCENARIO: idle | main | chart100 | chart10 | long-start | long-end | hour-start | hour | startup
 # A run still going after LIMIT seconds (default 150) is stopped and reported without its stats.
 # APP=path/to/TeskSensorApp.dll measures another build (default: the build scripts/run.sh runs, made first).
 # Prints one line per run: scenario, CPU % of one core over the stretch, VmHWM MiB, the --stats line.
@@ -40,6 +40,7 @@ unbounded="$chart
 
 # scenario -> script, frames, extra options, CPU stretch start and length in seconds
 args=()
+limit=${LIMIT:-150}
 case $scenario in
   idle)       script=""; frames=""; from=8; length=20 ;;
   main)       script=$connect; frames=2400; from=15; length=15 ;;
@@ -49,6 +50,11 @@ case $scenario in
   # (an hour's worth at 100 ms) by 40 s after the switch; the start is the same run 5 s after it.
   long-start) script=$unbounded; frames=900; from=10; length=4; args=(--sim-rate 1) ;;
   long-end)   script=$unbounded; frames=3600; from=40; length=10; args=(--sim-rate 1) ;;
+  # The real hour with the time window off, the MORV at its 100 ms: the stats of the first
+  # minute (a run of its own, stopped after it), and of the whole hour with the CPU of its last
+  # minute and the heap at its end.
+  hour-start) script=$unbounded; frames=""; from=50; length=10 ;;
+  hour)       script=$unbounded; frames=""; from=3540; length=60; limit=${LIMIT:-3720} ;;
   startup)    script=""; frames=1; from=0; length=0 ;;
   *) echo "unknown scenario $scenario" >&2; exit 2 ;;
 esac
@@ -79,14 +85,14 @@ for ((run = 1; run <= repeats; run++)); do
   fi
   hwm=$(awk '/VmHWM/ {printf "%.0f", $2 / 1024}' "/proc/$pid/status" 2>/dev/null || echo "-")
   if [[ -z $frames ]]; then kill $pid; fi
-  for ((waited = from + length; waited < ${LIMIT:-150}; waited++)); do
+  for ((waited = from + length; waited < $limit; waited++)); do
     kill -0 $pid 2>/dev/null || break
     sleep 1
   done
   if kill -0 $pid 2>/dev/null; then
     hwm=$(awk '/VmHWM/ {printf "%.0f", $2 / 1024}' "/proc/$pid/status")
     kill $pid
-    echo "(no stats: stopped after ${LIMIT:-150} s)" > "$work/out"
+    echo "(no stats: stopped after $limit s)" > "$work/out"
   fi
   wait $pid || echo "  exit $?: $(tail -c 300 "$work/err" | tr '\n' ' ')"
   echo "$scenario run $run: CPU $cpu % of one core over ${length} s from ${from} s; VmHWM $hwm MiB; $(grep -h '^Frames\|^(no stats' "$work/out" || echo "(no stats)")"

@@ -9,7 +9,7 @@ namespace Scenic.Raylib;
 /// and the window redraws only when the frame differs from the one last shown, and then only the
 /// pixels the differing commands cover (comparing commands is far cheaper than drawing them on a
 /// software rasteriser).</summary>
-internal sealed class DrawCommands
+internal sealed class DrawCommands : IDisposable
 {
     private enum Op {  Texture, Rectangle, Circle, Triangle, Outline, Clip, Unclip, Turn, Unturn }
 
@@ -40,6 +40,9 @@ internal sealed class DrawCommands
     private object[] _shownOwners = new object[256];
     private int[] _shownStarts = new int[256];
     private int _shownMarks = -1;
+
+    // Made at the first long run of quads, when the window (and its GL context) is open.
+    private QuadMesh? _quads;
 
     public int Count => _count;
 
@@ -190,6 +193,30 @@ internal sealed class DrawCommands
         _commands[_count++] = command;
     }
 
+    /// <summary>How many quads from one texture follow each other from <paramref name="start"/> on,
+    /// none of them mirrored (a mirrored source is left to Raylib).</summary>
+    private int QuadRun(int start)
+    {
+        var texture = _commands[start].Texture;
+        var end = start;
+        while (end < _count && _commands[end] is { Op: Op.Texture, Source: { Width: > 0f, Height: > 0f } } c && c.Texture == texture)
+            end++;
+        return end - start;
+    }
+
+    private void DrawQuads(int start, int count, Rect? only)
+    {
+        ref readonly var first = ref _commands[start];
+        _quads ??= new QuadMesh();
+        _quads.Begin(new Texture2D { Id = first.Texture, Width = first.TextureWidth, Height = first.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        foreach (ref readonly var c in _commands.AsSpan(start, count))
+            if (only is not { } box || Bounds(c, out var bounds) && Meets(box, bounds))
+                _quads.Add(c.Source, c.Target, c.Point, c.Value, c.Color);
+        _quads.Flush();
+    }
+
+    public void Dispose() => _quads?.Dispose();
+
     /// <summary>Draws the recorded frame over <paramref name="background"/> and keeps it as the one
     /// shown; with <paramref name="only"/> (whole pixels) nothing outside that box is touched, and
     /// what lies wholly outside it is not even sent to the GL.</summary>
@@ -211,6 +238,10 @@ internal sealed class DrawCommands
                 continue;
             switch (c.Op)
             {
+                case Op.Texture when turned == 0 && QuadRun(i) is var run && run >= QuadMesh.MinimumRun:
+                    DrawQuads(i, run, only);
+                    i += run - 1;
+                    break;
                 case Op.Texture:
                     var texture = new Texture2D { Id = c.Texture, Width = c.TextureWidth, Height = c.TextureHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                     DrawTexturePro(texture, c.Source, c.Target, c.Point, c.Value, c.Color);

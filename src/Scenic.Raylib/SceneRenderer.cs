@@ -200,7 +200,8 @@ internal sealed class SceneRenderer : IDisposable
             var components = node.Components;
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is not Selectable { TargetGraphic: { } graphic } selectable)
+                // Most components are images and texts (a chart's thousands of dots and lines): one cheap look each.
+                if (components[i] is Image or Text || components[i] is not Selectable { TargetGraphic: { } graphic } selectable)
                     continue;
                 _tinted[graphic] = selectable;
                 if (selectable is Button { Interactable: false, Label: { } label })
@@ -216,12 +217,19 @@ internal sealed class SceneRenderer : IDisposable
         _drawnModels.Clear();
         foreach (var item in _items)
         {
-            if (item.Object.GetComponent<Model3D>() is { Enabled: true } model)
+            var components = item.Object.Components;
+            for (var i = 0; i < components.Count; i++)
             {
-                var pixels = Pixels(item);
-                if (_models.Render(model, (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height)))
-                    changed = DrawCommands.Union(changed, pixels);
-                _drawnModels.Add(model);
+                if (components[i] is not Model3D model)
+                    continue;
+                if (model.Enabled)
+                {
+                    var pixels = Pixels(item);
+                    if (_models.Render(model, (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height)))
+                        changed = DrawCommands.Union(changed, pixels);
+                    _drawnModels.Add(model);
+                }
+                break;
             }
         }
         _models.Retain(_drawnModels);
@@ -512,5 +520,6 @@ internal sealed class SceneRenderer : IDisposable
             UnloadRenderTexture(canvas);
         _models.Dispose();
         _textures.Dispose();
+        _commands.Dispose();
     }
 }

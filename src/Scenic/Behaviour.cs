@@ -7,8 +7,20 @@ namespace Scenic;
 public abstract class Behaviour : Component
 {
     private static readonly Dictionary<Type, bool> _hasFrameHooks = new();
+    private static readonly Dictionary<Type, bool> _hasDestroyHook = new();
 
     public bool Enabled { get; set; } = true;
+
+    /// <summary>Whether a type overrides OnDestroy, so its destruction runs code of its own.</summary>
+    internal static bool HasDestroyHook(Type type)
+    {
+        lock (_hasDestroyHook)
+        {
+            if (!_hasDestroyHook.TryGetValue(type, out var has))
+                _hasDestroyHook[type] = has = type.GetMethod(nameof(OnDestroy), Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
+            return has;
+        }
+    }
 
     /// <summary>Whether a type overrides Start, Update or OnGui (widgets without hooks stay out of the frame list).</summary>
     internal static bool HasFrameHooks(Type type)

@@ -152,7 +152,14 @@ public sealed class RectTransform
             world.Translation = Vector3.Transform(new Vector3(position, _localZ), parentWorld);
             return world;
         }
-        return Matrix4x4.CreateScale(LocalScale) * Matrix4x4.CreateFromQuaternion(LocalRotation) * Matrix4x4.CreateTranslation(position.X, position.Y, _localZ) * parentWorld;
+        // Scale, rotation and translation folded into one matrix (the products' exact values), then one product with the parent's.
+        var local = Matrix4x4.CreateFromQuaternion(LocalRotation);
+        var scale = LocalScale;
+        (local.M11, local.M12, local.M13) = (local.M11 * scale.X, local.M12 * scale.X, local.M13 * scale.X);
+        (local.M21, local.M22, local.M23) = (local.M21 * scale.Y, local.M22 * scale.Y, local.M23 * scale.Y);
+        (local.M31, local.M32, local.M33) = (local.M31 * scale.Z, local.M32 * scale.Z, local.M33 * scale.Z);
+        local.Translation = new Vector3(position, _localZ);
+        return local * parentWorld;
     }
 
     /// <summary>The reference canvas as a root's parent rectangle.</summary>

@@ -113,7 +113,10 @@ public sealed class Scene
     /// <summary>Whether <paramref name="target"/> waits for the destroy step.</summary>
     public bool IsPendingDestroy(SceneObject target) => _pendingDestroys.Contains(target);
 
-    /// <summary>The destroy step: OnDestroy of each behaviour in the subtree, then removal.</summary>
+    /// <summary>The destroy step: OnDestroy of each behaviour in the subtree, then removal. Objects
+    /// whose behaviours have no OnDestroy of their own leave their parents' children in one pass
+    /// per parent at the end (a chart merging its series drops thousands at once); before any
+    /// OnDestroy runs, those removals are done, so it sees the scene as one removal at a time leaves it.</summary>
     internal void ProcessDestroys(Action<Behaviour, string, Action<Behaviour>> runHook)
     {
         for (var i = 0; i < _pendingDestroys.Count; i++)
@@ -121,12 +124,33 @@ public sealed class Scene
             var target = _pendingDestroys[i];
             if (target.IsDestroyed)
                 continue;
-            foreach (var behaviour in target.GetComponentsInChildren<Behaviour>(includeInactive: true))
-                runHook(behaviour, nameof(Behaviour.OnDestroy), static b => b.OnDestroy());
-            target.Detach();
+            var behaviours = target.GetComponentsInChildren<Behaviour>(includeInactive: true);
+            if (behaviours.Exists(b => Behaviour.HasDestroyHook(b.GetType())))
+            {
+                if (_leftParents.Count > 0)
+                {
+                    // Children that already left must not be found in the subtree.
+                    RemoveLeftChildren();
+                    behaviours = target.GetComponentsInChildren<Behaviour>(includeInactive: true);
+                }
+                foreach (var behaviour in behaviours)
+                    runHook(behaviour, nameof(Behaviour.OnDestroy), static b => b.OnDestroy());
+            }
+            target.Detach(_leftParents);
             target.MarkDestroyed();
         }
+        RemoveLeftChildren();
         _pendingDestroys.Clear();
+    }
+
+    /// <summary>Parents whose children lists still hold children that left them.</summary>
+    private readonly HashSet<SceneObject> _leftParents = new();
+
+    private void RemoveLeftChildren()
+    {
+        foreach (var parent in _leftParents)
+            parent.RemoveLeftChildren();
+        _leftParents.Clear();
     }
 
     internal bool HasPendingDestroys => _pendingDestroys.Count > 0;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Scenic;
 
 /// <summary>A named node of the scene: a parent, ordered children, an active flag, a
@@ -188,7 +190,22 @@ public sealed class SceneObject
 
     public override string ToString() => Name;
 
-    internal int SiblingIndex => Parent is null ? Scene.IndexOfRoot(this) : Parent._children.IndexOf(this);
+    internal int SiblingIndex => Parent is null ? Scene.IndexOfRoot(this) : Parent.IndexOfChild(this);
+
+    /// <summary>Where <paramref name="child"/> is among the children, looked for from both ends at
+    /// once: a chart with thousands of children moves its newest ones and removes its oldest.</summary>
+    private int IndexOfChild(SceneObject child)
+    {
+        var children = CollectionsMarshal.AsSpan(_children);
+        for (int front = 0, back = children.Length - 1; front <= back; front++, back--)
+        {
+            if (ReferenceEquals(children[front], child))
+                return front;
+            if (ReferenceEquals(children[back], child))
+                return back;
+        }
+        return -1;
+    }
 
     /// <summary>Moves this object under <paramref name="parent"/> (or to the roots) at
     /// <paramref name="index"/> (-1 = last).</summary>
@@ -216,11 +233,28 @@ public sealed class SceneObject
     {
         if (Parent is null)
             Scene.DetachRoot(this);
-        else
-            Parent._children.Remove(this);
+        else if (Parent.IndexOfChild(this) is var index and >= 0)
+            Parent._children.RemoveAt(index);
         Parent = null;
         Scene.MarkChanged(this);
     }
+
+    /// <summary>Leaves the parent, whose list of children is tidied later in one pass
+    /// (<see cref="RemoveLeftChildren"/>, once <paramref name="untidied"/> holds it); a root leaves at once.</summary>
+    internal void Detach(HashSet<SceneObject> untidied)
+    {
+        if (Parent is null)
+        {
+            Detach();
+            return;
+        }
+        untidied.Add(Parent);
+        Parent = null;
+        Scene.MarkChanged(this);
+    }
+
+    /// <summary>Drops the children that left this object through <see cref="Detach(HashSet{SceneObject})"/>.</summary>
+    internal void RemoveLeftChildren() => _children.RemoveAll(child => !ReferenceEquals(child.Parent, this));
 
     internal void MarkDestroyed()
     {

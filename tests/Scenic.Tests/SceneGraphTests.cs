@@ -178,4 +178,58 @@ public class SceneGraphTests
         Assert.Equal(0, a.RectTransform.GetSiblingIndex());
         Assert.Throws<ArgumentException>(() => root.RectTransform.SetParent(a.RectTransform));
     }
+    /// <summary>A child is found wherever it sits (from the front, the back or the middle) when it
+    /// moves to the end or its object is destroyed; the others keep their order.</summary>
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(5, 0)]
+    [InlineData(5, 2)]
+    [InlineData(5, 3)]
+    [InlineData(5, 4)]
+    [InlineData(6, 2)]
+    [InlineData(6, 3)]
+    public void A_child_at_any_place_moves_to_the_end_or_leaves_and_the_others_keep_their_order(int count, int index)
+    {
+        using var context = EngineContext.ForTest();
+        var root = new SceneObject("Root", context.Scene);
+        var children = Enumerable.Range(0, count).Select(i => new SceneObject($"C{i}", root)).ToList();
+        var moved = children[index];
+        var others = children.Where(c => c != moved).ToList();
+
+        Assert.Equal(index, moved.RectTransform.GetSiblingIndex());
+        moved.RectTransform.SetAsLastSibling();
+        Assert.Equal([.. others, moved], root.Children);
+        Assert.Equal(count - 1, moved.RectTransform.GetSiblingIndex());
+
+        context.Scene.Destroy(moved);
+        context.Player.Tick(0);
+        Assert.Equal(others, root.Children);
+    }
+    private sealed class SiblingWitness(List<string> seen) : Behaviour
+    {
+        public override void OnDestroy() => seen.Add(string.Join(",", SceneObject.Parent!.Children.Select(c => c.Name)));
+    }
+
+    /// <summary>Objects without an OnDestroy of their own leave together at the end of the destroy
+    /// step; one with its own OnDestroy still sees the siblings destroyed before it gone.</summary>
+    [Fact]
+    public void An_OnDestroy_sees_the_siblings_destroyed_before_it_in_the_same_step_gone()
+    {
+        using var context = EngineContext.ForTest();
+        var root = new SceneObject("Root", context.Scene);
+        var plain = Enumerable.Range(0, 4).Select(i => new SceneObject($"P{i}", root)).ToList();
+        foreach (var node in plain)
+            node.AddComponent<Image>();
+        var witness = new SceneObject("W", root);
+        var seen = new List<string>();
+        witness.AddComponent(new SiblingWitness(seen));
+
+        foreach (var gone in (SceneObject[])[plain[0], plain[2], witness, plain[3]])
+            context.Scene.Destroy(gone);
+        context.Player.Tick(0);
+
+        Assert.Equal(["P1,P3,W"], seen);
+        Assert.Equal([plain[1]], root.Children);
+        Assert.All((SceneObject[])[plain[0], plain[2], plain[3], witness], gone => Assert.True(gone.IsDestroyed && gone.Parent is null));
+    }
 }

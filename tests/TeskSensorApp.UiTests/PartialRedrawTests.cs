@@ -58,6 +58,50 @@ public sealed class PartialRedrawTests
         }
     }
 
+    /// <summary>Hundreds of small turned squares (a chart's dots and lines) drawn as one run: a frame
+    /// in which one of them moved is drawn again only around it, leaving out the rest of the run.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_long_run_of_quads_drawn_again_around_one_moved_quad_equals_a_whole_redraw(bool windowKeeps)
+    {
+        using var context = EngineContext.ForTest();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(RaylibHost.DefaultWidth, RaylibHost.DefaultHeight, "partial redraw of a run");
+        try
+        {
+            using var font = HostFont.Load(null, context.Trace);
+            using var renderer = new SceneRenderer(context, font);
+            context.Screen.SetSize(RaylibHost.DefaultWidth, RaylibHost.DefaultHeight);
+            var canvas = new SceneObject("Canvas", context.Scene);
+            canvas.AddComponent<Canvas>();
+            var squares = Enumerable.Range(0, 400).Select(i =>
+            {
+                var square = Place(canvas, new Vector2(60 + i % 40 * 29.3f, 80 + i / 40 * 55.7f), new Vector2(24, 5)).AddComponent<Image>();
+                square.Color = new Color32((byte)(i * 7), (byte)(255 - i / 2), 90);
+                square.RectTransform.LocalZAngle = i * 11.5f;
+                return square;
+            }).ToList();
+
+            Frame(context, renderer, everything: true, windowKeeps);
+            squares[3].RectTransform.AnchoredPosition += new Vector2(4.5f, -2.25f);
+            Assert.True(Prepared(context, renderer));
+            var first = Frame(context, renderer, everything: false, windowKeeps);
+            squares[217].RectTransform.LocalZAngle = 71f;
+            Assert.True(Prepared(context, renderer));
+            var partial = Frame(context, renderer, everything: false, windowKeeps);
+            var whole = Frame(context, renderer, everything: true, windowKeeps);
+
+            Assert.NotEqual(first, partial);
+            Assert.Equal(whole, partial);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
     private static SceneObject Place(SceneObject canvas, Vector2 at, Vector2 size)
     {
         var node = new SceneObject("Part", canvas);

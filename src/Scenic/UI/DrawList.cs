@@ -30,15 +30,37 @@ public static class DrawList
 
     /// <summary>Whether the object itself lets it and its children be drawn (and hit): active, and no
     /// disabled canvas on it.</summary>
-    internal static bool IsOpen(SceneObject node) => node.ActiveSelf && node.GetComponent<Canvas>() is not { Enabled: false };
+    internal static bool IsOpen(SceneObject node) => IsOpen(node, out _);
 
-    /// <summary>Whether the object clips its descendants to its own rectangle.</summary>
-    internal static bool Clips(SceneObject node) =>
-        node.GetComponent<RectMask>() is { Enabled: true } || node.GetComponent<ScrollView>() is { Viewport: null };
+    /// <summary>Whether the (open) object clips its descendants to its own rectangle.</summary>
+    internal static bool Clips(SceneObject node) => IsOpen(node, out var clips) && clips;
+
+    /// <summary><see cref="IsOpen(SceneObject)"/> and, in the same look at the components (a chart
+    /// walks thousands of leaves a frame), whether it clips its descendants.</summary>
+    private static bool IsOpen(SceneObject node, out bool clips)
+    {
+        clips = false;
+        if (!node.ActiveSelf)
+            return false;
+        var components = node.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas { Enabled: false }:
+                    return false;
+                case RectMask { Enabled: true }:
+                case ScrollView { Viewport: null }:
+                    clips = true;
+                    break;
+            }
+        }
+        return true;
+    }
 
     private static void Walk(SceneObject node, Rect? clip, in Matrix4x4 parentWorld, Rect parentRect, SceneView? view, float scale, List<DrawItem> into)
     {
-        if (!IsOpen(node))
+        if (!IsOpen(node, out var clips))
             return;
         var world = node.RectTransform.WorldMatrixIn(parentRect, parentWorld, out var local);
         var item = new DrawItem(node, clip) { World = new Matrix3x2(world.M11, world.M12, world.M21, world.M22, world.M41, world.M42), Local = local, View = view, Scale = scale };
@@ -48,7 +70,7 @@ public static class DrawList
             WalkView(shownBy, source, item, clip, into);
         if (node.ChildCount == 0)
             return;
-        if (Clips(node))
+        if (clips)
         {
             var own = item.WorldRect;
             clip = clip is { } outer ? outer.Intersect(own) : own;
