@@ -25,13 +25,13 @@ case "$area" in
   handler)     mutate="$app/Core/BluetoothLeMessageHandler*.cs"
                filter="FullyQualifiedName~TeskSensorApp.Tests.Core.Handler|FullyQualifiedName~TeskProcedure" ;;
   gauges)      mutate="$app/Presentation/Controllers/Gauges/*.cs $app/Presentation/Controllers/Sensor*.cs"
-               filter="FullyQualifiedName~Presentation.Gauges|FullyQualifiedName~GaugeJourney|FullyQualifiedName~SensorTile|FullyQualifiedName~SensorCatalog" ;;
+               filter="FullyQualifiedName~Presentation.Gauges|FullyQualifiedName~GaugeJourney|FullyQualifiedName~SensorTile|FullyQualifiedName~SensorCatalog|FullyQualifiedName~TeskSensorsController" ;;
   settings)    mutate="$app/Presentation/Controllers/SettingsController.cs"
-               filter="FullyQualifiedName~SettingsScreen" ;;
+               filter="FullyQualifiedName~SettingsScreen|FullyQualifiedName~DesktopKeys|FullyQualifiedName~MenuAndHelp" ;;
   devicelist)  mutate="$app/Presentation/Controllers/DeviceListController.cs"
-               filter="FullyQualifiedName~DeviceList|FullyQualifiedName~ConnectionJourney" ;;
+               filter="FullyQualifiedName~DeviceList|FullyQualifiedName~ConnectionJourney|FullyQualifiedName~SimulatedLink|FullyQualifiedName~DesktopKeys" ;;
   controller)  mutate="$app/Presentation/Controllers/UiController*.cs $app/View/ScreenWiring.cs"
-               filter="FullyQualifiedName~EndToEnd.ConnectionJourney|FullyQualifiedName~EndToEnd.FirstStart|FullyQualifiedName~DialogStacking" ;;
+               filter="FullyQualifiedName~EndToEnd.ConnectionJourney|FullyQualifiedName~EndToEnd.FirstStart|FullyQualifiedName~DialogStacking|FullyQualifiedName~DesktopKeys|FullyQualifiedName~MenuAndHelp|FullyQualifiedName~AppComposition|FullyQualifiedName~SceneContract|FullyQualifiedName~SimulatedLink|FullyQualifiedName~EndToEnd.GaugeJourney|FullyQualifiedName~StartStreaming" ;;
   *) echo "usage: scripts/mutate.sh AREA [CONCURRENCY]" >&2
      echo "areas: decoders chart calibration log 3d help handler gauges settings devicelist controller" >&2
      exit 2 ;;

@@ -4,13 +4,18 @@
 #   bench/window/measure.sh SCENARIO [REPEATS]
 # SCENARIO: idle | main | chart100 | chart10 | long-start | long-end | startup
 # A run still going after LIMIT seconds (default 150) is stopped and reported without its stats.
-# APP=path/to/TeskSensorApp.dll measures another build (default: the Release build here).
+# APP=path/to/TeskSensorApp.dll measures another build (default: the build scripts/run.sh runs, made first).
 # Prints one line per run: scenario, CPU % of one core over the stretch, VmHWM MiB, the --stats line.
 set -euo pipefail
 cd "$(dirname "$0")/../.."
 scenario=$1
 repeats=${2:-3}
-app=${APP:-src/TeskSensorApp/bin/Release/net10.0/TeskSensorApp.dll}
+if [[ -z ${APP:-} ]]; then
+  scripts/run.sh --version > /dev/null
+  app=src/TeskSensorApp/bin/Release/net10.0/$(dotnet --info | awk '$1 == "RID:" { print $2; exit }')/run/TeskSensorApp.dll
+else
+  app=$APP
+fi
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 mkdir -p "$work/config"

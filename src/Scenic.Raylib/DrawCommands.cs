@@ -62,13 +62,13 @@ internal sealed class DrawCommands
         _starts[_marks++] = _count;
     }
 
-    /// <summary>Where the recorded frame differs from the one last replayed: in <paramref name="box"/>,
-    /// the boxes of the commands that changed, old and new (null: nothing changed). False when the
-    /// whole frame has to be drawn again (commands came or went, a clip or a turn changed,
-    /// something turned changed).</summary>
-    public bool TryChangedPixels(out Rect? box)
+    /// <summary>Where the recorded frame differs from the one last replayed: into <paramref name="area"/>,
+    /// the boxes of the commands that changed, old and new, one box per object that drew them
+    /// (none: nothing changed). False when the whole frame has to be drawn again (commands came or
+    /// went, a clip or a turn changed, something turned changed).</summary>
+    public bool TryChangedPixels(ChangedArea area)
     {
-        box = null;
+        area.Clear();
         if (_marks > 0 && _marks == _shownMarks && _owners.AsSpan(0, _marks).SequenceEqual(_shownOwners.AsSpan(0, _marks)))
         {
             // The same objects drew, in the same order: compare each one's run of commands.
@@ -78,8 +78,11 @@ internal sealed class DrawCommands
                 var shown = _shown.AsSpan(_shownStarts[m], (m + 1 < _marks ? _shownStarts[m + 1] : _shownCount) - _shownStarts[m]);
                 if (MemoryMarshal.AsBytes(now).SequenceEqual(MemoryMarshal.AsBytes(shown)))
                     continue;
+                Rect? box = null;
                 if (!AddBounds(now, ref box) || !AddBounds(shown, ref box))
                     return false;
+                if (box is { } changed)
+                    area.Add(changed);
             }
             return true;
         }
@@ -98,7 +101,7 @@ internal sealed class DrawCommands
                 continue;
             if (turned > 0 || now.Op != shown.Op || !Bounds(now, out var a) || !Bounds(shown, out var b))
                 return false;
-            box = Union(Union(box, a), b);
+            area.Add(Union(a, b));
         }
         return true;
     }
@@ -114,6 +117,8 @@ internal sealed class DrawCommands
         }
         return true;
     }
+
+    private static bool Meets(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     public static Rect Union(Rect? a, Rect b) => a is { } r ? Rect.FromMinMax(Vector2.Min(r.Min, b.Min), Vector2.Max(r.Max, b.Max)) : b;
 
@@ -186,15 +191,24 @@ internal sealed class DrawCommands
     }
 
     /// <summary>Draws the recorded frame over <paramref name="background"/> and keeps it as the one
-    /// shown; with <paramref name="only"/> (whole pixels) nothing outside that box is touched.</summary>
+    /// shown; with <paramref name="only"/> (whole pixels) nothing outside that box is touched, and
+    /// what lies wholly outside it is not even sent to the GL.</summary>
     public void Replay(Color background, Rect? only = null)
     {
         if (only is { } area)
             BeginScissorMode((int)area.X, (int)area.Y, (int)area.Width, (int)area.Height);
         ClearBackground(background);
+        var turned = 0;
         for (var i = 0; i < _count; i++)
         {
             ref readonly var c = ref _commands[i];
+            if (c.Op == Op.Turn)
+                turned++;
+            else if (c.Op == Op.Unturn)
+                turned--;
+            // Inside a turn the boxes are not in window pixels.
+            if (only is { } box && turned == 0 && Bounds(c, out var bounds) && !Meets(box, bounds))
+                continue;
             switch (c.Op)
             {
                 case Op.Texture:

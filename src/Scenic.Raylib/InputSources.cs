@@ -277,9 +277,11 @@ internal sealed class ScriptedInputSource : IInputSource
         var items = new List<DrawItem>();
         DrawList.Collect(scene, items);
         Selectable? found = null;
-        foreach (var (node, _) in items)
+        foreach (var item in items)
         {
-            if (node.GetComponent<Text>() is not { Enabled: true } text || text.PlainText.Trim() != label)
+            // A scene view's objects are a picture, not controls.
+            var node = item.Object;
+            if (item.View is not null || node.GetComponent<Text>() is not { Enabled: true } text || text.PlainText.Trim() != label)
                 continue;
             if (node.GetComponentInParent<Selectable>() is { } control && control.IsInteractable() && !control.RectTransform.WorldRect.Size.Equals(Vector2.Zero) && !IsScaledAway(node))
                 found = control;

@@ -33,6 +33,11 @@ public sealed class HostOptions
 
     /// <summary>The app's quit step, run once when the loop ends (null: the player's quit hooks).</summary>
     public Action? Quit { get; init; }
+
+    /// <summary>The app's own start-up, running beside the window's opening (null: none). The window
+    /// is shown and the first frame run once it is done; a fault in it closes the window and is
+    /// thrown again from <see cref="RaylibHost.Run"/>, also when no window could be opened.</summary>
+    public Task? Starting { get; init; }
 }
 
 /// <summary>The native window: runs the engine's frames at up to 60 a second and draws the scene
@@ -64,8 +69,11 @@ public static class RaylibHost
 
         IInputSource source = options.InputScript is null ? new RaylibInputSource() : ScriptedInputSource.Parse(options.InputScript, context);
 
-        if (WindowOpening.Open(DefaultWidth, DefaultHeight, options.Title) is { } problem)
+        if (WindowOpening.Open(DefaultWidth, DefaultHeight, options.Title, hidden: options.Starting is not null) is { } problem)
+        {
+            options.Starting?.GetAwaiter().GetResult();
             return NoDisplay(problem);
+        }
         if (options.Icon is { } icon)
             SetIcon(icon);
         SetWindowMinSize(MinimumWidth, MinimumHeight);
@@ -76,8 +84,13 @@ public static class RaylibHost
             SetExitKey(KeyboardKey.Null);
             using var font = HostFont.Load(options.FontPath, context.Trace);
             using var renderer = new SceneRenderer(context, font);
+            if (options.Starting is { } starting)
+            {
+                starting.GetAwaiter().GetResult();
+                ClearWindowState(ConfigFlags.HiddenWindow);
+            }
             var stats = new FrameStats();
-            var exitCode = Loop(context, options, source, renderer, stats);
+            var exitCode = Loop(context, options, source, renderer, SubBufferCopy.ForCurrentWindow(), stats);
             // Closing the window, a quit request or signal and the last scripted frame all end the app the same way.
             (options.Quit ?? context.Player.Quit)();
             if (options.PrintStats)
@@ -95,6 +108,11 @@ public static class RaylibHost
     /// <summary>How long frames keep coming at the full rate after the picture last changed.</summary>
     private static readonly TimeSpan RestAfter = TimeSpan.FromSeconds(0.5);
 
+    /// <summary>How often the whole window is sent to the screen again when only parts of it are
+    /// sent: a window system without a compositor forgets what another window covered, and the
+    /// window cannot tell when.</summary>
+    private static readonly TimeSpan WholeAgain = TimeSpan.FromSeconds(1);
+
     /// <summary>The longest rest between two frames, for behaviours that look at the clock in their updates.</summary>
     private static readonly TimeSpan Heartbeat = TimeSpan.FromSeconds(0.25);
 
@@ -104,7 +122,7 @@ public static class RaylibHost
     /// window event, a due timer or a frame the app asked for, looking at the window's input once
     /// a frame time and ticking at least every <see cref="Heartbeat"/>. Scripts and frame counts
     /// run every frame, so their frame numbers keep their timing.</summary>
-    private static int Loop(EngineContext context, HostOptions options, IInputSource source, SceneRenderer renderer, FrameStats stats)
+    private static int Loop(EngineContext context, HostOptions options, IInputSource source, SceneRenderer renderer, SubBufferCopy? copy, FrameStats stats)
     {
         var mapper = new InputMapper(context.Input);
         var raw = new RawInputFrame();
@@ -113,6 +131,19 @@ public static class RaylibHost
         var clock = Stopwatch.StartNew();
         var lastTick = TimeSpan.Zero;
         var lastChange = TimeSpan.Zero;
+        var lastWhole = TimeSpan.Zero;
+        // The boxes drawn again, or the whole window (null), to the screen.
+        void Send(SubBufferCopy copy, IReadOnlyList<Rect>? boxes)
+        {
+            if (boxes is null)
+            {
+                copy.Copy(new Rect(0, 0, GetScreenWidth(), GetScreenHeight()), GetScreenHeight());
+                lastWhole = clock.Elapsed;
+                return;
+            }
+            foreach (var box in boxes)
+                copy.Copy(box, GetScreenHeight());
+        }
         var seen = new InputState();
         bool focused = IsWindowFocused();
         source.Read(1, raw);
@@ -137,16 +168,28 @@ public static class RaylibHost
             {
                 lastChange = tickStart;
                 BeginDrawing();
-                renderer.Present(everything: frame == 1 || windowEvent);
+                var drawn = renderer.Present(everything: frame == 1 || windowEvent, windowKeeps: copy is not null);
                 stats.End(renderer.DrawnObjects);
                 // Read the picture before the buffers swap.
                 saved = (raw.Screenshot is null || SaveScreenshot(Path.GetFullPath(raw.Screenshot)))
                     && (!last || options.ScreenshotPath is null || SaveScreenshot(options.ScreenshotPath));
-                EndDrawing();
+                if (copy is null)
+                {
+                    EndDrawing();
+                }
+                else
+                {
+                    // What EndDrawing does, with the changed pixels copied to the screen instead of a swap.
+                    Rlgl.DrawRenderBatchActive();
+                    Send(copy, drawn is null || tickStart - lastWhole >= WholeAgain ? null : drawn);
+                    PollInputEvents();
+                }
             }
             else
             {
                 stats.End(renderer.DrawnObjects);
+                if (copy is not null && tickStart - lastWhole >= WholeAgain)
+                    Send(copy, null);
                 PollInputEvents();
             }
             if (!saved)

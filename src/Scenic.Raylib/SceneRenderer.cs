@@ -32,7 +32,10 @@ internal sealed class SceneRenderer : IDisposable
     private bool _canvasHolds;
 
     /// <summary>The pixels the prepared frame has to draw again, unless it has to draw them all.</summary>
-    private Rect? _redraw;
+    private readonly ChangedArea _redraw = new();
+
+    /// <summary>The whole pixels <see cref="Present"/> last drew again.</summary>
+    private readonly List<Rect> _drawn = new();
     private bool _redrawAll;
     private readonly SpriteTextures _textures = new();
     private readonly List<DrawItem> _items = new();
@@ -65,27 +68,40 @@ internal sealed class SceneRenderer : IDisposable
         _commands.Clear();
         Record();
         var repainted = _textures.EndFrame();
-        _redrawAll = !_commands.TryChangedPixels(out _redraw) || repainted;
+        _redrawAll = !_commands.TryChangedPixels(_redraw) || repainted;
         if (models is { } modelPixels)
-            _redraw = DrawCommands.Union(_redraw, modelPixels);
-        return _redrawAll || _redraw is not null;
+            _redraw.Add(modelPixels);
+        return _redrawAll || !_redraw.IsEmpty;
     }
 
-    /// <summary>Draws the prepared frame; call between BeginDrawing and EndDrawing. A frame that
-    /// changed in a small part is drawn again only there, into the canvas that keeps the last
-    /// frame, which is then copied to the window; one that changed mostly (or with
-    /// <paramref name="everything"/>) is drawn straight into the window, as the copy would cost more.</summary>
-    public void Present(bool everything = false)
+    /// <summary>Draws the prepared frame; call between BeginDrawing and EndDrawing. Returns the
+    /// boxes of whole pixels drawn again, or null when the whole window was. With
+    /// <paramref name="windowKeeps"/> the window's back buffer still holds the frame last shown
+    /// (it is copied to the screen, not swapped), and a frame that changed in parts is drawn
+    /// again only there, straight into it. Otherwise a frame that changed in a small part is drawn
+    /// again only there into the canvas that keeps the last frame, which is then copied to the
+    /// window; one that changed mostly (or with <paramref name="everything"/>) is drawn straight
+    /// into the window, as the copy would cost more.</summary>
+    public IReadOnlyList<Rect>? Present(bool everything = false, bool windowKeeps = false)
     {
         var width = Screen.Width;
         var height = Screen.Height;
         var background = TextPainter.ToRaylib(Letterbox);
-        var part = everything || _redrawAll ? (Rect?)null : WholePixels(_redraw, width, height);
+        if (windowKeeps && !everything && !_redrawAll)
+        {
+            _drawn.Clear();
+            foreach (var box in _redraw.Boxes)
+                _drawn.Add(WholePixels(box, width, height));
+            foreach (var box in _drawn)
+                _commands.Replay(background, box);
+            return _drawn;
+        }
+        var part = everything || _redrawAll ? (Rect?)null : WholePixels(_redraw.Bounds, width, height);
         if (part is not { } area || area.Width * area.Height > DirectShare * width * height)
         {
             _commands.Replay(background);
             _canvasHolds = false;
-            return;
+            return null;
         }
         if (_canvas is not { } canvas || canvas.Texture.Width != width || canvas.Texture.Height != height)
         {
@@ -104,6 +120,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawTexturePro(canvas.Texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+        return null;
     }
 
     /// <summary>A box grown to whole pixels, with a pixel to spare for smoothed edges, within the
@@ -141,19 +158,19 @@ internal sealed class SceneRenderer : IDisposable
                         DrawText(text, item, _scissor);
                         break;
                     case Slider slider:
-                        DrawSlider(slider);
+                        DrawSlider(slider, Pixels(item));
                         break;
                     case Scrollbar scrollbar:
-                        DrawScrollbar(scrollbar);
+                        DrawScrollbar(scrollbar, Pixels(item));
                         break;
                     case Dropdown dropdown:
-                        DrawDropdownArrow(dropdown);
+                        DrawDropdownArrow(dropdown, Pixels(item));
                         break;
-                    case InputField field when field.IsFocused:
+                    case InputField field when field.IsFocused && item.View is null:
                         DrawCaret(field);
                         break;
                     case Model3D model:
-                        _models.Draw(_commands, model, Pixels(model.RectTransform));
+                        _models.Draw(_commands, model, Pixels(item));
                         break;
                 }
             }
@@ -197,11 +214,11 @@ internal sealed class SceneRenderer : IDisposable
     {
         Rect? changed = null;
         _drawnModels.Clear();
-        foreach (var (node, _) in _items)
+        foreach (var item in _items)
         {
-            if (node.GetComponent<Model3D>() is { Enabled: true } model)
+            if (item.Object.GetComponent<Model3D>() is { Enabled: true } model)
             {
-                var pixels = Pixels(model.RectTransform);
+                var pixels = Pixels(item);
                 if (_models.Render(model, (int)MathF.Round(pixels.Width), (int)MathF.Round(pixels.Height)))
                     changed = DrawCommands.Union(changed, pixels);
                 _drawnModels.Add(model);
@@ -215,6 +232,9 @@ internal sealed class SceneRenderer : IDisposable
     private Color32 TintOf(Graphic graphic) => _tinted.TryGetValue(graphic, out var selectable) ? selectable.CurrentTint : Color32.White;
 
     private Rect Pixels(RectTransform transform) => Screen.CanvasToPixels(transform.WorldRect);
+
+    /// <summary>An object's box as this frame draws it (inside a scene view too), in pixels.</summary>
+    private Rect Pixels(in DrawItem item) => Screen.CanvasToPixels(item.WorldRect);
 
     private void DrawImage(Image image, in DrawItem item)
     {
@@ -234,7 +254,7 @@ internal sealed class SceneRenderer : IDisposable
             (source, local) = Fill(image, source, local);
         if (image.Type == ImageType.Sliced && image.Sprite is { } sliced && sliced.Border != Vector4.Zero && MathF.Abs(angle) < 0.01f)
         {
-            DrawSliced(sliced, new Rect(topLeft.X, topLeft.Y, width, height), image.DrawScale * Screen.Scale, color);
+            DrawSliced(sliced, new Rect(topLeft.X, topLeft.Y, width, height), image.DrawScale * Screen.Scale * item.Scale, color);
             return;
         }
         DrawQuad(image.Sprite, source, topLeft, local, angle, color);
@@ -316,7 +336,7 @@ internal sealed class SceneRenderer : IDisposable
     private void DrawText(Text text, in DrawItem item, Rect? outerClip)
     {
         var (topLeft, size, angle) = PixelFrame(item);
-        var layout = _text.LayoutOf(text, size, Screen.Scale, TintOf(text));
+        var layout = _text.LayoutOf(text, size, Screen.Scale * item.Scale, TintOf(text));
         if (MathF.Abs(angle) > 0.01f)
         {
             _commands.Turn(topLeft, angle);
@@ -336,9 +356,8 @@ internal sealed class SceneRenderer : IDisposable
         _text.Paint(layout, topLeft, clip.Intersect(screen), cut: true);
     }
 
-    private void DrawSlider(Slider slider)
+    private void DrawSlider(Slider slider, Rect pixels)
     {
-        var pixels = Pixels(slider.RectTransform);
         var vertical = slider.Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
         var reversed = slider.Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
         var thickness = (vertical ? pixels.Width : pixels.Height) * 0.3f;
@@ -355,9 +374,8 @@ internal sealed class SceneRenderer : IDisposable
         _commands.Circle(handle, radius * 0.8f, TextPainter.ToRaylib(slider.CurrentColor));
     }
 
-    private void DrawScrollbar(Scrollbar scrollbar)
+    private void DrawScrollbar(Scrollbar scrollbar, Rect pixels)
     {
-        var pixels = Pixels(scrollbar.RectTransform);
         var vertical = scrollbar.Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
         var reversed = scrollbar.Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom;
         if (scrollbar.GetComponent<Image>() is null)
@@ -390,9 +408,8 @@ internal sealed class SceneRenderer : IDisposable
         return new Vector2(bar.Center.X, reversed ? bar.Y + t * bar.Height : bar.YMax - t * bar.Height);
     }
 
-    private void DrawDropdownArrow(Dropdown dropdown)
+    private void DrawDropdownArrow(Dropdown dropdown, Rect pixels)
     {
-        var pixels = Pixels(dropdown.RectTransform);
         var size = pixels.Height * 0.25f;
         var center = new Vector2(pixels.XMax - pixels.Height * 0.5f, pixels.Center.Y);
         var color = TextPainter.ToRaylib(dropdown.ListColors.Text * dropdown.CurrentTint);

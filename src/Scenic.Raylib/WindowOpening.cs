@@ -21,8 +21,8 @@ internal static unsafe class WindowOpening
 
     private static readonly List<string> Warnings = [];
 
-    /// <summary>Null when the window is open, else why it could not be opened.</summary>
-    public static string? Open(int width, int height, string title)
+    /// <summary>Null when the window is open (<paramref name="hidden"/>: not shown yet), else why it could not be opened.</summary>
+    public static string? Open(int width, int height, string title, bool hidden = false)
     {
         var clock = Stopwatch.StartNew();
         while (true)
@@ -32,7 +32,7 @@ internal static unsafe class WindowOpening
                 return problem.Reason;
             if (problem is null)
             {
-                var refusal = TryInitWindow(width, height, title);
+                var refusal = TryInitWindow(width, height, title, hidden);
                 if (refusal is null)
                     return null;
                 problem = new DisplayProblem(refusal, Permanent: false);
@@ -43,14 +43,14 @@ internal static unsafe class WindowOpening
         }
     }
 
-    private static string? TryInitWindow(int width, int height, string title)
+    private static string? TryInitWindow(int width, int height, string title, bool hidden)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetTraceLogCallback(&CollectWarning);
         Rlgl.LoadExtensions((void*)(delegate* unmanaged[Cdecl]<sbyte*, IntPtr>)&GlStandIns.Find);
         // The stand-ins offer no extensions, which GL's loader finds worth a warning.
         Warnings.Clear();
-        SetConfigFlags(ConfigFlags.ResizableWindow);
+        SetConfigFlags(hidden ? ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow);
         InitWindow(width, height, title);
         SetTraceLogCallback(null);
         if (IsWindowReady())

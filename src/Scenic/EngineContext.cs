@@ -57,6 +57,21 @@ public sealed class EngineContext : IDisposable
         return this;
     }
 
+    /// <summary>Makes this context current until the returned scope ends, then the one current before
+    /// again: for driving a second context from inside a frame of the first.</summary>
+    public Scope Borrow()
+    {
+        var scope = new Scope(_current.Value);
+        _current.Value = this;
+        return scope;
+    }
+
+    /// <summary>Ends a <see cref="Borrow"/>: the context current before it is current again.</summary>
+    public readonly struct Scope(EngineContext? previous) : IDisposable
+    {
+        public void Dispose() => _current.Value = previous;
+    }
+
     /// <summary>A temporary folder made by <see cref="ForTest"/>, removed on <see cref="Dispose"/>.</summary>
     private string? _temporaryRoot;
 

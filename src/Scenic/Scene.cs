@@ -69,6 +69,21 @@ public sealed class Scene
         return clone;
     }
 
+    /// <summary>A copy of the whole scene as it is now (objects, layout, active flags, components,
+    /// names unchanged) in a scene of its own that no player ticks: a picture of this moment that
+    /// keeps while this scene moves on.</summary>
+    public Scene Snapshot()
+    {
+        var copy = new Scene(Context);
+        var map = new CloneMap();
+        var copies = new List<Component>();
+        foreach (var root in _roots)
+            copy.CopyTree(root, null, map, copies);
+        foreach (var component in copies)
+            component.OnCloned(map);
+        return copy;
+    }
+
     private SceneObject CopyTree(SceneObject original, SceneObject? parent, CloneMap map, List<Component> copies)
     {
         var copy = parent is null ? new SceneObject(original.Name, this) : new SceneObject(original.Name, parent);

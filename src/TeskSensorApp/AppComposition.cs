@@ -1,5 +1,6 @@
 using Scenic;
 using TeskSensorApp.Core;
+using TeskSensorApp.Plugins;
 using TeskSensorApp.Utils;
 using TeskSensorApp.View;
 using TeskSensorApp.View.Art;
@@ -21,7 +22,9 @@ public static class AppComposition
             with { Record = setup.RecordMessages };
 
         AppArt.Register(context.Resources);
+        HelpScenes.Register(context.Resources);
         var controller = AppScene.Build(context.Scene, simulatedDevices: radio.IsSimulated);
+        context.Scene.Find(ToastMessage.MessageBoxObjectName)!.GetComponent<ToastMessage>()!.FolderOpener = setup.FolderOpener ?? new XdgFolderOpener();
         if (noAdapter is not null)
         {
             // Said in the first frame: an app that cannot open its window has only that to say.

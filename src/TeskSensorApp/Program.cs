@@ -40,49 +40,55 @@ public static class Program
         using var context = new EngineContext(clock, paths, new Preferences(paths.PreferencesFile, trace), trace, Platform.Desktop()).Enter();
         if (options.InputScript is not null)
             context.Player.FixedFrameSeconds = ScriptFrameSeconds;
-        Func<string>? title = null;
-        ComposedApp? app = null;
-        if (options.Gallery)
+        // The app is built while the window opens (each takes a good part of the start-up); the
+        // window is shown once the app stands. The engine context flows into the task.
+        var composing = Task.Run(() =>
         {
-            WidgetGallery.Build(context.Scene);
-        }
-        else
-        {
-            try
+            if (options.Gallery)
             {
-                app = AppComposition.Build(context, new AppSetup
-                {
-                    Radio = options.Radio,
-                    ReplayFile = options.ReplayFile,
-                    RecordMessages = options.RecordMessages,
-                    Simulation = options.SimRateMilliseconds is { } rate ? new() { MorvStreamInterval = TimeSpan.FromMilliseconds(rate) } : null,
-                    BlueZ = options.Adapter is null ? null : new BlueZOptions { Adapter = options.Adapter },
-                });
+                WidgetGallery.Build(context.Scene);
+                return null;
             }
-            catch (RadioUnavailableException ex)
+            return AppComposition.Build(context, new AppSetup
             {
-                Console.Error.WriteLine(string.Format(Constants.Messages.NoAdapterRequired, ex.Message));
-                return NoRadioExitCode;
-            }
-            title = () => app.Controller.WindowTitle;
-        }
+                Radio = options.Radio,
+                ReplayFile = options.ReplayFile,
+                RecordMessages = options.RecordMessages,
+                Simulation = options.SimRateMilliseconds is { } rate ? new() { MorvStreamInterval = TimeSpan.FromMilliseconds(rate) } : null,
+                BlueZ = options.Adapter is null ? null : new BlueZOptions { Adapter = options.Adapter },
+            });
+        });
+        ComposedApp? App() => composing.IsCompletedSuccessfully ? composing.Result : null;
 
         // Ctrl+C and SIGTERM end the app as closing its window does.
         using var signals = QuitSignals.Listen(context.Player, context.Platform);
-        var exitCode = RaylibHost.Run(context, new HostOptions
+        int exitCode;
+        try
+        {
+            exitCode = Show(context, options, composing, App);
+        }
+        catch (RadioUnavailableException ex)
+        {
+            Console.Error.WriteLine(string.Format(Constants.Messages.NoAdapterRequired, ex.Message));
+            return NoRadioExitCode;
+        }
+        // The radio lets go of its devices also when no window could be opened.
+        (App()?.Commander as IDisposable)?.Dispose();
+        return exitCode;
+    }
+
+    private static int Show(EngineContext context, AppOptions options, Task<ComposedApp?> composing, Func<ComposedApp?> app) =>
+        RaylibHost.Run(context, new HostOptions
         {
             Title = Title,
-            WindowTitle = title,
+            Starting = composing,
+            WindowTitle = options.Gallery ? null : () => app()!.Controller.WindowTitle,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
             FontPath = options.FontPath,
             InputScript = options.InputScript,
             PrintStats = options.Stats,
             Icon = View.Art.AppArt.DrawAppIcon(64),
-            Quit = app is null ? null : app.Quit,
+            Quit = options.Gallery ? null : () => app()!.Quit(),
         });
-        // The radio lets go of its devices also when no window could be opened.
-        (app?.Commander as IDisposable)?.Dispose();
-        return exitCode;
-    }
 }

@@ -116,6 +116,35 @@ public class SceneGraphTests
     }
 
     [Fact]
+    public void A_snapshot_keeps_the_scene_as_it_was_points_into_itself_and_is_never_ticked()
+    {
+        using var context = EngineContext.ForTest();
+        var journal = new List<string>();
+        var panel = TestKit.Box("Panel", null, 10, 20, 300, 200);
+        var label = new SceneObject("Label", panel).AddComponent<Text>();
+        label.Content = "Before";
+        var marked = panel.AddComponent<MarkedScreen>();
+        marked.Partner = label.SceneObject;
+        new SceneObject("Hidden", panel).SetActive(false);
+
+        var picture = context.Scene.Snapshot();
+        label.Content = "After";
+        panel.RectTransform.AnchoredPosition = new Vector2(500, 500);
+        panel.AddComponent(new Recorder(journal, "original"));
+        var copied = picture.Find("Panel")!;
+        copied.AddComponent(new Recorder(journal, "copy"));
+        context.Frame();
+
+        Assert.Equal("Before", picture.Find("Label")!.GetComponent<Text>()!.Content);
+        Assert.Equal(new Rect(10, 20, 300, 200), copied.RectTransform.WorldRect);
+        Assert.Same(picture.Find("Label"), copied.GetComponent<MarkedScreen>()!.Partner);
+        Assert.False(picture.Find("Hidden")!.ActiveSelf);
+        Assert.DoesNotContain(copied, context.Scene.Roots);
+        Assert.Contains("original.Update", journal);
+        Assert.DoesNotContain(journal, line => line.StartsWith("copy", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void SetParent_keeps_the_canvas_position_or_the_local_values()
     {
         using var context = EngineContext.ForTest();

@@ -215,6 +215,39 @@ public class WidgetTests
         Assert.True(DrawList.IsShown(mask));
     }
 
+    /// <summary>A view of 320 x 360 at (100, 100) showing a 128 x 72 label at (640, 360) of another
+    /// scene: the whole canvas fits at a quarter (320 x 180, centred: from y 190); its lower-right
+    /// quarter fits at a half.</summary>
+    [Theory]
+    [InlineData(0, 0, 1280, 720, 0.25f, 260, 280, 32, 18)]
+    [InlineData(640, 360, 640, 360, 0.5f, 100, 190, 64, 36)]
+    public void A_scene_view_draws_the_other_scene_scaled_into_its_fitted_area_and_clipped_there(
+        float regionX, float regionY, float regionWidth, float regionHeight, float scale, float x, float y, float width, float height)
+    {
+        using var shownContext = EngineContext.ForTest();
+        TestKit.Box("Label", null, 640, 360, 128, 72).AddComponent<Text>();
+        new SceneObject("Inner", shownContext.Scene.Roots[0]).AddComponent<SceneView>().Source = shownContext.Scene;
+        using var context = EngineContext.ForTest();
+        var frame = TestKit.Box("Frame", null, 100, 100, 320, 360);
+        var view = frame.AddComponent<SceneView>();
+        view.Source = shownContext.Scene;
+        view.Region = new Rect(regionX, regionY, regionWidth, regionHeight);
+        TestKit.Box("Above", null, 0, 0, 10, 10);
+
+        var items = new List<DrawItem>();
+        DrawList.Collect(context.Scene, items);
+
+        Assert.Equal(["Frame", "Label", "Inner", "Above"], items.Select(i => i.Object.Name));
+        var label = items[1];
+        Assert.Same(view, label.View);
+        Assert.Equal(scale, label.Scale);
+        Assert.Equal(new Rect(x, y, width, height), label.WorldRect);
+        Assert.Equal(new Rect(100, 190, 320, 180), label.Clip);
+        Assert.Equal(new Vector2(x, y), view.ToCanvas(new Vector2(640, 360)));
+        Assert.Null(items[3].View);
+        Assert.Equal(1, items[3].Scale);
+    }
+
     [Fact]
     public void A_3D_part_is_placed_by_its_own_pose_then_the_model_rotation()
     {

@@ -57,7 +57,7 @@ public sealed class FirstStartJourney : IDisposable
             .WaitFor("the connect card", () => j.IsShown(SceneNames.Panels.Connect) && !j.IsShown(SceneNames.Panels.Help))
             .Do("read the connect card", () => ConnectTitle = j.TextOf(SceneNames.Panels.Connect + "/Title"))
             .ClickLabelled("Search devices")
-            .WaitFor("three sensors listed", () => List().ListedDevices.Count() >= 3)
+            .WaitFor("four sensors listed", () => List().ListedDevices.Count() >= 4)
             // Every device advertises about once a second: two more seconds let the heart-rate band be heard too.
             .Wait("two more seconds of advertising", 2)
             .Do("read the list", () =>
@@ -197,9 +197,9 @@ public sealed class AppJourneyTests(FirstStartJourney journey) : IClassFixture<F
     }
 
     [Fact]
-    public void The_device_list_shows_the_three_sensors_one_under_the_other()
+    public void The_device_list_shows_the_four_sensors_one_under_the_other()
     {
-        Assert.Equal(["MORV-51C8", "TESK-3A41", "TESK-7B02"], journey.Entries.Select(e => e.Text).Order(StringComparer.Ordinal));
+        Assert.Equal(["MORV-51C8", "TESK-3A41", "TESK-5E90", "TESK-7B02"], journey.Entries.Select(e => e.Text).Order(StringComparer.Ordinal));
         // The heart-rate band advertises too, but is no sensor of ours.
         var template = journey.Template;
         for (var k = 0; k < journey.Entries.Length; k++)

@@ -1,7 +1,9 @@
 using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Model;
+using TeskSensorApp.Plugins;
 using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Simulation;
 using TeskSensorApp.Utils;
 using TeskSensorApp.View;
 
@@ -59,6 +61,44 @@ public sealed class DataScreensWindowTests
         Assert.Equal(Accent, fill);
         var report = Assert.Single(DataFiles(journey, "TESK_Log_TESK-3A41_*.csv"));
         Assert.Equal("-----------------------------End of report-----------------------------------", File.ReadLines(report).Last());
+    }
+
+    private sealed class RecordingOpener : IFolderOpener
+    {
+        public List<string> Opened { get; } = [];
+
+        public string? Open(string folder)
+        {
+            Opened.Add(folder);
+            return null;
+        }
+    }
+
+    [Fact]
+    public void TheLoggedTeskIsDownloadedAtOnceSaysItsRecordsAndItsReportsToastOpensTheFolder()
+    {
+        var opener = new RecordingOpener();
+        using var journey = new WindowJourney(folderOpener: opener);
+        TESK? Tesk() => journey.App.Controller.BluetoothDevice as TESK;
+        var status = "";
+
+        journey.ClickLabelled("Search devices")
+            .ClickLabelled("TESK-5E90")
+            .WaitFor("the TESK ready", () => Tesk() is { SteConfigDataReceived: not null, BluetoothState: BluetoothLeDeviceState.ReadyForNotifications or BluetoothLeDeviceState.Notifying })
+            .Click("LogButton")
+            .WaitFor("the log screen shown", () => journey.IsShown(SceneNames.Panels.Log))
+            .Click(LogScreen.DownloadButtonName)
+            .Click("DownloadConfirmationPanel/OkButton")
+            .WaitFor("the records counted", () => journey.TextOf(LogScreen.DownloadStatusName).StartsWith("Download complete: ", StringComparison.Ordinal))
+            .Do("read the status", () => status = journey.TextOf(LogScreen.DownloadStatusName))
+            .Click(ToastBox.OpenFolderButtonName)
+            .WaitFor("the folder opened", () => opener.Opened.Count == 1)
+            .Run();
+
+        var device = journey.App.Simulator!.Peripheral<SimulatedTesk>(SimulatedWorld.TeskLoggedAddress);
+        Assert.Equal($"Download complete: {device.Flash.Records.Count} records", status);
+        Assert.Equal(Path.GetFullPath(journey.DataFolder), Path.GetFullPath(Assert.Single(opener.Opened)));
+        Assert.Single(DataFiles(journey, "TESK_Log_TESK-5E90_*.csv"));
     }
 
     [Fact]

@@ -8,11 +8,14 @@ using Image = Scenic.UI.Image;
 namespace TeskSensorApp.UiTests;
 
 /// <summary>The host draws a changed frame again only where it changed: the picture must be the one
-/// a whole redraw gives, whether one label changed, a label grew by a glyph, or an image turned.</summary>
+/// a whole redraw gives, whether one label changed, a label grew by a glyph, or an image turned;
+/// through the canvas and the swap, or straight into a back buffer that is copied, never swapped.</summary>
 public sealed class PartialRedrawTests
 {
-    [Fact]
-    public void A_frame_drawn_again_only_where_it_changed_equals_a_whole_redraw()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frame_drawn_again_only_where_it_changed_equals_a_whole_redraw(bool windowKeeps)
     {
         using var context = EngineContext.ForTest();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -34,16 +37,16 @@ public sealed class PartialRedrawTests
             var needle = Place(canvas, new Vector2(700, 500), new Vector2(80, 12)).AddComponent<Image>();
             needle.Color = new Color32(200, 40, 40);
 
-            Frame(context, renderer, everything: true);
+            Frame(context, renderer, everything: true, windowKeeps);
             // The first small change fills the canvas; the next one is drawn only where it changed.
             labels[0].Content = "19.5 °C";
             Assert.True(Prepared(context, renderer));
-            var first = Frame(context, renderer, everything: false);
+            var first = Frame(context, renderer, everything: false, windowKeeps);
             labels[5].Content = "21.25 °C";
             needle.RectTransform.LocalZAngle = 17f;
             Assert.True(Prepared(context, renderer));
-            var partial = Frame(context, renderer, everything: false);
-            var whole = Frame(context, renderer, everything: true);
+            var partial = Frame(context, renderer, everything: false, windowKeeps);
+            var whole = Frame(context, renderer, everything: true, windowKeeps);
 
             Assert.NotEqual(first, partial);
             Assert.Equal(whole, partial);
@@ -70,13 +73,14 @@ public sealed class PartialRedrawTests
         return renderer.Prepare();
     }
 
-    /// <summary>Presents the prepared frame and reads the window back before the swap.</summary>
-    private static byte[] Frame(EngineContext context, SceneRenderer renderer, bool everything)
+    /// <summary>Presents the prepared frame and reads the window back before the swap (with
+    /// <paramref name="windowKeeps"/> the buffer is not swapped, as the host copies it instead).</summary>
+    private static byte[] Frame(EngineContext context, SceneRenderer renderer, bool everything, bool windowKeeps)
     {
         if (everything)
             Prepared(context, renderer);
         Raylib.BeginDrawing();
-        renderer.Present(everything);
+        renderer.Present(everything, windowKeeps);
         var image = Raylib.LoadImageFromScreen();
         var file = Path.Combine(Path.GetTempPath(), $"partial-redraw-{Guid.NewGuid():N}.png");
         try
@@ -87,7 +91,10 @@ public sealed class PartialRedrawTests
         finally
         {
             Raylib.UnloadImage(image);
-            Raylib.EndDrawing();
+            if (windowKeeps)
+                Rlgl.DrawRenderBatchActive();
+            else
+                Raylib.EndDrawing();
             File.Delete(file);
         }
     }

@@ -21,7 +21,8 @@ internal sealed class WindowJourney : IDisposable
 
     /// <param name="setup">How the app starts (default: the simulated devices).</param>
     /// <param name="firstStart">A fresh configuration: the terms and the introduction come first.</param>
-    public WindowJourney(AppSetup? setup = null, bool firstStart = false)
+    /// <param name="folderOpener">What "Open folder" starts (null: the desktop's own).</param>
+    public WindowJourney(AppSetup? setup = null, bool firstStart = false, IFolderOpener? folderOpener = null)
     {
         Context = EngineContext.ForTest(_root);
         if (!firstStart)
@@ -30,7 +31,7 @@ internal sealed class WindowJourney : IDisposable
             Context.Preferences.SetInt(Constants.EulaAcceptanceKey, 1);
             Context.Preferences.SetInt(Constants.DontShowAgainKey, 1);
         }
-        App = AppComposition.Build(Context, setup ?? new AppSetup { Radio = RadioKind.Simulated });
+        App = AppComposition.Build(Context, (setup ?? new AppSetup { Radio = RadioKind.Simulated }) with { FolderOpener = folderOpener });
     }
 
     public EngineContext Context { get; }

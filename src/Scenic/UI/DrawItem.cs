@@ -4,11 +4,14 @@ namespace Scenic.UI;
 
 /// <summary>An object to draw and the clip rectangle (reference-canvas units) of the viewports around
 /// it, with its rectangle in its own space and the (flat) transform from there to the canvas, worked
-/// out once per frame from the parent's.</summary>
+/// out once per frame from the parent's. An object of a scene that a <see cref="SceneView"/> shows
+/// names that view and the scale its units are drawn at (1 for the own scene's objects).</summary>
 public readonly record struct DrawItem(SceneObject Object, Rect? Clip)
 {
     public Matrix3x2 World { get; init; }
     public Rect Local { get; init; }
+    public SceneView? View { get; init; }
+    public float Scale { get; init; } = 1;
 
     /// <summary>The four corners on the canvas: lower-left, upper-left, upper-right, lower-right.</summary>
     public void GetWorldCorners(Span<Vector2> corners)

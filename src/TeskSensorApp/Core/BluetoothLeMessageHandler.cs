@@ -124,9 +124,14 @@ public partial class BluetoothLeMessageHandler
         State = BluetoothLeDeviceState.ShowInitialScreen;
     }
 
+    /// <summary>Lists the device; the state becomes <see cref="BluetoothLeDeviceState.DiscoveredDevices"/>
+    /// only while a scan runs. An advertisement still on its way when a connection started (the
+    /// radio stops scanning then) would otherwise pull the link back into the list: no wait dialog,
+    /// no time-out, and every entry greyed for good while nothing advertises any more.</summary>
     public void OnCentralDiscoveredDevice(string deviceAddress, string deviceName, string rssi, string advertisementData)
     {
-        State = BluetoothLeDeviceState.DiscoveredDevices;
+        if (IsScanning(State))
+            State = BluetoothLeDeviceState.DiscoveredDevices;
         if (!int.TryParse(rssi, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var signal))
             signal = Constants.DefaultRssi;
         if (_discoveredDeviceList.TryGetValue(deviceAddress, out var device))
@@ -142,6 +147,10 @@ public partial class BluetoothLeMessageHandler
         }
         device.TimeStamp = EngineContext.Current.Clock.UtcNow;
     }
+
+    /// <summary>The states of a running scan, in which the device list is shown.</summary>
+    public static bool IsScanning(BluetoothLeDeviceState state) =>
+        state is BluetoothLeDeviceState.DiscoveringDevices or BluetoothLeDeviceState.DiscoveredDevices;
 
     /// <summary>A new list of the discovered devices in the order first seen.</summary>
     public List<BluetoothLeDevice> GetRecentlyDiscoveredDevices() => new(_discoveredDeviceList.Values);

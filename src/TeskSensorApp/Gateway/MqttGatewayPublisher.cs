@@ -35,7 +35,8 @@ public sealed class MqttGatewayPublisher : IGatewaySink, IAsyncDisposable
     private readonly Queue<string> _states = new();
     private List<RetainedMessage> _discovery = new();
     private string _availability = GatewayTopics.Offline;
-    private int _retainedVersion;
+    // Each change still to send, in order: a short outage is told, not folded into the state after it.
+    private readonly Queue<string> _availabilityChanges = new();
     private long _dropped;
 
     // The publisher's own: the drops already reported.
@@ -90,7 +91,7 @@ public sealed class MqttGatewayPublisher : IGatewaySink, IAsyncDisposable
         {
             _discovery = discovery;
             _availability = GatewayTopics.Online;
-            _retainedVersion++;
+            _availabilityChanges.Enqueue(GatewayTopics.Online);
         }
         _wake.Release();
     }
@@ -102,7 +103,7 @@ public sealed class MqttGatewayPublisher : IGatewaySink, IAsyncDisposable
             if (_availability == GatewayTopics.Offline)
                 return;
             _availability = GatewayTopics.Offline;
-            _retainedVersion++;
+            _availabilityChanges.Enqueue(GatewayTopics.Offline);
         }
         _wake.Release();
     }
@@ -205,31 +206,37 @@ public sealed class MqttGatewayPublisher : IGatewaySink, IAsyncDisposable
         }
     }
 
-    /// <summary>Sends the retained messages whenever they change (and once on every new
-    /// connection), then the queued states in order; a state leaves the queue only once the
-    /// broker has acknowledged it.</summary>
+    /// <summary>Sends the retained messages on every new connection and each change of
+    /// availability in order, then the queued states in order; a state leaves the queue only once
+    /// the broker has acknowledged it.</summary>
     private async Task SendWhileConnectedAsync()
     {
-        var sentVersion = -1;
+        // A new connection gets what holds now; the changes before it are no news to the broker.
+        var current = true;
         while (_client.IsConnected && !_stop.IsCancellationRequested)
         {
             List<RetainedMessage> discovery;
-            string availability;
-            int version;
+            string? availability;
             lock (_gate)
             {
                 discovery = _discovery;
-                availability = _availability;
-                version = _retainedVersion;
+                if (current)
+                {
+                    _availabilityChanges.Clear();
+                    availability = _availability;
+                }
+                else
+                    _availabilityChanges.TryDequeue(out availability);
             }
-            if (version != sentVersion)
+            current = false;
+            if (availability is not null)
             {
                 using var timeout = new CancellationTokenSource(OperationTimeout);
                 if (availability == GatewayTopics.Online)
                     foreach (var config in discovery)
                         await PublishAsync(config.Topic, config.Payload, retain: true, timeout.Token).ConfigureAwait(false);
                 await PublishAsync(_topics.Availability, availability, retain: true, timeout.Token).ConfigureAwait(false);
-                sentVersion = version;
+                continue;
             }
 
             var dropped = Interlocked.Read(ref _dropped);

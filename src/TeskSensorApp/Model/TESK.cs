@@ -43,6 +43,11 @@ public class TESK : BluetoothLeDevice
 
     /// <summary>The record to write; after a read it is the very array last received, edited in place.</summary>
     public byte[]? SteConfigDatatoWrite { get; set; }
+
+    /// <summary>The experiment's configuration is not there yet, or is being read or written: an
+    /// edit now would be lost or would overtake the one under way.</summary>
+    public bool IsConfigurationBusy => SteConfigDatatoWrite is null || BluetoothState is BluetoothLeDeviceState.ReadingModeSelection
+        or BluetoothLeDeviceState.CheckingIfSteRunning or BluetoothLeDeviceState.ReadingSteConfiguration or BluetoothLeDeviceState.UpdatingSteConfiguration;
     public int AvailableMemory { get; set; }
 
     public class BulkDataTransfer

@@ -79,7 +79,7 @@ public sealed class DesktopMail
                 player.Post(ShowWhenFree);
                 return;
             }
-            ToastMessage.ShowToast(Constants.Messages.AttachByHand + fullPath, ToastSeconds);
+            ToastMessage.ShowToast(Constants.Messages.AttachByHand + fullPath, ToastSeconds, fullPath);
         }
         player.Post(ShowWhenFree);
     }

@@ -36,6 +36,7 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
     private readonly Dictionary<string, SimulatedPeripheral> _connected = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Queue<ValueFault>> _valueFaults = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, int> _swallowed = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, int> _abortedConnects = new(StringComparer.Ordinal);
     private DateTime _lastReplyDue;
     private long _order;
     private bool _initialized;
@@ -148,6 +149,13 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
         // A device that is gone or out of range never answers; the app's own time-out covers it.
         if (!_initialized || peripheral is null || peripheral.IsSilentAt(now) || peripheral.IsConnected)
             return;
+        if (_abortedConnects.TryGetValue(peripheral.Address, out var aborts) && aborts > 0)
+        {
+            _abortedConnects[peripheral.Address] = aborts - 1;
+            var failed = Send(now + Options.ConnectDelay, "DisconnectedPeripheral", peripheral.Address);
+            Send(failed, "Error", AbortedConnectError);
+            return;
+        }
         peripheral.Connect(this, now);
         _connected[peripheral.Address] = peripheral;
         var at = Send(now + Options.ConnectDelay, "ConnectedPeripheral", peripheral.Address);
@@ -216,6 +224,15 @@ public sealed class SimulatedCommander : IBluetoothLeCommander, IPeripheralLink
 
     /// <summary>The next initialisation fails with "Error" and this text.</summary>
     public void FailNextInitialize(string error) => _initializeError = error;
+
+    /// <summary>BlueZ's report of a connection the adapter aborted, as the BlueZ radio passes it on.</summary>
+    public const string AbortedConnectError = "org.bluez.Error.Failed: le-connection-abort-by-local";
+
+    /// <summary>The next <paramref name="count"/> connects to this device fail as the BlueZ radio
+    /// reports a connection that did not come about: the link ends ("DisconnectedPeripheral"),
+    /// then the error says why. The device goes on advertising.</summary>
+    public void AbortConnects(string deviceAddress, int count = 1) =>
+        _abortedConnects[deviceAddress] = _abortedConnects.GetValueOrDefault(deviceAddress) + count;
 
     /// <summary>The plug-in reports an error out of the blue.</summary>
     public void SendError(string error) => Send(Begin() + Options.ReplyDelay, "Error", error);

@@ -26,7 +26,7 @@ public abstract class SimulatedPeripheral
 
     private readonly HashSet<string> _subscriptions = new(StringComparer.OrdinalIgnoreCase);
     private readonly List<(DateTime From, DateTime Until)> _silences = new();
-    private readonly int _typicalRssi;
+    private int _typicalRssi;
     private IPeripheralLink? _link;
     private DateTime _nextAdvertisement;
     private DateTime _nextRandomSilence;
@@ -54,6 +54,14 @@ public abstract class SimulatedPeripheral
 
     /// <summary>Signal strength of the last advertisement, dBm.</summary>
     public int Rssi { get; private set; }
+
+    /// <summary>The level the signal strength wanders around: how far the device stands from the
+    /// scanner. Setting it carries the device there; its signal drifts to the new level.</summary>
+    public int TypicalRssi
+    {
+        get => _typicalRssi;
+        set => _typicalRssi = Math.Clamp(value, MinimumRssi, MaximumRssi);
+    }
 
     public abstract SimulatedGattTable Gatt { get; }
 

@@ -129,6 +129,17 @@ public sealed class SimulatedTesk : SimulatedPeripheral
             Toggle(at);
     }
 
+    /// <summary>Runs an experiment that logs the <paramref name="logged"/> sensors into the flash
+    /// from <paramref name="from"/> for <paramref name="duration"/>, then stops it: a device back
+    /// from a measurement, its log waiting to be downloaded.</summary>
+    public void LogExperiment(DateTime from, TimeSpan duration, byte logged)
+    {
+        Configuration.RawToFlashMask = logged;
+        StartExperiment(from);
+        AdvanceTo(from + duration);
+        Toggle(from + duration);
+    }
+
     public override byte[] AdvertisementData()
     {
         byte status = (byte)((IsRunning ? 1 : 0) | (IsLogging ? 2 : 0) | (CurrentViolations != SteViolations.None ? 4 : 0));

@@ -1,13 +1,16 @@
 using System.Collections;
 using System.Runtime.CompilerServices;
+using System.Globalization;
 using Scenic;
 using Scenic.UI;
+using TeskSensorApp.Plugins;
 
 namespace TeskSensorApp.Utils;
 
 /// <summary>The message box on "MessageBoxObject": a text that fades out over a given time.
 /// The shown flag and the text are shared, so a newer toast replaces the text of one still
-/// fading, and the box goes when the first one's time is up.</summary>
+/// fading, and the box goes when the first one's time is up. A toast about a saved file offers
+/// "Open folder", which shows the file's folder in the desktop's file manager.</summary>
 public class ToastMessage : Behaviour
 {
     public const string MessageBoxObjectName = "MessageBoxObject";
@@ -23,6 +26,21 @@ public class ToastMessage : Behaviour
     /// main view, between the top gauges and the board, where no control lies.</summary>
     public static readonly Rect LayoutBox = new(220, 236, 760, BoxHeight);
 
+    /// <summary>Where "Open folder" sits: at the left end of the toast's place, whose text then takes
+    /// the rest. Over the main view nothing lies there; over a dialog's card, only its labels do.</summary>
+    public static readonly Rect OpenFolderBox = new(LayoutBox.X, LayoutBox.Y + 30, OpenFolderWidth, 40);
+
+    private const float OpenFolderWidth = 160;
+
+    public const string OpenFolderLabel = "Open folder";
+    public const string CannotOpenFolderMessage = "The folder {0} could not be opened: {1}";
+
+    /// <summary>The "Open folder" button, set in the view; shown while a toast about a saved file is.</summary>
+    public Button? OpenFolderButton { get; set; }
+
+    /// <summary>What opens a folder; set where the app is composed.</summary>
+    public IFolderOpener? FolderOpener { get; set; }
+
     public Font? m_FontToUse;
 
     private readonly GuiStyle m_guiStyle = new();
@@ -36,6 +54,7 @@ public class ToastMessage : Behaviour
     {
         public bool m_ShowMessageBox;
         public string m_MessagetoShow = string.Empty;
+        public string? m_SavedFile;
     }
 
     private static readonly ConditionalWeakTable<EngineContext, SharedState> _shared = new();
@@ -44,17 +63,42 @@ public class ToastMessage : Behaviour
 
     public static bool IsShowing => Shared.m_ShowMessageBox;
     public static string MessageToShow => Shared.m_MessagetoShow;
+
+    /// <summary>The saved file the shown toast is about, whose folder "Open folder" opens; null for other toasts.</summary>
+    public static string? SavedFile => Shared.m_SavedFile;
+
     public GuiStyle Style => m_guiStyle;
 
-    /// <summary>Shows a toast on the box of the current scene; without one there is nowhere to show it.</summary>
-    public static void ShowToast(string message, float seconds) =>
-        ViewHelpers.FindInScene<ToastMessage>(MessageBoxObjectName)?.Show(message, seconds);
+    /// <summary>Shows a toast on the box of the current scene; without one there is nowhere to show
+    /// it. A toast about a saved file names it in <paramref name="savedFile"/>.</summary>
+    public static void ShowToast(string message, float seconds, string? savedFile = null) =>
+        ViewHelpers.FindInScene<ToastMessage>(MessageBoxObjectName)?.Show(message, seconds, savedFile);
 
-    public void Show(string message, float seconds)
+    public void Show(string message, float seconds, string? savedFile = null)
     {
         // Toasts may carry text from files and devices.
         Shared.m_MessagetoShow = PrintableText.Escape(message);
+        Shared.m_SavedFile = savedFile;
         StartCoroutine(ShowMessage(seconds));
+    }
+
+    /// <summary>Opens the saved file's folder; a file manager that cannot be started is said in a toast.</summary>
+    public void OnOpenFolderClick()
+    {
+        if (SavedFile is not { } file || Path.GetDirectoryName(Path.GetFullPath(file)) is not { } folder)
+            return;
+        var failure = FolderOpener is { } opener ? opener.Open(folder) : "no file manager is set up";
+        if (failure is null)
+            return;
+        Trace.Log("Open folder: " + failure);
+        Show(string.Format(CultureInfo.InvariantCulture, CannotOpenFolderMessage, folder, failure), 8);
+    }
+
+    public override void Update()
+    {
+        var offered = IsShowing && SavedFile is not null;
+        if (OpenFolderButton is { } button && button.SceneObject.ActiveSelf != offered)
+            button.SceneObject.SetActive(offered);
     }
 
     public override void Start()
@@ -73,12 +117,17 @@ public class ToastMessage : Behaviour
         if (!IsShowing)
             return;
         var screen = EngineContext.Current.Screen;
-        var box = new Rect(screen.OffsetX + LayoutBox.X * screen.Scale, screen.OffsetY + LayoutBox.Y * screen.Scale,
-            LayoutBox.Width * screen.Scale, LayoutBox.Height * screen.Scale);
-        m_guiStyle.FontSize = (int)MathF.Round(FontSizeFor(MessageToShow, LayoutBox.Width) * screen.Scale);
+        var width = TextWidth;
+        var left = LayoutBox.X + LayoutBox.Width - width;
+        var box = new Rect(screen.OffsetX + left * screen.Scale, screen.OffsetY + LayoutBox.Y * screen.Scale,
+            width * screen.Scale, LayoutBox.Height * screen.Scale);
+        m_guiStyle.FontSize = (int)MathF.Round(FontSizeFor(MessageToShow, width) * screen.Scale);
         m_guiStyle.BorderWidth = MathF.Max(1, 2 * screen.Scale);
         Gui.Box(box, MessageToShow, m_guiStyle);
     }
+
+    /// <summary>The width of the box the text is drawn in: the toast's place, less "Open folder" when it is offered.</summary>
+    public static float TextWidth => SavedFile is null ? LayoutBox.Width : LayoutBox.Width - OpenFolderBox.Width - 8;
 
     private const float BoxHeight = 100;
     private static readonly int[] FontSizes = [32, 28, 24, 20, 16];
@@ -90,11 +139,32 @@ public class ToastMessage : Behaviour
         foreach (var size in FontSizes)
         {
             var perLine = Math.Max(1, (int)(boxWidth / (size * AverageGlyphWidth)));
-            var lines = (text.Length + perLine - 1) / perLine;
-            if (lines * size * LineHeight <= BoxHeight)
+            if (WrappedLines(text, perLine) * size * LineHeight <= BoxHeight)
                 return size;
         }
         return FontSizes[^1];
+    }
+
+    /// <summary>The lines of a word wrap at <paramref name="perLine"/> characters: a word that does
+    /// not fit the rest of a line starts the next one, and one longer than a line (a path) is cut.</summary>
+    private static int WrappedLines(string text, int perLine)
+    {
+        var lines = 1;
+        var used = 0;
+        foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var needed = used == 0 ? word.Length : used + 1 + word.Length;
+            if (needed <= perLine)
+            {
+                used = needed;
+                continue;
+            }
+            if (used > 0)
+                lines++;
+            lines += (word.Length - 1) / perLine;
+            used = (word.Length - 1) % perLine + 1;
+        }
+        return lines;
     }
 
     private const float AverageGlyphWidth = 0.58f;
@@ -118,5 +188,6 @@ public class ToastMessage : Behaviour
         }
         shared.m_ShowMessageBox = false;
         shared.m_MessagetoShow = string.Empty;
+        shared.m_SavedFile = null;
     }
 }

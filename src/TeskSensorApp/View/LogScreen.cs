@@ -18,6 +18,7 @@ public static class LogScreen
     public const string ProgressTrackName = "ProgressbarBackground";
     public const string ProgressFillName = "ProgressValue";
     public const string WarningStripName = "ColoredWarningPanel";
+    public const string DownloadStatusName = "DownloadStatusText";
 
     public static readonly string[] OnOff = ["Off", "On"];
     public static readonly string[] AccelerometerRates = ["Off", "400 Hz", "800 Hz", "1600 Hz", "3200 Hz", "6400 Hz (z only)"];
@@ -73,6 +74,7 @@ public static class LogScreen
 
     private static void Progress(SceneObject card, LogController log, float left, float top)
     {
+        log.mDownloadStatus = Label(card, DownloadStatusName, string.Empty, left, top, 376, 28, Theme.BodySize);
         var panel = Node(card, "ProgressbarPanel").Place(left, top, 376, 84);
         log.mProgressCaption = Label(panel, "ProgressCaption", LogController.ProgressText(0), 0, 0, 260, 28, Theme.BodySize);
         Secondary(TextButton(Node(panel, "CancelDownloadButton").Place(276, 0, 100, 40), "Cancel", log.CancelOngoingDownload));

@@ -1,11 +1,23 @@
 using Scenic;
 using TeskSensorApp.Utils;
+using static TeskSensorApp.View.ViewBuilder;
 
 namespace TeskSensorApp.View;
 
-/// <summary>The message box the toasts are drawn in.</summary>
+/// <summary>The message box the toasts are drawn in, over every screen, with the "Open folder"
+/// button that a toast about a saved file offers.</summary>
 public static class ToastBox
 {
-    public static ToastMessage Build(Scene scene) =>
-        new SceneObject(ToastMessage.MessageBoxObjectName, scene).AddComponent<ToastMessage>();
+    public const string OpenFolderButtonName = "OpenFolderButton";
+
+    public static ToastMessage Build(Scene scene)
+    {
+        var box = new SceneObject(ToastMessage.MessageBoxObjectName, scene).Stretch();
+        var toast = box.AddComponent<ToastMessage>();
+        var place = ToastMessage.OpenFolderBox;
+        var button = TextButton(Node(box, OpenFolderButtonName).Place(place.X, place.Y, place.Width, place.Height), ToastMessage.OpenFolderLabel, toast.OnOpenFolderClick, primary: true);
+        button.SceneObject.SetActive(false);
+        toast.OpenFolderButton = button;
+        return toast;
+    }
 }

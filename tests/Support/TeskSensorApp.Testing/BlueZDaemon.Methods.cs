@@ -18,7 +18,7 @@ public sealed partial class BlueZDaemon
                 return new ValueTask(Task.Delay(Timeout.Infinite, _stop.Token).ContinueWith(_ => { }, TaskScheduler.Default));
             if (request.InterfaceAsString == ObjectManagerInterface && member == "GetManagedObjects" && path == "/")
                 ReplyManagedObjects(context);
-            else if (_failures.TryGetValue(member, out var failures) && failures.TryDequeue(out var failure))
+            else if (TakeFailure(member, path, out var failure))
                 context.ReplyError(failure.Name, failure.Message);
             else if (!_tree.TryGetValue(path, out var interfaces) || request.InterfaceAsString is not { } name || !interfaces.ContainsKey(name))
                 context.ReplyError("org.freedesktop.DBus.Error.UnknownObject", $"No {request.InterfaceAsString} at {path}");

@@ -32,7 +32,7 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
     private readonly Lock _gate = new();
     private readonly Dictionary<string, Dictionary<string, Dictionary<string, VariantValue>>> _tree = new(StringComparer.Ordinal);
     private readonly List<Device> _devices = new();
-    private readonly Dictionary<string, Queue<(string Name, string Message)>> _failures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<(string? Path, string Name, string Message)>> _failures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _stalled = new(StringComparer.Ordinal);
     private readonly HashSet<string> _discoverySessions = new(StringComparer.Ordinal);
     private int _abortedConnects;
@@ -155,16 +155,32 @@ public sealed partial class BlueZDaemon : IPathMethodHandler, IPeripheralLink, I
 
     // ----- Faults -----
 
-    /// <summary>The next <paramref name="count"/> calls of <paramref name="member"/> (ReadValue, Connect, ...) fail with this error.</summary>
-    public void FailNext(string member, string errorName, string message, int count = 1)
+    /// <summary>The next <paramref name="count"/> calls of <paramref name="member"/> (ReadValue, Connect, ...) fail with
+    /// this error; with <paramref name="path"/>, only calls on that object, so a request still in flight
+    /// elsewhere cannot take the failure meant for another.</summary>
+    public void FailNext(string member, string errorName, string message, int count = 1, string? path = null)
     {
         lock (_gate)
         {
-            if (!_failures.TryGetValue(member, out var queue))
-                _failures[member] = queue = new Queue<(string, string)>();
+            if (!_failures.TryGetValue(member, out var failures))
+                _failures[member] = failures = new List<(string?, string, string)>();
             for (var i = 0; i < count; i++)
-                queue.Enqueue((errorName, message));
+                failures.Add((path, errorName, message));
         }
+    }
+
+    /// <summary>Takes the first failure waiting for this call, if any.</summary>
+    private bool TakeFailure(string member, string path, out (string? Path, string Name, string Message) failure)
+    {
+        failure = default;
+        if (!_failures.TryGetValue(member, out var failures))
+            return false;
+        var index = failures.FindIndex(f => f.Path is null || f.Path == path);
+        if (index < 0)
+            return false;
+        failure = failures[index];
+        failures.RemoveAt(index);
+        return true;
     }
 
     /// <summary>The next <paramref name="count"/> Connect calls are aborted by the controller as

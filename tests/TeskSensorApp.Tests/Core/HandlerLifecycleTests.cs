@@ -33,9 +33,26 @@ public class HandlerLifecycleTests
     public void SignalStrengthIsADecimalIntegerOrMinus100(string rssi, int expected)
     {
         using var link = new LinkFixture();
+        link.Handler.OnPluginInitialized();
         link.Handler.OnCentralDiscoveredDevice("AA", "MORV-1", rssi, "AQI=");
         Assert.Equal(expected, link.Handler.GetDevice("AA")!.Rssi);
         Assert.Equal(BluetoothLeDeviceState.DiscoveredDevices, link.State);
+    }
+
+    [Theory]
+    [InlineData(BluetoothLeDeviceState.DiscoveringDevices, BluetoothLeDeviceState.DiscoveredDevices)]
+    [InlineData(BluetoothLeDeviceState.DiscoveredDevices, BluetoothLeDeviceState.DiscoveredDevices)]
+    [InlineData(BluetoothLeDeviceState.Connecting, BluetoothLeDeviceState.Connecting)]
+    [InlineData(BluetoothLeDeviceState.Connected, BluetoothLeDeviceState.Connected)]
+    [InlineData(BluetoothLeDeviceState.Notifying, BluetoothLeDeviceState.Notifying)]
+    [InlineData(BluetoothLeDeviceState.ShowInitialScreen, BluetoothLeDeviceState.ShowInitialScreen)]
+    public void AnAdvertisementAfterItsScanEndedIsListedButLeavesTheState(BluetoothLeDeviceState before, BluetoothLeDeviceState after)
+    {
+        using var link = new LinkFixture();
+        link.Model.BluetoothState = before;
+        link.Handler.OnCentralDiscoveredDevice("AA", "MORV-1", "-60", "AQI=");
+        Assert.Equal(after, link.State);
+        Assert.Equal(-60, link.Handler.GetDevice("AA")!.Rssi);
     }
 
     [Fact]

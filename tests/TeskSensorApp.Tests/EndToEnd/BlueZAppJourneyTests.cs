@@ -35,8 +35,8 @@ public sealed class BlueZAppJourneyTests : IDisposable
         app.Frames(2);
         app.Press(ConnectScreen.ConnectButtonName);
         var list = app.Get<DeviceListController>(SceneNames.Panels.DeviceList);
-        RunUntil(app, () => list.ListedDevices.Count() == 3);
-        Assert.Equal(["MORV-51C8", "TESK-3A41", "TESK-7B02"], list.ListedDevices.Select(d => d.DisplayName).Order());
+        RunUntil(app, () => list.ListedDevices.Count() == 4);
+        Assert.Equal(["MORV-51C8", "TESK-3A41", "TESK-5E90", "TESK-7B02"], list.ListedDevices.Select(d => d.DisplayName).Order());
 
         list.EntryOf(list.ListedDevices.First(d => d.Address == SimulatedWorld.MorvAddress))!.GetComponent<Button>()!.Press();
         RunUntil(app, () => app.State == BluetoothLeDeviceState.Notifying);
@@ -80,7 +80,8 @@ public sealed class BlueZAppJourneyTests : IDisposable
         list.EntryOf(list.ListedDevices.First(d => d.Address == SimulatedWorld.MorvAddress))!.GetComponent<Button>()!.Press();
         RunUntil(app, () => app.State == BluetoothLeDeviceState.Notifying && ((Pelm)app.Device).FirmwareVersion == "2.3.1");
 
-        daemon.FailNext("WriteValue", "org.bluez.Error.NotPermitted", "Write not permitted");
+        daemon.FailNext("WriteValue", "org.bluez.Error.NotPermitted", "Write not permitted",
+            path: daemon.CharacteristicPath(SimulatedWorld.MorvAddress, SimulatedMorv.DeviceState));
         app.Click("SettingsButton");
         app.Click(SceneNames.Settings.AccelerometerToggle);
         app.Click(SettingsScreen.OkButtonName);
@@ -114,7 +115,7 @@ public sealed class BlueZAppJourneyTests : IDisposable
         app.Frames(2);
         app.Press(ConnectScreen.ConnectButtonName);
         var list = app.Get<DeviceListController>(SceneNames.Panels.DeviceList);
-        RunUntil(app, () => list.ListedDevices.Count() == 3);
+        RunUntil(app, () => list.ListedDevices.Count() == 4);
         // Long enough for the mock stream's eight messages a second to show.
         var until = DateTime.UtcNow.AddSeconds(1);
         RunUntil(app, () => DateTime.UtcNow > until);

@@ -132,7 +132,7 @@ public class BlueZFaultTests
         // The reads of the connection are done: the refusal meets the battery read.
         app.RunUntil(() => app.Pelm.FirmwareVersion == "2.3.1" && app.Pelm.NotificationArray is not null);
 
-        app.Daemon.FailNext("ReadValue", error, message);
+        app.Daemon.FailNext("ReadValue", error, message, path: app.Daemon.CharacteristicPath(Morv, SimulatedMorv.BatteryLevel));
         app.Handler.RequestBatteryStatus();
         app.RunUntil(() => app.Trace.Contains($"Read of IsReadingBatteryStatus failed: {error}: {message}"));
         // Longer than the 1.6 s after which the refusal used to end the session.

@@ -30,7 +30,7 @@ public class BlueZLinkTests
         {
             foreach (var (address, device) in app.Handler.DiscoveredDeviceList)
                 (rssi.TryGetValue(address, out var seen) ? seen : rssi[address] = new HashSet<int>()).Add(device.Rssi);
-            return rssi.Count == 4 && rssi.Values.All(r => r.Count >= 3);
+            return rssi.Count == 5 && rssi.Values.All(r => r.Count >= 3);
         });
 
         Assert.Equal(State.DiscoveredDevices, app.State);

@@ -31,11 +31,11 @@ public sealed class ConnectionJourneyTests : IDisposable
         _app.Click(ConnectScreen.ConnectButtonName);
         _app.RunUntil(() => _app.IsShown(SceneNames.Panels.DeviceList), 1, "the device list");
         Assert.False(_app.IsShown(SceneNames.Panels.Connect));
-        _app.RunUntil(() => List.ListedDevices.Count() == 3, 10, "three listed devices");
+        _app.RunUntil(() => List.ListedDevices.Count() == 4, 10, "four listed devices");
         _app.Run(TimeSpan.FromSeconds(3));
 
         Assert.Equal(
-            new[] { SimulatedWorld.MorvAddress, SimulatedWorld.TeskNewAddress, SimulatedWorld.TeskRunningAddress }.Order(),
+            new[] { SimulatedWorld.MorvAddress, SimulatedWorld.TeskNewAddress, SimulatedWorld.TeskRunningAddress, SimulatedWorld.TeskLoggedAddress }.Order(),
             List.ListedDevices.Select(d => d.Address).Order());
         Assert.Contains(_app.Handler.DiscoveredDeviceList.Keys, a => a == SimulatedWorld.BeaconAddress);
         Assert.Equal("MORV-51C8", EntryOf(SimulatedWorld.MorvAddress).Find("DeviceNameText")!.GetComponent<Text>()!.Content);
@@ -52,7 +52,7 @@ public sealed class ConnectionJourneyTests : IDisposable
     public void Icons_show_the_device_kind_and_the_tesk_alarm()
     {
         _app.SearchUntilListed(SimulatedWorld.TeskRunningAddress);
-        _app.RunUntil(() => List.ListedDevices.Count() == 3, 10);
+        _app.RunUntil(() => List.ListedDevices.Count() == 4, 10);
         var alarmSeen = false;
         _app.RunUntil(() => alarmSeen |= IconOf(SimulatedWorld.TeskRunningAddress).Color == Constants.ChartColorTamixRed, 60, "the alarm tint");
         Assert.Equal(Color32.Black, IconOf(SimulatedWorld.TeskNewAddress).Color);
@@ -188,11 +188,44 @@ public sealed class ConnectionJourneyTests : IDisposable
         Assert.Equal(Constants.TamixDarkBlue, _app.Get<Button>("DisconnectBtn").GetComponentInChildren<Text>()!.Color);
 
         _app.Click(SceneNames.Panels.Disconnect + "/" + DisconnectScreen.DisconnectButtonName);
-        _app.RunUntil(() => _app.IsShown(SceneNames.Panels.Connect), 3, "the connect dialog");
+        // The card comes at once; the header lets go of the name once the link is reported down.
+        _app.RunUntil(() => _app.IsShown(SceneNames.Panels.Connect) && _app.TextOf("DeviceNameTxt") == Constants.AppHeaderText, 3, "the connect dialog");
         Assert.False(_app.IsShown(SceneNames.Panels.Disconnect));
-        Assert.Equal(Constants.AppHeaderText, _app.TextOf("DeviceNameTxt"));
         Assert.Equal(UiController.ConnectLabel, _app.TextOf("DisconnectBtn"));
         Assert.Equal(Constants.AppHeaderText, _app.Ui.WindowTitle);
+    }
+
+    /// <summary>What the main window shows of each device kind: a MORV its board, battery and four
+    /// sensor tiles more; a TESK its picture, its alarm reset and logging indicator, and its log entry.</summary>
+    [Theory]
+    [InlineData(SimulatedWorld.MorvAddress, false)]
+    [InlineData(SimulatedWorld.TeskNewAddress, true)]
+    public void The_main_window_shows_the_parts_of_the_connected_kind(string address, bool tesk)
+    {
+        _app.ConnectTo(address);
+        string[] morvParts = ["MorvDeviceModel", "BatteryDisplay", "VerticalBarForMorvSensors", "HumidityButton", "PressureButton", "NoiseButton", "GyrometerButton"];
+        string[] teskParts = ["TeskDeviceImage", "ThresholdFlagsResetButton", "LoggingIndicatorButton"];
+        Assert.All(morvParts, part => Assert.True(_app.IsShown(part) == !tesk, part));
+        Assert.All(teskParts, part => Assert.True(_app.IsShown(part) == tesk, part));
+        Assert.Equal(tesk, _app.Get<Button>("LogButton").Interactable);
+    }
+
+    /// <summary>The disconnect dialog warns in red while the device streams (a MORV streams from the
+    /// start) and says in grey that it may go while a fresh TESK does not.</summary>
+    [Theory]
+    [InlineData(SimulatedWorld.MorvAddress, "Please deactivate the streaming before disconnect to save battery!", true)]
+    [InlineData(SimulatedWorld.TeskNewAddress, "Streaming is not active. You can disconnect.", false)]
+    public void The_disconnect_dialog_says_whether_the_device_still_streams(string address, string said, bool red)
+    {
+        _app.ConnectTo(address);
+        _app.Click("DisconnectBtn");
+        var text = _app.Find(SceneNames.Disconnect.WithoutStream).GetComponent<Text>()!;
+        Assert.Equal(said, text.Content);
+        var c = text.Color;
+        if (red)
+            Assert.True(c.R > 150 && c.G == 0 && c.B == 0, $"{c} is not red");
+        else
+            Assert.True(c.R == c.G && c.G == c.B && c.R is > 60 and < 200, $"{c} is not grey");
     }
 
     [Fact]

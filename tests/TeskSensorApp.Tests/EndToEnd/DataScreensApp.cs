@@ -18,9 +18,9 @@ internal sealed class DataScreensApp : IDisposable
 {
     private const string Composer = "true";
 
-    public DataScreensApp(SimulationOptions? options = null)
+    public DataScreensApp(SimulationOptions? options = null, IFolderOpener? folderOpener = null)
     {
-        Harness = new AppHarness(new AppSetup { Radio = RadioKind.Simulated, Simulation = options }, acceptTerms: true, skipIntroduction: true);
+        Harness = new AppHarness(new AppSetup { Radio = RadioKind.Simulated, Simulation = options, FolderOpener = folderOpener }, acceptTerms: true, skipIntroduction: true);
         Harness.Frames(2);
         Harness.Simulator.Mail = new DesktopMail(Composer);
     }

@@ -86,12 +86,12 @@ public sealed class FirstStartJourneyTests
         Assert.False(app.IsShown(HelpScreen.PreviousButtonName));
         Assert.True(app.IsShown(HelpScreen.NextButtonName));
         Assert.True(app.IsShown(SceneNames.Help.DontShowAgainToggle));
-        Assert.Contains("01_Welcome", app.Get<Image>(SceneNames.Help.ImageToShow).Sprite?.Name);
+        Assert.Contains("01_Welcome", help.CurrentPicture?.Name);
 
         for (var page = 1; page < 11; page++)
             app.Click(HelpScreen.NextButtonName);
         Assert.Equal(10, help.CurrentIndex);
-        Assert.Contains("11_Disconnect", app.Get<Image>(SceneNames.Help.ImageToShow).Sprite?.Name);
+        Assert.Contains("11_Disconnect", help.CurrentPicture?.Name);
         Assert.True(app.IsShown(HelpScreen.PreviousButtonName));
         Assert.False(app.IsShown(HelpScreen.NextButtonName));
         Assert.False(app.IsShown(SceneNames.Help.DontShowAgainToggle));

@@ -27,16 +27,20 @@ public sealed class GaugeJourneyTests
 
     private static SceneObject PartOf(AppHarness app, string board, string name) => app.Find(board).Find(name)!;
 
-    [Fact]
-    public void AConnectedMorvIsAskedForItsBatteryEveryTwoSeconds()
+    /// <summary>A MORV is asked for its battery every two seconds (three times in six); a TESK,
+    /// which reports no battery, never.</summary>
+    [Theory]
+    [InlineData(SimulatedWorld.MorvAddress, 3)]
+    [InlineData(SimulatedWorld.TeskRunningAddress, 0)]
+    public void AConnectedMorvIsAskedForItsBatteryEveryTwoSeconds(string address, int requests)
     {
         using var app = Started();
-        app.ConnectTo(SimulatedWorld.MorvAddress);
-        app.RunUntil(() => app.Device is Pelm { IsStreaming: true }, what: "streaming");
+        app.ConnectTo(address);
+        app.RunUntil(() => app.Device is Pelm { IsStreaming: true } or TESK { IsStreaming: true }, what: "streaming");
         int Requests() => app.Trace.Count(l => l == "RequestBatteryStatus()");
         var before = Requests();
         app.Frames(6 * 60);
-        Assert.Equal(3, Requests() - before);
+        Assert.Equal(requests, Requests() - before);
     }
 
     [Fact]
@@ -159,6 +163,39 @@ public sealed class GaugeJourneyTests
         Assert.Equal(GaugeController.ScaleValue(temperature.Value, temperature.Min, temperature.Max, 96), narrow);
         Assert.NotEqual(wide, narrow);
         Assert.Equal($"{temperature.Value} °C", app.TextOf(SceneNames.Calibrate.CurrentValueLabel));
+    }
+
+    /// <summary>On either MORV board each environmental card opens the calibration of its reading,
+    /// and the board's "3D settings" button the 3D settings.</summary>
+    [Theory]
+    [InlineData("pelm")]
+    [InlineData("pelm.3DModel2")]
+    public void EachBoardsCardsOpenTheirCalibrationAndItsButtonThe3DSettings(string board)
+    {
+        using var app = Started();
+        app.ConnectTo(SimulatedWorld.MorvAddress);
+        var pelm = Assert.IsType<Pelm>(app.Device);
+        app.RunUntil(() => pelm.IsStreaming && pelm.IsEnvironmentSelected, what: "the environment streaming");
+        app.Ui.Pelm3DModelManager!.SetPelm3DModelByName(board);
+        app.Frames(2);
+        Assert.True(app.IsShown(board));
+        var calibrate = app.Get<CalibrateController>(SceneNames.Panels.Calibrate);
+        foreach (var (card, reading) in new[]
+        {
+            (SceneNames.Board.ThermometerGauge, "Temperature"), (SceneNames.Board.LightGauge, "Illuminance"),
+            (SceneNames.Board.HygrometerGauge, "Humidity"), (SceneNames.Board.ManometerGauge, "Pressure"), (SceneNames.Board.NoiseGauge, "Noise"),
+        })
+        {
+            PartOf(app, board, card).GetComponent<Button>()!.Press();
+            app.Frames();
+            Assert.True(calibrate.IsEnabled, card);
+            Assert.Equal(reading, app.TextOf("CalibrateLabel"));
+            calibrate.Close();
+            app.Frames();
+        }
+        PartOf(app, board, SceneNames.Board.SetPelm3DModelButton).GetComponent<Button>()!.Press();
+        app.Frames();
+        Assert.True(app.Get<SetPelm3DModelController>(SceneNames.Panels.SetPelm3DModel).IsEnabled);
     }
 
     [Fact]

@@ -161,13 +161,12 @@ public class LogScreenTests
             app.Frames(1);
             if (app.Log.IsProgressBarShown)
             {
-                var shown = app.Log.Progress;
-                progress.Add(shown);
-                // The bar says how far it has come, in whole percent, and its fill is that share of the track.
+                progress.Add(app.Log.Progress);
+                // The bar says how far it has come, in whole percent, and 100 only once every packet came.
                 Assert.Matches(@"^Downloading the log… (\d|[1-9]\d|100) %$", app.Log.mProgressCaption!.Content);
-                Assert.Equal($"Downloading the log… {Math.Min(100, (int)Math.Floor(shown))} %", app.Log.mProgressCaption.Content);
-                Assert.Equal(Math.Min(1f, shown / 100f), app.Log.mProgressValueImage!.FillAmount, 1e-5f);
-                Assert.True(app.Context.Scene.Find("ProgressbarPanel")!.ActiveSelf && app.Context.Scene.Find(LogScreen.ProgressTrackName)!.ActiveSelf, "the bar is shown");
+                var transfer = app.Tesk.LogFileTransfer;
+                Assert.True(!app.Log.mProgressCaption.Content.EndsWith(" 100 %", StringComparison.Ordinal) || transfer.CurrentPacketNumber == transfer.NumberOfPackets - 1,
+                    $"100 % at packet {transfer.CurrentPacketNumber} of {transfer.NumberOfPackets}");
             }
             Assert.True(progress.Count < 60 * 60, "the download ends");
         }
@@ -201,6 +200,24 @@ public class LogScreenTests
         app.RunUntil(() => device.Flash.IsEmpty && app.Tesk.AvailableMemory == Constants.MemoryCardEmpty);
         app.Frames(1);
         Assert.Equal(Constants.StartLogging, Caption(app));
+    }
+
+    [Fact]
+    public void WhileLoggingIsBeingSetUpStartLoggingLooksDisabledAndSaysWhy()
+    {
+        using var app = OpenOnFreshTesk();
+        Choose(app, temperature: 1, magnetometer: 0, accelerometer: 0, light: 0);
+        // The configuration's write is lost on the way: the set-up stays under way.
+        app.Simulator.NeverComplete(SimulatedTesk.SteConfiguration);
+        LogButton(app).Press();
+        Confirm(app.Log.mStartLogWarningPanel);
+        app.Frames(2);
+
+        Assert.Equal(Constants.StartLogging, Caption(app));
+        Assert.False(LogButton(app).Interactable);
+        app.Harness.Click(LogScreen.LogButtonName);
+        Assert.Equal("The TESK's configuration is still being read or written; try again in a moment.", app.Toast);
+        Assert.False(app.Log.mStartLogWarningPanel!.ActiveSelf);
     }
 
     [Fact]
@@ -337,12 +354,45 @@ public class LogScreenTests
         app.Log.SendMail();
         var conversion = Assert.IsType<Task>(app.Log.PendingConversion, exactMatch: false);
         Assert.Empty(app.Mailed);
+        // Asked again before the report is back: it says so, and the report goes out once.
+        app.Log.SendMail();
+        Assert.Equal("The CSV report is still being built; it is mailed as soon as it is ready.", app.Toast);
         await conversion.WaitAsync(TimeSpan.FromMinutes(1));
         app.Frames(1);
 
         Assert.Equal([log[..^4] + ".csv"], app.Mailed);
         Assert.Equal(Constants.Messages.CsvReady, app.Toast);
         Assert.Equal("-----------------------------End of report-----------------------------------", File.ReadLines(app.Mailed[0]).Last());
+    }
+
+    [Fact]
+    public async Task TheLoggedTeskDownloadsAtOnceAndSaysHowManyRecordsCameBeforeTheirReportIsMailed()
+    {
+        using var app = new DataScreensApp(Instant);
+        var device = app.Simulator.Peripheral<SimulatedTesk>(SimulatedWorld.TeskLoggedAddress);
+        app.ConnectAndWait(device.Address, State.ReadyForNotifications);
+        app.OpenLog();
+        app.Frames(5);
+        Assert.Equal(Constants.EraseMemory, Caption(app));
+        var download = app.Find<Button>(LogScreen.DownloadButtonName);
+        Assert.True(download.Interactable);
+
+        download.Press();
+        Confirm(app.Log.mDownloadConfirmationPanel);
+        // The log is large enough for its report to be built off the frame loop.
+        app.RunUntil(() => !app.Log.IsDownloadInAction, seconds: 60);
+        Assert.Equal("Download complete", app.Find<Text>(LogScreen.DownloadStatusName).Content);
+        await Assert.IsType<Task>(app.Log.PendingConversion, exactMatch: false).WaitAsync(TimeSpan.FromMinutes(1));
+        app.Frames(1);
+
+        // Its earlier measurement: the magnetic field, light and temperature, one report line each.
+        var records = device.Flash.Records;
+        Assert.Equal(new byte[] { 2, 4, 8 }, records.Select(r => r.SensorType).Distinct().Order());
+        var said = $"Download complete: {records.Count} records";
+        Assert.Equal(said, app.Find<Text>(LogScreen.DownloadStatusName).Content);
+        Assert.True(app.Trace.ToList().IndexOf(said) < app.Trace.ToList().FindIndex(l => l.StartsWith("Mail: ", StringComparison.Ordinal)), "counted before the mail");
+        var report = Assert.Single(app.Mailed);
+        Assert.Equal(FlashReport.DataLines(device.Flash), File.ReadAllLines(report)[18..^5]);
     }
 
     /// <summary>A log file of a full flash: temperature records, then the trailer, in 16-byte lines.</summary>

@@ -97,10 +97,31 @@ public sealed class SensorTileJourneyTests
         Assert.Equal(Constants.DisabledColor, HeaderOf(app, "LightButton").Color);
         Assert.NotEqual(Constants.DisabledColor, HeaderOf(app, "TemperatureButton").Color);
 
+        // The switch waits until the device has taken the first change.
+        app.RunUntil(() => app.Get<Button>("LightButton").Interactable, what: "the light switch usable again");
         app.Click("LightButton");
         app.RunUntil(() => tesk.IsLightSelected, what: "the light sensor on again");
         app.Frames();
         Assert.NotEqual(Constants.DisabledColor, ValueOf(app, "LightButton").Color);
+    }
+
+    [Fact]
+    public void While_a_tesks_configuration_is_being_read_its_sensor_switches_look_disabled_and_say_why()
+    {
+        using var app = new AppHarness(new AppSetup { Radio = RadioKind.Simulated }, acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        // The configuration's first read is lost on the way: the TESK stays at reading it.
+        app.Simulator.NeverComplete(SimulatedTesk.SteConfiguration);
+        app.SearchUntilListed(SimulatedWorld.TeskNewAddress).GetComponent<Button>()!.Press();
+        app.RunUntil(() => app.State == BluetoothLeDeviceState.ReadingSteConfiguration && !app.IsShown(SceneNames.Panels.Wait), what: "the main view while the configuration is read");
+        app.Frames();
+        var light = app.Get<Button>("LightButton");
+        Assert.True(app.IsShown("LightButton"));
+        Assert.False(light.Interactable);
+
+        app.Click("LightButton");
+        Assert.Equal("The TESK's configuration is still being read or written; try again in a moment.", ToastMessage.MessageToShow);
+        Assert.Equal(BluetoothLeDeviceState.ReadingSteConfiguration, app.State);
     }
 
     [Fact]
@@ -116,6 +137,50 @@ public sealed class SensorTileJourneyTests
         Assert.Equal(Expected(tesk, "TemperatureButton"), ValueOf(app, "TemperatureButton").Content);
         Assert.Equal(Constants.DisabledColor, ValueOf(app, "TemperatureButton").Color);
         Assert.NotEqual(Constants.DisabledColor, HeaderOf(app, "TemperatureButton").Color);
+    }
+
+    /// <summary>A TESK's latched alarms: the banner names each reading in alarm in a few words, its
+    /// tiles lie on the alarm tint with their value in red; once the flags are reset all of it goes.</summary>
+    [Theory]
+    [InlineData("TH", "Temperature high", "TemperatureButton")]
+    [InlineData("TL LH", "Temperature low, light high", "TemperatureButton LightButton")]
+    [InlineData("LL A M", "Light low, acceleration, magnetic field", "LightButton AccelerometerButton MagnetometerButton")]
+    [InlineData("TH TL LH LL A M", "Temperature high, temperature low, light high, light low, acceleration, magnetic field",
+        "TemperatureButton LightButton AccelerometerButton MagnetometerButton")]
+    public void ATeskAlarmNamesItsReadingsInTheBannerAndTintsTheirTiles(string flags, string banner, string tiles)
+    {
+        using var app = new AppHarness(new AppSetup { Radio = RadioKind.Simulated }, acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        app.ConnectTo(SimulatedWorld.TeskNewAddress);
+        var tesk = Assert.IsType<TESK>(app.Device);
+        app.RunUntil(() => tesk.IsTemperatureSelected && tesk.IsLightSelected && tesk.IsAcceleroMeterSelected && tesk.IsMagnetoMeterSelected,
+            what: "the fresh TESK's configuration");
+        app.Frames();
+        Assert.False(app.IsShown(SceneNames.MainWindow.AlarmBanner));
+        var all = new[] { "TemperatureButton", "LightButton", "AccelerometerButton", "MagnetometerButton" };
+        var face = app.Get<Image>("TemperatureButton").Color;
+
+        var v = tesk.ThresholdViolations;
+        var set = flags.Split(' ');
+        (v.IsTemperatureHighViolated, v.IsTemperatureLowViolated, v.IsLightHighViolated, v.IsLightLowViolated, v.IsAccelerometerViolated, v.IsMagnetometerViolated) =
+            (set.Contains("TH"), set.Contains("TL"), set.Contains("LH"), set.Contains("LL"), set.Contains("A"), set.Contains("M"));
+        tesk.IsStreaming = true;
+        app.Frames();
+
+        Assert.True(app.IsShown(SceneNames.MainWindow.AlarmBanner));
+        Assert.Equal(banner, app.TextOf(SceneNames.MainWindow.AlarmBanner + "/" + SceneNames.MainWindow.AlarmText));
+        foreach (var tile in all)
+        {
+            var alarmed = tiles.Split(' ').Contains(tile);
+            Assert.Equal(alarmed ? Constants.AlarmTint : face, app.Get<Image>(tile).Color);
+            Assert.Equal(alarmed, ValueOf(app, tile).Color == Constants.ChartColorTamixRed);
+        }
+
+        (v.IsTemperatureHighViolated, v.IsTemperatureLowViolated, v.IsLightHighViolated, v.IsLightLowViolated, v.IsAccelerometerViolated, v.IsMagnetometerViolated) =
+            (false, false, false, false, false, false);
+        app.Frames();
+        Assert.False(app.IsShown(SceneNames.MainWindow.AlarmBanner));
+        Assert.All(all, tile => Assert.Equal(face, app.Get<Image>(tile).Color));
     }
 
     [Theory]

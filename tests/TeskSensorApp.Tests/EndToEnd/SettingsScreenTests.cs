@@ -72,6 +72,35 @@ public class SettingsScreenTests
         Assert.Contains(app.Trace, l => l.StartsWith("Threshold data:", StringComparison.Ordinal));
     }
 
+    /// <summary>Written thresholds come back when the screen opens again: the group is on, each of
+    /// its fields shows its value (the second field of a pair its reset value), every other group is off.</summary>
+    [Theory]
+    [InlineData("Temperature", "TempHigh", "30", "TempLow", "-20")]
+    [InlineData("Temperature", "TempLow", "-7", "TempHigh", "85")]
+    [InlineData("Light", "LightLow", "250", "LightHigh", "100000")]
+    [InlineData("Light", "LightHigh", "64000", "LightLow", "1")]
+    [InlineData("Accelerometer", "Accelerometer", "150", null, null)]
+    [InlineData("Magnetometer", "Magnetometer", "900", null, null)]
+    public void WrittenThresholdsAreShownWhenTheScreenOpensAgain(string group, string field, string text, string? other, string? otherText)
+    {
+        using var app = Open(SimulatedWorld.TeskNewAddress, State.ReadyForNotifications);
+        ThresholdToggle(app.Settings, group).IsOn = true;
+        Enter(Field(app.Settings, field), text);
+        PressOk(app);
+        app.RunUntil(() => app.State == State.ReadyForNotifications);
+        Assert.False(app.Settings.IsEnabled);
+
+        app.OpenSettings();
+        app.Frames(1);
+
+        var s = app.Settings;
+        Assert.Equal((text, true), (Field(s, field).Text, Field(s, field).Interactable));
+        if (other is not null)
+            Assert.Equal(otherText, Field(s, other).Text);
+        foreach (var g in new[] { "Temperature", "Light", "Accelerometer", "Magnetometer" })
+            Assert.Equal(g == group, ThresholdToggle(s, g).IsOn);
+    }
+
     [Fact]
     public void AllThresholdsOffShowEmptyAndAreWrittenAsTheirOffValues()
     {
@@ -156,20 +185,33 @@ public class SettingsScreenTests
         Assert.True(app.Settings.IsDataUpdated);
     }
 
-    [Fact]
-    public void TheBatteryEstimateUsesTheFactorOfTheChosenSensors()
+    /// <summary>7400 minutes of a full battery over the current factor of the sensors that are on,
+    /// times the charge: with environment and accelerometer (factor 18) at 50 %, 7400 / 18 x 0.5 = 205.6.</summary>
+    [Theory]
+    [InlineData(true, false, false, true, 50, "206 minutes")]
+    [InlineData(false, false, false, false, 100, "7400 minutes")] // nothing on: factor 1
+    [InlineData(true, false, false, false, 100, "435 minutes")] // 7400 / 17
+    [InlineData(false, true, false, false, 100, "379 minutes")] // 7400 / 19.5
+    [InlineData(true, true, false, false, 100, "368 minutes")] // 7400 / 20.1
+    [InlineData(false, false, true, false, 100, "454 minutes")] // 7400 / 16.3
+    [InlineData(true, true, true, false, 100, "365 minutes")] // 7400 / 20.3 = 364.5
+    [InlineData(false, false, true, true, 100, "435 minutes")] // 7400 / 17
+    [InlineData(true, false, true, true, 100, "400 minutes")] // 7400 / 18.5
+    [InlineData(false, true, true, true, 100, "366 minutes")] // 7400 / 20.2
+    [InlineData(true, true, true, true, 20, "72 minutes")] // 7400 / 20.5 x 0.2 = 72.2
+    public void TheBatteryEstimateUsesTheFactorOfTheChosenSensors(bool environment, bool gyro, bool magnetometer, bool accelerometer, short percent, string shown)
     {
         using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
         var s = app.Settings;
-        s.AcceleroMeterToggle!.IsOn = true;
-        s.EnvironmentalToggle!.IsOn = true;
-        s.GyroMeterToggle!.IsOn = false;
-        s.MagnetoMeterToggle!.IsOn = false;
-        app.Pelm.BatteryStatus.Value = 50;
+        s.AcceleroMeterToggle!.IsOn = accelerometer;
+        s.EnvironmentalToggle!.IsOn = environment;
+        s.GyroMeterToggle!.IsOn = gyro;
+        s.MagnetoMeterToggle!.IsOn = magnetometer;
+        app.Pelm.BatteryStatus.Value = percent;
 
         app.Find<Button>("BatteryLifeButton").Press();
 
-        Assert.Equal("206 minutes", app.Find<Text>(SceneNames.Settings.BatteryLifeLabel).Content);
+        Assert.Equal(shown, app.Find<Text>(SceneNames.Settings.BatteryLifeLabel).Content);
     }
 
     /// <summary>The device allows periods of 50 to 500 ms: a rate beyond them sends the nearest allowed period.</summary>
@@ -242,6 +284,23 @@ public class SettingsScreenTests
 
         Assert.True(app.Harness.IsTopmost<DeviceRenameController>());
         Assert.True(app.Harness.Get<DeviceRenameController>(SceneNames.Panels.DeviceRename).IsEnabled);
+    }
+
+    [Fact]
+    public void WhileATesksConfigurationIsWrittenOkLooksDisabledAndSaysWhy()
+    {
+        using var app = Open(SimulatedWorld.TeskNewAddress, State.ReadyForNotifications);
+        // The write that starts the stream is lost on the way: the change stays under way.
+        app.Simulator.NeverComplete(SimulatedTesk.SteConfiguration);
+        app.Find<Button>(SettingsScreen.StreamingButtonName).Press();
+        app.Frames(1);
+        Assert.Equal(State.UpdatingSteConfiguration, app.State);
+        Assert.False(app.Find<Button>(SettingsScreen.OkButtonName).Interactable);
+
+        app.Harness.Click(SettingsScreen.OkButtonName);
+
+        Assert.Equal("The TESK's configuration is still being read or written; try again in a moment.", app.Toast);
+        Assert.True(app.Settings.IsEnabled);
     }
 
     [Fact]

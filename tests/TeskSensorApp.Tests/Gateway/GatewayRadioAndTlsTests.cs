@@ -57,6 +57,32 @@ public sealed class GatewayRadioAndTlsTests
         Assert.DoesNotContain(probe.Messages, m => m.Topic.StartsWith("tesk-sensor-app/TESK-7B02/", StringComparison.Ordinal));
     }
 
+    /// <summary>An outage shorter than one send is still told: "offline" then "online", not only the last.</summary>
+    [Fact]
+    public async Task Every_change_of_availability_reaches_the_broker_in_order()
+    {
+        using var broker = MosquittoBroker.Start();
+        await using var probe = await MqttProbe.ConnectAsync(broker);
+        var topics = new GatewayTopics("plant/hall-2", "TESK-7B02");
+        var up = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        await using var publisher = new MqttGatewayPublisher(BrokerSettings.Parse(broker.Uri, out _)!, topics, line =>
+        {
+            if (line.StartsWith("Broker up", StringComparison.Ordinal))
+                up.TrySetResult();
+        });
+        publisher.Start();
+        await up.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        await probe.WaitForAsync(topics.Availability, "offline");
+
+        publisher.DeviceOnline([]);
+        publisher.DeviceOffline();
+        publisher.DeviceOnline([]);
+        publisher.PublishState("{\"n\":1}");
+
+        await probe.WaitForAsync(topics.State);
+        Assert.Equal(["offline", "online", "offline", "online"], probe.Messages.Where(m => m.Topic == topics.Availability).Select(m => m.Payload));
+    }
+
     [Fact]
     public async Task While_the_broker_is_away_the_queue_keeps_the_newest_states_and_counts_the_dropped()
     {

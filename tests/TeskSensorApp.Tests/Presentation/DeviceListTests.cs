@@ -42,6 +42,70 @@ public sealed class DeviceListTests : IDisposable
         Assert.Equal(nearest, NearestName);
     }
 
+    /// <summary>What the list says while it scans, by the number of devices it shows: the note to
+    /// wake a TESK stays until a second device is there.</summary>
+    [Theory]
+    [InlineData(0, "Scanning ...", true)]
+    [InlineData(1, "Scanning ... 1 device found", true)]
+    [InlineData(2, "Scanning ... 2 devices found", false)]
+    [InlineData(3, "Scanning ... 3 devices found", false)]
+    public void The_status_counts_the_devices_and_the_note_goes_with_the_second(int devices, string status, bool note)
+    {
+        for (var i = 0; i < devices; i++)
+            Advertise("A" + i, "MORV-" + i, -70 - i);
+        _app.Device.BluetoothState = BluetoothLeDeviceState.DiscoveredDevices;
+        _app.Frames();
+        Assert.Equal(status, _app.TextOf(SceneNames.DeviceList.ScanStatusText));
+        var shown = _app.TextOf(SceneNames.DeviceList.NoteText);
+        if (note)
+            Assert.Equal(DeviceListController.NoteText, shown);
+        else
+            Assert.True(string.IsNullOrWhiteSpace(shown), shown);
+    }
+
+    [Fact]
+    public void Each_entry_shows_name_address_and_signal_one_below_the_other()
+    {
+        Advertise("AA:01", "MORV-1", -70);
+        Advertise("AA:02", "TESK-2", -81);
+        Advertise("AA:03", "MORV-3", -90);
+        _app.Frames();
+        var entries = List.ListedDevices.Select(d => List.EntryOf(d)!).ToList();
+        Assert.Equal([("MORV-1", "AA:01", "-70 dBm"), ("TESK-2", "AA:02", "-81 dBm"), ("MORV-3", "AA:03", "-90 dBm")],
+            entries.Select(e => (Text(e, "DeviceNameText"), Text(e, "DeviceAddressText"), Text(e, "SignalText"))));
+        // Each entry one entry's height and a fifth of it below the one before.
+        var step = entries[0].RectTransform.Size.Y * 1.2f;
+        Assert.Equal(entries[0].RectTransform.LocalPosition.Y - step, entries[1].RectTransform.LocalPosition.Y, 3);
+        Assert.Equal(entries[0].RectTransform.LocalPosition.Y - 2 * step, entries[2].RectTransform.LocalPosition.Y, 3);
+        Assert.Equal(entries[0].RectTransform.LocalPosition.X, entries[2].RectTransform.LocalPosition.X);
+    }
+
+    private static string Text(SceneObject entry, string child) => entry.Find(child)!.GetComponent<Text>()!.Content;
+
+    [Fact]
+    public void The_nearest_button_greys_after_three_silent_seconds_and_follows_a_new_nearest_device()
+    {
+        Advertise("AA", "TESK-A", -40);
+        _app.Frames();
+        Assert.Equal("TESK-A", NearestName);
+        var nearest = _app.Get<Button>(SceneNames.DeviceList.NearestDevice);
+        Assert.True(nearest.Interactable);
+
+        // Heard 2.5 s ago: still the nearest, still usable.
+        _app.Run(TimeSpan.FromSeconds(2.5));
+        Assert.Equal(("TESK-A", true), (NearestName, nearest.Interactable));
+        // Past three seconds it is no longer a candidate: the button goes.
+        _app.Run(TimeSpan.FromSeconds(0.6));
+        Assert.Null(NearestName);
+
+        Advertise("BB", "TESK-B", -42);
+        _app.Frames();
+        Assert.Equal(("TESK-B", true), (NearestName, nearest.Interactable));
+        nearest.Press();
+        _app.Frames();
+        Assert.Equal("BB", _app.Handler._deviceModel.Address);
+    }
+
     [Theory]
     [InlineData(3.9, true)]
     [InlineData(4.05, false)]
@@ -53,6 +117,38 @@ public sealed class DeviceListTests : IDisposable
         var entry = List.EntryOf(Assert.Single(List.ListedDevices))!;
         Assert.Equal(usable, entry.GetComponent<Button>()!.Interactable);
         Assert.Equal(!usable, entry.Find(Constants.DisableImageName)!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_greyed_entry_is_usable_again_once_heard_and_shows_its_new_signal()
+    {
+        Advertise("AA", "MORV-1", -70);
+        _app.Frames();
+        _app.Run(TimeSpan.FromSeconds(5));
+        var entry = List.EntryOf(Assert.Single(List.ListedDevices))!;
+        Assert.False(entry.GetComponent<Button>()!.Interactable);
+
+        Advertise("AA", "MORV-1", -63);
+        _app.Frames();
+        Assert.True(entry.GetComponent<Button>()!.Interactable);
+        Assert.False(entry.Find(Constants.DisableImageName)!.ActiveSelf);
+        Assert.Equal("-63 dBm", Text(entry, "SignalText"));
+        Assert.Same(entry, List.EntryOf(Assert.Single(List.ListedDevices)));
+    }
+
+    [Fact]
+    public void Each_kind_has_its_icon_in_black()
+    {
+        Advertise("AA", "MORV-1", -70);
+        Advertise("BB", "TESK-2", -70);
+        Advertise("CC", "MORV-3", -70);
+        _app.Frames();
+        var icons = List.ListedDevices.Select(d => List.EntryOf(d)!.Find("Image")!.GetComponent<Image>()!).ToList();
+        var list = List;
+        Assert.Equal([list._morvIcon, list._teskIcon, list._morvIcon], icons.Select(i => i.Sprite));
+        Assert.NotNull(list._morvIcon);
+        Assert.NotSame(list._morvIcon, list._teskIcon);
+        Assert.All(icons, i => Assert.Equal(Color32.Black, i.Color));
     }
 
     [Fact]

@@ -17,14 +17,13 @@ public sealed class HelpAndImprintTests : IDisposable
     {
         var help = _app.Get<HelpController>(SceneNames.Panels.Help);
         help.ShowHelp(HelpOption.Settings);
-        var picture = _app.Get<Image>(SceneNames.Help.ImageToShow);
-        Assert.Contains("04_Rename", picture.Sprite?.Name);
+        Assert.Contains("04_Rename", help.CurrentPicture?.Name);
         Assert.Equal([-48f, 0f, 48f], help.NavigationImages.Select(d => d.RectTransform.LocalPosition.X));
         Assert.False(_app.Find(SceneNames.Help.DontShowAgainToggle).ActiveSelf);
         help.OnNextButtonClick();
-        Assert.Contains("07_ThresholdsI", picture.Sprite?.Name);
+        Assert.Contains("07_ThresholdsI", help.CurrentPicture?.Name);
         help.OnNextButtonClick();
-        Assert.Contains("08_ThresholdsII", picture.Sprite?.Name);
+        Assert.Contains("08_ThresholdsII", help.CurrentPicture?.Name);
     }
 
     /// <summary>The settings help has three pages: the page buttons go back and forth and stop at either end.</summary>
@@ -41,7 +40,7 @@ public sealed class HelpAndImprintTests : IDisposable
         help.ShowHelp(HelpOption.Settings);
         foreach (var press in presses)
             (press == '>' ? (Action)help.OnNextButtonClick : help.OnPreviousButtonClick)();
-        Assert.Contains(page, _app.Get<Image>(SceneNames.Help.ImageToShow).Sprite?.Name);
+        Assert.Contains(page, help.CurrentPicture?.Name);
         Assert.Equal(index, help.CurrentIndex);
     }
 

@@ -67,7 +67,8 @@ public sealed class ToastMessageTests : IDisposable
     [InlineData("Saved", 32)]
     [InlineData("CSV log file is ready to be sent", 32)]
     [InlineData("Could not find csv file in app folder. Make sure you have not deleted them. Download some data using Logging function", 24)]
-    [InlineData("No mail program could be opened. Attach this file by hand: /home/someone/.local/share/tesk-sensor-app/TESK_Log_TESK-3A41_20261224_013755_UTC.csv", 24)]
+    // At 24 the path, cut over two lines of its own after "hand:", makes four lines: too high for the box.
+    [InlineData("No mail program could be opened. Attach this file by hand: /home/someone/.local/share/tesk-sensor-app/TESK_Log_TESK-3A41_20261224_013755_UTC.csv", 20)]
     public void ALongToastGetsASmallerFontSoItFitsTheBox(string message, int size)
     {
         ToastMessage.ShowToast(message, 2);

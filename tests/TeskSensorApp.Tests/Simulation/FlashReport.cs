@@ -41,7 +41,8 @@ internal static class FlashReport
                     lines.Add($"Light,{u + l.TimeMs},{Round(Math.Pow(2, l.Exponent) * (l.Mantissa * 0.045))}");
                     break;
                 case TemperatureFlashRecord c:
-                    lines.Add($"Temperature,{u + c.TimeMs},{Round(c.Raw * 0.0078)}");
+                    // In decimal: a tie such as 3250 x 0.0078 = 25.35 is one only there (a double holds 25.349999...).
+                    lines.Add($"Temperature,{u + c.TimeMs},{Math.Round(c.Raw * 0.0078m, 1, MidpointRounding.ToEven).ToString("G15", Invariant)}");
                     break;
             }
         }

@@ -48,7 +48,7 @@ public class SimulatedCommanderTests
             Assert.InRange(int.Parse(f[3]), SimulatedPeripheral.MinimumRssi, SimulatedPeripheral.MaximumRssi);
             Assert.NotEmpty(Convert.FromBase64String(f[4]));
         });
-        Assert.Equal(new[] { "HR-Band 7C21", "MORV-51C8", "TESK-3A41", "TESK-7B02" }, fields.Select(f => f[2]).Distinct().Order());
+        Assert.Equal(new[] { "HR-Band 7C21", "MORV-51C8", "TESK-3A41", "TESK-5E90", "TESK-7B02" }, fields.Select(f => f[2]).Distinct().Order());
     }
 
     [Fact]

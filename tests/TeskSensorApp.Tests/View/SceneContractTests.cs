@@ -128,8 +128,12 @@ public sealed class SceneContractTests
         yield return new(N.Panels.Help + "/" + N.Help.PaginationPanelPath, typeof(SceneObject));
         yield return new(N.Panels.Help + "/" + N.Help.DotPath, typeof(Image));
         yield return new(N.Panels.Help + "/" + N.Help.ActiveDotPath, typeof(Image));
-        yield return new(N.Panels.Help + "/" + N.Help.ImageToShow, typeof(Image));
+        yield return new(N.Panels.Help + "/" + N.Help.ImageToShow, typeof(SceneView));
         yield return new(N.Panels.Help + "/" + N.Help.DontShowAgainToggle, typeof(Toggle));
+        foreach (var text in new[] { N.Help.PageTitle, N.Help.PageNumber, N.Help.PageNotes })
+            yield return new(N.Panels.Help + "/" + text, typeof(Text));
+        for (var i = 1; i <= HelpScreen.CalloutCount; i++)
+            yield return new(N.Panels.Help + "/" + N.Help.CalloutPrefix + i, typeof(Image));
 
         yield return new(N.Imprint.VersionHeader, typeof(Text));
         yield return new(N.Imprint.Text, typeof(Text));

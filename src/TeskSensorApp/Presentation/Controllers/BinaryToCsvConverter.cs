@@ -37,6 +37,9 @@ public sealed class BinaryToCsvConverter : DialogControllerBase
     public long LightDataCount { get; private set; }
     public long TemperatureDataCount { get; private set; }
 
+    /// <summary>The data lines of the last report: one per sample or measurement.</summary>
+    public long RecordCount => AccelDataCount + MagnetoDataCount + LightDataCount + TemperatureDataCount;
+
     /// <summary>The version text printed in the report's third line.</summary>
     public static string AppVersion => Utils.AppVersion.Text;
 

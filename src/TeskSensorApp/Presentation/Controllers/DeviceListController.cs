@@ -85,7 +85,7 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
         if (LayoutController is null || DeviceHandler is null || BluetoothDevice is null)
             return;
         var state = BluetoothDevice.BluetoothState;
-        if (state is BluetoothLeDeviceState.DiscoveringDevices or BluetoothLeDeviceState.DiscoveredDevices)
+        if (BluetoothLeMessageHandler.IsScanning(state))
         {
             LayoutController.TopmostDialog = this;
             // Under a pressed pointer nothing moves or changes its device, so the release acts on
@@ -94,14 +94,11 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
                 UpdateDevices(DeviceHandler.GetRecentlyDiscoveredDevices());
             SetText(SceneNames.DeviceList.ScanStatusText, ScanStatus(_deviceComponents.Count));
         }
-        else if (state is BluetoothLeDeviceState.Connected or BluetoothLeDeviceState.Disconnected or BluetoothLeDeviceState.ShowInitialScreen && _deviceComponents.Count > 0)
+        else if (state != BluetoothLeDeviceState.Connecting && _deviceComponents.Count > 0)
         {
-            foreach (var entry in _deviceComponents.Values.ToList())
-                RemoveComponent(entry);
-            _deviceComponents.Clear();
-            DeviceHandler.ClearDiscoveredDevices();
-            // The next scan lays its entries out afresh, even when it finds as many as this one.
-            lastUpdatedDevicesCount = 0;
+            // The entries belong to a scan that is over: connected, lost, closed, or abandoned by a
+            // connection time-out, which passes Disconnected within one call and starts over.
+            ForgetScan();
         }
         else if (IsEnabled)
         {
@@ -120,9 +117,13 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
         {
             var (listed, entry) = _deviceComponents.GetAt(i);
             var heard = devices.Find(d => d.Address == listed.Address);
-            // A new scan makes new records for devices already listed: keep the newest, whose time stamp moves.
+            // A new scan makes new records for devices already listed: keep the newest, whose time
+            // stamp moves. SetAt keeps the old key when the new one equals it, so the pair is replaced.
             if (heard is not null && !ReferenceEquals(heard, listed))
-                _deviceComponents.SetAt(i, heard, entry);
+            {
+                _deviceComponents.RemoveAt(i);
+                _deviceComponents.Insert(i, heard, entry);
+            }
             var button = entry.GetComponent<Button>()!;
             if (AgeOf(heard ?? listed, now) < UnavailableAfterSeconds)
             {
@@ -141,6 +142,26 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
         UpdateNote();
         UpdateNearestDevice();
         UpdateButtonPositions();
+    }
+
+    /// <summary>Removes every entry and lets go of the nearest device, so the next scan starts
+    /// from an empty list and binds its own nearest device.</summary>
+    private void ForgetScan()
+    {
+        foreach (var entry in _deviceComponents.Values.ToList())
+            RemoveComponent(entry);
+        _deviceComponents.Clear();
+        DeviceHandler?.ClearDiscoveredDevices();
+        // The next scan lays its entries out afresh, even when it finds as many as this one.
+        lastUpdatedDevicesCount = 0;
+        if (NearestDevice is not null)
+        {
+            if (OnConnectAction is not null)
+                NearestDevice.OnClick.RemoveListener(OnConnectAction);
+            NearestDevice.SceneObject.SetActive(false);
+        }
+        OnConnectAction = null;
+        _currentNearestDevice = null;
     }
 
     /// <summary>Forgets the entries (the objects stay).</summary>

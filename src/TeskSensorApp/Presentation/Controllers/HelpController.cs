@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Model;
@@ -5,11 +7,16 @@ using TeskSensorApp.Utils;
 
 namespace TeskSensorApp.Presentation.Controllers;
 
-/// <summary>The paged help: pictures chosen by the screen the user is on, one dot per page.</summary>
+/// <summary>The paged help: pictures chosen by the screen the user is on, one dot per page. A
+/// picture is the real screen it explains, shown in the picture area with its callouts on the
+/// objects they name, its title and notes beside it.</summary>
 public class HelpController : DialogControllerBase
 {
     public const string HelpScreensPath = "Sprites/Help_Screens";
     public const float DISTANCE_BETWEEN_CENTERS = 48;
+
+    /// <summary>How far inside its object's top right corner a callout's centre sits, in layout units.</summary>
+    private const float CalloutCornerInset = 6;
 
     public static readonly IReadOnlyDictionary<HelpOption, IReadOnlyList<string>> HelpData = new Dictionary<HelpOption, IReadOnlyList<string>>
     {
@@ -26,7 +33,7 @@ public class HelpController : DialogControllerBase
     };
 
     private readonly List<Image> _navigationImages = new();
-    private Sprite[]? _helpSprites;
+    private HelpPicture[]? _helpPictures;
     private HelpOption _currentHelpOption;
     private int _currentIndex;
     private Image? _NavigationActiveImage;
@@ -38,6 +45,9 @@ public class HelpController : DialogControllerBase
     public HelpOption CurrentHelpOption => _currentHelpOption;
     public int CurrentIndex => _currentIndex;
     public IReadOnlyList<Image> NavigationImages => _navigationImages;
+
+    /// <summary>The picture of the page shown (null when none has the page's name).</summary>
+    public HelpPicture? CurrentPicture { get; private set; }
     private IReadOnlyList<string> Pages => HelpData[_currentHelpOption];
 
     /// <summary>The help is not hidden at start-up: the view decides its first visibility.</summary>
@@ -50,7 +60,7 @@ public class HelpController : DialogControllerBase
         ForceOnTop = true;
         if (BluetoothDevice is Pelm pelm)
             pelm.ShowHelp = true;
-        _helpSprites ??= EngineContext.Current.Resources.LoadAll<Sprite>(HelpScreensPath);
+        _helpPictures ??= EngineContext.Current.Resources.LoadAll<HelpPicture>(HelpScreensPath);
         _currentHelpOption = helpOption;
         _currentIndex = 0;
         ShowDialog();
@@ -140,10 +150,61 @@ public class HelpController : DialogControllerBase
     {
         SceneObject.Find(SceneNames.Help.DontShowAgainToggle)?.SetActive(_currentHelpOption == HelpOption.Introduction && _currentIndex == 0);
         var page = Pages[_currentIndex];
-        if (SceneObject.Find(SceneNames.Help.ImageToShow)?.GetComponent<Image>() is { } picture)
-            picture.Sprite = Array.Find(_helpSprites ?? [], s => s.Name.Contains(page, StringComparison.Ordinal));
+        CurrentPicture = Array.Find(_helpPictures ?? [], p => p.Name.Contains(page, StringComparison.Ordinal));
+        ShowPicture(CurrentPicture);
         if (_NavigationActiveImage is not null && _currentIndex < _navigationImages.Count)
             CopyPicture(_NavigationActiveImage, _navigationImages[_currentIndex]);
+    }
+
+    private void ShowPicture(HelpPicture? picture)
+    {
+        SetText(SceneNames.Help.PageTitle, picture?.Title ?? string.Empty);
+        SetText(SceneNames.Help.PageNumber, picture is null ? string.Empty : string.Format(CultureInfo.InvariantCulture, "Page {0} of {1}", _currentIndex + 1, Pages.Count));
+        SetText(SceneNames.Help.PageNotes, picture is null ? string.Empty : string.Join("\n\n", picture.Notes));
+        var shot = picture?.Shot;
+        if (SceneObject.Find(SceneNames.Help.ImageToShow)?.GetComponent<SceneView>() is { } view)
+        {
+            view.Source = shot?.Screen;
+            if (shot is not null)
+                view.Region = Widened(shot.Region, view.RectTransform.WorldRect);
+            for (var number = 1; SceneObject.Find(SceneNames.Help.CalloutPrefix + number.ToString(CultureInfo.InvariantCulture)) is { } marker; number++)
+                PlaceCallout(view, marker, shot?.Callouts.FirstOrDefault(c => c.Number == number));
+        }
+    }
+
+    /// <summary>The callout sits on the shown part of its object's picture, centred near its top
+    /// right corner like a badge, so it marks the object and hides little of what it says.</summary>
+    private static void PlaceCallout(SceneView view, SceneObject marker, HelpCallout? callout)
+    {
+        marker.SetActive(callout is not null);
+        if (callout is not { Area: var area })
+            return;
+        var (shown, _) = view.Fit(view.RectTransform.WorldRect);
+        var visible = Rect.FromMinMax(view.ToCanvas(area.Min), view.ToCanvas(area.Max)).Intersect(shown);
+        var point = Vector2.Max(visible.Center, visible.Max - new Vector2(CalloutCornerInset));
+        marker.RectTransform.Position = new Vector3(point, 0);
+    }
+
+    /// <summary>The region grown to the picture area's shape, and to at least its size (within the
+    /// recorded canvas), so the picture fills its area with what lies around the framed objects.</summary>
+    private static Rect Widened(Rect region, Rect area)
+    {
+        var canvas = new Rect(0, 0, RectTransform.ReferenceWidth, RectTransform.ReferenceHeight);
+        if (area.Width <= 0 || area.Height <= 0 || region.Width <= 0 || region.Height <= 0)
+            return region;
+        var aspect = area.Width / area.Height;
+        var size = region.Width / region.Height < aspect ? new Vector2(region.Height * aspect, region.Height) : new Vector2(region.Width, region.Width / aspect);
+        // Never larger than the real screen: a small dialog shows at its own size, among its surroundings.
+        size = Vector2.Max(size, area.Size);
+        size = Vector2.Min(size, canvas.Size);
+        var min = Vector2.Clamp(region.Center - size / 2, canvas.Min, canvas.Max - size);
+        return new Rect(min.X, min.Y, size.X, size.Y);
+    }
+
+    private void SetText(string name, string content)
+    {
+        if (SceneObject.Find(name)?.GetComponent<Text>() is { } text)
+            text.Content = content;
     }
 
     private void UpdatePageButtons()

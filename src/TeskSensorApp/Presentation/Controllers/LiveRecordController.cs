@@ -131,7 +131,7 @@ public class LiveRecordController : Behaviour
             var csv = DataFolderFiles.Newest(pattern + ".csv");
             if ((csv is null || csv.LastWriteTimeUtc < recording.LastWriteTimeUtc) && !ConvertXmlToCsv(recording.FullName))
                 return;
-            ToastMessage.ShowToast(Constants.Messages.CsvReady, 3);
+            ToastMessage.ShowToast(Constants.Messages.CsvReady, 3, DataFolderFiles.Newest(pattern + ".csv")?.FullName);
         }
         var newest = DataFolderFiles.Newest(pattern + ".csv");
         if (newest is null)
@@ -223,7 +223,7 @@ public class LiveRecordController : Behaviour
         try
         {
             recording.Close();
-            ToastMessage.ShowToast(Constants.Messages.XmlLogSaved + recording.Path, 5);
+            ToastMessage.ShowToast(Constants.Messages.XmlLogSaved + recording.Path, 5, recording.Path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

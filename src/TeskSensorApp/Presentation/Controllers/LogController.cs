@@ -35,6 +35,9 @@ public class LogController : DialogControllerBase
     public Text? mProgressCaption;
     public SceneObject? mProgressbarBackgroundImage;
 
+    /// <summary>Under the bar: how the last download ended ("Download complete: N records").</summary>
+    public Text? mDownloadStatus;
+
     /// <summary>The bar's fill: a filled image whose share follows the progress, at most the whole track.</summary>
     public Image? mProgressValueImage;
     public Button? logButton;
@@ -57,6 +60,8 @@ public class LogController : DialogControllerBase
     private bool _isUserStoppedLogging;
     private float _progress;
     private Task? _conversion;
+    // The report being built is the one of a download that just finished: its count goes under the bar.
+    private bool _reportFollowsDownload;
 
     public BluetoothLeMessageHandler? DeviceHandler { get; set; }
 
@@ -71,6 +76,13 @@ public class LogController : DialogControllerBase
     /// <summary>The caption of the download's bar: how much of the log has come, in whole percent.</summary>
     public static string ProgressText(float percent) =>
         string.Create(CultureInfo.InvariantCulture, $"Downloading the log… {Math.Clamp(MathF.Floor(percent), 0, 100):0} %");
+
+    /// <summary>What a finished download says under the bar, once its report has counted the log's records.</summary>
+    public static string DownloadCompleteText(long records) =>
+        string.Create(CultureInfo.InvariantCulture, $"{Constants.Messages.DownloadComplete}: {records} {(records == 1 ? "record" : "records")}");
+
+    /// <summary>What "Mail CSV report" says while the report of the last download is still being built.</summary>
+    public const string ReportStillBuildingMessage = "The CSV report is still being built; it is mailed as soon as it is ready.";
 
     /// <summary>A report being built off the main thread, until its result is back.</summary>
     public Task? PendingConversion => _conversion;
@@ -127,9 +139,10 @@ public class LogController : DialogControllerBase
     public void OnStartLogWarningOkClick()
     {
         ShowPanel(mStartLogWarningPanel, false);
-        if (Tesk is not { SteConfigDatatoWrite: { } record } tesk)
+        if (Tesk is not { SteConfigDatatoWrite: { } record, IsConfigurationBusy: false } tesk)
         {
-            Trace.Log("No STE configuration to edit: the device's configuration has not been read");
+            Trace.Log("No STE configuration to edit: the device's configuration is being read or written");
+            ToastMessage.ShowToast(Constants.Messages.ConfigurationBusy, 4);
             return;
         }
         EditLogConfiguration(tesk, record);
@@ -187,6 +200,7 @@ public class LogController : DialogControllerBase
             tesk.LogFileTransfer.Status = FileDownloadStatus.Idle;
         DeviceHandler?.RequestStartBulkDataTransfer();
         _isDownloadInAction = true;
+        SetDownloadStatus(string.Empty);
         ShowProgressBar();
     }
 
@@ -203,9 +217,11 @@ public class LogController : DialogControllerBase
     /// first unless a report newer than it exists.</summary>
     public void SendMail()
     {
-        if (_conversion is { IsCompleted: false })
+        // Until its result is back on the frame loop, the report is still being built.
+        if (_conversion is not null)
         {
             Trace.Log("A log is still being converted; mail it when the report is ready");
+            ToastMessage.ShowToast(ReportStillBuildingMessage, 4);
             return;
         }
         var pattern = Constants.TeskLogNamePrefix + DataFiles.SafeNamePart(BluetoothDevice?.DisplayName) + "_*";
@@ -219,7 +235,7 @@ public class LogController : DialogControllerBase
         var report = DataFolderFiles.Newest(pattern + ".csv");
         if (report is not null && report.LastWriteTimeUtc >= log.LastWriteTimeUtc)
         {
-            ReportReady(pattern, failure: null);
+            ReportReady(pattern, failure: null, records: null);
             return;
         }
         var tesk = Tesk;
@@ -235,7 +251,7 @@ public class LogController : DialogControllerBase
         }
         if (log.Length <= BackgroundConversionBytes)
         {
-            ReportReady(pattern, Convert());
+            ReportReady(pattern, Convert(), binaryToCsvConverter.RecordCount);
             return;
         }
         // Only the converter (a plain object nothing else touches meanwhile) works off the main
@@ -244,26 +260,39 @@ public class LogController : DialogControllerBase
         _conversion = Task.Run(() =>
         {
             string? failure = null;
+            long records = 0;
             try
             {
                 failure = Convert();
+                records = binaryToCsvConverter.RecordCount;
             }
             finally
             {
-                player.Post(() => ReportReady(pattern, failure));
+                player.Post(() =>
+                {
+                    _conversion = null;
+                    ReportReady(pattern, failure, records);
+                });
             }
         });
     }
 
-    /// <summary>Mails the report, unless it could not be written: an older one would go out as if new.</summary>
-    private void ReportReady(string pattern, string? failure)
+    /// <summary>Mails the report, unless it could not be written: an older one would go out as if new.
+    /// After a download, the number of records it holds goes under the bar first.</summary>
+    private void ReportReady(string pattern, string? failure, long? records)
     {
+        if (_reportFollowsDownload && failure is null && records is { } count)
+        {
+            SetDownloadStatus(DownloadCompleteText(count));
+            Trace.Log(DownloadCompleteText(count));
+        }
+        _reportFollowsDownload = false;
         if (failure is not null)
         {
             ToastMessage.ShowToast(failure, 10);
             return;
         }
-        ToastMessage.ShowToast(Constants.Messages.CsvReady, 3);
+        ToastMessage.ShowToast(Constants.Messages.CsvReady, 3, DataFolderFiles.Newest(pattern + ".csv")?.FullName);
         MailNewestReport(pattern);
     }
 
@@ -378,7 +407,7 @@ public class LogController : DialogControllerBase
             SetDownloadAndSelections(download: false, selections: true);
             var anySensor = Selected(TemperatureSelection) != 0 || Selected(MagnetometerSelection) != 0
                 || Selected(AccelerometerSelection) != 0 || Selected(LightSelection) != 0;
-            SetLogButton(Constants.StartLogging, anySensor);
+            SetLogButton(Constants.StartLogging, anySensor && !tesk.IsConfigurationBusy);
             if (!anySensor)
                 ShowWarning(ColoredWarningType.FirstSensor);
             else if (Selected(AccelerometerSelection) >= 5)
@@ -393,11 +422,22 @@ public class LogController : DialogControllerBase
 
     private Color32? _logButtonColor;
 
+    private bool _explainsLogButton;
+
     private void SetLogButton(string caption, bool interactable)
     {
         if (logButton is null)
             return;
         logButton.Interactable = interactable;
+        if (!_explainsLogButton)
+        {
+            _explainsLogButton = true;
+            logButton.OnDisabledClick.AddListener(() =>
+            {
+                if (Tesk is { IsConfigurationBusy: true })
+                    ToastMessage.ShowToast(Constants.Messages.ConfigurationBusy, 4);
+            });
+        }
         var erase = caption == Constants.EraseMemory;
         if (logButton.TargetGraphic is { } face)
         {
@@ -502,10 +542,13 @@ public class LogController : DialogControllerBase
                     ShowProgressBar();
                 var full = tesk.AvailableMemory == Constants.MemoryCardEmpty ? ProgressFull : ProgressFullWithData;
                 _progress += (transfer.CurrentPacketNumber - recordedPacketNumber) * full / transfer.NumberOfPackets;
+                // What the bar and its words show is the share of the packets that came: the widened
+                // progress of a memory that is not empty fills the bar when less than three quarters have.
+                var share = Math.Clamp((transfer.CurrentPacketNumber + 1f) / transfer.NumberOfPackets, 0f, 1f);
                 if (mProgressValueImage is not null)
-                    mProgressValueImage.FillAmount = Math.Clamp(_progress / ProgressFull, 0f, 1f);
+                    mProgressValueImage.FillAmount = share;
                 if (mProgressCaption is not null)
-                    mProgressCaption.Content = ProgressText(_progress / ProgressFull * 100);
+                    mProgressCaption.Content = ProgressText(share * 100);
                 Trace.Log(string.Create(CultureInfo.InvariantCulture,
                     $"Download progress: packet {transfer.CurrentPacketNumber} of {transfer.NumberOfPackets}, bar {_progress:0.##}"));
                 recordedPacketNumber = transfer.CurrentPacketNumber;
@@ -514,6 +557,8 @@ public class LogController : DialogControllerBase
                 DeviceHandler?.RequestStopBulkDataTransfer();
                 StopTracking();
                 ResetProgressBar();
+                SetDownloadStatus(Constants.Messages.DownloadComplete);
+                _reportFollowsDownload = true;
                 SendMail();
                 transfer.Status = FileDownloadStatus.Idle;
                 break;
@@ -532,6 +577,12 @@ public class LogController : DialogControllerBase
 
     private static void TellUnsaved(TESK.UnsavedLog log) =>
         ToastMessage.ShowToast(string.Format(CultureInfo.InvariantCulture, Constants.Messages.DownloadNotSaved, log.Reason, log.Path), 10);
+
+    private void SetDownloadStatus(string status)
+    {
+        if (mDownloadStatus is not null && mDownloadStatus.Content != status)
+            mDownloadStatus.Content = status;
+    }
 
     private void ShowProgressBar()
     {

@@ -164,6 +164,11 @@ internal static class SceneNames
         public const string ActiveDotPath = NavigationArea + "/" + ActiveDot;
         public const string ImageToShow = "ImageToShow";
         public const string DontShowAgainToggle = "DontShowAgainToggle";
+        public const string PageTitle = "PageTitle";
+        public const string PageNumber = "PageNumber";
+        public const string PageNotes = "PageNotes";
+        /// <summary>The numbered markers over the picture are this and their number ("Callout1").</summary>
+        public const string CalloutPrefix = "Callout";
     }
 
     public static class Imprint

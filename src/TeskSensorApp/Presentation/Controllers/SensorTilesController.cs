@@ -110,12 +110,18 @@ public sealed class SensorTilesController : IUpdateController
         private readonly Color32 _iconColor;
         private readonly Image? _face;
         private readonly Color32 _faceColor;
+        private bool _waitsForConfiguration;
 
         public Tile(SceneObject? tile, SensorRow row)
         {
             _row = row;
             _text = new CachedText<SensorReading>(row.Text);
             _button = tile?.GetComponent<Button>();
+            _button?.OnDisabledClick.AddListener(() =>
+            {
+                if (_waitsForConfiguration)
+                    ToastMessage.ShowToast(Constants.Messages.ConfigurationBusy, 4);
+            });
             _value = tile?.Find(SceneNames.SensorTile.ValueText)?.GetComponent<Text>();
             _header = tile?.Find(SceneNames.Header)?.GetComponent<Text>();
             _icon = tile?.Find(SceneNames.SensorTile.Icon)?.GetComponent<Image>();
@@ -147,7 +153,11 @@ public sealed class SensorTilesController : IUpdateController
             if (_icon is not null)
                 _icon.Color = reading is null || on ? _iconColor : Constants.DisabledColor;
             if (_button is not null)
-                _button.Interactable = device is TESK ? reading is not null : device is Pelm && _row.Calibrate is not null;
+            {
+                // A TESK's sensor switch edits its configuration, which must be there and at rest.
+                _waitsForConfiguration = device is TESK { IsConfigurationBusy: true } && reading is not null && _row.TeskSensorIndex is not null;
+                _button.Interactable = device is TESK ? reading is not null && !_waitsForConfiguration : device is Pelm && _row.Calibrate is not null;
+            }
         }
     }
 }

@@ -92,12 +92,32 @@ public class SettingsController : DialogControllerBase
         EnvRefreshRateComboBox?.OnValueChanged.AddListener(OnEnvirnomentalRefreshRateChanged);
     }
 
-    /// <summary>OK is usable unless a TESK device is logging.</summary>
+    /// <summary>OK is usable unless a TESK device is logging or its configuration is being read
+    /// or written; a click on it then says why.</summary>
     public override void Update()
     {
-        if (OkButton is not null)
-            OkButton.Interactable = BluetoothDevice is not TESK { IsLogging: true };
+        if (OkButton is null)
+            return;
+        if (!_explainsOk)
+        {
+            _explainsOk = true;
+            OkButton.OnDisabledClick.AddListener(() =>
+            {
+                if (OkRefusal() is { } why)
+                    ToastMessage.ShowToast(why, 4);
+            });
+        }
+        OkButton.Interactable = OkRefusal() is null;
     }
+
+    private bool _explainsOk;
+
+    private string? OkRefusal() => BluetoothDevice switch
+    {
+        TESK { IsLogging: true } => Constants.Messages.StopLoggingFirst,
+        TESK { IsConfigurationBusy: true } => Constants.Messages.ConfigurationBusy,
+        _ => null,
+    };
 
     /// <summary>The settings command toggles the screen; it opens only for a ready device.</summary>
     public void OnShowSettings()

@@ -46,6 +46,11 @@ public sealed class TESKSensorsController : Behaviour
             return;
         }
         // Without a configuration read from the device there is nothing to edit yet.
+        if (tesk.IsConfigurationBusy)
+        {
+            ToastMessage.ShowToast(Constants.Messages.ConfigurationBusy, 4);
+            return;
+        }
         if (tesk.SteConfigDatatoWrite is not { } record || record.Length <= Constants.STEConfigParameters.SensorEnableDisableIndex)
             return;
         const int maskIndex = Constants.STEConfigParameters.SensorEnableDisableIndex;

@@ -4,15 +4,14 @@ using Scenic;
 namespace TeskSensorApp.View.Art;
 
 /// <summary>The app's pictures, all drawn by code into pixel buffers on first use: the gauge and
-/// main-window sheet, the battery levels, the help pages and the app icon.</summary>
+/// main-window sheet, the battery levels and the app icon.</summary>
 /// <remarks>Sensor icons, level series, needles and device icons are white glyphs on a clear
 /// background: the image's colour (black, grey, blue, red) is their colour. The indicators, the
-/// battery, the help pages and the app icon carry their own colours.</remarks>
+/// battery and the app icon carry their own colours.</remarks>
 public static class AppArt
 {
     public const string IconsPath = "Sprites/icons1";
     public const string BatteryPath = "Sprites/battery_icon";
-    public const string HelpScreensPath = "Sprites/Help_Screens";
     public const string AppIconPath = "Sprites/app_icon";
 
     /// <summary>Sprites in every level series (0 to 10: tenths of the range).</summary>
@@ -44,20 +43,12 @@ public static class AppArt
     public const string MorvDeviceIcon = "icons1_morv_device";
     public const string TeskDeviceIcon = "icons1_tesk_device";
 
-    /// <summary>The help pages, in the order the help screen pages through them.</summary>
-    public static readonly IReadOnlyList<string> HelpPages =
-    [
-        "01_Welcome", "02_Search", "03_Select", "04_Rename", "05_Navigation", "06_View",
-        "07_ThresholdsI", "08_ThresholdsII", "09_Diagram", "10_Logging", "11_Disconnect",
-    ];
-
     /// <summary>Registers every picture with <paramref name="resources"/>; nothing is drawn until first use.</summary>
     public static void Register(Resources resources)
     {
         ArgumentNullException.ThrowIfNull(resources);
         resources.Register(IconsPath, IconSheet.Icons);
         resources.Register(BatteryPath, IconSheet.Battery);
-        resources.Register(HelpScreensPath, HelpScreens.Sheet);
         resources.Register(AppIconPath, () => new Sprite("app_icon", AppIcon.Draw(128)));
     }
 

@@ -109,41 +109,6 @@ internal sealed class ArtCanvas
         Pixels.MarkChanged();
     }
 
-    /// <summary>Text in the <see cref="PixelFont"/>; <paramref name="dot"/> is the size of one font dot
-    /// in units, rounded to whole pixels so the letters stay sharp. (x, y) is the top left.</summary>
-    public void Text(string text, float x, float y, float dot, Color32 color)
-    {
-        var size = DotPixels(dot);
-        var start = Map(new Vector2(x, y));
-        var left = (int)MathF.Round(start.X);
-        var top = (int)MathF.Round(start.Y);
-        foreach (var ch in text)
-        {
-            var glyph = PixelFont.Glyph(ch);
-            for (var row = 0; row < PixelFont.Height; row++)
-                for (var column = 0; column < PixelFont.Width; column++)
-                    if (glyph[row * PixelFont.Width + column])
-                        PaintBlock(left + column * size, top + row * size, size, color);
-            left += PixelFont.Advance * size;
-        }
-        Pixels.MarkChanged();
-    }
-
-    /// <summary>The width of <paramref name="text"/> in units at the given dot size.</summary>
-    public float TextWidth(string text, float dot) => (text.Length * PixelFont.Advance - 1) * DotPixels(dot) / Scale;
-
-    /// <summary>Text centred on <paramref name="cx"/>.</summary>
-    public void TextCentred(string text, float cx, float y, float dot, Color32 color) =>
-        Text(text, cx - TextWidth(text, dot) / 2, y, dot, color);
-
-    private int DotPixels(float dot) => Math.Max(1, (int)MathF.Round(dot * Scale));
-
-    private void PaintBlock(int x, int y, int size, Color32 color)
-    {
-        for (var row = Math.Max(0, y); row < Math.Min(Pixels.Height, y + size); row++)
-            for (var column = Math.Max(0, x); column < Math.Min(Pixels.Width, x + size); column++)
-                Paint(column, row, color, 1f);
-    }
 
     /// <summary>Source-over blending of straight-alpha colours, or in the eraser, alpha removal.</summary>
     private void Paint(int x, int y, Color32 color, float coverage)

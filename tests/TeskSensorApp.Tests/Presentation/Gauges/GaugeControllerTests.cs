@@ -114,4 +114,31 @@ public sealed class GaugeControllerTests
         Assert.Equal(-90f, gauge.GetTiltCompensatedHeading(), 3);
         Assert.Equal(0f, new MagnetometerGaugeController(new TESK(), []).GetTiltCompensatedHeading());
     }
+
+    /// <summary>A board rolled or pitched as a whole turns its gravity and its field alike: taking the
+    /// tilt out leaves the heading of the same board lying flat. Flat, the field (300, 400, -500)
+    /// points 53.13 degrees from X towards Y (a 3-4-5 triangle), whatever it does downwards.</summary>
+    [Theory]
+    [InlineData(1f, 0f, 30f)]
+    [InlineData(1f, 0f, -30f)]
+    [InlineData(1f, 0f, 60f)]
+    [InlineData(0f, 1f, 30f)]
+    [InlineData(0f, 1f, -45f)]
+    [InlineData(0f, 1f, 60f)]
+    public void TiltCompensationOfARolledOrPitchedBoardIsTheFlatHeading(float axisX, float axisY, float degrees)
+    {
+        using var scene = new BoardScene();
+        var pelm = scene.Pelm;
+        var tilt = System.Numerics.Quaternion.CreateFromAxisAngle(new System.Numerics.Vector3(axisX, axisY, 0), degrees * MathF.PI / 180f);
+        var gravity = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(0, 0, 1000), tilt);
+        var field = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(300, 400, -500), tilt);
+        (pelm.AccelerometerSensor.XAxis.Value, pelm.AccelerometerSensor.YAxis.Value, pelm.AccelerometerSensor.ZAxis.Value) =
+            ((short)MathF.Round(gravity.X), (short)MathF.Round(gravity.Y), (short)MathF.Round(gravity.Z));
+        (pelm.MagnetometerSensor.XAxis.Value, pelm.MagnetometerSensor.YAxis.Value, pelm.MagnetometerSensor.ZAxis.Value) =
+            ((short)MathF.Round(field.X), (short)MathF.Round(field.Y), (short)MathF.Round(field.Z));
+        var gauge = new MagnetometerGaugeController(pelm, []);
+        Assert.Equal(-53.13f, gauge.GetTiltCompensatedHeading(), 0.3f);
+        // The plain heading of the tilted board is off: the tilt is what the compensation takes out.
+        Assert.True(MathF.Abs(gauge.GetHeadingAngle() + 53.13f) > 2f);
+    }
 }

@@ -38,6 +38,23 @@ public sealed class SensorGaugeTests
         Assert.Equal(shown, scene.TextOf(SceneNames.Board.ManometerGauge).Content);
     }
 
+    [Theory]
+    [InlineData(SceneNames.Board.ManometerNeedle)]
+    [InlineData(SceneNames.Board.CompassNeedle)]
+    public void ANeedleThatReachedItsValueStandsStill(string needle)
+    {
+        using var scene = new BoardScene();
+        // 300 hPa: the manometer's needle at 90 degrees; a field along Y: the compass at -90.
+        scene.Pelm.Environment.Pressure.Value = 300f;
+        (scene.Pelm.MagnetometerSensor.XAxis.Value, scene.Pelm.MagnetometerSensor.YAxis.Value) = (0, 1000);
+        // Five seconds of frames: a thirtieth of the way each frame leaves (29/30)^300 of 90 degrees, 0.0035.
+        scene.Frames(300);
+        var arrived = scene.Part(needle).RectTransform.LocalRotation;
+        scene.Frames(60);
+        Assert.Equal(arrived, scene.Part(needle).RectTransform.LocalRotation);
+        Assert.Equal(needle == SceneNames.Board.ManometerNeedle ? 90f : -90f, scene.ZAngle(needle), 3);
+    }
+
     [Fact]
     public void MagnetometerBarNeedleAndText()
     {
@@ -56,6 +73,37 @@ public sealed class SensorGaugeTests
         scene.Frames();
         Assert.Equal("icons1_74", scene.ImageOf(SceneNames.Board.CompassNeedle).Sprite!.Name);
         Assert.Equal(Constants.DisabledColor, scene.TextOf(SceneNames.Board.MagnetometerGauge).Color);
+    }
+
+    /// <summary>A TESK gives no raw acceleration to take a tilt from: its compass needle shows the
+    /// plain heading of the horizontal field, a quarter turn clockwise for a field along Y.</summary>
+    [Theory]
+    [InlineData(0, 100, -90f)]
+    [InlineData(100, 100, -45f)]
+    [InlineData(-100, 0, 180f)] // half a turn either way
+    public void ATeskCompassNeedleShowsThePlainHeading(short x, short y, float angle)
+    {
+        using var scene = new BoardScene(new TESK());
+        var magnetometer = scene.Tesk.MagnetometerSensor;
+        (magnetometer.XAxis.Value, magnetometer.YAxis.Value, magnetometer.ZAxis.Value) = (x, y, -400);
+        scene.Frames(1, 0.5f);
+        // Compared on the circle: half a turn reads 180 or -180.
+        Assert.Equal(0, Math.IEEERemainder(scene.ZAngle(SceneNames.Board.CompassNeedle, "tesk") - angle, 360), 1);
+    }
+
+    [Fact]
+    public void TheOrientationTextShowsOnlyWhileAskedFor()
+    {
+        using var scene = new BoardScene();
+        var label = scene.Part(SceneNames.Board.PositionLabel).GetComponent<Scenic.UI.Text>()!;
+        var before = label.Content;
+        scene.Pelm.CalculatedAttitude = Rotations.Euler(30, 0, 0);
+        scene.Frames();
+        Assert.Equal(before, label.Content);
+        scene.Pelm.ShowOrientation = true;
+        scene.Frames();
+        Assert.Equal(scene.Pelm.Orientation.ToString(), label.Content);
+        Assert.NotEqual(before, label.Content);
     }
 
     [Fact]
@@ -115,6 +163,44 @@ public sealed class SensorGaugeTests
         tesk.IsStreaming = false;
         scene.Frames();
         Assert.Equal(Constants.DisabledColor, text.Color);
+    }
+
+    /// <summary>A TESK gauge's text: grey while its sensor is off or the device neither streams nor
+    /// logs, red while its threshold is crossed, black otherwise.</summary>
+    [Theory]
+    [InlineData(false, false, true, "grey")]
+    [InlineData(false, true, true, "grey")]
+    [InlineData(true, false, true, "black")]
+    [InlineData(true, true, true, "red")]
+    [InlineData(true, true, false, "grey")]
+    [InlineData(true, false, false, "grey")]
+    public void TeskGaugeTextsShowSelectionAlarmAndIdleness(bool selected, bool violated, bool streaming, string colour)
+    {
+        var expected = colour switch { "grey" => Constants.DisabledColor, "red" => Constants.ChartColorTamixRed, _ => Constants.EnabledColor };
+        foreach (var gauge in (string[])[SceneNames.Board.AccelerometerGauge, SceneNames.Board.LightGauge, SceneNames.Board.ThermometerGauge, SceneNames.Board.MagnetometerGauge])
+        {
+            using var scene = new BoardScene(new TESK());
+            var tesk = scene.Tesk;
+            tesk.IsStreaming = streaming;
+            var v = tesk.ThresholdViolations;
+            switch (gauge)
+            {
+                case SceneNames.Board.AccelerometerGauge:
+                    (tesk.IsAcceleroMeterSelected, v.IsAccelerometerViolated) = (selected, violated);
+                    break;
+                case SceneNames.Board.LightGauge:
+                    (tesk.IsLightSelected, v.IsLightLowViolated) = (selected, violated);
+                    break;
+                case SceneNames.Board.ThermometerGauge:
+                    (tesk.IsTemperatureSelected, v.IsTemperatureHighViolated) = (selected, violated);
+                    break;
+                default:
+                    (tesk.IsMagnetoMeterSelected, v.IsMagnetometerViolated) = (selected, violated);
+                    break;
+            }
+            scene.Frames(2);
+            Assert.True(expected == scene.TextOf(gauge, "tesk").Color, $"{gauge}: {scene.TextOf(gauge, "tesk").Color}, not {colour}");
+        }
     }
 
     [Fact]

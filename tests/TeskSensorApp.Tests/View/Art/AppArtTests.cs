@@ -56,28 +56,10 @@ public sealed class AppArtTests
     public void A_sensor_title_finds_its_icon_first(string title, string icon) =>
         Assert.Equal(icon, Art.LoadAll<Sprite>("Sprites/icons1").First(s => s.Name.ToLowerInvariant().Contains(title.ToLowerInvariant(), StringComparison.Ordinal)).Name);
 
-    [Theory]
-    [InlineData("01_Welcome", "01_Welcome")]
-    [InlineData("06_View", "06_View")]
-    [InlineData("ThresholdsI", "07_ThresholdsI")]
-    [InlineData("ThresholdsII", "08_ThresholdsII")]
-    [InlineData("11_Disconnect", "11_Disconnect")]
-    public void A_help_page_name_finds_its_picture_first(string page, string picture) =>
-        Assert.Equal(picture, Art.LoadAll<Sprite>("Sprites/Help_Screens").First(s => s.Name.Contains(page, StringComparison.Ordinal)).Name);
-
-    [Fact]
-    public void Every_help_page_has_a_picture_of_its_own()
-    {
-        var pages = Art.LoadAll<Sprite>("Sprites/Help_Screens");
-        Assert.Equal(AppArt.HelpPages, pages.Select(p => p.Name));
-        Assert.Equal(pages.Length, pages.Select(p => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(p.Pixels.Rgba))).Distinct().Count());
-        Assert.All(pages, p => Assert.True(Drawn(p.Pixels) > p.Width * p.Height / 10, p.Name + " is nearly blank"));
-    }
-
     [Fact]
     public void Every_picture_shows_something()
     {
-        foreach (var path in (string[])[AppArt.IconsPath, AppArt.BatteryPath, AppArt.HelpScreensPath, AppArt.AppIconPath])
+        foreach (var path in (string[])[AppArt.IconsPath, AppArt.BatteryPath, AppArt.AppIconPath])
             Assert.All(Art.LoadAll<Sprite>(path), s => Assert.True(Ink(s.Pixels) > 0, s.Name + " is empty"));
     }
 
@@ -97,7 +79,6 @@ public sealed class AppArtTests
         var sprites = Art.LoadAll<Sprite>(AppArt.IconsPath).Concat(Art.LoadAll<Sprite>(AppArt.BatteryPath)).Append(Art.Load<Sprite>(AppArt.AppIconPath)!).ToArray();
         const int cell = 136, columns = 10;
         var rows = (sprites.Length + columns - 1) / columns;
-        var helps = Art.LoadAll<Sprite>(AppArt.HelpScreensPath);
         var sheet = new PixelBuffer(columns * cell, rows * cell * 2);
         sheet.Fill(new Color32(246, 248, 250));
         for (var i = 0; i < sprites.Length; i++)
@@ -111,8 +92,6 @@ public sealed class AppArtTests
         }
         var path = Path.Combine(AppContext.BaseDirectory, "art-contact-sheet.png");
         PngFile.Save(sheet, path);
-        for (var i = 0; i < helps.Length; i++)
-            PngFile.Save(helps[i].Pixels, Path.Combine(AppContext.BaseDirectory, $"art-help-{helps[i].Name}.png"));
         Assert.Equal(sheet.Width, PngFile.Load(path).Width);
     }
 
@@ -130,16 +109,6 @@ public sealed class AppArtTests
         for (var i = 3; i < pixels.Rgba.Length; i += 4)
             sum += pixels.Rgba[i];
         return sum;
-    }
-
-    /// <summary>How many pixels are not the plain white of a page.</summary>
-    private static int Drawn(PixelBuffer pixels)
-    {
-        var count = 0;
-        for (var i = 0; i < pixels.Rgba.Length; i += 4)
-            if (pixels.Rgba[i] < 250 || pixels.Rgba[i + 1] < 250 || pixels.Rgba[i + 2] < 250)
-                count++;
-        return count;
     }
 
     private static void Blit(PixelBuffer target, PixelBuffer source, int x, int y, Color32 tint)

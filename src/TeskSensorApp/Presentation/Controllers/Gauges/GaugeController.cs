@@ -56,13 +56,23 @@ public abstract class GaugeController : UpdateControllerBase
     }
 
     /// <summary>Moves a needle toward <paramref name="angleDegrees"/> about the axis out of the screen:
-    /// a share of 2 x the last frame's duration of the way each frame, the whole way from half a second on.</summary>
+    /// a share of 2 x the last frame's duration of the way each frame, the whole way from half a second
+    /// on, and the rest of the way once it is within <see cref="NeedleArrivedDegrees"/>.</summary>
     protected static void TurnNeedle(RectTransform needle, float angleDegrees)
     {
         var target = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angleDegrees * MathF.PI / 180f);
         var fraction = Math.Min(1f, 2f * EngineContext.Current.Time.DeltaTime);
-        needle.LocalRotation = Quaternion.Slerp(needle.LocalRotation, target, fraction);
+        var next = Quaternion.Slerp(needle.LocalRotation, target, fraction);
+        // The turn still to go, from its axis part (precise for small turns, where the dot product is not).
+        var rest = Quaternion.Concatenate(Quaternion.Inverse(next), target);
+        var restDegrees = 2f * MathF.Asin(Math.Min(1f, new Vector3(rest.X, rest.Y, rest.Z).Length())) * 180f / MathF.PI;
+        // A needle that has arrived stands still, so it asks the window for no more frames.
+        needle.LocalRotation = restDegrees < NeedleArrivedDegrees ? target : next;
     }
+
+    /// <summary>Closer than this a needle has arrived: under a tenth of a pixel at the tip of the
+    /// longest needle (some 40 layout units from its pivot).</summary>
+    private const float NeedleArrivedDegrees = 0.05f;
 
     /// <summary>The first text on or below the named object of this gauge's board.</summary>
     protected Text? FindText(string objectName) => Find(objectName)?.GetComponentInChildren<Text>(includeInactive: true);

@@ -1,0 +1,176 @@
+using Scenic;
+using Scenic.UI;
+using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Tests.EndToEnd;
+using TeskSensorApp.View;
+
+namespace TeskSensorApp.Tests.Presentation;
+
+/// <summary>The help's pictures are the app's real screens, recorded from a second app on the
+/// simulated devices: what they show is read back from the recorded scenes and from the help's
+/// own draw list.</summary>
+public sealed class HelpPicturesTests
+{
+    /// <summary>Recorded once for the whole class: each page shows a screen of a second app, which
+    /// no test here changes.</summary>
+    private static readonly Lazy<HelpPicture[]> Recorded = new(() =>
+    {
+        using var context = EngineContext.ForTest();
+        var resources = new Resources();
+        HelpScenes.Register(resources);
+        var pictures = resources.LoadAll<HelpPicture>(HelpController.HelpScreensPath);
+        foreach (var picture in pictures)
+            _ = picture.Shot;
+        return pictures;
+    });
+
+    /// <summary>Texts a person reads on each page's screen, as the screens word them.</summary>
+    public static TheoryData<string, string[]> PageTexts() => new()
+    {
+        { "01_Welcome", ["Connect a sensor", "Search devices"] },
+        { "02_Search", ["Search devices", "Connect"] },
+        { "03_Select", ["Devices in range", "MORV-51C8", "TESK-7B02", "Nearest device"] },
+        { "04_Rename", ["Rename", "Cancel"] },
+        { "05_Navigation", ["MORV-51C8", "View", "Chart", "Settings", "Stream", "Disconnect"] },
+        { "06_View", ["Temperature", "Humidity", "Pressure"] },
+        { "07_ThresholdsI", ["Alarm thresholds", "Temperature", "Light", "°C", "lux"] },
+        { "08_ThresholdsII", ["Accelerometer", "Magnetometer", "µT", "Reset threshold flags"] },
+        { "09_Diagram", ["Accelerometer", "Temperature"] },
+        { "10_Logging", ["Download log", "Mail CSV report"] },
+        { "11_Disconnect", ["Disconnect", "Stay connected", "Stream"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(PageTexts))]
+    public void Each_page_shows_the_texts_of_its_real_screen_in_its_picture(string page, string[] texts)
+    {
+        var shot = Picture(page).Shot;
+        var shown = ShownTexts(shot.Screen, shot.Region);
+        foreach (var text in texts)
+            Assert.Contains(text, shown);
+    }
+
+    [Fact]
+    public void Every_page_has_a_picture_of_its_own_named_after_it_and_a_page_name_finds_its_picture_first()
+    {
+        string[] pages = ["01_Welcome", "02_Search", "03_Select", "04_Rename", "05_Navigation", "06_View", "07_ThresholdsI", "08_ThresholdsII", "09_Diagram", "10_Logging", "11_Disconnect"];
+        Assert.Equal(pages, Recorded.Value.Select(p => p.Name));
+        Assert.Equal("07_ThresholdsI", Array.Find(Recorded.Value, p => p.Name.Contains("ThresholdsI", StringComparison.Ordinal))!.Name);
+        Assert.Equal("08_ThresholdsII", Array.Find(Recorded.Value, p => p.Name.Contains("ThresholdsII", StringComparison.Ordinal))!.Name);
+        // Pages of one screen share its recording; pages of different screens do not.
+        Assert.Same(Picture("05_Navigation").Shot.Screen, Picture("06_View").Shot.Screen);
+        Assert.NotSame(Picture("06_View").Shot.Screen, Picture("09_Diagram").Shot.Screen);
+    }
+
+    [Fact]
+    public void A_recorded_screen_is_a_still_copy_no_frame_of_the_app_changes()
+    {
+        var screen = Picture("06_View").Shot.Screen;
+        using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        Assert.DoesNotContain(screen.Roots[0], app.Context.Scene.Roots);
+        var values = ShownTexts(screen, Picture("06_View").Shot.Region);
+        app.Frames(30);
+        Assert.Equal(values, ShownTexts(screen, Picture("06_View").Shot.Region));
+    }
+
+    /// <summary>Every page of the introduction, in the app: each callout marker sits on the object it
+    /// names, where the help's own draw list draws that object inside the picture.</summary>
+    [Fact]
+    public void Each_callout_sits_on_its_named_object_as_the_help_draws_it()
+    {
+        using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        var help = app.Get<HelpController>(SceneNames.Panels.Help);
+        help.ShowHelp(HelpOption.Introduction);
+        var checkedCallouts = 0;
+        for (var page = 0; page < 11; page++)
+        {
+            app.Frames();
+            var shot = help.CurrentPicture!.Shot;
+            // Never larger than the real screen, and at least the whole window in the 840 x 480 picture area (840 / 1280).
+            var view = app.Get<SceneView>(SceneNames.Help.ImageToShow);
+            Assert.InRange(view.Fit(view.RectTransform.WorldRect).Scale, 0.656f, 1f);
+            var items = new List<DrawItem>();
+            DrawList.Collect(app.Context.Scene, items);
+            foreach (var callout in shot.Callouts)
+            {
+                var marker = app.Find(SceneNames.Help.CalloutPrefix + callout.Number);
+                Assert.True(app.IsShown(marker.Name), $"{help.CurrentPicture.Name}: callout {callout.Number} is shown");
+                var target = HelpScenes.Resolve(shot.Screen, callout.Target);
+                var drawn = items.Single(i => ReferenceEquals(i.Object, target));
+                var centre = marker.RectTransform.WorldRect.Center;
+                Assert.True(drawn.WorldRect.Contains(centre), $"{help.CurrentPicture.Name}: callout {callout.Number} at {centre} lies on {callout.Target} drawn at {drawn.WorldRect}");
+                Assert.True(drawn.Clip!.Value.Contains(centre), $"{help.CurrentPicture.Name}: callout {callout.Number} lies inside the picture");
+                checkedCallouts++;
+            }
+            foreach (var unused in Enumerable.Range(shot.Callouts.Count + 1, HelpScreen.CalloutCount - shot.Callouts.Count))
+                Assert.False(app.IsShown(SceneNames.Help.CalloutPrefix + unused));
+            Assert.Equal(help.CurrentPicture.Title, app.TextOf(SceneNames.Help.PageTitle));
+            Assert.Equal($"Page {page + 1} of 11", app.TextOf(SceneNames.Help.PageNumber));
+            Assert.Contains(help.CurrentPicture.Notes[^1], app.TextOf(SceneNames.Help.PageNotes));
+            help.OnNextButtonClick();
+        }
+        Assert.Equal(26, checkedCallouts);
+    }
+
+    /// <summary>The recording app connects the simulated devices in a context of its own: the app
+    /// that shows the help connects nothing, traces nothing of it, stores no preference and writes no file.</summary>
+    [Fact]
+    public void Recording_the_pictures_leaves_the_showing_app_alone()
+    {
+        using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        var traced = app.Trace.Count;
+        var preferences = File.Exists(app.Context.Paths.PreferencesFile) ? File.ReadAllText(app.Context.Paths.PreferencesFile) : null;
+        var help = app.Get<HelpController>(SceneNames.Panels.Help);
+        help.ShowHelp(HelpOption.Introduction);
+        for (var page = 1; page < 11; page++)
+            help.OnNextButtonClick();
+        app.Frames(2);
+
+        Assert.Equal("11_Disconnect", help.CurrentPicture!.Name);
+        Assert.False(app.Ui.BluetoothDevice is { BluetoothState: TeskSensorApp.Model.BluetoothLeDeviceState.ReadyForNotifications or TeskSensorApp.Model.BluetoothLeDeviceState.Notifying });
+        Assert.DoesNotContain(app.Trace.Skip(traced), line => line.Contains("Connected to", StringComparison.Ordinal));
+        Assert.Equal(preferences, File.Exists(app.Context.Paths.PreferencesFile) ? File.ReadAllText(app.Context.Paths.PreferencesFile) : null);
+        Assert.DoesNotContain(Directory.GetFiles(app.Context.Paths.PersistentDataPath, "*", SearchOption.AllDirectories), f => !f.EndsWith("trace.log", StringComparison.Ordinal));
+    }
+
+    /// <summary>The pictures hold no copy of a screen: a control relabelled in the recording app's
+    /// scene reads so in the picture.</summary>
+    [Fact]
+    public void A_relabelled_control_reads_so_in_the_help_picture()
+    {
+        using var context = EngineContext.ForTest();
+        var pictures = HelpScenes.Pictures(scene => scene.Find(ConnectScreen.ConnectButtonName)!.GetComponentInChildren<Text>()!.Content = "Look around");
+        var shot = pictures.Single(p => p.Name == "02_Search").Shot;
+        var shown = ShownTexts(shot.Screen, shot.Region);
+        Assert.Contains("Look around", shown);
+        Assert.DoesNotContain("Search devices", shown);
+    }
+
+    private static HelpPicture Picture(string page) => Recorded.Value.Single(p => p.Name == page);
+
+    /// <summary>The texts the scene draws inside <paramref name="region"/>.</summary>
+    private static List<string> ShownTexts(Scene scene, Rect region)
+    {
+        var items = new List<DrawItem>();
+        DrawList.Collect(scene, items);
+        return items
+            .Where(i => i.Object.GetComponent<Text>() is { Enabled: true } && Overlaps(i.WorldRect, region) && (i.Clip is not { } clip || Overlaps(i.WorldRect, clip)))
+            .Where(i => !IsScaledAway(i.Object))
+            .Select(i => i.Object.GetComponent<Text>()!.PlainText.Trim())
+            .Where(t => t.Length > 0)
+            .ToList();
+    }
+
+    private static bool Overlaps(Rect a, Rect b) => a.Width > 0 && a.Height > 0 && a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
+    private static bool IsScaledAway(SceneObject node)
+    {
+        for (SceneObject? up = node; up is not null; up = up.Parent)
+            if (up.RectTransform.LocalScale.X == 0 || up.RectTransform.LocalScale.Y == 0)
+                return true;
+        return false;
+    }
+}
