@@ -402,7 +402,7 @@ public class LogScreenControlsTests
         app.Log.OnLogButtonClick(null);
         app.Log.OnStartLogWarningOkClick();
 
-        Assert.Contains("No STE configuration to edit: the device's configuration has not been read", app.Trace);
+        Assert.Equal(Constants.Messages.ConfigurationBusy, app.Toast);
         Assert.Equal(sent, app.Trace.Count(l => l.StartsWith("Setting TESK device characteristic value", StringComparison.Ordinal)));
         Assert.False(Active(app, "StartLogWarningPanel"));
     }
