@@ -222,4 +222,22 @@ public class HandlerRequestTests
         link.Handler.OnCentralDidReadCharacteristic(Morv("2a26"), B64("1.2"u8.ToArray()));
         Assert.Equal(before + 3, link.Handler.NotificationsStored);
     }
+    [Fact]
+    public void ARadioWithoutADeviceCacheHasNothingToForget()
+    {
+        using var link = new LinkFixture();
+        link.ConnectMorvNotifying();
+        Assert.False(link.Handler.ForgetDevice());
+        Assert.Empty(link.Commander.Calls);
+    }
+
+    [Fact]
+    public void AFailureReportOfAnUnknownCharacteristicIsDroppedWithATrace()
+    {
+        using var link = new LinkFixture();
+        link.ConnectMorvNotifying();
+        link.Handler.OnCentralDidFailCharacteristic("not-a-uuid", "busy", isWrite: true);
+        Assert.StartsWith("Dropped OnCentralDidFailCharacteristic(not-a-uuid, busy): ", Assert.Single(link.Trace));
+        Assert.Empty(link.Commander.Calls);
+    }
 }
