@@ -133,16 +133,16 @@ public static class RaylibHost
         var lastChange = TimeSpan.Zero;
         var lastWhole = TimeSpan.Zero;
         // The boxes drawn again, or the whole window (null), to the screen.
-        void Send(SubBufferCopy copy, IReadOnlyList<Rect>? boxes)
+        void Send(SubBufferCopy window, IReadOnlyList<Rect>? boxes)
         {
             if (boxes is null)
             {
-                copy.Copy(new Rect(0, 0, GetScreenWidth(), GetScreenHeight()), GetScreenHeight());
+                window.Copy(new Rect(0, 0, GetScreenWidth(), GetScreenHeight()), GetScreenHeight());
                 lastWhole = clock.Elapsed;
                 return;
             }
             foreach (var box in boxes)
-                copy.Copy(box, GetScreenHeight());
+                window.Copy(box, GetScreenHeight());
         }
         var seen = new InputState();
         bool focused = IsWindowFocused();

@@ -54,7 +54,7 @@ public static class HelpPages
             "2  The stream switch starts and stops the live values.",
             "3  Connect or disconnect a device.",
         ]),
-        new("06_View", "The main view", HelpScreenShot.MorvView, [], ["CircleImage", "TemperatureButton"],
+        new("06_View", "The main view", HelpScreenShot.MorvView, [], ["pelm", "TemperatureButton"],
         [
             "1  The board turns as the sensor turns; gauges show its values.",
             "2  Each tile shows one reading. Click it to set the range the gauges and charts show for that reading.",

@@ -402,7 +402,8 @@ public class LogScreenControlsTests
         app.Log.OnLogButtonClick(null);
         app.Log.OnStartLogWarningOkClick();
 
-        Assert.Equal(Constants.Messages.ConfigurationBusy, app.Toast);
+        Assert.Contains("No STE configuration to edit: the device's configuration is being read or written", app.Trace);
+        Assert.Equal("The TESK's configuration is still being read or written; try again in a moment.", ToastMessage.MessageToShow);
         Assert.Equal(sent, app.Trace.Count(l => l.StartsWith("Setting TESK device characteristic value", StringComparison.Ordinal)));
         Assert.False(Active(app, "StartLogWarningPanel"));
     }
