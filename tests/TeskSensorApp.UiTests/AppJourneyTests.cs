@@ -342,8 +342,10 @@ public sealed class TimeOutJourneyTests : IDisposable
         }
 
         journey.ClickLabelled("Search devices")
+            // Noted before the click's press: the wait cannot have begun earlier.
+            .WaitFor("the silent device listed", () => journey.Find<DeviceListController>(SceneNames.Panels.DeviceList).ListedDevices.Any(d => d.DisplayName == DeviceName))
+            .Do("note the time of the click", () => clicked = journey.Now)
             .ClickLabelled(DeviceName)
-            .Do("note the click", () => clicked = journey.Now)
             .WaitFor("the wait dialog", () => journey.IsShown(SceneNames.Panels.Wait))
             .Do("read the wait dialog", () => (waitTitle, waitShownAt) = (journey.TextOf(SceneNames.Panels.Wait + "/Title"), journey.Now))
             .WaitFor("the toast", () => Watch(() => ToastMessage.IsShowing))

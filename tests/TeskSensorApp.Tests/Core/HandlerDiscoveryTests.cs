@@ -281,6 +281,11 @@ public class HandlerDiscoveryTests
 
         link.Handler.OnCentralDiscoveredCharacteristic(Morv("750b"));
         Assert.Empty(link.Commander.Calls);
+        // A refused write is no answer to the read.
+        link.Handler.OnCentralDidFailCharacteristic(Morv("750a"), "busy", isWrite: true);
+        link.Handler.OnCentralDiscoveredCharacteristic(Morv("2a26"));
+        Assert.DoesNotContain(StatusRead, link.Commander.Calls);
+        link.Forget();
         link.Handler.OnCentralDidFailCharacteristic(Morv("750a"), "busy", isWrite: false);
         link.Handler.OnCentralDiscoveredCharacteristic(Morv("2a19"));
         Assert.Equal([StatusRead], link.Commander.Calls);

@@ -1,5 +1,6 @@
 using TeskSensorApp.Core;
 using TeskSensorApp.Model;
+using TeskSensorApp.Utils;
 using static TeskSensorApp.Tests.Core.LinkFixture;
 
 namespace TeskSensorApp.Tests.Core;
@@ -86,6 +87,14 @@ public class HandlerRequestTests
         handler.RequestToggleSteForTesk();
         handler.OnCentralDidReadCharacteristic(Tesk("0003"), "AA==");
         handler.OnCentralDiscoveredCharacteristic(Tesk("3002"));
+        // Neither requests nor reports of a device act before there is a profile to read them by.
+        handler.SendSamplingTime(1000);
+        handler.SubscribeToNotifications();
+        handler.RequestSteConfigRead();
+        handler.RequestBulkTransferStatus();
+        handler.OnCentralDiscoveredService(Tesk("3000"));
+        handler.OnCentralDidWriteCharacteristic(Tesk("0003"));
+        handler.OnCentralDidFailCharacteristic(Tesk("0003"), "busy", isWrite: true);
         Assert.False(handler.IsReadyToStartNotifications());
         Assert.Empty(link.Commander.Calls);
         Assert.Equal(["RequestBatteryStatus()", "SendStartNotifications", $"Discovered charactersictic :{Tesk("3002")}"], link.Trace);
@@ -132,5 +141,103 @@ public class HandlerRequestTests
         link.Handler.OnCentralDidWriteCharacteristic(Tesk("0004"));
         Assert.Equal(GenericRead, link.Commander.Calls[^1]);
         Assert.Equal(3, link.Commander.Calls.Count);
+    }
+    /// <summary>The stream switch: a MORV's state record goes out with streaming on; a TESK with no
+    /// sensor on gets all four switched on in its record first.</summary>
+    [Theory]
+    [InlineData(0x00, 0x0F, true)]
+    [InlineData(0x08, 0x08, false)]
+    public void TheStreamSwitchStartsATeskWithEverySensorWhenNoneIsOn(byte mask, byte enabled, bool allOn)
+    {
+        using var link = new LinkFixture();
+        var tesk = link.ConnectTeskReady(streaming: false, mask);
+        link.Handler.StartStreaming();
+        Assert.Equal(enabled, tesk.SteConfigDatatoWrite![4]);
+        Assert.Equal(allOn ? (true, true, true, true) : (false, false, false, true),
+            (tesk.IsAcceleroMeterSelected, tesk.IsLightSelected, tesk.IsMagnetoMeterSelected, tesk.IsTemperatureSelected));
+        Assert.StartsWith($"Write({Address}, {Tesk("1000")}, {Tesk("1001")}, ", Assert.Single(link.Commander.Calls));
+    }
+
+    [Fact]
+    public void TheStreamSwitchWritesAMorvsStateRecordWithStreamingOn()
+    {
+        using var link = new LinkFixture();
+        link.ConnectMorvNotifying();
+        link.Pelm.NotificationArray![0] = 0x18;
+        link.Handler.StartStreaming();
+        Assert.Equal([Write(Values, Morv("750a"), "190F02")], link.Commander.Calls);
+    }
+
+    [Fact]
+    public void ANameWrittenOnAnEarlierLinkIsNotTakenOnTheNext()
+    {
+        using var link = new LinkFixture();
+        link.ConnectTeskReady(streaming: false);
+        link.Handler.SendChangeName("Pump");
+        link.Handler.OnCentralDisconnectedDevice(Address);
+
+        var tesk = link.ConnectTeskReady(streaming: false);
+        link.Handler.OnCentralDidWriteCharacteristic(Tesk("0005"));
+        Assert.Equal("TESK-1", tesk.DisplayName);
+    }
+
+    /// <summary>A refused write is the person's change and is shown; a failed read is traced only.</summary>
+    [Theory]
+    [InlineData(true, "Write of IsChangeDeviceName failed: busy", "The device did not take the change: busy")]
+    [InlineData(false, "Read of IsChangeDeviceName failed: busy", "")]
+    public void AFailedWriteIsShownAndAFailedReadTraced(bool isWrite, string trace, string toast)
+    {
+        using var link = new LinkFixture();
+        link.AddToastBox();
+        link.ConnectMorvNotifying();
+        link.Handler.OnCentralDidFailCharacteristic(Morv("750b"), "busy", isWrite);
+        Assert.Equal([trace], link.Trace);
+        Assert.Equal(toast, ToastMessage.MessageToShow);
+        Assert.Empty(link.Commander.Calls);
+    }
+
+    [Fact]
+    public void AClosedSearchStopsTheScanAndForgetsTheDevicesFound()
+    {
+        using var link = new LinkFixture();
+        link.Handler.OnPluginInitialized();
+        link.Handler.OnCentralDiscoveredDevice(Address, "MORV-1", "-60", "AQI=");
+        link.Forget();
+        link.Handler.StopScanning();
+        Assert.Equal(["StopScan"], link.Commander.Calls);
+        Assert.Empty(link.Handler.DiscoveredDeviceList);
+        Assert.Equal(BluetoothLeDeviceState.ShowInitialScreen, link.State);
+    }
+
+    [Fact]
+    public void OnlyNotifiedValuesAreCountedAsStored()
+    {
+        using var link = new LinkFixture();
+        link.ConnectMorvNotifying();
+        var before = link.Handler.NotificationsStored;
+        link.Handler.OnCentralDidReadCharacteristic(Morv("7502"), B64(new byte[17]));
+        link.Handler.OnCentralDidReadCharacteristic(Morv("7502"), B64(new byte[17]));
+        link.Handler.OnCentralDidReadCharacteristic(Morv("7504"), B64(Convert.FromHexString("00E6138800018A88002D000001F400")));
+        link.Handler.OnCentralDidReadCharacteristic(Morv("2a19"), B64(80));
+        link.Handler.OnCentralDidReadCharacteristic(Morv("2a26"), B64("1.2"u8.ToArray()));
+        Assert.Equal(before + 3, link.Handler.NotificationsStored);
+    }
+    [Fact]
+    public void ARadioWithoutADeviceCacheHasNothingToForget()
+    {
+        using var link = new LinkFixture();
+        link.ConnectMorvNotifying();
+        Assert.False(link.Handler.ForgetDevice());
+        Assert.Empty(link.Commander.Calls);
+    }
+
+    [Fact]
+    public void AFailureReportOfAnUnknownCharacteristicIsDroppedWithATrace()
+    {
+        using var link = new LinkFixture();
+        link.ConnectMorvNotifying();
+        link.Handler.OnCentralDidFailCharacteristic("not-a-uuid", "busy", isWrite: true);
+        Assert.StartsWith("Dropped OnCentralDidFailCharacteristic(not-a-uuid, busy): ", Assert.Single(link.Trace));
+        Assert.Empty(link.Commander.Calls);
     }
 }

@@ -79,4 +79,78 @@ public sealed class HelpAndImprintTests : IDisposable
         Assert.True(imprint.IsEnabled);
         Assert.Equal(acknowledged, text.Content);
     }
+    /// <summary>The dots of the pages that are drawn: each page one, and only the current one marked.</summary>
+    private (int Dots, int Marked) ShownDots()
+    {
+        var panel = _app.Find(SceneNames.Panels.Help).Find(SceneNames.Help.PaginationPanelPath)!;
+        var shown = panel.Children.Where(Scenic.UI.DrawList.IsShown).Select(c => c.GetComponent<Image>()).Where(i => i is { Enabled: true }).ToList();
+        return (shown.Count, shown.Count(i => i!.Color == new Scenic.Color32(0, 86, 145)));
+    }
+
+    [Fact]
+    public void The_introduction_has_one_dot_a_page_however_often_it_opens()
+    {
+        var help = _app.Get<HelpController>(SceneNames.Panels.Help);
+        help.ShowHelp(HelpOption.Introduction);
+        help.OnNextButtonClick();
+        help.OnNextButtonClick();
+        Assert.Equal((11, 1), ShownDots());
+
+        help.ShowHelp(HelpOption.Introduction);
+        Assert.Equal((11, 1), ShownDots());
+        // Closed and opened again in one frame: the old dots are gone at once.
+        help.Close();
+        help.ShowHelp(HelpOption.Introduction);
+        Assert.Equal((11, 1), ShownDots());
+        _app.Frames(1);
+        Assert.Equal((11, 1), ShownDots());
+    }
+
+    /// <summary>A help of one page shows the introduction's page on the same subject.</summary>
+    [Theory]
+    [InlineData(HelpOption.View, 5)]
+    [InlineData(HelpOption.Diagram, 8)]
+    [InlineData(HelpOption.Logging, 9)]
+    [InlineData(HelpOption.Disconnect, 10)]
+    public void Every_page_shows_a_picture_of_its_own(HelpOption option, int introductionPage)
+    {
+        var help = _app.Get<HelpController>(SceneNames.Panels.Help);
+        help.ShowHelp(HelpOption.Introduction);
+        var pictures = new List<HelpPicture?> { help.CurrentPicture };
+        for (var page = 1; page < 11; page++)
+        {
+            help.OnNextButtonClick();
+            pictures.Add(help.CurrentPicture);
+        }
+        Assert.All(pictures, Assert.NotNull);
+        Assert.Equal(11, pictures.Distinct().Count());
+
+        help.ShowHelp(option);
+        Assert.Same(pictures[introductionPage], help.CurrentPicture);
+    }
+
+    [Fact]
+    public void A_morv_knows_while_its_help_is_up()
+    {
+        _app.ConnectTo(TeskSensorApp.Simulation.SimulatedWorld.MorvAddress);
+        var pelm = Assert.IsType<TeskSensorApp.Model.Pelm>(_app.Device);
+        var help = _app.Get<HelpController>(SceneNames.Panels.Help);
+        help.ShowHelp(HelpOption.View);
+        Assert.True(pelm.ShowHelp);
+        help.Close();
+        Assert.False(pelm.ShowHelp);
+    }
+
+    [Fact]
+    public void The_terms_say_when_they_can_be_accepted()
+    {
+        using var first = new AppHarness();
+        first.Frames(2);
+        Assert.Equal("Scroll to the end of the terms to accept them.", first.TextOf(SceneNames.Eula.Hint));
+        Assert.False(first.Get<Button>(SceneNames.Eula.AcceptButton).Interactable);
+        first.Get<Scrollbar>(SceneNames.Eula.Scrollbar).Value = 0;
+        first.Frames(1);
+        Assert.Equal("You have read to the end: accept the terms to start.", first.TextOf(SceneNames.Eula.Hint));
+        Assert.True(first.Get<Button>(SceneNames.Eula.AcceptButton).Interactable);
+    }
 }
