@@ -17,6 +17,7 @@ public static partial class Constants
 
         /// <summary>What a control that edits a TESK's configuration says while it is being read or written.</summary>
         public const string ConfigurationBusy = "The TESK's configuration is still being read or written; try again in a moment.";
+        public const string MorvStateUnread = "The MORV's settings are still being read; try again in a moment.";
 
         /// <summary>The calibration and the 3D settings work on a MORV's readings and orientation only; {0} names the screen.</summary>
         public const string MorvOnlyScreen = "The {0} screen is for MORV devices only. Nothing was changed.";

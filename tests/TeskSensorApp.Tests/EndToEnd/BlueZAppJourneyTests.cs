@@ -78,7 +78,8 @@ public sealed class BlueZAppJourneyTests : IDisposable
         var list = app.Get<DeviceListController>(SceneNames.Panels.DeviceList);
         RunUntil(app, () => list.ListedDevices.Any(d => d.Address == SimulatedWorld.MorvAddress));
         list.EntryOf(list.ListedDevices.First(d => d.Address == SimulatedWorld.MorvAddress))!.GetComponent<Button>()!.Press();
-        RunUntil(app, () => app.State == BluetoothLeDeviceState.Notifying && ((Pelm)app.Device).FirmwareVersion == "2.3.1");
+        // Its values stream before its state record comes; the settings need the record.
+        RunUntil(app, () => app.State == BluetoothLeDeviceState.Notifying && app.Device is Pelm { FirmwareVersion: "2.3.1", NotificationArray: not null });
 
         daemon.FailNext("WriteValue", "org.bluez.Error.NotPermitted", "Write not permitted",
             path: daemon.CharacteristicPath(SimulatedWorld.MorvAddress, SimulatedMorv.DeviceState));
@@ -156,7 +157,8 @@ public sealed class BlueZAppJourneyTests : IDisposable
         var last = TimeSpan.Zero;
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(seconds), $"Still waiting after {seconds} s in state {app.State}.");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(seconds),
+                $"Still waiting after {seconds} s in state {app.State}; the trace ends: {string.Join(" | ", app.Trace.Where(l => !l.Contains("battery", StringComparison.OrdinalIgnoreCase) && !l.Contains("BatteryStatus", StringComparison.Ordinal) && !l.Contains("high priority", StringComparison.Ordinal)).TakeLast(40))}");
             var now = clock.Elapsed;
             app.Context.Player.Tick((float)Math.Max((now - last).TotalSeconds, 1e-4));
             last = now;

@@ -488,6 +488,25 @@ public class SettingsScreenTests
         Assert.True(app.Settings.IsEnabled);
     }
 
+    /// <summary>A MORV that streams before its state record came: a change has nothing to be written
+    /// into, so OK says so instead of closing as if it had been sent.</summary>
+    [Fact]
+    public void BeforeAMorvsStateIsReadOkLooksDisabledAndSaysWhy()
+    {
+        using var app = new DataScreensApp(Instant);
+        app.Simulator.NeverComplete(SimulatedMorv.DeviceState);
+        app.ConnectAndWait(SimulatedWorld.MorvAddress, State.Notifying);
+        Assert.Null(app.Pelm.NotificationArray);
+        app.OpenSettings();
+        app.Frames(1);
+        Assert.False(app.Find<Button>(SettingsScreen.OkButtonName).Interactable);
+
+        app.Harness.Click(SettingsScreen.OkButtonName);
+
+        Assert.Equal("The MORV's settings are still being read; try again in a moment.", app.Toast);
+        Assert.True(app.Settings.IsEnabled);
+    }
+
     [Fact]
     public void StoppingTeskStreamingWhileLoggingIsRefused()
     {

@@ -109,8 +109,25 @@ public sealed class GatewayRadioAndTlsTests
 
             broker.Start();
             await using var probe = await MqttProbe.ConnectAsync(broker);
-            await probe.WaitForAsync("plant/hall-2/TESK-7B02/state", "{\"n\":5}");
-            Assert.Equal(["{\"n\":3}", "{\"n\":4}", "{\"n\":5}"], probe.Messages.Where(m => m.Topic == topics.State).Select(m => m.Payload));
+            bool PublisherUp()
+            {
+                lock (lines)
+                    return lines.Any(l => l.StartsWith("Broker up", StringComparison.Ordinal));
+            }
+            // The publisher retries on its own: on a slow machine it can be back, and have sent,
+            // before the probe has subscribed; states are not kept for a late subscriber.
+            var probeFirst = !PublisherUp();
+            if (probeFirst)
+                await probe.WaitForAsync("plant/hall-2/TESK-7B02/state", "{\"n\":5}");
+            var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+            while (publisher.QueuedStates > 0)
+            {
+                Assert.True(DateTime.UtcNow < deadline, $"{publisher.QueuedStates} states never acknowledged");
+                await Task.Delay(20);
+            }
+            string[] kept = ["{\"n\":3}", "{\"n\":4}", "{\"n\":5}"];
+            var seen = probe.Messages.Where(m => m.Topic == topics.State).Select(m => m.Payload).ToArray();
+            Assert.Equal(probeFirst ? kept : kept[^seen.Length..], seen);
             Assert.Equal(["homeassistant/sensor/x/config", topics.Availability], probe.Messages.Where(m => m.Topic != topics.State).Select(m => m.Topic));
         }
         lock (lines)

@@ -93,7 +93,7 @@ public class SettingsController : DialogControllerBase
     }
 
     /// <summary>OK is usable unless a TESK device is logging or its configuration is being read
-    /// or written; a click on it then says why.</summary>
+    /// or written, or a MORV's state has not been read yet; a click on it then says why.</summary>
     public override void Update()
     {
         if (OkButton is null)
@@ -116,6 +116,8 @@ public class SettingsController : DialogControllerBase
     {
         TESK { IsLogging: true } => Constants.Messages.StopLoggingFirst,
         TESK { IsConfigurationBusy: true } => Constants.Messages.ConfigurationBusy,
+        // Without the device's state record there is nothing to write the change into.
+        Pelm { NotificationArray: null } => Constants.Messages.MorvStateUnread,
         _ => null,
     };
 
