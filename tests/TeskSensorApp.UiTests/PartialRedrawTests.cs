@@ -17,17 +17,8 @@ public sealed class PartialRedrawTests
     [InlineData(true)]
     public void A_frame_drawn_again_only_where_it_changed_equals_a_whole_redraw(bool windowKeeps)
     {
-        using var context = EngineContext.ForTest();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(RaylibHost.DefaultWidth, RaylibHost.DefaultHeight, "partial redraw");
-        try
+        InHiddenWindow("partial redraw", (context, renderer, canvas) =>
         {
-            using var font = HostFont.Load(null, context.Trace);
-            using var renderer = new SceneRenderer(context, font);
-            context.Screen.SetSize(RaylibHost.DefaultWidth, RaylibHost.DefaultHeight);
-            var canvas = new SceneObject("Canvas", context.Scene);
-            canvas.AddComponent<Canvas>();
             var labels = Enumerable.Range(0, 12).Select(i => Place(canvas, new Vector2(40 + i % 4 * 300, 60 + i / 4 * 200), new Vector2(200, 40)).AddComponent<Text>()).ToList();
             foreach (var (label, i) in labels.Select((l, i) => (l, i)))
             {
@@ -51,11 +42,7 @@ public sealed class PartialRedrawTests
             Assert.NotEqual(first, partial);
             Assert.Equal(whole, partial);
             Assert.False(Prepared(context, renderer), "an unchanged frame is not drawn again");
-        }
-        finally
-        {
-            Raylib.CloseWindow();
-        }
+        });
     }
 
     /// <summary>Hundreds of small turned squares (a chart's dots and lines) drawn as one run: a frame
@@ -65,17 +52,8 @@ public sealed class PartialRedrawTests
     [InlineData(true)]
     public void A_long_run_of_quads_drawn_again_around_one_moved_quad_equals_a_whole_redraw(bool windowKeeps)
     {
-        using var context = EngineContext.ForTest();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(RaylibHost.DefaultWidth, RaylibHost.DefaultHeight, "partial redraw of a run");
-        try
+        InHiddenWindow("partial redraw of a run", (context, renderer, canvas) =>
         {
-            using var font = HostFont.Load(null, context.Trace);
-            using var renderer = new SceneRenderer(context, font);
-            context.Screen.SetSize(RaylibHost.DefaultWidth, RaylibHost.DefaultHeight);
-            var canvas = new SceneObject("Canvas", context.Scene);
-            canvas.AddComponent<Canvas>();
             var squares = Enumerable.Range(0, 400).Select(i =>
             {
                 var square = Place(canvas, new Vector2(60 + i % 40 * 29.3f, 80 + i / 40 * 55.7f), new Vector2(24, 5)).AddComponent<Image>();
@@ -95,6 +73,24 @@ public sealed class PartialRedrawTests
 
             Assert.NotEqual(first, partial);
             Assert.Equal(whole, partial);
+        });
+    }
+
+    /// <summary>Runs <paramref name="test"/> in a hidden window of the host's size, with a renderer and an empty canvas.</summary>
+    private static void InHiddenWindow(string title, Action<EngineContext, SceneRenderer, SceneObject> test)
+    {
+        using var context = EngineContext.ForTest();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(RaylibHost.DefaultWidth, RaylibHost.DefaultHeight, title);
+        try
+        {
+            using var font = HostFont.Load(null, context.Trace);
+            using var renderer = new SceneRenderer(context, font);
+            context.Screen.SetSize(RaylibHost.DefaultWidth, RaylibHost.DefaultHeight);
+            var canvas = new SceneObject("Canvas", context.Scene);
+            canvas.AddComponent<Canvas>();
+            test(context, renderer, canvas);
         }
         finally
         {

@@ -34,6 +34,19 @@ public class LogScreenControlsTests
 
     private static Button LogButton(DataScreensApp app) => app.Find<Button>(LogScreen.LogButtonName);
 
+    /// <summary>Logs the temperature, then stops, both through the log button and its confirmations.</summary>
+    private static void LogThenStopThroughTheButton(DataScreensApp app)
+    {
+        Choose(app, 1, 0, 0, 0);
+        app.Log.OnLogButtonClick(null);
+        app.Log.OnStartLogWarningOkClick();
+        app.RunUntil(() => app.Tesk.IsLogging);
+        app.Frames(1);
+        app.Log.OnLogButtonClick(null);
+        app.Log.OnStopLogWarningOkClick();
+        app.RunUntil(() => !app.Tesk.IsLogging);
+    }
+
     private static void Choose(DataScreensApp app, int temperature, int magnetometer, int accelerometer, int light)
     {
         app.Log.TemperatureSelection!.Pick(temperature);
@@ -144,14 +157,7 @@ public class LogScreenControlsTests
     public void Logging_the_person_stopped_offers_erase_until_the_memory_is_erased()
     {
         using var app = OpenOnFreshTesk();
-        Choose(app, 1, 0, 0, 0);
-        app.Log.OnLogButtonClick(null);
-        app.Log.OnStartLogWarningOkClick();
-        app.RunUntil(() => app.Tesk.IsLogging);
-        app.Frames(1);
-        app.Log.OnLogButtonClick(null);
-        app.Log.OnStopLogWarningOkClick();
-        app.RunUntil(() => !app.Tesk.IsLogging);
+        LogThenStopThroughTheButton(app);
         app.Frames(1);
 
         // The memory has not been read again yet: still empty as far as the app knows.
@@ -458,14 +464,7 @@ public class LogScreenControlsTests
     public void A_lost_link_forgets_that_the_person_stopped_logging()
     {
         using var app = OpenOnFreshTesk();
-        Choose(app, 1, 0, 0, 0);
-        app.Log.OnLogButtonClick(null);
-        app.Log.OnStartLogWarningOkClick();
-        app.RunUntil(() => app.Tesk.IsLogging);
-        app.Frames(1);
-        app.Log.OnLogButtonClick(null);
-        app.Log.OnStopLogWarningOkClick();
-        app.RunUntil(() => !app.Tesk.IsLogging);
+        LogThenStopThroughTheButton(app);
 
         app.Simulator.DropLink(Address, TimeSpan.FromSeconds(1));
         app.RunUntil(() => app.State == State.ShowInitialScreen);
