@@ -158,6 +158,46 @@ public sealed class ConnectionJourneyTests : IDisposable
         Assert.Equal("TESK Sensor App", _app.Ui.WindowTitle);
     }
 
+    /// <summary>The pale circle behind the board: the connect card, the wait dialog and the disconnect
+    /// dialog leave it as it is; any other dialog hides it until that dialog closes.</summary>
+    [Fact]
+    public void The_background_circle_stays_under_the_link_dialogs_and_goes_under_the_others()
+    {
+        var circle = _app.Get<Image>("CircleImage");
+        Assert.True(_app.IsTopmost<ConnectController>());
+        Assert.True(circle.Enabled, "under the connect card");
+
+        _app.ConnectTo(SimulatedWorld.MorvAddress);
+        Assert.Null(_app.Ui.TopmostDialog);
+        Assert.True(circle.Enabled, "with no dialog");
+
+        _app.Ui.ShowSettingsView();
+        _app.Frames();
+        Assert.False(circle.Enabled, "under the settings");
+        _app.Get<SettingsController>(SceneNames.Panels.Settings).Close();
+        _app.Frames();
+        Assert.True(circle.Enabled, "once the settings closed");
+
+        _app.Ui.ShowDisconnectView();
+        _app.Frames();
+        Assert.True(_app.IsTopmost<DisconnectController>());
+        Assert.True(circle.Enabled, "under the disconnect dialog");
+        _app.Get<DisconnectController>(SceneNames.Panels.Disconnect).Close();
+        _app.Frames();
+
+        // A rename ends with the wait dialog while the device restarts.
+        var rename = _app.Get<DeviceRenameController>(SceneNames.Panels.DeviceRename);
+        rename.OnShowRenameDialog();
+        _app.Frames();
+        Assert.False(circle.Enabled, "under the rename dialog");
+        rename.DeviceNameField!.Text = "MORV-Desk";
+        _app.Frames();
+        _app.Press(SceneNames.Rename.RenameButton);
+        _app.Frames(2);
+        Assert.True(_app.IsTopmost<WaitController>());
+        Assert.True(circle.Enabled, "under the wait dialog");
+    }
+
     /// <summary>On a MORV the log switch only says the feature is not there: the chart it was asked over stays the main view.</summary>
     [Fact]
     public void On_a_morv_the_log_switch_leaves_the_chart_open()

@@ -60,6 +60,8 @@ public sealed class MenuAndHelpTests
 
         foreach (var other in Buttons)
             Assert.Equal(other == button ? Constants.TamixDarkBlue : Constants.TamixDarkGray, Label(app, other).Color);
+        // The marked entry is the selected one, in its button's selected tint.
+        Assert.Same(app.Get<Button>(button), app.Context.EventSystem.Selected);
         foreach (var other in Bars)
             Assert.Equal(other == bar, app.Get<Image>(other).Enabled);
         if (bar is not null)
