@@ -102,12 +102,15 @@ public sealed class ConnectionJourneyTests : IDisposable
     [Fact]
     public void Choosing_a_morv_shows_the_wait_dialog_then_the_morv_main_window()
     {
+        // The board shows only once the device is past connecting.
+        Assert.False(_app.IsShown("pelm"));
         var entry = _app.SearchUntilListed(SimulatedWorld.MorvAddress);
         _app.ClickAt(entry.RectTransform.WorldRect.Center);
         Assert.Equal(BluetoothLeDeviceState.Connecting, _app.State);
         _app.Frames();
         Assert.True(_app.IsShown(SceneNames.Panels.Wait));
         Assert.False(_app.IsShown(SceneNames.Panels.DeviceList));
+        Assert.False(_app.IsShown("pelm"));
 
         _app.RunUntil(() => _app.State is BluetoothLeDeviceState.ReadyForNotifications or BluetoothLeDeviceState.Notifying, 15, "the MORV");
         _app.Frames(2);
@@ -117,6 +120,7 @@ public sealed class ConnectionJourneyTests : IDisposable
         Assert.Equal("MORV-51C8", _app.TextOf("DeviceNameTxt"));
         Assert.Equal(UiController.DisconnectLabel, _app.TextOf("DisconnectBtn"));
         Assert.Equal("MORV-51C8 - TESK Sensor App", _app.Ui.WindowTitle);
+        Assert.True(_app.IsShown("pelm"));
         AssertMainView(tesk: false);
         // Nothing listed survives the connection.
         Assert.Empty(List.ListedDevices);
@@ -346,6 +350,41 @@ public sealed class ConnectionJourneyTests : IDisposable
             Assert.True(c.R > 150 && c.G == 0 && c.B == 0, $"{c} is not red");
         else
             Assert.True(c.R == c.G && c.G == c.B && c.R is > 60 and < 200, $"{c} is not grey");
+    }
+
+    /// <summary>The stream switch's three looks: without a ready device the disabled grey with a pale
+    /// knob at the left; ready, a grey that is not the disabled one with a white knob at the left;
+    /// streaming, the dark brand blue (0, 86, 145) with the white knob at the right.</summary>
+    [Theory]
+    [InlineData(null, "disabled")]
+    [InlineData(SimulatedWorld.TeskNewAddress, "off")]
+    [InlineData(SimulatedWorld.MorvAddress, "streaming")]
+    public void The_stream_switch_looks_disabled_off_or_on(string? address, string look)
+    {
+        if (address is not null)
+            _app.ConnectTo(address);
+        if (look == "streaming")
+            _app.RunUntil(() => _app.Ui.IsDeviceStreaming(), 10, "the stream");
+        _app.Frames();
+        var face = _app.Get<Image>("StreamButton").Color;
+        var knob = _app.Find("StreamButton/Knob");
+        var knobColor = knob.GetComponent<Image>()!.Color;
+        Color32 disabledGrey = new(191, 192, 194, 255), darkBlue = new(0, 86, 145, 255);
+
+        Assert.Equal(look == "streaming" ? 20f : -20f, knob.RectTransform.LocalPosition.X);
+        Assert.Equal(look != "disabled", knobColor == Color32.White);
+        switch (look)
+        {
+            case "disabled":
+                Assert.Equal(disabledGrey, face);
+                break;
+            case "off":
+                Assert.True(face != disabledGrey && Math.Max(face.R, Math.Max(face.G, face.B)) - Math.Min(face.R, Math.Min(face.G, face.B)) < 16, $"{face} is not an enabled grey");
+                break;
+            default:
+                Assert.Equal(darkBlue, face);
+                break;
+        }
     }
 
     [Fact]
