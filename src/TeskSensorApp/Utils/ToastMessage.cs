@@ -11,7 +11,9 @@ namespace TeskSensorApp.Utils;
 /// <summary>The message box on "MessageBoxObject": a text that fades out over a given time.
 /// The shown flag and the text are shared, so a newer toast replaces the text of one still
 /// fading, and the box goes when the first one's time is up. A toast about a saved file offers
-/// "Open folder", which shows the file's folder in the desktop's file manager.</summary>
+/// "Open folder", which shows the file's folder in the desktop's file manager. The box and the
+/// button sit in the band of the topmost shown screen (its <see cref="ToastPlace"/>), where they
+/// cover none of its controls and texts.</summary>
 public class ToastMessage : Behaviour
 {
     public const string MessageBoxObjectName = "MessageBoxObject";
@@ -24,7 +26,7 @@ public class ToastMessage : Behaviour
     private static readonly Color32 FrameOpaque = new(0, 86, 145, 255);
 
     /// <summary>Where the box sits while no shown screen declares a place: a band across the middle of the window.</summary>
-    public static readonly Rect FallbackBand = new(200, 310, 880, BoxHeight);
+    public static readonly Rect FallbackBand = new(200, 310, 880, 100);
 
     private const float OpenFolderWidth = 160;
     private const float OpenFolderHeight = 40;
@@ -99,7 +101,7 @@ public class ToastMessage : Behaviour
     private (Rect Text, Rect OpenFolder) _layout;
 
     /// <summary>The band of the topmost shown screen that declares one, on the canvas from its top-left.</summary>
-    public Rect CurrentBand()
+    private Rect CurrentBand()
     {
         _places ??= SceneObject.Scene.Roots.SelectMany(root => root.GetComponentsInChildren<ToastPlace>(includeInactive: true)).ToList();
         for (var i = _places.Count - 1; i >= 0; i--)
@@ -162,7 +164,6 @@ public class ToastMessage : Behaviour
         Gui.Box(box, MessageToShow, m_guiStyle);
     }
 
-    private const float BoxHeight = 100;
     private static readonly int[] FontSizes = [32, 28, 24, 20, 16];
 
     /// <summary>The largest size at which the text fits the box, judged by an average glyph
