@@ -97,9 +97,6 @@ public class ToastMessage : Behaviour
     /// <summary>The places the screens declare, in drawing order; gathered once the scene stands.</summary>
     private List<ToastPlace>? _places;
 
-    /// <summary>This frame's boxes, in layout units from the canvas's top-left.</summary>
-    private (Rect Text, Rect OpenFolder) _layout;
-
     /// <summary>The band of the topmost shown screen that declares one, on the canvas from its top-left.</summary>
     private Rect CurrentBand()
     {
@@ -126,15 +123,14 @@ public class ToastMessage : Behaviour
     public override void Update()
     {
         var offered = IsShowing && SavedFile is not null;
-        if (IsShowing)
-            _layout = Layout(CurrentBand(), offered);
         if (OpenFolderButton is not { } button)
             return;
         if (offered)
         {
             // The button was placed by its top-left corner in the stretched box, so these are that corner and its size.
-            button.RectTransform.AnchoredPosition = new Vector2(_layout.OpenFolder.X, -_layout.OpenFolder.Y);
-            button.RectTransform.SizeDelta = _layout.OpenFolder.Size;
+            var place = Layout(CurrentBand(), offersFolder: true).OpenFolder;
+            button.RectTransform.AnchoredPosition = new Vector2(place.X, -place.Y);
+            button.RectTransform.SizeDelta = place.Size;
         }
         if (button.SceneObject.ActiveSelf != offered)
             button.SceneObject.SetActive(offered);
@@ -156,7 +152,7 @@ public class ToastMessage : Behaviour
         if (!IsShowing)
             return;
         var screen = EngineContext.Current.Screen;
-        var text = _layout.Text;
+        var text = Layout(CurrentBand(), SavedFile is not null).Text;
         var box = new Rect(screen.OffsetX + text.X * screen.Scale, screen.OffsetY + text.Y * screen.Scale,
             text.Width * screen.Scale, text.Height * screen.Scale);
         m_guiStyle.FontSize = (int)MathF.Round(FontSizeFor(MessageToShow, text.Width, text.Height) * screen.Scale);
