@@ -218,6 +218,8 @@ public class LogScreenTests
         app.Harness.Click(LogScreen.LogButtonName);
         Assert.Equal("The TESK's configuration is still being read or written; try again in a moment.", app.Toast);
         Assert.False(app.Log.mStartLogWarningPanel!.ActiveSelf);
+        // Said once a click, however many frames the screen was up.
+        Assert.Equal(1, LogButton(app).OnDisabledClick.ListenerCount);
     }
 
     [Fact]
