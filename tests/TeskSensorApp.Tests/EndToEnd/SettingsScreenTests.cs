@@ -1,3 +1,4 @@
+using System.Numerics;
 using Scenic.UI;
 using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Simulation;
@@ -295,6 +296,27 @@ public class SettingsScreenTests
         Assert.Equal("Data updated", app.Pelm.DummyValuetoDisplay);
     }
 
+    /// <summary>A change written with OK is not written again by the next OK with nothing changed.</summary>
+    [Fact]
+    public void AChangeIsWrittenOnceAndTheNextOpeningStartsUnchanged()
+    {
+        using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
+        static int Writes(DataScreensApp a) => a.Trace.Count(l => l == "SendStartNotificationsMorv");
+        var gyro = app.Settings.GyroMeterToggle!;
+        gyro.IsOn = !gyro.IsOn;
+        PressOk(app);
+        app.Frames(10);
+        var after = Writes(app);
+
+        app.OpenSettings();
+        app.Frames(1);
+        Assert.False(app.Settings.IsDataUpdated);
+        PressOk(app);
+        app.Frames(10);
+
+        Assert.Equal(after, Writes(app));
+    }
+
     /// <summary>The card names the device it shows: its name, its address and its firmware, each
     /// device its own; the settings command closes the card again.</summary>
     [Theory]
@@ -423,6 +445,29 @@ public class SettingsScreenTests
         again.Find<Button>("ResetViewButton").Press();
         Assert.Contains("OnResetApp", again.Trace);
         Assert.False(again.Settings.IsEnabled);
+    }
+
+    /// <summary>"Reset view" takes the board's attitude at that moment as level: the same reading
+    /// afterwards shows no rotation, whatever the view took as level before.</summary>
+    [Fact]
+    public void ResetViewTakesTheCurrentAttitudeAsLevel()
+    {
+        using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
+        var orientation = app.Pelm.Orientation;
+        void Reading(Quaternion q) => (orientation.X, orientation.Y, orientation.Z, orientation.W) = (q.X, q.Y, q.Z, q.W);
+        var before = Quaternion.Normalize(new(0.1f, 0.2f, 0.3f, 0.9f));
+        var now = Quaternion.Normalize(new(-0.4f, 0.3f, 0.2f, 0.8f));
+        Reading(before);
+        _ = orientation.ToQuaternion();
+        Reading(now);
+
+        app.Find<Button>("ResetViewButton").Press();
+
+        Assert.Equal((0f, 0f, 0f), (orientation.X, orientation.Y, orientation.Z));
+        Reading(now);
+        var shown = orientation.ToQuaternion();
+        Assert.True(Quaternion.Dot(shown, Quaternion.Identity) is > 0.99999f or < -0.99999f, $"shown {shown}");
+        Assert.False(app.Settings.IsEnabled);
     }
 
     [Fact]
