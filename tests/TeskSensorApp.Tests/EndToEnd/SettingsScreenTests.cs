@@ -418,6 +418,28 @@ public class SettingsScreenTests
         Assert.Equal(env.Options[0].Text, env.CaptionText!.Content);
     }
 
+    /// <summary>The streaming switch, pressed twice, turns the device's stream over and back: a
+    /// streaming MORV stops and streams again, a TESK with its sensors on starts and stops.</summary>
+    [Theory]
+    [InlineData(SimulatedWorld.MorvAddress, State.Notifying, true)]
+    [InlineData(SimulatedWorld.TeskNewAddress, State.ReadyForNotifications, false)]
+    public void TheStreamingSwitchStopsAndStartsTheDevicesStream(string address, State ready, bool streamsAtFirst)
+    {
+        using var app = Open(address, ready);
+        bool DeviceStreams() => address == SimulatedWorld.MorvAddress
+            ? app.Simulator.Peripheral<SimulatedMorv>(address).State.Streaming
+            : app.Simulator.Peripheral<SimulatedTesk>(address).IsRunning;
+        Assert.Equal(streamsAtFirst, DeviceStreams());
+
+        foreach (var streams in new[] { !streamsAtFirst, streamsAtFirst })
+        {
+            app.Find<Button>(SettingsScreen.StreamingButtonName).Press();
+            app.RunUntil(() => DeviceStreams() == streams && app.Settings.IsDeviceStreaming() == streams);
+            app.Frames(10);
+        }
+        Assert.True(app.Settings.IsEnabled);
+    }
+
     [Fact]
     public void StartStreamingAndCloseStreamsAStoppedMorv()
     {
