@@ -574,6 +574,25 @@ public class SettingsScreenTests
         Assert.True(app.Settings.IsEnabled);
     }
 
+    /// <summary>A crossed threshold stays flagged on the running TESK after the climate is back
+    /// within it, until the entry clears the flags.</summary>
+    [Fact]
+    public void ResetThresholdFlagsClearsWhatTheTeskLatched()
+    {
+        using var app = Open(SimulatedWorld.TeskRunningAddress, State.Notifying);
+        var device = app.Simulator.Peripheral<SimulatedTesk>(SimulatedWorld.TeskRunningAddress);
+        bool Flagged() => device.LatchedViolations.HasFlag(SteViolations.TemperatureHigh);
+        device.Configuration.TemperatureHighRaw = -20 * 128;
+        app.RunUntil(Flagged);
+        device.Configuration.TemperatureHighRaw = 90 * 128;
+        app.Run(TimeSpan.FromSeconds(2));
+        Assert.True(Flagged());
+
+        app.Find<Button>("ResetThresholdFlagsButton").Press();
+
+        app.RunUntil(() => !Flagged());
+    }
+
     [Fact]
     public void StoppingTeskStreamingWhileLoggingIsRefused()
     {
