@@ -270,6 +270,7 @@ public class LogScreenControlsTests
         Assert.Empty(app.Mailed);
         Assert.False(app.Toast is "-" or "" or Constants.Messages.CsvReady, app.Toast);
         Assert.Empty(app.Files("*.csv"));
+        Assert.Equal(string.Empty, app.Harness.TextOf(LogScreen.DownloadStatusName));
     }
 
     [Fact]
