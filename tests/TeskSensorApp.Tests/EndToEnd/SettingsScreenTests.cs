@@ -102,6 +102,77 @@ public class SettingsScreenTests
             Assert.Equal(g == group, ThresholdToggle(s, g).IsOn);
     }
 
+    /// <summary>The running TESK was set up with a temperature high of 24 °C (24 x 128 stored) and a
+    /// light high of 450 lx (450000 stored): those groups open on, each field with what the device
+    /// holds (a low at its off value too); the groups it has off open off and empty.</summary>
+    [Fact]
+    public void TheThresholdsOpenAsTheDeviceHoldsThem()
+    {
+        using var app = Open(SimulatedWorld.TeskRunningAddress, State.Notifying);
+        var s = app.Settings;
+        Assert.Equal((true, true, false, false), (s.TempThresholdToggle!.IsOn, s.LightThresholdToggle!.IsOn, s.AccelThresholdToggle!.IsOn, s.MagnetoThresholdToggle!.IsOn));
+        Assert.Equal(["24", "-25", "450", "0", "", ""], new[] { "TempHigh", "TempLow", "LightHigh", "LightLow", "Accelerometer", "Magnetometer" }.Select(f => Field(s, f).Text));
+        Assert.Equal([true, true, true, true, false, false], new[] { "TempHigh", "TempLow", "LightHigh", "LightLow", "Accelerometer", "Magnetometer" }.Select(f => Field(s, f).Interactable));
+    }
+
+    /// <summary>A group switched on and filled in, then left with the settings command instead of OK,
+    /// opens again as the device has it: off and empty.</summary>
+    [Theory]
+    [InlineData("Temperature", "TempHigh", "30")]
+    [InlineData("Light", "LightLow", "250")]
+    [InlineData("Accelerometer", "Accelerometer", "150")]
+    [InlineData("Magnetometer", "Magnetometer", "900")]
+    public void AThresholdLeftWithoutOkIsNotShownAsSet(string group, string field, string text)
+    {
+        using var app = Open(SimulatedWorld.TeskNewAddress, State.ReadyForNotifications);
+        ThresholdToggle(app.Settings, group).IsOn = true;
+        Enter(Field(app.Settings, field), text);
+        app.OpenSettings();
+        Assert.False(app.Settings.IsEnabled);
+
+        app.OpenSettings();
+        app.Frames(1);
+
+        Assert.False(ThresholdToggle(app.Settings, group).IsOn);
+        Assert.Equal((string.Empty, false), (Field(app.Settings, field).Text, Field(app.Settings, field).Interactable));
+    }
+
+    /// <summary>A sensor switched over, then left with the settings command instead of OK, opens
+    /// again as the MORV has it.</summary>
+    [Theory]
+    [InlineData("Accelerometer")]
+    [InlineData("Gyro")]
+    [InlineData("Magnetometer")]
+    [InlineData("Environment")]
+    public void ASensorLeftWithoutOkIsShownAsTheDeviceHasIt(string sensor)
+    {
+        using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
+        var state = app.Simulator.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress).State;
+        Toggle Toggle() => sensor switch
+        {
+            "Accelerometer" => app.Settings.AcceleroMeterToggle!,
+            "Gyro" => app.Settings.GyroMeterToggle!,
+            "Magnetometer" => app.Settings.MagnetoMeterToggle!,
+            _ => app.Settings.EnvironmentalToggle!,
+        };
+        bool DeviceHasIt() => sensor switch
+        {
+            "Accelerometer" => state.Accelerometer,
+            "Gyro" => state.Gyro,
+            "Magnetometer" => state.Magnetometer,
+            _ => state.Environment,
+        };
+        Assert.Equal(DeviceHasIt(), Toggle().IsOn);
+        Toggle().IsOn = !Toggle().IsOn;
+        app.OpenSettings();
+        Assert.False(app.Settings.IsEnabled);
+
+        app.OpenSettings();
+        app.Frames(1);
+
+        Assert.Equal(DeviceHasIt(), Toggle().IsOn);
+    }
+
     [Fact]
     public void AGroupSwitchedOffAgainIsWrittenAsItsOffValue()
     {
@@ -363,6 +434,21 @@ public class SettingsScreenTests
         Assert.Equal(lists.Item2.Options[environmental].Text, lists.Item2.CaptionText!.Content);
         Assert.Equal(lists.Item1.Options[refresh].Text, lists.Item1.CaptionText!.Content);
         Assert.False(app.Settings.IsDataUpdated);
+    }
+
+    /// <summary>The refresh list holds codes 2 to 7 (100 ms to 10 min), the environmental one 4 to 7:
+    /// a code neither holds (10 ms, or one past 10 min) shows both captions empty rather than a rate
+    /// the device does not have.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void ACodeTheListsLackLeavesTheirCaptionsEmpty(byte code)
+    {
+        using var app = new DataScreensApp(Instant);
+        app.ConnectAndWait(SimulatedWorld.MorvAddress, State.Notifying);
+        app.Pelm.RefreshRateIndex = code;
+        app.OpenSettings();
+        Assert.Equal((string.Empty, string.Empty), (app.Settings.RefreshRateComboBox!.CaptionText!.Content, app.Settings.EnvRefreshRateComboBox!.CaptionText!.Content));
     }
 
     /// <summary>OK writes the chosen sensor groups as the MORV's device state, each group its own bit.</summary>
