@@ -407,6 +407,30 @@ public class SettingsScreenTests
         Assert.False(app.Settings.IsEnabled);
     }
 
+    /// <summary>The handlers a view may bind besides the buttons: the settings marked changed or
+    /// not, and the sensor choice cleared (every sensor off, both lists without a rate) without
+    /// counting as a change.</summary>
+    [Fact]
+    public void TheChoiceCanBeMarkedChangedOrNotAndCleared()
+    {
+        using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
+        var s = app.Settings;
+        Toggle[] sensors = [s.AcceleroMeterToggle!, s.GyroMeterToggle!, s.MagnetoMeterToggle!, s.EnvironmentalToggle!];
+        foreach (var toggle in sensors)
+            toggle.SetIsOnWithoutNotify(true);
+        s.EnableStreamingButton();
+        Assert.True(s.IsDataUpdated);
+        s.DisableStreamingButton();
+        Assert.False(s.IsDataUpdated);
+        Assert.NotEqual(string.Empty, s.RefreshRateComboBox!.CaptionText!.Content);
+
+        s.ResetAllValues();
+
+        Assert.All(sensors, t => Assert.False(t.IsOn));
+        Assert.Equal((string.Empty, string.Empty), (s.RefreshRateComboBox.CaptionText.Content, s.EnvRefreshRateComboBox!.CaptionText!.Content));
+        Assert.False(s.IsDataUpdated);
+    }
+
     [Fact]
     public void TheSettingsDoNotOpenWithoutAReadyDevice()
     {
