@@ -27,7 +27,7 @@ case "$area" in
   gauges)      mutate="$app/Presentation/Controllers/Gauges/*.cs $app/Presentation/Controllers/Sensor*.cs"
                filter="FullyQualifiedName~Presentation.Gauges|FullyQualifiedName~GaugeJourney|FullyQualifiedName~SensorTile|FullyQualifiedName~SensorCatalog|FullyQualifiedName~TeskSensorsController|FullyQualifiedName~Presentation.Chart|FullyQualifiedName~ChartJourney|FullyQualifiedName~Gateway" ;;
   settings)    mutate="$app/Presentation/Controllers/SettingsController.cs"
-               filter="FullyQualifiedName~SettingsScreen|FullyQualifiedName~DesktopKeys|FullyQualifiedName~MenuAndHelp" ;;
+               filter="FullyQualifiedName~SettingsScreen|FullyQualifiedName~DesktopKeys|FullyQualifiedName~MenuAndHelp|FullyQualifiedName~BlueZAppJourneyTests.ForgetDevice" ;;
   devicelist)  mutate="$app/Presentation/Controllers/DeviceListController.cs"
                filter="FullyQualifiedName~DeviceList|FullyQualifiedName~ConnectionJourney|FullyQualifiedName~SimulatedLink|FullyQualifiedName~DesktopKeys" ;;
   controller)  mutate="$app/Presentation/Controllers/UiController*.cs $app/View/ScreenWiring.cs"
