@@ -30,6 +30,7 @@ public static class Program
             Console.Error.WriteLine($"Cannot create the data or configuration directory: {ex.Message}");
             return 1;
         }
+        StartupProfile.Start(paths.PersistentDataPath);
 
         var trace = TraceLog.ForApp(Path.Combine(paths.PersistentDataPath, "trace.log"), options.Verbose);
         paths.RemoveInterruptedWrites(DateTime.UtcNow, trace);
