@@ -32,24 +32,40 @@ public sealed partial class Preferences
     [JsonSerializable(typeof(Stored))]
     private sealed partial class StoredJson : JsonSerializerContext;
 
+    /// <summary>The file's reading when it runs on another thread; done for the others.</summary>
+    private readonly Task _reading = Task.CompletedTask;
+
     /// <summary>Preferences kept in <paramref name="filePath"/>, or only in memory when it is null.</summary>
     public Preferences(string? filePath, TraceLog trace)
+        : this(filePath, trace, inBackground: false)
+    {
+    }
+
+    private Preferences(string? filePath, TraceLog trace, bool inBackground)
     {
         _filePath = filePath;
         _trace = trace;
-        Load();
+        if (inBackground)
+            _reading = Task.Run(Load);
+        else
+            Load();
     }
 
-    public int GetInt(string key, int defaultValue = 0) => _integers.TryGetValue(key, out var v) ? v : defaultValue;
+    /// <summary>Preferences kept in <paramref name="filePath"/>, read on another thread from now on,
+    /// for a start that has other work meanwhile (the window's opening); the first look or change
+    /// waits for the reading.</summary>
+    public static Preferences ReadInBackground(string filePath, TraceLog trace) => new(filePath, trace, inBackground: true);
 
-    public string GetString(string key, string defaultValue = "") => _texts.TryGetValue(key, out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => Read()._integers.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public bool HasKey(string key) => _integers.ContainsKey(key) || _texts.ContainsKey(key);
+    public string GetString(string key, string defaultValue = "") => Read()._texts.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public bool HasKey(string key) => Read()._integers.ContainsKey(key) || _texts.ContainsKey(key);
 
     /// <summary>Stores <paramref name="value"/>; the file is written only when it changes what is stored.</summary>
     public void SetInt(string key, int value)
     {
-        if (_integers.TryGetValue(key, out var stored) && stored == value)
+        if (Read()._integers.TryGetValue(key, out var stored) && stored == value)
             return;
         _texts.Remove(key);
         _integers[key] = value;
@@ -60,7 +76,7 @@ public sealed partial class Preferences
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        if (_texts.TryGetValue(key, out var stored) && stored == value)
+        if (Read()._texts.TryGetValue(key, out var stored) && stored == value)
             return;
         _integers.Remove(key);
         _texts[key] = value;
@@ -69,8 +85,14 @@ public sealed partial class Preferences
 
     public void DeleteKey(string key)
     {
-        if (_integers.Remove(key) | _texts.Remove(key))
+        if (Read()._integers.Remove(key) | _texts.Remove(key))
             Save();
+    }
+
+    private Preferences Read()
+    {
+        _reading.GetAwaiter().GetResult();
+        return this;
     }
 
     private void Load()

@@ -66,6 +66,35 @@ public class PreferencesTests
     }
 
     [Fact]
+    public void Preferences_read_in_the_background_are_whole_at_the_first_change_made_at_once()
+    {
+        using var context = EngineContext.ForTest();
+        var file = context.Paths.PreferencesFile;
+        File.WriteAllText(file, "{ \"Integers\": { \"EulaResult\": 1 }, \"Texts\": { \"ModelName\": \"pelm\" } }");
+
+        Preferences.ReadInBackground(file, context.Trace).SetInt("DontShowAgain", 1);
+
+        var reopened = Preferences.ReadInBackground(file, context.Trace);
+        Assert.Equal((1, "pelm", 1), (reopened.GetInt("EulaResult"), reopened.GetString("ModelName"), reopened.GetInt("DontShowAgain")));
+        Assert.Empty(context.Trace.Lines);
+    }
+
+    [Fact]
+    public void A_corrupt_file_read_in_the_background_gives_defaults_and_is_kept_beside()
+    {
+        using var context = EngineContext.ForTest();
+        var file = context.Paths.PreferencesFile;
+        File.WriteAllText(file, "{ \"Integers\": { \"EulaResult\": \"yes\" } }");
+
+        var preferences = Preferences.ReadInBackground(file, context.Trace);
+
+        Assert.False(preferences.HasKey("EulaResult"));
+        Assert.StartsWith($"Preferences file {file} is unreadable, using defaults: ", Assert.Single(context.Trace.Notices));
+        preferences.SetInt("EulaResult", 1);
+        Assert.Equal("{ \"Integers\": { \"EulaResult\": \"yes\" } }", File.ReadAllText(file + ".corrupt"));
+    }
+
+    [Fact]
     public void The_file_is_indented_json_a_person_can_read_and_mend()
     {
         using var context = EngineContext.ForTest();
