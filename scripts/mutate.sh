@@ -20,8 +20,8 @@ case "$area" in
                filter="FullyQualifiedName~LogScreen" ;;
   3d)          mutate="$app/Presentation/Controllers/SetPelm3DModelController.cs $app/Presentation/Controllers/Pelm3DModel*.cs"
                filter="FullyQualifiedName~SetPelm3DModel|FullyQualifiedName~BoardView" ;;
-  help)        mutate="$app/Presentation/Controllers/HelpController.cs $app/Presentation/Controllers/EulaController.cs $app/Presentation/Controllers/DialogControllerBase.cs"
-               filter="FullyQualifiedName~HelpAndImprint|FullyQualifiedName~FirstStart|FullyQualifiedName~DialogControllerBase|FullyQualifiedName~DialogStacking" ;;
+  help)        mutate="$app/Presentation/Controllers/HelpController.cs $app/Presentation/Controllers/EulaController.cs $app/Presentation/Controllers/DialogControllerBase.cs $app/Presentation/Controllers/HelpPicture.cs $app/HelpScenes.cs"
+               filter="FullyQualifiedName~HelpAndImprint|FullyQualifiedName~HelpPictures|FullyQualifiedName~MenuAndHelp|FullyQualifiedName~FirstStart|FullyQualifiedName~DialogControllerBase|FullyQualifiedName~DialogStacking" ;;
   handler)     mutate="$app/Core/BluetoothLeMessageHandler*.cs"
                filter="FullyQualifiedName~TeskSensorApp.Tests.Core.Handler|FullyQualifiedName~TeskProcedure" ;;
   gauges)      mutate="$app/Presentation/Controllers/Gauges/*.cs $app/Presentation/Controllers/Sensor*.cs"
