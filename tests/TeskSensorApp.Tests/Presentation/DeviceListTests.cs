@@ -214,4 +214,77 @@ public sealed class DeviceListTests : IDisposable
         Assert.NotEqual(positions[0], positions[1]);
         Assert.False(_app.Find(TeskSensorApp.View.DeviceListScreen.TemplateName).ActiveSelf);
     }
+
+    /// <summary>A scan started again while the entries stay (a connection attempt that timed out
+    /// starts over) makes new records for the same devices: the entry takes the new record, so it is
+    /// usable the frame its device is heard and can be the nearest device again.</summary>
+    [Fact]
+    public void A_new_scan_hands_a_listed_device_its_new_record()
+    {
+        Advertise("AA", "TESK-A", -40);
+        _app.Frames();
+        _app.Run(TimeSpan.FromSeconds(5));
+        var entry = List.EntryOf(Assert.Single(List.ListedDevices))!;
+        Assert.Equal((false, null), (entry.GetComponent<Button>()!.Interactable, NearestName));
+
+        _app.Handler.ScanForPeripheralsWithServices(null);
+        Advertise("AA", "TESK-A", -40);
+        _app.Frames();
+        Assert.Same(_app.Handler.DiscoveredDeviceList["AA"], Assert.Single(List.ListedDevices));
+        Assert.Same(entry, List.EntryOf(List.ListedDevices.Single()));
+        Assert.True(entry.GetComponent<Button>()!.Interactable);
+        Assert.False(entry.Find(Constants.DisableImageName)!.ActiveSelf);
+        Assert.Equal("TESK-A", NearestName);
+    }
+
+    /// <summary>While the nearest-device button is held, a stronger device that comes neither joins
+    /// the list nor takes the button over: the release connects the device that was pressed.</summary>
+    [Fact]
+    public void A_held_nearest_button_keeps_the_list_and_its_device()
+    {
+        Advertise("AA", "TESK-A", -40);
+        _app.Frames();
+        var nearest = _app.Get<Button>(SceneNames.DeviceList.NearestDevice);
+        var touch = _app.Context.Screen.CanvasToTouch(nearest.SceneObject.RectTransform.WorldRect.Center);
+        _app.Context.Input.FeedPointerDown(0, touch);
+        _app.Frames();
+        Assert.True(_app.Context.EventSystem.IsPressed(nearest));
+
+        Advertise("BB", "TESK-B", -30);
+        _app.Frames(30);
+        Assert.Equal(["AA"], List.ListedDevices.Select(d => d.Address));
+        Assert.Equal("TESK-A", NearestName);
+
+        _app.Context.Input.FeedPointerUp(0, touch);
+        _app.Frames();
+        Assert.Equal("AA", _app.Handler._deviceModel.Address);
+        Assert.Equal(BluetoothLeDeviceState.Connecting, _app.State);
+    }
+
+    /// <summary>Scrolled to its end, the list shows its last entry whole, however long it is, and
+    /// also when a nearest device shows up after the entries.</summary>
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(5, true)]
+    [InlineData(20, false)]
+    public void Scrolled_to_the_end_the_last_entry_is_in_view(int devices, bool nearestLater)
+    {
+        for (var i = 0; i < devices; i++)
+            Advertise($"A{i:00}", $"MORV-{i}", -70);
+        _app.Frames();
+        if (nearestLater)
+        {
+            Advertise("A00", "MORV-0", -40);
+            _app.Frames();
+            Assert.Equal("MORV-0", NearestName);
+        }
+        var scroll = _app.Get<ScrollView>(TeskSensorApp.View.DeviceListScreen.ScrollName);
+        scroll.VerticalNormalizedPosition = 0;
+        _app.Frames();
+        var view = scroll.SceneObject.RectTransform.WorldRect;
+        var last = List.EntryOf(List.ListedDevices.Last())!.RectTransform.WorldRect;
+        Assert.Equal(devices, List.ListedDevices.Count());
+        Assert.InRange(last.YMin, view.YMin - 0.01f, view.YMax + 0.01f);
+        Assert.InRange(last.YMax, view.YMin - 0.01f, view.YMax + 0.01f);
+    }
 }
