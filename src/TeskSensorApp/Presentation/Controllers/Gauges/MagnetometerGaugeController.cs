@@ -121,12 +121,12 @@ public sealed class MagnetometerGaugeController : GaugeController
         var a = new Vector3(pelm.AccelerometerSensor.XAxis.Value, pelm.AccelerometerSensor.YAxis.Value, pelm.AccelerometerSensor.ZAxis.Value);
         var m = new Vector3(pelm.MagnetometerSensor.XAxis.Value, pelm.MagnetometerSensor.YAxis.Value, pelm.MagnetometerSensor.ZAxis.Value);
         // Up is where the accelerometer feels gravity from; a board that has not reported yet lies flat.
-        // Projecting both onto the horizontal plane needs no angles, so no order of roll and pitch
-        // can turn the nose on the way: a board pitched and rolled about its nose keeps its heading.
+        // The nose seen from above needs no angles, so no order of roll and pitch can turn it on the
+        // way: a board pitched and rolled about its nose keeps its heading. The field's part along
+        // up adds to neither term of the angle, so the field needs no projecting.
         var up = a.LengthSquared() > 0 ? Vector3.Normalize(a) : Vector3.UnitZ;
         var nose = Vector3.UnitX - up * up.X;
-        var field = m - up * Vector3.Dot(m, up);
-        var h = MathF.Atan2(Vector3.Dot(Vector3.Cross(nose, field), up), Vector3.Dot(nose, field)) * DegreesPerRadian;
+        var h = MathF.Atan2(Vector3.Dot(Vector3.Cross(nose, m), up), Vector3.Dot(nose, m)) * DegreesPerRadian;
         if (h > 0)
             h -= 360f;
         h += 360f;
