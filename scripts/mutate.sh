@@ -31,7 +31,7 @@ case "$area" in
   devicelist)  mutate="$app/Presentation/Controllers/DeviceListController.cs"
                filter="FullyQualifiedName~DeviceList|FullyQualifiedName~ConnectionJourney|FullyQualifiedName~SimulatedLink|FullyQualifiedName~DesktopKeys" ;;
   controller)  mutate="$app/Presentation/Controllers/UiController*.cs $app/View/ScreenWiring.cs"
-               filter="FullyQualifiedName~EndToEnd.ConnectionJourney|FullyQualifiedName~EndToEnd.FirstStart|FullyQualifiedName~DialogStacking|FullyQualifiedName~DesktopKeys|FullyQualifiedName~MenuAndHelp|FullyQualifiedName~AppComposition|FullyQualifiedName~SceneContract|FullyQualifiedName~SimulatedLink|FullyQualifiedName~EndToEnd.GaugeJourney|FullyQualifiedName~StartStreaming" ;;
+               filter="FullyQualifiedName~EndToEnd.ConnectionJourney|FullyQualifiedName~EndToEnd.FirstStart|FullyQualifiedName~DialogStacking|FullyQualifiedName~DesktopKeys|FullyQualifiedName~MenuAndHelp|FullyQualifiedName~AppComposition|FullyQualifiedName~SceneContract|FullyQualifiedName~SimulatedLink|FullyQualifiedName~EndToEnd.GaugeJourney|FullyQualifiedName~StartStreaming|FullyQualifiedName~EndToEnd.ViewSwitch|FullyQualifiedName~ChartJourneyTests.WithoutStreaming|FullyQualifiedName~SensorTileJourneyTests.ATeskTileSwitchesItsSensor" ;;
   *) echo "usage: scripts/mutate.sh AREA [CONCURRENCY]" >&2
      echo "areas: decoders chart calibration log 3d help handler gauges settings devicelist controller" >&2
      exit 2 ;;
