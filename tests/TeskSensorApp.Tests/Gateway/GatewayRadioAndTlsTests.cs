@@ -90,6 +90,7 @@ public sealed class GatewayRadioAndTlsTests
         broker.Stop();
         var lines = new List<string>();
         var down = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var up = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var topics = new GatewayTopics("plant/hall-2", "TESK-7B02");
         var publisher = new MqttGatewayPublisher(BrokerSettings.Parse(broker.Uri, out _)!, topics, line =>
         {
@@ -97,6 +98,8 @@ public sealed class GatewayRadioAndTlsTests
                 lines.Add(line);
             if (line.StartsWith("Broker down", StringComparison.Ordinal))
                 down.TrySetResult();
+            if (line.StartsWith("Broker up", StringComparison.Ordinal))
+                up.TrySetResult();
         }, queueCapacity: 3);
         await using (publisher)
         {
@@ -109,16 +112,14 @@ public sealed class GatewayRadioAndTlsTests
 
             broker.Start();
             await using var probe = await MqttProbe.ConnectAsync(broker);
-            bool PublisherUp()
-            {
-                lock (lines)
-                    return lines.Any(l => l.StartsWith("Broker up", StringComparison.Ordinal));
-            }
             // The publisher retries on its own: on a slow machine it can be back, and have sent,
-            // before the probe has subscribed; states are not kept for a late subscriber.
-            var probeFirst = !PublisherUp();
+            // before the probe has subscribed; states are not kept for a late subscriber. Its
+            // retries back off to 30 s, so a slow restart of the broker can cost it one such wait.
+            var probeFirst = !up.Task.IsCompleted;
+            var backOff = TimeSpan.FromSeconds(90);
             if (probeFirst)
-                await probe.WaitForAsync("plant/hall-2/TESK-7B02/state", "{\"n\":5}");
+                await probe.WaitForAsync("plant/hall-2/TESK-7B02/state", "{\"n\":5}", timeout: backOff);
+            await up.Task.WaitAsync(backOff);
             var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
             while (publisher.QueuedStates > 0)
             {
@@ -128,7 +129,10 @@ public sealed class GatewayRadioAndTlsTests
             string[] kept = ["{\"n\":3}", "{\"n\":4}", "{\"n\":5}"];
             var seen = probe.Messages.Where(m => m.Topic == topics.State).Select(m => m.Payload).ToArray();
             Assert.Equal(probeFirst ? kept : kept[^seen.Length..], seen);
-            Assert.Equal(["homeassistant/sensor/x/config", topics.Availability], probe.Messages.Where(m => m.Topic != topics.State).Select(m => m.Topic));
+            // A late subscriber gets the two retained messages in the broker's order, not the publisher's.
+            var others = probe.Messages.Where(m => m.Topic != topics.State).Select(m => m.Topic);
+            string[] retained = ["homeassistant/sensor/x/config", topics.Availability];
+            Assert.Equal(retained, probeFirst ? others : others.Order(StringComparer.Ordinal));
         }
         lock (lines)
         {
