@@ -374,6 +374,24 @@ public class LogScreenControlsTests
         Assert.False(app.Log.IsDownloadInAction);
         Assert.Equal(stopsBefore + 1, app.Trace.Count(l => l == StopRequested));
     }
+    /// <summary>A failure the app still holds from before is not taken for the device's answer: with
+    /// no answer to the status read, nothing is stopped.</summary>
+    [Fact]
+    public void A_failure_from_before_is_not_taken_for_the_devices_answer()
+    {
+        using var app = OpenOnFreshTesk();
+        app.Tesk.LogFileTransfer.Status = FileDownloadStatus.Error;
+        app.Simulator.NeverComplete(SimulatedTesk.BulkStatus);
+        var stopsBefore = app.Trace.Count(l => l == StopRequested);
+
+        app.Log.OnDownloadButtonClick();
+        Part(app, "DownloadConfirmationPanel").Find("CancelButton")!.GetComponent<Button>()!.Press();
+        app.Run(TimeSpan.FromSeconds(1.5));
+
+        Assert.Equal(stopsBefore, app.Trace.Count(l => l == StopRequested));
+        Assert.Equal(FileDownloadStatus.Idle, app.Tesk.LogFileTransfer.Status);
+    }
+
     /// <summary>The record as read from the device and the sensors it has on, the four lists' choice,
     /// and the record written: byte 4 enables sensors (temperature 8, magnetometer 2, light 4,
     /// accelerometer 1), byte 30 sends their raw values to the flash, byte 5 holds the rates.</summary>
