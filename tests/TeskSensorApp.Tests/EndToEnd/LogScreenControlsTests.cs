@@ -374,6 +374,24 @@ public class LogScreenControlsTests
         Assert.False(app.Log.IsDownloadInAction);
         Assert.Equal(stopsBefore + 1, app.Trace.Count(l => l == StopRequested));
     }
+    /// <summary>A failure the app still holds from before is not taken for the device's answer: with
+    /// no answer to the status read, nothing is stopped.</summary>
+    [Fact]
+    public void A_failure_from_before_is_not_taken_for_the_devices_answer()
+    {
+        using var app = OpenOnFreshTesk();
+        app.Tesk.LogFileTransfer.Status = FileDownloadStatus.Error;
+        app.Simulator.NeverComplete(SimulatedTesk.BulkStatus);
+        var stopsBefore = app.Trace.Count(l => l == StopRequested);
+
+        app.Log.OnDownloadButtonClick();
+        Part(app, "DownloadConfirmationPanel").Find("CancelButton")!.GetComponent<Button>()!.Press();
+        app.Run(TimeSpan.FromSeconds(1.5));
+
+        Assert.Equal(stopsBefore, app.Trace.Count(l => l == StopRequested));
+        Assert.Equal(FileDownloadStatus.Idle, app.Tesk.LogFileTransfer.Status);
+    }
+
     /// <summary>The record as read from the device and the sensors it has on, the four lists' choice,
     /// and the record written: byte 4 enables sensors (temperature 8, magnetometer 2, light 4,
     /// accelerometer 1), byte 30 sends their raw values to the flash, byte 5 holds the rates.</summary>
@@ -456,9 +474,13 @@ public class LogScreenControlsTests
         using var app = OpenOnFreshTesk();
         app.Simulator.NeverComplete(SimulatedTesk.BulkControl);
         app.Tesk.AvailableMemory = memoryEmpty ? Constants.MemoryCardEmpty : Constants.MemoryCardEmpty - 4096;
+        // What an earlier download said goes once the next one starts.
+        app.Log.mDownloadStatus!.Content = "Download complete: 3 records";
         app.Log.OnDownloadButtonClick();
         app.Log.StartDownloadOfLogData();
         app.Frames(2);
+        Assert.Equal(string.Empty, app.Harness.TextOf(LogScreen.DownloadStatusName));
+        Assert.True(Active(app, "ProgressbarPanel") && Active(app, LogScreen.ProgressTrackName), "the bar and its track are shown");
 
         var transfer = app.Tesk.LogFileTransfer;
         (transfer.Status, transfer.NumberOfPackets, transfer.CurrentPacketNumber) = (FileDownloadStatus.Ongoing, packets, current);
@@ -483,6 +505,45 @@ public class LogScreenControlsTests
     [InlineData(2, "Download complete: 2 records")]
     public void A_finished_download_says_how_many_records_came(long records, string text) =>
         Assert.Equal(text, LogController.DownloadCompleteText(records));
+
+    /// <summary>A download of an empty memory whose bar is full (every announced packet came) but
+    /// that ends otherwise than finished is not said to be complete.</summary>
+    [Theory]
+    [InlineData("error", Constants.Messages.ErrorWhileDownloading)]
+    [InlineData("cancel", "-")]
+    [InlineData("link lost", "-")]
+    public void A_full_bar_that_does_not_finish_is_not_said_complete(string end, string toast)
+    {
+        using var app = OpenOnFreshTesk();
+        app.Simulator.NeverComplete(SimulatedTesk.BulkControl, 2);
+        app.Log.OnDownloadButtonClick();
+        app.Log.StartDownloadOfLogData();
+        app.Frames(2);
+        var transfer = app.Tesk.LogFileTransfer;
+        (transfer.Status, transfer.NumberOfPackets, transfer.CurrentPacketNumber) = (FileDownloadStatus.Ongoing, 4, 4);
+        app.Frames(1);
+        Assert.Equal(100f, app.Log.Progress, 1e-4f);
+        ToastMessage.ShowToast("-", 30);
+
+        switch (end)
+        {
+            case "error":
+                transfer.Status = FileDownloadStatus.Error;
+                app.Frames(1);
+                break;
+            case "cancel":
+                Part(app, "ProgressbarPanel").Find("CancelDownloadButton")!.GetComponent<Button>()!.Press();
+                break;
+            default:
+                app.Simulator.DropLink(Address, TimeSpan.FromSeconds(30));
+                app.RunUntil(() => app.State == State.ShowInitialScreen);
+                app.Frames(2);
+                break;
+        }
+
+        Assert.False(app.Log.IsDownloadInAction);
+        Assert.Equal(toast, app.Toast);
+    }
 
     [Fact]
     public void Cancel_on_the_bar_stops_the_transfer_and_hides_the_bar()

@@ -407,6 +407,8 @@ public class LogScreenTests
         app.Frames(1);
         Assert.Equal([report, later[..^4] + ".csv"], app.Mailed);
         Assert.Equal(said, app.Find<Text>(LogScreen.DownloadStatusName).Content);
+        // Its toast offers the folder of that report, not of the newer log beside it.
+        Assert.Equal((Constants.Messages.CsvReady, later[..^4] + ".csv"), (app.Toast, ToastMessage.SavedFile));
     }
 
     /// <summary>A log file of a full flash: temperature records, then the trailer, in 16-byte lines.</summary>

@@ -555,6 +555,10 @@ public class LogController : DialogControllerBase
                 break;
             case FileDownloadStatus.Finished:
                 DeviceHandler?.RequestStopBulkDataTransfer();
+                // Only a download that finished is complete: one that failed, was cancelled or
+                // lost its link with every packet in is not, however full its bar.
+                if ((int)_progress == (int)ProgressFull)
+                    ToastMessage.ShowToast(Constants.Messages.DownloadComplete, 3);
                 StopTracking();
                 ResetProgressBar();
                 SetDownloadStatus(Constants.Messages.DownloadComplete);
@@ -601,8 +605,6 @@ public class LogController : DialogControllerBase
     {
         mProgressbarBackgroundImage?.SetActive(false);
         mProgressbarPanel?.SetActive(false);
-        if ((int)_progress == (int)ProgressFull)
-            ToastMessage.ShowToast(Constants.Messages.DownloadComplete, 3);
         _progress = 0;
         if (mProgressValueImage is not null)
             mProgressValueImage.FillAmount = 0;
