@@ -97,7 +97,7 @@ public sealed class SetPelm3DModelControllerTests : IDisposable
     }
 
     /// <summary>Switching the orientation text off empties the label of every board (each has its
-    /// own) and no other text; switching it on leaves them to the boards.</summary>
+    /// own), the hidden one's too, and no other text; switching it on leaves them to the boards.</summary>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -109,6 +109,7 @@ public sealed class SetPelm3DModelControllerTests : IDisposable
             label.Content = "x: 12";
             return label;
         }).ToList();
+        labels[1].SceneObject.Parent!.SetActive(false);
         var other = new SceneObject("OtherText", _context.Scene).AddComponent<Text>();
         other.Content = "kept";
         _pelm.ShowOrientation = !show;
