@@ -20,18 +20,18 @@ case "$area" in
                filter="FullyQualifiedName~LogScreen" ;;
   3d)          mutate="$app/Presentation/Controllers/SetPelm3DModelController.cs $app/Presentation/Controllers/Pelm3DModel*.cs"
                filter="FullyQualifiedName~SetPelm3DModel|FullyQualifiedName~BoardView" ;;
-  help)        mutate="$app/Presentation/Controllers/HelpController.cs $app/Presentation/Controllers/EulaController.cs $app/Presentation/Controllers/DialogControllerBase.cs"
-               filter="FullyQualifiedName~HelpAndImprint|FullyQualifiedName~FirstStart|FullyQualifiedName~DialogControllerBase|FullyQualifiedName~DialogStacking" ;;
+  help)        mutate="$app/Presentation/Controllers/HelpController.cs $app/Presentation/Controllers/EulaController.cs $app/Presentation/Controllers/DialogControllerBase.cs $app/Presentation/Controllers/HelpPicture.cs $app/HelpScenes.cs"
+               filter="FullyQualifiedName~HelpAndImprint|FullyQualifiedName~HelpPictures|FullyQualifiedName~MenuAndHelp|FullyQualifiedName~FirstStart|FullyQualifiedName~DialogControllerBase|FullyQualifiedName~DialogStacking" ;;
   handler)     mutate="$app/Core/BluetoothLeMessageHandler*.cs"
                filter="FullyQualifiedName~TeskSensorApp.Tests.Core.Handler|FullyQualifiedName~TeskProcedure" ;;
   gauges)      mutate="$app/Presentation/Controllers/Gauges/*.cs $app/Presentation/Controllers/Sensor*.cs"
                filter="FullyQualifiedName~Presentation.Gauges|FullyQualifiedName~GaugeJourney|FullyQualifiedName~SensorTile|FullyQualifiedName~SensorCatalog|FullyQualifiedName~TeskSensorsController|FullyQualifiedName~Presentation.Chart|FullyQualifiedName~ChartJourney|FullyQualifiedName~Gateway" ;;
   settings)    mutate="$app/Presentation/Controllers/SettingsController.cs"
-               filter="FullyQualifiedName~SettingsScreen|FullyQualifiedName~DesktopKeys|FullyQualifiedName~MenuAndHelp" ;;
+               filter="FullyQualifiedName~SettingsScreen|FullyQualifiedName~DesktopKeys|FullyQualifiedName~MenuAndHelp|FullyQualifiedName~BlueZAppJourneyTests.ForgetDevice" ;;
   devicelist)  mutate="$app/Presentation/Controllers/DeviceListController.cs"
                filter="FullyQualifiedName~DeviceList|FullyQualifiedName~ConnectionJourney|FullyQualifiedName~SimulatedLink|FullyQualifiedName~DesktopKeys" ;;
   controller)  mutate="$app/Presentation/Controllers/UiController*.cs $app/View/ScreenWiring.cs"
-               filter="FullyQualifiedName~EndToEnd.ConnectionJourney|FullyQualifiedName~EndToEnd.FirstStart|FullyQualifiedName~DialogStacking|FullyQualifiedName~DesktopKeys|FullyQualifiedName~MenuAndHelp|FullyQualifiedName~AppComposition|FullyQualifiedName~SceneContract|FullyQualifiedName~SimulatedLink|FullyQualifiedName~EndToEnd.GaugeJourney|FullyQualifiedName~StartStreaming" ;;
+               filter="FullyQualifiedName~EndToEnd.ConnectionJourney|FullyQualifiedName~EndToEnd.FirstStart|FullyQualifiedName~DialogStacking|FullyQualifiedName~DesktopKeys|FullyQualifiedName~MenuAndHelp|FullyQualifiedName~AppComposition|FullyQualifiedName~SceneContract|FullyQualifiedName~SimulatedLink|FullyQualifiedName~EndToEnd.GaugeJourney|FullyQualifiedName~StartStreaming|FullyQualifiedName~EndToEnd.ViewSwitch|FullyQualifiedName~ChartJourneyTests.WithoutStreaming|FullyQualifiedName~SensorTileJourneyTests.ATeskTileSwitchesItsSensor" ;;
   *) echo "usage: scripts/mutate.sh AREA [CONCURRENCY]" >&2
      echo "areas: decoders chart calibration log 3d help handler gauges settings devicelist controller" >&2
      exit 2 ;;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Presentation.Controllers;
@@ -172,5 +173,81 @@ public sealed class HelpPicturesTests
             if (up.RectTransform.LocalScale.X == 0 || up.RectTransform.LocalScale.Y == 0)
                 return true;
         return false;
+    }
+}
+
+/// <summary>The help's picture area on pages of hand-made shots: which part of the recorded screen
+/// it shows, and where the callouts sit on it.</summary>
+public sealed class HelpPicturesGeometryTests : IDisposable
+{
+    private readonly AppHarness _app = new(acceptTerms: true, skipIntroduction: true);
+
+    public HelpPicturesGeometryTests() => _app.Frames(2);
+
+    public void Dispose() => _app.Dispose();
+
+    private SceneView View => _app.Get<SceneView>(SceneNames.Help.ImageToShow);
+
+    /// <summary>Shows the main view's help, whose page has the given shot; the chart's page shows
+    /// the same region without callouts.</summary>
+    private HelpController ShowPage(Rect region, params Rect[] callouts)
+    {
+        var screen = _app.Context.Scene.Snapshot();
+        var shot = new HelpShot(screen, region, callouts.Select((area, i) => new HelpCallout(i + 1, "Target" + (i + 1), area)).ToList());
+        _app.Context.Resources.Register(HelpController.HelpScreensPath, () => new List<HelpPicture>
+        {
+            new("06_View", "The main view", ["1  One", "2  Two", "3  Three"], () => shot),
+            new("09_Diagram", "Diagram", ["No callouts"], () => shot with { Callouts = [] }),
+        });
+        var help = _app.Get<HelpController>(SceneNames.Panels.Help);
+        help.ShowHelp(HelpOption.View);
+        _app.Frames(1);
+        // The picture area the cases are worked out for: 840 x 480, so 7 : 4.
+        Assert.Equal(new Vector2(840, 480), View.RectTransform.WorldRect.Size);
+        return help;
+    }
+
+    /// <summary>The framed region grown about its centre to the area's shape and to at least its
+    /// size, moved in to stay on the 1280 x 720 screen and never larger than it.</summary>
+    [Theory]
+    [InlineData(440, 260, 400, 200, 220, 120, 840, 480)] // a small dialog in the middle: at its own size among its surroundings
+    [InlineData(1000, 600, 200, 100, 440, 240, 840, 480)] // in the upper right corner: moved in to stay on the screen
+    [InlineData(0, 0, 1280, 720, 0, 0, 1280, 720)] // the whole screen
+    [InlineData(100, 10, 300, 700, 0, 10, 1225, 700)] // tall: widened to 7 : 4, held at the left edge
+    [InlineData(200, 300, 1000, 100, 200, 64.2857f, 1000, 571.4286f)] // wide: heightened to 7 : 4
+    [InlineData(300, 300, 0, 100, 300, 300, 0, 100)] // without width: shown as it is
+    public void The_picture_shows_the_framed_region_grown_to_the_areas_shape(float x, float y, float width, float height, float shownX, float shownY, float shownWidth, float shownHeight)
+    {
+        ShowPage(new Rect(x, y, width, height));
+        var shown = View.Region;
+        Assert.Equal(new Vector4(shownX, shownY, shownWidth, shownHeight), new Vector4(shown.X, shown.Y, shown.Width, shown.Height), new ApproximateVector4(0.01f));
+    }
+
+    /// <summary>On a page showing (220, 120)-(1060, 600) at its own size, each callout sits 6 units in
+    /// from the upper right corner of the shown part of its object, at its centre when the object
+    /// is smaller than that; a page without callouts hides every marker.</summary>
+    [Fact]
+    public void Each_callout_sits_inside_the_upper_right_corner_of_the_shown_part_of_its_object()
+    {
+        var help = ShowPage(new Rect(440, 260, 400, 200), new Rect(500, 300, 100, 40), new Rect(500, 300, 8, 8), new Rect(1000, 300, 200, 40));
+        var origin = View.RectTransform.WorldRect.Min;
+        Vector2 At(int number) => _app.Find(SceneNames.Help.CalloutPrefix + number).RectTransform.WorldRect.Center;
+        Assert.Equal(origin + new Vector2(374, 214), At(1));
+        Assert.Equal(origin + new Vector2(284, 184), At(2));
+        // Cut at the picture's right edge, 840 units along.
+        Assert.Equal(origin + new Vector2(834, 214), At(3));
+        Assert.True(_app.IsShown(SceneNames.Help.CalloutPrefix + 3));
+
+        help.Close();
+        help.ShowHelp(HelpOption.Diagram);
+        _app.Frames(1);
+        Assert.All(Enumerable.Range(1, 3), n => Assert.False(_app.IsShown(SceneNames.Help.CalloutPrefix + n)));
+    }
+
+    private sealed class ApproximateVector4(float tolerance) : IEqualityComparer<Vector4>
+    {
+        public bool Equals(Vector4 a, Vector4 b) => Vector4.Distance(a, b) <= tolerance;
+
+        public int GetHashCode(Vector4 v) => 0;
     }
 }

@@ -60,6 +60,25 @@ public sealed class ChartControllerTests
         Assert.Equal(group == "Gyro" ? [] : new[] { "AccX" }, app.Source.Series.Select(s => s.ChartSeriesName));
     }
 
+    /// <summary>Enable and disable leave a channel on or off whatever it was; toggle turns it over.</summary>
+    [Theory]
+    [InlineData("e", true)]
+    [InlineData("ee", true)]
+    [InlineData("d", false)]
+    [InlineData("ed", false)]
+    [InlineData("de", true)]
+    [InlineData("t", true)]
+    [InlineData("tt", false)]
+    [InlineData("tet", false)]
+    public void EnableAndDisableSetAChannelAndToggleTurnsItOver(string calls, bool plotted)
+    {
+        using var app = Shown();
+        foreach (var call in calls)
+            ((Action<string>)(call switch { 'e' => app.Chart.EnableSensor, 'd' => app.Chart.DisableSensor, _ => app.Chart.ToggleSensor }))("Light");
+        Assert.Equal(plotted, app.Source.IsSensorEnabled(ChartSensorType.Light));
+        Assert.Equal(plotted ? ["Light"] : [], app.Source.Series.Select(s => s.ChartSeriesName));
+    }
+
     [Fact]
     public void TheValueAxisNamesTheUnitsOfThePlottedChannels()
     {
@@ -143,6 +162,163 @@ public sealed class ChartControllerTests
         app.Frames(1);
         Assert.Equal("Stop chart", app.Context.Scene.Find("ButtonPlay")!.GetComponentInChildren<Text>()!.Content);
         Assert.InRange(series.SeriesData[^1].X - last.X, 0.01f, 0.05f);
+    }
+
+    private static string PlayLabel(ChartFixture app) => app.Context.Scene.Find("ButtonPlay")!.GetComponentInChildren<Text>()!.Content;
+
+    /// <summary>Stop and Start do what the pause button does, and twice in a row no more than once:
+    /// stopped, the chart samples nothing and offers Start; started, it offers Stop again and its time
+    /// axis leaves the stopped five seconds out.</summary>
+    [Fact]
+    public void StopAndStartLeaveTheStoppedTimeOutOfTheTimeAxis()
+    {
+        using var app = Shown();
+        app.Chart.ToggleSensor("Temperature");
+        app.Run(2);
+        app.Chart.OnStop();
+        app.Chart.OnStop();
+        Assert.Equal("Start chart", PlayLabel(app));
+        var series = app.SeriesNamed("Temperature");
+        var (count, last) = (series.SeriesData.Count, series.SeriesData[^1]);
+        app.Pelm.Environment.Temperature.Value = 30;
+        app.Run(5);
+        Assert.Equal(count, series.SeriesData.Count);
+
+        app.Chart.OnStart();
+        app.Chart.OnStart();
+        Assert.Equal("Stop chart", PlayLabel(app));
+        app.Frames(1);
+        Assert.Equal(count + 1, series.SeriesData.Count);
+        Assert.InRange(series.SeriesData[^1].X - last.X, 0.01f, 0.05f);
+    }
+
+    /// <summary>A flat reading merges into the last point until a whole second has passed since the
+    /// chart last added one; at one second it adds a point.</summary>
+    [Theory]
+    [InlineData(999, 3)]
+    [InlineData(1000, 4)]
+    public void AFlatReadingAddsAPointOnceAWholeSecondHasPassed(int milliseconds, int points)
+    {
+        var clock = new ManualClock();
+        using var app = Shown(clock: clock);
+        app.Chart.ToggleSensor("Temperature");
+        app.Pelm.Environment.Temperature.Value = 20;
+        var series = app.SeriesNamed("Temperature");
+        // Frames that take no time of their own: the clock alone says when they run.
+        for (var i = 0; i < 3; i++)
+        {
+            clock.Advance(TimeSpan.FromMilliseconds(10));
+            app.Context.Player.Tick(0);
+        }
+        Assert.Equal(3, series.SeriesData.Count);
+        clock.Advance(TimeSpan.FromMilliseconds(milliseconds));
+        app.Context.Player.Tick(0);
+        Assert.Equal(points, series.SeriesData.Count);
+    }
+
+    /// <summary>Paused, the view stays still, also while autoscale was still on its way from the
+    /// channel's declared range (-20 to 85 °C) to the data.</summary>
+    [Fact]
+    public void APausedChartStaysStillBeforeAutoscaleHasSettled()
+    {
+        using var app = Shown();
+        app.Chart.ToggleSensor("Temperature");
+        app.Pelm.Environment.Temperature.Value = 20;
+        app.Frames(1);
+        app.Chart.OnPauseResume();
+        var (min, max) = (app.Chart.CurrentMin, app.Chart.CurrentMax);
+        Assert.True(max.Y > 40, $"autoscale has not settled yet at {max.Y}");
+        app.Frames(10);
+        Assert.Equal((min, max), (app.Chart.CurrentMin, app.Chart.CurrentMax));
+    }
+
+    /// <summary>A closed chart samples nothing, though its channel stays chosen and its reading changes.</summary>
+    [Fact]
+    public void AClosedChartSamplesNothing()
+    {
+        using var app = Shown();
+        app.Chart.ToggleSensor("Temperature");
+        app.Run(0.5);
+        app.Chart.Close();
+        var series = app.SeriesNamed("Temperature");
+        var count = series.SeriesData.Count;
+        for (var frame = 0; frame < 30; frame++)
+        {
+            app.Pelm.Environment.Temperature.Value = 20 + frame;
+            app.Frames(1);
+        }
+        Assert.Equal(count, series.SeriesData.Count);
+    }
+
+    /// <summary>Switching the source starts afresh at once, also while paused: no channel, not a dot
+    /// or line left of the old ones in the panel, the fresh window, and axes without numbers.</summary>
+    [Fact]
+    public void SwitchingTheSourceStartsAfreshAndLeavesNothingOfTheOldChannels()
+    {
+        using var app = Shown();
+        app.Frames(1);
+        var children = app.Panel.ChildCount;
+        app.Chart.ToggleSensor("Temperature");
+        app.Chart.ToggleSensor("Gyro");
+        app.Run(1);
+        app.Chart.OnPauseResume();
+        app.Chart.OnSwitchSource();
+        app.Frames(1);
+        Assert.Empty(app.Source.Series);
+        Assert.Equal(children, app.Panel.ChildCount);
+        Assert.Equal((new Vector2(0, 1), new Vector2(0, 1)), (app.Chart.CurrentMin, app.Chart.CurrentMax));
+        Assert.All(app.Chart.ChartGrid.HLabels.Concat(app.Chart.ChartGrid.VLabels), l => Assert.Equal("", l.Content));
+    }
+
+    /// <summary>Reset before any point is plotted keeps the window as it is, also on a chart never shown.</summary>
+    [Fact]
+    public void ResetWithoutPointsKeepsTheWindow()
+    {
+        using (var never = new ChartFixture())
+            never.Chart.OnReset();
+        using var app = Shown();
+        app.Pelm.Environment.Temperature.Min = -20;
+        app.Pelm.Environment.Temperature.Max = 85;
+        app.Chart.ToggleSensor("Temperature");
+        app.Chart.OnReset();
+        Assert.Equal((new Vector2(0, -20), new Vector2(1, 85)), (app.Chart.CurrentMin, app.Chart.CurrentMax));
+    }
+
+    /// <summary>With the time window off nothing is ever hidden, so a series that changes every frame
+    /// is merged down once it passes half as many again as two points per unit of the 650-unit plot
+    /// (1,950), keeping its first point, its newest and its whole range.</summary>
+    [Fact]
+    public void WithoutTheTimeWindowASeriesIsMergedDownToTwoPointsPerPlotUnit()
+    {
+        using var app = Shown();
+        app.Chart.OnToggleRollingWindow();
+        app.Chart.ToggleSensor("Temperature");
+        var series = app.SeriesNamed("Temperature");
+        for (var frame = 0; frame < 2100; frame++)
+        {
+            app.Pelm.Environment.Temperature.Value = frame % 2 == 0 ? 20 : 21;
+            app.Frames(1);
+        }
+        var data = series.SeriesData;
+        Assert.InRange(data.Count, 1300, 1950);
+        Assert.Equal(0f, data[0].X, 0.02f);
+        Assert.Equal(35f, data[^1].X, 0.05f);
+        Assert.Equal((20f, 21f), (data.Min(p => p.Y), data.Max(p => p.Y)));
+    }
+
+    /// <summary>Only the rolling-window button that offers the other state is there, with its label,
+    /// from the screen's start on and after each toggle.</summary>
+    [Fact]
+    public void OnlyTheRollingWindowButtonOfTheOtherStateIsThere()
+    {
+        using var app = new ChartFixture();
+        string[] Present() => new[] { "ButtonRollingWindowOn", "ButtonRollingWindowOff" }.Where(n => app.Context.Scene.Find(n)!.ActiveSelf).ToArray();
+        Assert.Equal(["ButtonRollingWindowOff"], Present());
+        app.Chart.Show();
+        app.Chart.OnToggleRollingWindow();
+        Assert.Equal(["ButtonRollingWindowOn"], Present());
+        app.Chart.OnToggleRollingWindow();
+        Assert.Equal(["ButtonRollingWindowOff"], Present());
     }
 
     [Fact]

@@ -13,6 +13,11 @@ public sealed class ChartDataSourceTests : IDisposable
 
     private bool Shown(string name) => _app.TextNamed(name).Enabled;
 
+    private bool Mark(string name) => _app.Context.Scene.Find(name)!.GetComponent<Scenic.UI.Image>()!.Enabled;
+
+    [Fact]
+    public void ASourceNeedsItsPanel() => Assert.Throws<ArgumentNullException>(() => new ChartDataSource(null!));
+
     [Fact]
     public void AddingAPlottedChannelAgainReturnsTheSameSeries()
     {
@@ -45,9 +50,13 @@ public sealed class ChartDataSourceTests : IDisposable
         source.AddChartSeriesForMorv(ChartSensorType.AccelerometerX);
         source.AddChartSeriesForMorv(ChartSensorType.AccelerometerY);
         source.AddChartSeriesForMorv(ChartSensorType.Light);
+        // An axis not plotted leaves the shared texts to those that are.
+        source.RemoveChartSeries(ChartSensorType.AccelerometerZ);
+        Assert.True(Shown("AccelerometerHeaderText") && Shown("AccelerometerValueText") && Shown("AccelerometerUnitsText"));
         source.RemoveChartSeries(ChartSensorType.AccelerometerX);
         Assert.False(Shown("AccelerometerHeaderText") || Shown("AccelerometerValueText") || Shown("AccelerometerUnitsText"));
         Assert.True(source.IsSensorEnabled(ChartSensorType.AccelerometerY));
+        Assert.Equal((false, true), (Mark("AccelerometerXChartSelection"), Mark("AccelerometerYChartSelection")));
         source.AddChartSeriesForMorv(ChartSensorType.Noise);
         Assert.Equal(["Noise", "AccY", "Light"], source.Series.Select(s => s.ChartSeriesName));
         source.ClearAll();

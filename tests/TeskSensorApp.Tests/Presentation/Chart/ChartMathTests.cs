@@ -81,13 +81,32 @@ public sealed class ChartMathTests
         var (app, series) = Still(autoscale: true);
         using var _ = app;
         // Seconds 4 to 10 are shown; the points at 4 and 10 count, the extremes just outside do not.
-        foreach (var point in new Vector2[] { new(3.9f, 100), new(4, 1), new(5, 2), new(6, 5), new(10, 3), new(10.1f, -100) })
+        foreach (var point in new Vector2[] { new(3.9f, 100), new(4, 1), new(5, 2), new(6, 5), new(10, 7), new(10.1f, -100) })
             series.AddDataPoint(point);
         for (var step = 0; step < 40; step++)
             app.Chart.SetWindow(new Vector2(4, app.Chart.CurrentMin.Y), new Vector2(10, app.Chart.CurrentMax.Y));
-        // Values 1 to 5: a margin of 0.4 on each side.
-        Assert.Equal(0.6f, app.Chart.CurrentMin.Y, 0.001f);
-        Assert.Equal(5.4f, app.Chart.CurrentMax.Y, 0.001f);
+        // Values 1 to 7: a margin of 0.6 on each side.
+        Assert.Equal(0.4f, app.Chart.CurrentMin.Y, 0.001f);
+        Assert.Equal(7.6f, app.Chart.CurrentMax.Y, 0.001f);
+    }
+
+    /// <summary>Reset on a flat line without autoscale gives a window without height, which maps
+    /// nothing onto the plot: the line keeps the place it had rather than going to none.</summary>
+    [Fact]
+    public void AWindowWithoutHeightLaysNothingOut()
+    {
+        var (app, series) = Still();
+        using var _ = app;
+        foreach (var x in new[] { 0f, 1f, 2f })
+            series.AddDataPoint(new Vector2(x, 5));
+        app.Chart.SetWindow(Vector2.Zero, new Vector2(10, 10));
+        var placed = series.Dots.Concat(series.Lines).Select(i => (i.RectTransform.LocalPosition, i.RectTransform.Size)).ToList();
+
+        app.Chart.OnReset();
+        app.Frames(1);
+
+        Assert.Equal((new Vector2(0, 5), new Vector2(2, 5)), (app.Chart.CurrentMin, app.Chart.CurrentMax));
+        Assert.Equal(placed, series.Dots.Concat(series.Lines).Select(i => (i.RectTransform.LocalPosition, i.RectTransform.Size)));
     }
 
     [Fact]
@@ -226,6 +245,35 @@ public sealed class ChartMathTests
             app.Tesk.LightSensor.Lux.Value = 640;
         }
         app.Chart.ToggleSensor(channel);
+        app.Frames(1);
+        Assert.Equal(expected, app.TextNamed(textName).Content);
+    }
+
+    /// <summary>The value panel: each axis of the sensors with axes, one line each, and the field's
+    /// length (a 3-4-0 field is 5 µT long) after its axes; written whether or not they are plotted.</summary>
+    [Theory]
+    [InlineData(Kind.Morv, "AccelerometerValueText", "11 mg\n-12 mg\n13 mg\n")]
+    [InlineData(Kind.Morv, "GyroValueText", "21\n22\n-23\n")]
+    [InlineData(Kind.Morv, "MagnetometerValueText", "3\n-4\n0\n5\n")]
+    [InlineData(Kind.Tesk, "MagnetometerValueText", "3\n-4\n0\n5\n")]
+    [InlineData(Kind.Tesk, "AccelerometerValueText", "11\n-12\n13\n31\n32\n33\n")]
+    public void TheValuePanelShowsEachAxis(Kind kind, string textName, string expected)
+    {
+        using var app = new ChartFixture(kind == Kind.Tesk ? ChartFixture.StreamingTesk() : null);
+        app.Chart.Show();
+        if (app.Chart.BluetoothDevice is Pelm pelm)
+        {
+            (pelm.AccelerometerSensor.XAxis.Value, pelm.AccelerometerSensor.YAxis.Value, pelm.AccelerometerSensor.ZAxis.Value) = (11, -12, 13);
+            (pelm.GyroSensor.XAxis.Value, pelm.GyroSensor.YAxis.Value, pelm.GyroSensor.ZAxis.Value) = (21, 22, -23);
+            (pelm.MagnetometerSensor.XAxis.Value, pelm.MagnetometerSensor.YAxis.Value) = (3, -4);
+        }
+        else
+        {
+            var a = app.Tesk.AccelerometerSensor;
+            (a.XAxisMean.Value, a.YAxisMean.Value, a.ZAxisMean.Value) = (11, -12, 13);
+            (a.XAxisVariance.Value, a.YAxisVariance.Value, a.ZAxisVariance.Value) = (31, 32, 33);
+            (app.Tesk.MagnetometerSensor.XAxis.Value, app.Tesk.MagnetometerSensor.YAxis.Value) = (3, -4);
+        }
         app.Frames(1);
         Assert.Equal(expected, app.TextNamed(textName).Content);
     }

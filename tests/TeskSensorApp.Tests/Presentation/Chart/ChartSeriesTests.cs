@@ -88,6 +88,34 @@ public sealed class ChartSeriesTests : IDisposable
         Assert.Equal(before, series.SeriesData);
     }
 
+    /// <summary>Points at <paramref name="firstX"/> + i × <paramref name="step"/> with the values
+    /// <paramref name="ys"/>, thinned to <paramref name="maxPoints"/>: the points kept, by index. The
+    /// first and the newest stay; each of (maxPoints - 2) / 2 equal stretches between them keeps its
+    /// lowest and highest point (the first of equal ones), in time order.</summary>
+    [Theory]
+    // 4 stretches of 4.75 s from 100 s on a flat line: one point each.
+    [InlineData(10, 100f, 1f, new float[] { 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3, 3 }, new[] { 0, 1, 5, 10, 15, 19 })]
+    // One stretch: its lowest (-3) and its highest (7).
+    [InlineData(4, 0f, 1f, new float[] { 0, 5, -3, 2, 7, 1, 4 }, new[] { 0, 2, 4, 6 })]
+    // 5 stretches of 2.52 s on a rising line; the last one's end rounds to just past the newest point.
+    [InlineData(12, 0f, 0.7f, new float[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, 18 }, new[] { 0, 1, 3, 4, 7, 8, 10, 11, 14, 15, 17, 18 })]
+    // Within half as many again as asked for: nothing merged.
+    [InlineData(10, 0f, 1f, new float[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14 }, new[] { 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14 })]
+    // Fewer than four points asked for leave no stretch to merge into.
+    [InlineData(3, 0f, 1f, new float[] { 0, 5, -3, 2, 7, 1, 4 }, new[] { 0, 1, 2, 3, 4, 5, 6 })]
+    public void ThinningKeepsTheEndsAndEachStretchsLowestAndHighest(int maxPoints, float firstX, float step, float[] ys, int[] kept)
+    {
+        var series = NewSeries();
+        var original = ys.Select((y, i) => new Vector2(firstX + i * step, y)).ToList();
+        foreach (var point in original)
+            series.AddDataPoint(point);
+
+        series.ThinTo(maxPoints);
+
+        Assert.Equal(kept.Select(i => original[i]), series.SeriesData);
+        Assert.Equal((kept.Length, kept.Length - 1), (series.Dots.Count, series.Lines.Count));
+    }
+
     /// <summary>252 points give 251 segments; all hidden but, in the second case, the oldest.</summary>
     [Theory]
     [InlineData(false, 252)]

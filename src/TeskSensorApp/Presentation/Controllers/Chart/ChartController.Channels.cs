@@ -15,13 +15,14 @@ public sealed partial class ChartController
     private static readonly string[] SensorNames = Enum.GetNames<ChartSensorType>();
     private readonly List<string> _units = new();
 
-    public void ToggleSensor(string sensor) => toggleSensor(sensor, forceDisabled: false);
+    public void ToggleSensor(string sensor) => toggleSensor(sensor, on: null);
 
-    public void EnableSensor(string sensor) => toggleSensor(sensor, forceDisabled: false);
+    public void EnableSensor(string sensor) => toggleSensor(sensor, on: true);
 
-    public void DisableSensor(string sensor) => toggleSensor(sensor, forceDisabled: true);
+    public void DisableSensor(string sensor) => toggleSensor(sensor, on: false);
 
-    private void toggleSensor(string sensor, bool forceDisabled)
+    /// <param name="on">Whether the channel is to be plotted; null turns it over.</param>
+    private void toggleSensor(string sensor, bool? on)
     {
         if (!IsEnabled)
             return;
@@ -31,10 +32,13 @@ public sealed partial class ChartController
         var type = Enum.Parse<ChartSensorType>(sensor);
         foreach (var one in Expand(type))
         {
-            if (_dataSource!.IsSensorEnabled(one) || forceDisabled)
-                disableChart(one);
-            else
+            var plotted = _dataSource!.IsSensorEnabled(one);
+            var wanted = on ?? !plotted;
+            // A channel plotted already keeps its window: enabling it again would send time back to 0.
+            if (wanted && !plotted)
                 enableChart(one);
+            else if (!wanted)
+                disableChart(one);
         }
         Grid.TimeUnit = Constants.Messages.ChartTimeUnit;
         Grid.ValueUnit = "(" + string.Join(", ", PlottedUnits()) + ")";

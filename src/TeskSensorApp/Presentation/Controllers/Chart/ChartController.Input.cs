@@ -36,7 +36,7 @@ public sealed partial class ChartController
             if (count < _chartTouches.Length)
                 _chartTouches[count] = touch;
             count++;
-            if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            if (Lifted(touch))
                 _chartFingers.Remove(touch.FingerId);
         }
         return count;
@@ -57,7 +57,7 @@ public sealed partial class ChartController
     private void HandlePan(Vector2 screenSize)
     {
         var touch = _chartTouches[0];
-        if (touch.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+        if (Lifted(touch))
         {
             _touchZeroPrevPos = Vector2.Zero;
             return;
@@ -85,7 +85,8 @@ public sealed partial class ChartController
             return;
         }
         var distance = Vector2.Distance(position0, position1);
-        if (distance > 0f)
+        // Fingers on one point give no ratio: that step is left out, so the window neither collapses nor blows up.
+        if (distance > 0f && Vector2.Distance(_touchZeroPrevPos, _touchOnePrevPos) > 0f)
         {
             var centre = ((position0 + position1) / 2f + (_touchZeroPrevPos + _touchOnePrevPos) / 2f) / 2f;
             var ratio = Vector2.Distance(_touchZeroPrevPos, _touchOnePrevPos) / distance;
@@ -96,9 +97,13 @@ public sealed partial class ChartController
             _currentMax = _currentMin + a * span / screenSize;
             _currentMin += b * span / screenSize;
         }
-        (_touchZeroPrevPos, _touchOnePrevPos) = (position0, position1);
+        // A lifted finger leaves the other to pan on from where that one is, not from the lifted one.
+        _touchZeroPrevPos = !Lifted(touch0) ? position0 : Lifted(touch1) ? Vector2.Zero : position1;
+        _touchOnePrevPos = position1;
         _rollingWindowWidth = _currentMax.X - _currentMin.X;
     }
+
+    private static bool Lifted(Touch touch) => touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
 
     /// <summary>The wheel zooms the time axis about the pointer; true when it did.</summary>
     private bool HandleWheelZoom(Vector2 screenSize)
