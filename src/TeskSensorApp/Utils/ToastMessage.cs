@@ -25,8 +25,8 @@ public class ToastMessage : Behaviour
     private static readonly Color32 TextOpaque = Color32.Black;
     private static readonly Color32 FrameOpaque = new(0, 86, 145, 255);
 
-    /// <summary>Where the box sits while no shown screen declares a place: a band across the middle of the window.</summary>
-    public static readonly Rect FallbackBand = new(200, 310, 880, 100);
+    /// <summary>Where the box sits while no shown screen declares a place: 200 in from each side, its top at half the height.</summary>
+    public static readonly Rect FallbackBand = new(200, 360, 880, 100);
 
     private const float OpenFolderWidth = 160;
     private const float OpenFolderHeight = 40;

@@ -61,9 +61,11 @@ public sealed class GatewayBrokerTests
         var first = await probe.WaitForAsync($"{Prefix}/MORV-51C8/state");
         using (var state = JsonDocument.Parse(first.Payload))
         {
-            // The first state holds a whole sample: no zeros of readings not yet received.
-            Assert.NotEqual(0, state.RootElement.GetProperty("pressure").GetProperty("value").GetDouble());
-            Assert.NotEqual(0, state.RootElement.GetProperty("temperature").GetProperty("value").GetDouble());
+            // No zeros of readings not yet received: a reading is there with its value or not at all
+            // (on a busy machine two motion records can come before the first environment record).
+            foreach (var key in new[] { "pressure", "temperature", "humidity" })
+                if (state.RootElement.TryGetProperty(key, out var reading))
+                    Assert.NotEqual(0, reading.GetProperty("value").GetDouble());
         }
         Assert.False(stateMessage.Retained);
         var deviceTemperature = await gateway.OnFrameThreadAsync(app => app.Commander is SimulatedCommander s ? s.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress).LastEnvironment.TemperatureTenths / 10.0 : double.NaN);

@@ -101,7 +101,7 @@ public sealed class ToastMessageTests : IDisposable
 
         _context.Scene.Find("MainView")!.SetActive(false);
         _context.Player.Tick(0.1f);
-        Assert.Equal(new Rect(200, 310, 880, 100), Assert.Single(_context.Gui.Commands).PixelRect);
+        Assert.Equal(new Rect(200, 360, 880, 100), Assert.Single(_context.Gui.Commands).PixelRect);
     }
 
     [Fact]
