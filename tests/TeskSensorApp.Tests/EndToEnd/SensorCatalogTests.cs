@@ -97,6 +97,8 @@ public sealed class SensorCatalogTests
         Assert.Equal(series.Length, app.Get<ChartController>(SceneNames.Panels.Chart).DataSource!.Series.Count);
         var texts = row.ChartPlace.Texts;
         Assert.True(app.Get<Text>(texts.Header).Enabled && app.Get<Text>(texts.Value).Enabled, texts.Header);
+        // The button is titled as the tile, but for the magnetometer's, which plots the field.
+        Assert.Equal(key == "magnetic_field" ? "Magnetic field" : row.Title, app.TextOf(button));
         Assert.Equal(app.TextOf(button), app.TextOf(texts.Header));
         // Beside the values, what each line is: a range and the last reading, the axes and the field, or only the reading.
         var units = key switch

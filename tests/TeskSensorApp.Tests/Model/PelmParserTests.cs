@@ -49,7 +49,7 @@ public sealed class PelmParserTests : IDisposable
         Assert.Equal(default, _pelm.CalculatedAttitude);
 
         var cut = new Pelm { UseBuiltInSensorFusion = true };
-        Assert.Throws<EndOfStreamException>(() => PelmParser.SetHighPriorityValues(payload[..14], cut));
+        Assert.Equal("The payload ends before its next field.", Assert.Throws<EndOfStreamException>(() => PelmParser.SetHighPriorityValues(payload[..14], cut)).Message);
         Assert.Equal((2f, 3f, 0f, 1f), (cut.Orientation.X, cut.Orientation.Y, cut.Orientation.Z, cut.Orientation.W));
     }
 
@@ -81,13 +81,15 @@ public sealed class PelmParserTests : IDisposable
     public void EmptyMorvPayloadsAreErrorsThatStoreNothing()
     {
         _pelm.AccelerometerSensor.XAxis.Value = 7;
-        Assert.ThrowsAny<ArgumentException>(() => PelmParser.SetHighPriorityValuesForMorv([], _pelm));
+        // The router traces the reason with the dropped message.
+        Assert.Equal("The payload is empty. (Parameter 'message')", Assert.ThrowsAny<ArgumentException>(() => PelmParser.SetHighPriorityValuesForMorv([], _pelm)).Message);
         Assert.Equal((short)7, _pelm.AccelerometerSensor.XAxis.Value);
         Assert.Equal(default, _pelm.CalculatedAttitude);
         _pelm.Environment.Temperature.Value = 7;
-        foreach (var payload in new[] { "", "00", "00E6" })
-            Assert.ThrowsAny<ArgumentException>(() => PelmParser.SetLowPriorityValuesForMorv(Hex(payload), _pelm));
+        foreach (var (payload, reason) in new[] { ("", "The payload is empty."), ("00", "A low-priority payload needs at least 3 bytes."), ("00E6", "A low-priority payload needs at least 3 bytes.") })
+            Assert.Equal(reason + " (Parameter 'message')", Assert.ThrowsAny<ArgumentException>(() => PelmParser.SetLowPriorityValuesForMorv(Hex(payload), _pelm)).Message);
         Assert.Equal(7f, _pelm.Environment.Temperature.Value);
+        Assert.Equal("The device has not reported its state.", Assert.Throws<InvalidOperationException>(() => PelmParser.UpdateSensorsStatus(new Pelm())).Message);
     }
 
     [Fact]

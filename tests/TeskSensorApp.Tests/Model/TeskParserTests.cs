@@ -189,6 +189,7 @@ public sealed class TeskParserTests : IDisposable
             File.ReadAllText(path));
         Assert.Equal((3, FileDownloadStatus.Finished), (_tesk.LogFileTransfer.CurrentPacketNumber, _tesk.LogFileTransfer.Status));
         Assert.Contains(path, _context.Trace.Lines);
+        Assert.Equal("Download flag is finished", _context.Trace.Lines[^1]);
         Assert.StartsWith("Packet received01-00-00-00-00-01-02", _context.Trace.Lines[1]);
 
         // A repeated end packet a second later writes no second file.
@@ -271,6 +272,7 @@ public sealed class TeskParserTests : IDisposable
         Assert.Equal(("-0A-0B\n", data), (kept.Text, Path.GetDirectoryName(kept.Path)));
         Assert.NotEmpty(kept.Reason);
         Assert.Equal($"The downloaded log cannot be saved to {kept.Path}: {kept.Reason}", _context.Trace.Notices[^1]);
+        Assert.DoesNotContain("Download flag is finished", _context.Trace.Lines);
     }
 
     [Fact]

@@ -34,10 +34,18 @@ public sealed class BoardViewTests
         scene.Context.Preferences.DeleteKey(Pelm3DModelManager.ModelNameKey);
         scene.Manager.SetPelm3DModelByName("pelm");
         Assert.False(scene.Context.Preferences.HasKey(Pelm3DModelManager.ModelNameKey));
-        Assert.Throws<ArgumentException>(() => scene.Manager.SetPelm3DModelByName("pelm3"));
+        Assert.Equal("No 3D model named \"pelm3\". (Parameter 'pelm3DModelName')", Assert.Throws<ArgumentException>(() => scene.Manager.SetPelm3DModelByName("pelm3")).Message);
         scene.Manager.SetPelm3DModelByName("pelm.3DModel2");
         Assert.Equal((false, true), (scene.Board("pelm").ActiveSelf, scene.Board("pelm.3DModel2").ActiveSelf));
         Assert.Equal("pelm.3DModel2", scene.Manager.GetPelm3DModelByName());
+    }
+
+    /// <summary>A model whose board the scene lacks drives nothing, not the parts of another board.</summary>
+    [Fact]
+    public void AModelWithoutItsBoardHasNoControllers()
+    {
+        using var scene = new BoardScene();
+        Assert.Empty(new Pelm3DModelController(new Pelm3DModel("pelm.missing"), [], scene.Pelm).Controllers);
     }
 
     [Fact]

@@ -43,6 +43,8 @@ public sealed class CalibrateControllerTests : IDisposable
         _calibrate.OnShowTemperatureCalibration();
         Assert.True(_calibrate.IsEnabled);
         Assert.Equal("Temperature", Text("CalibrateLabel"));
+        // The reading shows at once, before the dialog's first frame.
+        Assert.Equal("22.5 °C", Text(SceneNames.Calibrate.CurrentValueLabel));
         Assert.Equal("± 5 °C", Text("MediumRangeButtonText"));
         Assert.Equal("icons1_temperature", _context.Scene.Find("PopupIcon")!.GetComponent<Image>()!.Sprite!.Name);
         _calibrate.SetMediumRange();
@@ -92,6 +94,8 @@ public sealed class CalibrateControllerTests : IDisposable
     {
         (reading switch { "Light" => (Action)_calibrate.OnShowLightCalibration, "Noise" => _calibrate.OnShowNoiseCalibration, _ => _calibrate.OnShowPressureCalibration })();
         Assert.Equal((small, medium, big), (Text("SmallRangeButtonText"), Text("MediumRangeButtonText"), Text("BigRangeButtonText")));
+        // The trace notes the pressure's opening, and only that one.
+        Assert.Equal(reading == "Pressure", _context.Trace.Lines.Contains("Pressure called"));
     }
 
     [Fact]
@@ -138,11 +142,15 @@ public sealed class CalibrateControllerTests : IDisposable
         Assert.Equal((-20f, 85f), (Slider(SceneNames.Calibrate.MinSlider).Value, Slider(SceneNames.Calibrate.MaxSlider).Value));
     }
 
-    /// <summary>Humidity's sliders dragged one after the other: the limits kept apart by at least one, both labels following.</summary>
+    /// <summary>Humidity's sliders dragged one after the other: the limits kept apart by at least one,
+    /// both labels following. The slider dragged last stays where the user left it; the other shows
+    /// its limit, whole, also when it was left between two whole numbers and the limits met.</summary>
     [Theory]
     [InlineData(true, 60, 60, 59, 60)] // the maximum first, then the minimum onto it
     [InlineData(false, 50, 50, 50, 51)] // the minimum first, then the maximum onto it
     [InlineData(false, 50, 70, 50, 70)]
+    [InlineData(true, 60.4f, 61, 59, 60)]
+    [InlineData(false, 50.3f, 49, 50, 51)]
     public void TheLimitsStayApartAndTheLabelsFollowTheSliders(bool maximumFirst, float first, float second, float min, float max)
     {
         _calibrate.OnShowHumidityCalibration();
@@ -151,6 +159,7 @@ public sealed class CalibrateControllerTests : IDisposable
         (maximumFirst ? minSlider : maxSlider).Value = second;
         Assert.Equal((min, max), (_pelm.Environment.Humidity.Min, _pelm.Environment.Humidity.Max));
         Assert.Equal(($"{min} %", $"{max} %"), (Text("MinValueLabel"), Text("MaxValueLabel")));
+        Assert.Equal(maximumFirst ? (second, max) : (min, second), (minSlider.Value, maxSlider.Value));
     }
 
     [Fact]

@@ -89,6 +89,35 @@ public sealed class SetPelm3DModelControllerTests : IDisposable
         Toggle(SceneNames.SetPelm3DModel.AllowResetToggle).IsOn = true;
         Assert.NotNull(_pelm.Orientation.Offset);
         Assert.NotEqual("", Field("OffsetXInputField").Text);
+        // The fields show the reference just taken, as the screen shows it when opened again.
+        var shown = Fields[3..].Select(f => Field(f).Text).ToList();
+        _settings.Close();
+        _settings.Show();
+        Assert.Equal(Fields[3..].Select(f => Field(f).Text), shown);
+    }
+
+    /// <summary>Switching the orientation text off empties the label of every board (each has its
+    /// own), the hidden one's too, and no other text; switching it on leaves them to the boards.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheOrientationSwitchEmptiesEveryBoardsLabel(bool show)
+    {
+        var labels = new[] { "pelm", "pelm.3DModel2" }.Select(board =>
+        {
+            var label = new SceneObject(SceneNames.Board.PositionLabel, new SceneObject(board, _context.Scene)).AddComponent<Text>();
+            label.Content = "x: 12";
+            return label;
+        }).ToList();
+        labels[1].SceneObject.Parent!.SetActive(false);
+        var other = new SceneObject("OtherText", _context.Scene).AddComponent<Text>();
+        other.Content = "kept";
+        _pelm.ShowOrientation = !show;
+        _settings.Show();
+        Toggle(SceneNames.SetPelm3DModel.ShowOrientationToggle).IsOn = show;
+        Assert.Equal(show, _pelm.ShowOrientation);
+        Assert.All(labels, l => Assert.Equal(show ? "x: 12" : "", l.Content));
+        Assert.Equal("kept", other.Content);
     }
 
     [Fact]
