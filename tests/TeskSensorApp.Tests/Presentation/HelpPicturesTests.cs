@@ -176,6 +176,15 @@ public sealed class HelpPicturesTests
             name => Assert.True(screen.Find(name)!.GetComponent<Toggle>()!.IsOn, name));
     }
 
+    /// <summary>The logging page shows the log screen alone, a sensor chosen, so logging can start.</summary>
+    [Fact]
+    public void The_logging_page_shows_the_log_screen_ready_to_start()
+    {
+        var shot = Picture("10_Logging").Shot;
+        Assert.DoesNotContain("Alarm thresholds", ShownTexts(shot.Screen, shot.Region));
+        Assert.True(shot.Screen.Find("LogActionButton")!.GetComponent<Button>()!.Interactable);
+    }
+
     /// <summary>A picture is recorded once, when it is first asked for.</summary>
     [Fact]
     public void A_picture_is_recorded_once_when_first_shown()
