@@ -176,6 +176,14 @@ public sealed class HelpPicturesTests
             name => Assert.True(screen.Find(name)!.GetComponent<Toggle>()!.IsOn, name));
     }
 
+    /// <summary>The navigation page shows the MORV as it streams: its battery level has been read.</summary>
+    [Fact]
+    public void The_navigation_page_shows_the_battery_level()
+    {
+        var shot = Picture("05_Navigation").Shot;
+        Assert.Contains(ShownTexts(shot.Screen, shot.Region), t => System.Text.RegularExpressions.Regex.IsMatch(t, @"^\d{1,3}%$"));
+    }
+
     /// <summary>The logging page shows the log screen alone, a sensor chosen, so logging can start.</summary>
     [Fact]
     public void The_logging_page_shows_the_log_screen_ready_to_start()
