@@ -27,11 +27,11 @@ case "$area" in
   gauges)      mutate="$app/Presentation/Controllers/Gauges/*.cs $app/Presentation/Controllers/Sensor*.cs"
                filter="FullyQualifiedName~Presentation.Gauges|FullyQualifiedName~GaugeJourney|FullyQualifiedName~SensorTile|FullyQualifiedName~SensorCatalog|FullyQualifiedName~TeskSensorsController|FullyQualifiedName~Presentation.Chart|FullyQualifiedName~ChartJourney|FullyQualifiedName~Gateway" ;;
   settings)    mutate="$app/Presentation/Controllers/SettingsController.cs"
-               filter="FullyQualifiedName~SettingsScreen|FullyQualifiedName~DesktopKeys|FullyQualifiedName~MenuAndHelp" ;;
+               filter="FullyQualifiedName~SettingsScreen|FullyQualifiedName~DesktopKeys|FullyQualifiedName~MenuAndHelp|FullyQualifiedName~BlueZAppJourneyTests.ForgetDevice" ;;
   devicelist)  mutate="$app/Presentation/Controllers/DeviceListController.cs"
                filter="FullyQualifiedName~DeviceList|FullyQualifiedName~ConnectionJourney|FullyQualifiedName~SimulatedLink|FullyQualifiedName~DesktopKeys" ;;
   controller)  mutate="$app/Presentation/Controllers/UiController*.cs $app/View/ScreenWiring.cs"
-               filter="FullyQualifiedName~EndToEnd.ConnectionJourney|FullyQualifiedName~EndToEnd.FirstStart|FullyQualifiedName~DialogStacking|FullyQualifiedName~DesktopKeys|FullyQualifiedName~MenuAndHelp|FullyQualifiedName~AppComposition|FullyQualifiedName~SceneContract|FullyQualifiedName~SimulatedLink|FullyQualifiedName~EndToEnd.GaugeJourney|FullyQualifiedName~StartStreaming" ;;
+               filter="FullyQualifiedName~EndToEnd.ConnectionJourney|FullyQualifiedName~EndToEnd.FirstStart|FullyQualifiedName~DialogStacking|FullyQualifiedName~DesktopKeys|FullyQualifiedName~MenuAndHelp|FullyQualifiedName~AppComposition|FullyQualifiedName~SceneContract|FullyQualifiedName~SimulatedLink|FullyQualifiedName~EndToEnd.GaugeJourney|FullyQualifiedName~StartStreaming|FullyQualifiedName~EndToEnd.ViewSwitch|FullyQualifiedName~ChartJourneyTests.WithoutStreaming|FullyQualifiedName~SensorTileJourneyTests.ATeskTileSwitchesItsSensor" ;;
   *) echo "usage: scripts/mutate.sh AREA [CONCURRENCY]" >&2
      echo "areas: decoders chart calibration log 3d help handler gauges settings devicelist controller" >&2
      exit 2 ;;

@@ -21,7 +21,7 @@ public class HostChartBenchmark
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(1280, 720, "bench");
-        _font = HostFont.Load(null, _chart.Context.Trace);
+        _font = HostFont.Load(HostFont.Find(null), _chart.Context.Trace);
         _renderer = new SceneRenderer(_chart.Context, _font);
         Frame();
     }

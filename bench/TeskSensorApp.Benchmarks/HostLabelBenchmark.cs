@@ -29,7 +29,7 @@ public class HostLabelBenchmark
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(1280, 720, "bench");
-        _font = HostFont.Load(null, _context.Trace);
+        _font = HostFont.Load(HostFont.Find(null), _context.Trace);
         _renderer = new SceneRenderer(_context, _font);
         var canvas = new SceneObject("Canvas", _context.Scene);
         canvas.AddComponent<Canvas>();

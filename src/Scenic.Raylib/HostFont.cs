@@ -41,11 +41,14 @@ internal sealed class HostFont : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>Loads <paramref name="requestedPath"/> (the --font option or TESK_FONT), else the
-    /// fontconfig match for DejaVu Sans, else the built-in font (traced once). Needs the window.</summary>
-    public static HostFont Load(string? requestedPath, TraceLog trace)
+    /// <summary>The file to load: <paramref name="requestedPath"/> (the --font option or TESK_FONT),
+    /// else the fontconfig match for DejaVu Sans (null: none). Needs no window, so the host asks it
+    /// while the window opens.</summary>
+    public static string? Find(string? requestedPath) => requestedPath ?? FindWithFontconfig();
+
+    /// <summary>Loads the file <see cref="Find"/> gave, else the built-in font (traced once). Needs the window.</summary>
+    public static HostFont Load(string? path, TraceLog trace)
     {
-        var path = requestedPath ?? FindWithFontconfig();
         if (path is not null && File.Exists(path))
         {
             var codepoints = Codepoints();

@@ -68,6 +68,8 @@ public static class RaylibHost
             throw new ArgumentException("A screenshot needs a frame count.", nameof(options));
 
         IInputSource source = options.InputScript is null ? new RaylibInputSource() : ScriptedInputSource.Parse(options.InputScript, context);
+        // Asking fontconfig takes a process of its own: it runs while the window opens.
+        var fontFile = Task.Run(() => HostFont.Find(options.FontPath));
 
         if (WindowOpening.Open(DefaultWidth, DefaultHeight, options.Title, hidden: options.Starting is not null) is { } problem)
         {
@@ -82,7 +84,7 @@ public static class RaylibHost
         {
             // Escape is the app's back key, not a way to close the window.
             SetExitKey(KeyboardKey.Null);
-            using var font = HostFont.Load(options.FontPath, context.Trace);
+            using var font = HostFont.Load(fontFile.GetAwaiter().GetResult(), context.Trace);
             using var renderer = new SceneRenderer(context, font);
             if (options.Starting is { } starting)
             {

@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Scenic;
 
 /// <summary>Stored integer and text preferences, kept across runs in one JSON file.
 /// Every change is written at once (atomically); a missing or corrupt file gives defaults, with one
 /// notice, and is kept beside as "preferences.json.corrupt" (an earlier copy stays) before the first save replaces it.</summary>
-public sealed class Preferences
+public sealed partial class Preferences
 {
     /// <summary>Far above any real preferences; a larger file is not read.</summary>
     public const long MaxFileBytes = 1 << 20;
@@ -26,30 +27,57 @@ public sealed class Preferences
         public Dictionary<string, string>? Texts { get; set; }
     }
 
+    // Generated when built: the serializer's reflection costs a start-up some 25 ms.
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(Stored))]
+    private sealed partial class StoredJson : JsonSerializerContext;
+
+    /// <summary>The file's reading when it runs on another thread; done for the others.</summary>
+    private readonly Task _reading = Task.CompletedTask;
+
     /// <summary>Preferences kept in <paramref name="filePath"/>, or only in memory when it is null.</summary>
     public Preferences(string? filePath, TraceLog trace)
+        : this(filePath, trace, inBackground: false)
+    {
+    }
+
+    private Preferences(string? filePath, TraceLog trace, bool inBackground)
     {
         _filePath = filePath;
         _trace = trace;
-        Load();
+        if (inBackground)
+            _reading = Task.Run(Load);
+        else
+            Load();
     }
 
-    public int GetInt(string key, int defaultValue = 0) => _integers.TryGetValue(key, out var v) ? v : defaultValue;
+    /// <summary>Preferences kept in <paramref name="filePath"/>, read on another thread from now on,
+    /// for a start that has other work meanwhile (the window's opening); the first look or change
+    /// waits for the reading.</summary>
+    public static Preferences ReadInBackground(string filePath, TraceLog trace) => new(filePath, trace, inBackground: true);
 
-    public string GetString(string key, string defaultValue = "") => _texts.TryGetValue(key, out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue = 0) => Read()._integers.TryGetValue(key, out var v) ? v : defaultValue;
 
-    public bool HasKey(string key) => _integers.ContainsKey(key) || _texts.ContainsKey(key);
+    public string GetString(string key, string defaultValue = "") => Read()._texts.TryGetValue(key, out var v) ? v : defaultValue;
 
+    public bool HasKey(string key) => Read()._integers.ContainsKey(key) || _texts.ContainsKey(key);
+
+    /// <summary>Stores <paramref name="value"/>; the file is written only when it changes what is stored.</summary>
     public void SetInt(string key, int value)
     {
+        if (Read()._integers.TryGetValue(key, out var stored) && stored == value)
+            return;
         _texts.Remove(key);
         _integers[key] = value;
         Save();
     }
 
+    /// <summary>Stores <paramref name="value"/>; the file is written only when it changes what is stored.</summary>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        if (Read()._texts.TryGetValue(key, out var stored) && stored == value)
+            return;
         _integers.Remove(key);
         _texts[key] = value;
         Save();
@@ -57,8 +85,14 @@ public sealed class Preferences
 
     public void DeleteKey(string key)
     {
-        if (_integers.Remove(key) | _texts.Remove(key))
+        if (Read()._integers.Remove(key) | _texts.Remove(key))
             Save();
+    }
+
+    private Preferences Read()
+    {
+        _reading.GetAwaiter().GetResult();
+        return this;
     }
 
     private void Load()
@@ -67,7 +101,7 @@ public sealed class Preferences
             return;
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(InputFile.ReadAllText(_filePath, MaxFileBytes));
+            var stored = JsonSerializer.Deserialize(InputFile.ReadAllText(_filePath, MaxFileBytes), StoredJson.Default.Stored);
             foreach (var (k, v) in stored?.Integers ?? new())
                 _integers[k] = v;
             foreach (var (k, v) in stored?.Texts ?? new())
@@ -91,7 +125,7 @@ public sealed class Preferences
             KeepUnreadable(_filePath);
         try
         {
-            var json = JsonSerializer.Serialize(new Stored { Integers = _integers, Texts = _texts }, new JsonSerializerOptions { WriteIndented = true });
+            var json = JsonSerializer.Serialize(new Stored { Integers = _integers, Texts = _texts }, StoredJson.Default.Stored);
             AtomicFile.WriteAllText(_filePath, json);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -30,6 +30,7 @@ public static class Program
             Console.Error.WriteLine($"Cannot create the data or configuration directory: {ex.Message}");
             return 1;
         }
+        StartupProfile.Start(paths.PersistentDataPath);
 
         var trace = TraceLog.ForApp(Path.Combine(paths.PersistentDataPath, "trace.log"), options.Verbose);
         paths.RemoveInterruptedWrites(DateTime.UtcNow, trace);
@@ -37,7 +38,7 @@ public static class Program
         // pauses cost nothing), so the simulation, time-outs and timers meet the script's frame
         // numbers the same way on a machine of any speed.
         IClock clock = options.InputScript is null ? new RealClock() : new ManualClock(DateTime.UtcNow);
-        using var context = new EngineContext(clock, paths, new Preferences(paths.PreferencesFile, trace), trace, Platform.Desktop()).Enter();
+        using var context = new EngineContext(clock, paths, Preferences.ReadInBackground(paths.PreferencesFile, trace), trace, Platform.Desktop()).Enter();
         if (options.InputScript is not null)
             context.Player.FixedFrameSeconds = ScriptFrameSeconds;
         // The app is built while the window opens (each takes a good part of the start-up); the

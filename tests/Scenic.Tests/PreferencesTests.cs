@@ -42,6 +42,78 @@ public class PreferencesTests
         preferences.SetInt("EulaResult", 1);
         Assert.Equal(1, new Preferences(file, context.Trace).GetInt("EulaResult"));
     }
+
+    [Fact]
+    public void Setting_the_stored_value_again_leaves_the_file_alone()
+    {
+        using var context = EngineContext.ForTest();
+        var file = context.Paths.PreferencesFile;
+        context.Preferences.SetInt("EulaResult", 1);
+        context.Preferences.SetString("ModelName", "pelm");
+        // Marks the file: a write would replace it.
+        File.WriteAllText(file, "{ \"Integers\": { \"EulaResult\": 1 }, \"Texts\": { \"ModelName\": \"pelm\" } }");
+
+        context.Preferences.SetInt("EulaResult", 1);
+        context.Preferences.SetString("ModelName", "pelm");
+        Assert.Equal("{ \"Integers\": { \"EulaResult\": 1 }, \"Texts\": { \"ModelName\": \"pelm\" } }", File.ReadAllText(file));
+
+        // The same text under an integer's key, and an integer's new value, are changes.
+        context.Preferences.SetString("EulaResult", "1");
+        context.Preferences.SetInt("ModelName", 2);
+        var reopened = new Preferences(file, context.Trace);
+        Assert.Equal("1", reopened.GetString("EulaResult"));
+        Assert.Equal(2, reopened.GetInt("ModelName"));
+    }
+
+    [Fact]
+    public void Preferences_read_in_the_background_are_whole_at_the_first_change_made_at_once()
+    {
+        using var context = EngineContext.ForTest();
+        var file = context.Paths.PreferencesFile;
+        File.WriteAllText(file, "{ \"Integers\": { \"EulaResult\": 1 }, \"Texts\": { \"ModelName\": \"pelm\" } }");
+
+        Preferences.ReadInBackground(file, context.Trace).SetInt("DontShowAgain", 1);
+
+        var reopened = Preferences.ReadInBackground(file, context.Trace);
+        Assert.Equal((1, "pelm", 1), (reopened.GetInt("EulaResult"), reopened.GetString("ModelName"), reopened.GetInt("DontShowAgain")));
+        Assert.Empty(context.Trace.Lines);
+    }
+
+    [Fact]
+    public void A_corrupt_file_read_in_the_background_gives_defaults_and_is_kept_beside()
+    {
+        using var context = EngineContext.ForTest();
+        var file = context.Paths.PreferencesFile;
+        File.WriteAllText(file, "{ \"Integers\": { \"EulaResult\": \"yes\" } }");
+
+        var preferences = Preferences.ReadInBackground(file, context.Trace);
+
+        Assert.False(preferences.HasKey("EulaResult"));
+        Assert.StartsWith($"Preferences file {file} is unreadable, using defaults: ", Assert.Single(context.Trace.Notices));
+        preferences.SetInt("EulaResult", 1);
+        Assert.Equal("{ \"Integers\": { \"EulaResult\": \"yes\" } }", File.ReadAllText(file + ".corrupt"));
+    }
+
+    [Fact]
+    public void The_file_is_indented_json_a_person_can_read_and_mend()
+    {
+        using var context = EngineContext.ForTest();
+        context.Preferences.SetInt("EulaResult", 1);
+        context.Preferences.SetInt("DontShowAgain", -1);
+        context.Preferences.SetString("ModelName", "pelm \"2\"");
+
+        Assert.Equal("""
+            {
+              "Integers": {
+                "EulaResult": 1,
+                "DontShowAgain": -1
+              },
+              "Texts": {
+                "ModelName": "pelm \u00222\u0022"
+              }
+            }
+            """, File.ReadAllText(context.Paths.PreferencesFile));
+    }
 }
 
 public class TestContextTests

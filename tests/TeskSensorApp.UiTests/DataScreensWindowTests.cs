@@ -74,6 +74,16 @@ public sealed class DataScreensWindowTests
         }
     }
 
+    /// <summary>What the log card shows beside a toast: its buttons, its lists with their captions, its status and its strip.</summary>
+    private static readonly string[] LogCardParts =
+    [
+        LogScreen.LogButtonName, LogScreen.DownloadButtonName, LogScreen.MailButtonName, LogScreen.DownloadStatusName, LogScreen.WarningStripName,
+        "TemperatureSelection", "MagnetometerSelection", "AccelerometerSelection", "LightSelection",
+        "TemperatureSelectionCaption", "MagnetometerSelectionCaption", "AccelerometerSelectionCaption", "LightSelectionCaption",
+    ];
+
+    private static bool Overlap(Rect a, Rect b) => a.Intersect(b) is { Width: > 0, Height: > 0 };
+
     [Fact]
     public void TheLoggedTeskIsDownloadedAtOnceSaysItsRecordsAndItsReportsToastOpensTheFolder()
     {
@@ -81,6 +91,8 @@ public sealed class DataScreensWindowTests
         using var journey = new WindowJourney(folderOpener: opener);
         TESK? Tesk() => journey.App.Controller.BluetoothDevice as TESK;
         var status = "";
+        var toast = (Text: default(Rect), OpenFolder: default(Rect));
+        var parts = new List<(string Name, Rect Pixels)>();
 
         journey.ClickLabelled("Search devices")
             .ClickLabelled("TESK-5E90")
@@ -91,12 +103,23 @@ public sealed class DataScreensWindowTests
             .Click("DownloadConfirmationPanel/OkButton")
             .WaitFor("the records counted", () => journey.TextOf(LogScreen.DownloadStatusName).StartsWith("Download complete: ", StringComparison.Ordinal))
             .Do("read the status", () => status = journey.TextOf(LogScreen.DownloadStatusName))
+            // The host drew last frame's boxes: the report's toast, with Open folder beside it.
+            .WaitFor("the report's toast drawn with Open folder", () => journey.IsShown(ToastBox.OpenFolderButtonName) && journey.Context.Gui.Commands.Count == 1)
+            .Do("read where the toast and the card's parts lie", () =>
+            {
+                toast = (journey.Context.Gui.Commands[0].PixelRect, journey.Pixels(ToastBox.OpenFolderButtonName));
+                parts.AddRange(LogCardParts.Where(journey.IsShown).Select(name => (name, journey.Pixels(name))));
+            })
             .Click(ToastBox.OpenFolderButtonName)
             .WaitFor("the folder opened", () => opener.Opened.Count == 1)
             .Run();
 
         var device = journey.App.Simulator!.Peripheral<SimulatedTesk>(SimulatedWorld.TeskLoggedAddress);
         Assert.Equal($"Download complete: {device.Flash.Records.Count} records", status);
+        Assert.Equal(LogCardParts.Length, parts.Count);
+        Assert.False(Overlap(toast.Text, toast.OpenFolder), $"the toast {toast.Text} and Open folder {toast.OpenFolder} overlap");
+        var covered = parts.Where(p => Overlap(toast.Text, p.Pixels) || Overlap(toast.OpenFolder, p.Pixels)).Select(p => $"{p.Name} {p.Pixels}");
+        Assert.Empty(covered);
         Assert.Equal(Path.GetFullPath(journey.DataFolder), Path.GetFullPath(Assert.Single(opener.Opened)));
         Assert.Single(DataFiles(journey, "TESK_Log_TESK-5E90_*.csv"));
     }

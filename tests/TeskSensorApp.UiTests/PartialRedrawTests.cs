@@ -85,7 +85,7 @@ public sealed class PartialRedrawTests
         Raylib.InitWindow(RaylibHost.DefaultWidth, RaylibHost.DefaultHeight, title);
         try
         {
-            using var font = HostFont.Load(null, context.Trace);
+            using var font = HostFont.Load(HostFont.Find(null), context.Trace);
             using var renderer = new SceneRenderer(context, font);
             context.Screen.SetSize(RaylibHost.DefaultWidth, RaylibHost.DefaultHeight);
             var canvas = new SceneObject("Canvas", context.Scene);

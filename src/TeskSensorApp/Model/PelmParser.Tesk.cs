@@ -78,10 +78,43 @@ public static partial class PelmParser
         violations.IsTemperatureHighViolated = (flags & (1 << 7)) != 0;
         violations.IsTemperatureLowViolated = (flags & (1 << 6)) != 0;
 
+        ForgetSwitchedOffSensors(tesk);
+
         var running = payload[32] != 0;
         tesk.IsStreaming = running;
         tesk.IsLogging = running && (tesk.IsAcceleroMeterLogEnabled || tesk.IsLightLogEnabled || tesk.IsMagnetoMeterLogEnabled || tesk.IsTemperatureLogEnabled);
         tesk.LiveRecorder?.UpdateLiveSensorLogData();
+    }
+
+    /// <summary>A sensor the configuration switches off reports zeros, which are no reading: those
+    /// values are cleared (still 0, so recordings keep their columns), and the screens show none.
+    /// Before the configuration is read, and for a sensor that is on, every field counts.</summary>
+    private static void ForgetSwitchedOffSensors(TESK tesk)
+    {
+        if (tesk.SteConfigDataReceived is null)
+            return;
+        var a = tesk.AccelerometerSensor;
+        if (!tesk.IsAcceleroMeterSelected && a.XAxisMean.Value == 0 && a.YAxisMean.Value == 0 && a.ZAxisMean.Value == 0
+            && a.XAxisVariance.Value == 0 && a.YAxisVariance.Value == 0 && a.ZAxisVariance.Value == 0)
+        {
+            a.XAxisMean.Clear();
+            a.YAxisMean.Clear();
+            a.ZAxisMean.Clear();
+            a.XAxisVariance.Clear();
+            a.YAxisVariance.Clear();
+            a.ZAxisVariance.Clear();
+        }
+        if (!tesk.IsTemperatureSelected && tesk.TemperatureSensor.Celsius.Value == 0)
+            tesk.TemperatureSensor.Celsius.Clear();
+        if (!tesk.IsLightSelected && tesk.LightSensor.Lux.Value == 0)
+            tesk.LightSensor.Lux.Clear();
+        var m = tesk.MagnetometerSensor;
+        if (!tesk.IsMagnetoMeterSelected && m.XAxis.Value == 0 && m.YAxis.Value == 0 && m.ZAxis.Value == 0)
+        {
+            m.XAxis.Clear();
+            m.YAxis.Clear();
+            m.ZAxis.Clear();
+        }
     }
 
     /// <summary>One packet of a flash-log download: packet 0 gives the count, the last one (or one

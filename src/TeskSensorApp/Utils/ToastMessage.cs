@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Globalization;
 using Scenic;
@@ -10,7 +11,9 @@ namespace TeskSensorApp.Utils;
 /// <summary>The message box on "MessageBoxObject": a text that fades out over a given time.
 /// The shown flag and the text are shared, so a newer toast replaces the text of one still
 /// fading, and the box goes when the first one's time is up. A toast about a saved file offers
-/// "Open folder", which shows the file's folder in the desktop's file manager.</summary>
+/// "Open folder", which shows the file's folder in the desktop's file manager. The box and the
+/// button sit in the band of the topmost shown screen (its <see cref="ToastPlace"/>), where they
+/// cover none of its controls and texts.</summary>
 public class ToastMessage : Behaviour
 {
     public const string MessageBoxObjectName = "MessageBoxObject";
@@ -22,15 +25,12 @@ public class ToastMessage : Behaviour
     private static readonly Color32 TextOpaque = Color32.Black;
     private static readonly Color32 FrameOpaque = new(0, 86, 145, 255);
 
-    /// <summary>Where the box sits, in the layout's units from the top-left: over the middle of the
-    /// main view, between the top gauges and the board, where no control lies.</summary>
-    public static readonly Rect LayoutBox = new(220, 236, 760, BoxHeight);
-
-    /// <summary>Where "Open folder" sits: at the left end of the toast's place, whose text then takes
-    /// the rest. Over the main view nothing lies there; over a dialog's card, only its labels do.</summary>
-    public static readonly Rect OpenFolderBox = new(LayoutBox.X, LayoutBox.Y + 30, OpenFolderWidth, 40);
+    /// <summary>Where the box sits while no shown screen declares a place: a band across the middle of the window.</summary>
+    public static readonly Rect FallbackBand = new(200, 310, 880, 100);
 
     private const float OpenFolderWidth = 160;
+    private const float OpenFolderHeight = 40;
+    private const float OpenFolderGap = 8;
 
     public const string OpenFolderLabel = "Open folder";
     public const string CannotOpenFolderMessage = "The folder {0} could not be opened: {1}";
@@ -94,10 +94,45 @@ public class ToastMessage : Behaviour
         Show(string.Format(CultureInfo.InvariantCulture, CannotOpenFolderMessage, folder, failure), 8);
     }
 
+    /// <summary>The places the screens declare, in drawing order; gathered once the scene stands.</summary>
+    private List<ToastPlace>? _places;
+
+    /// <summary>The band of the topmost shown screen that declares one, on the canvas from its top-left.</summary>
+    private Rect CurrentBand()
+    {
+        _places ??= SceneObject.Scene.Roots.SelectMany(root => root.GetComponentsInChildren<ToastPlace>(includeInactive: true)).ToList();
+        for (var i = _places.Count - 1; i >= 0; i--)
+            if (DrawList.IsShown(_places[i].SceneObject))
+                return _places[i].CanvasBand;
+        return FallbackBand;
+    }
+
+    /// <summary>The text's box and the "Open folder" button's within a band: the button takes the left
+    /// end of a wide band and the foot of a narrow one, the text the rest.</summary>
+    public static (Rect Text, Rect OpenFolder) Layout(Rect band, bool offersFolder)
+    {
+        if (!offersFolder)
+            return (band, default);
+        if (band.Width > band.Height)
+            return (new Rect(band.X + OpenFolderWidth + OpenFolderGap, band.Y, band.Width - OpenFolderWidth - OpenFolderGap, band.Height),
+                new Rect(band.X, band.Y + (band.Height - OpenFolderHeight) / 2, OpenFolderWidth, OpenFolderHeight));
+        return (new Rect(band.X, band.Y, band.Width, band.Height - OpenFolderHeight - OpenFolderGap),
+            new Rect(band.X, band.Y + band.Height - OpenFolderHeight, band.Width, OpenFolderHeight));
+    }
+
     public override void Update()
     {
         var offered = IsShowing && SavedFile is not null;
-        if (OpenFolderButton is { } button && button.SceneObject.ActiveSelf != offered)
+        if (OpenFolderButton is not { } button)
+            return;
+        if (offered)
+        {
+            // The button was placed by its top-left corner in the stretched box, so these are that corner and its size.
+            var place = Layout(CurrentBand(), offersFolder: true).OpenFolder;
+            button.RectTransform.AnchoredPosition = new Vector2(place.X, -place.Y);
+            button.RectTransform.SizeDelta = place.Size;
+        }
+        if (button.SceneObject.ActiveSelf != offered)
             button.SceneObject.SetActive(offered);
     }
 
@@ -117,29 +152,24 @@ public class ToastMessage : Behaviour
         if (!IsShowing)
             return;
         var screen = EngineContext.Current.Screen;
-        var width = TextWidth;
-        var left = LayoutBox.X + LayoutBox.Width - width;
-        var box = new Rect(screen.OffsetX + left * screen.Scale, screen.OffsetY + LayoutBox.Y * screen.Scale,
-            width * screen.Scale, LayoutBox.Height * screen.Scale);
-        m_guiStyle.FontSize = (int)MathF.Round(FontSizeFor(MessageToShow, width) * screen.Scale);
+        var text = Layout(CurrentBand(), SavedFile is not null).Text;
+        var box = new Rect(screen.OffsetX + text.X * screen.Scale, screen.OffsetY + text.Y * screen.Scale,
+            text.Width * screen.Scale, text.Height * screen.Scale);
+        m_guiStyle.FontSize = (int)MathF.Round(FontSizeFor(MessageToShow, text.Width, text.Height) * screen.Scale);
         m_guiStyle.BorderWidth = MathF.Max(1, 2 * screen.Scale);
         Gui.Box(box, MessageToShow, m_guiStyle);
     }
 
-    /// <summary>The width of the box the text is drawn in: the toast's place, less "Open folder" when it is offered.</summary>
-    public static float TextWidth => SavedFile is null ? LayoutBox.Width : LayoutBox.Width - OpenFolderBox.Width - 8;
-
-    private const float BoxHeight = 100;
     private static readonly int[] FontSizes = [32, 28, 24, 20, 16];
 
     /// <summary>The largest size at which the text fits the box, judged by an average glyph
     /// width: a long text (a file's full path) gets a smaller one rather than being cut off.</summary>
-    public static int FontSizeFor(string text, float boxWidth)
+    public static int FontSizeFor(string text, float boxWidth, float boxHeight)
     {
         foreach (var size in FontSizes)
         {
             var perLine = Math.Max(1, (int)(boxWidth / (size * AverageGlyphWidth)));
-            if (WrappedLines(text, perLine) * size * LineHeight <= BoxHeight)
+            if (WrappedLines(text, perLine) * size * LineHeight <= boxHeight)
                 return size;
         }
         return FontSizes[^1];

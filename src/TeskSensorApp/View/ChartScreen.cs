@@ -32,6 +32,9 @@ public static partial class ChartScreen
             RectTransform.ReferenceWidth - Theme.RailWidth, RectTransform.ReferenceHeight - Theme.TopBarHeight);
         root.AddComponent<Canvas>();
         Box(root, Theme.Surface);
+        // The plot, its labels and the value panel fill the chart's area; a toast sits in the free foot of the menu rail beside it.
+        var rail = MainWindow.RailFoot;
+        root.ToastBand(rail.X - Theme.RailWidth, rail.Y - Theme.TopBarHeight, rail.Width, rail.Height);
 
         var area = Node(root, AreaName);
         var areaTransform = area.RectTransform;

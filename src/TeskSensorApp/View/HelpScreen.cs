@@ -26,6 +26,7 @@ public static class HelpScreen
     private const float ColumnLeft = Theme.Padding + PictureWidth + Theme.Padding;
     private const float ColumnWidth = Width - ColumnLeft - Theme.Padding;
     private const float NavigationTop = PictureTop + PictureHeight + 16;
+    private const float DontShowAgainWidth = 190;
 
     public static HelpController Build(Scene scene)
     {
@@ -51,10 +52,12 @@ public static class HelpScreen
         Dot(area, SceneNames.Help.ActiveDot, Theme.Accent);
 
         var buttonTop = 30;
+        // The card fills the window: a toast sits in its foot between "Do not show again" and Next, below the dots.
+        card.ToastBand(Theme.Padding + DontShowAgainWidth + Theme.Gap, NavigationTop + 24, Width - 2 * Theme.Padding - DontShowAgainWidth - 150 - 2 * Theme.Gap, 60);
         controller._PreviousButton = TextButton(Node(area, PreviousButtonName).Place(0, buttonTop, 150, Theme.ButtonHeight), "Previous", controller.OnPreviousButtonClick);
         controller._NextButton = TextButton(Node(area, NextButtonName).Place(Width - 2 * Theme.Padding - 150, buttonTop, 150, Theme.ButtonHeight), "Next", controller.OnNextButtonClick, primary: true);
 
-        var toggleObject = Node(card, SceneNames.Help.DontShowAgainToggle).Place(Theme.Padding, NavigationTop + buttonTop, 190, Theme.ButtonHeight);
+        var toggleObject = Node(card, SceneNames.Help.DontShowAgainToggle).Place(Theme.Padding, NavigationTop + buttonTop, DontShowAgainWidth, Theme.ButtonHeight);
         var box = Box(Node(toggleObject, "Box").Place(0, 12, 24, 24), Theme.Rail, 4);
         var mark = Box(Node(toggleObject, "Mark").Place(5, 17, 14, 14), Theme.Accent, 3);
         mark.RaycastTarget = false;

@@ -26,6 +26,11 @@ public static class LogScreen
 
     private const float Width = Theme.CardWidth;
     private const float Top = 84;
+    private const float ProgressTop = Top + 228;
+    /// <summary>From the status line to the foot of the progress bar.</summary>
+    private const float ProgressHeight = 70;
+    private const float ToastTop = ProgressTop + ProgressHeight + 10;
+    private const float StripTop = Theme.CardHeight - Theme.Padding - 56;
 
     public static LogController Build(Scene scene)
     {
@@ -47,8 +52,10 @@ public static class LogScreen
         log.downloadButton = Secondary(TextButton(Node(card, DownloadButtonName).Place(right, Top + 100, 376, Theme.ButtonHeight), "Download log", log.OnDownloadButtonClick));
         Secondary(TextButton(Node(card, MailButtonName).Place(right, Top + 160, 376, Theme.ButtonHeight), "Mail CSV report", log.SendMail));
 
-        Progress(card, log, right, Top + 228);
+        Progress(card, log, right, ProgressTop);
         Strip(card, log);
+        // Between the progress bar and the strip, below the lists and the confirmations.
+        card.ToastBand(Theme.Padding, ToastTop, Width - 2 * Theme.Padding, StripTop - Theme.Gap - ToastTop);
 
         var dim = Node(card, "BackgroundPanel").Stretch();
         Box(dim, new Color32(255, 255, 255, 200), Theme.CardRadius);
@@ -81,7 +88,7 @@ public static class LogScreen
         panel.SetActive(false);
         log.mProgressbarPanel = panel;
 
-        var track = Node(card, ProgressTrackName).Place(left, top + 52, 376, 18);
+        var track = Node(card, ProgressTrackName).Place(left, top + ProgressHeight - 18, 376, 18);
         Box(track, Theme.Line, 9);
         track.SetActive(false);
         log.mProgressbarBackgroundImage = track;
@@ -94,7 +101,7 @@ public static class LogScreen
     /// <summary>The coloured strip along the bottom: its icon in the image below "Icon", and its text.</summary>
     private static void Strip(SceneObject card, LogController log)
     {
-        var strip = Node(card, WarningStripName).Place(Theme.Padding, Theme.CardHeight - Theme.Padding - 56, Width - 2 * Theme.Padding, 56);
+        var strip = Node(card, WarningStripName).Place(Theme.Padding, StripTop, Width - 2 * Theme.Padding, 56);
         Box(strip, Constants.WarningBackgroundOrange, Theme.ControlRadius);
         var icon = Node(strip, "Icon").Place(14, 14, 28, 28);
         Picture(Node(icon, "Image").Stretch(), null, Color32.White);

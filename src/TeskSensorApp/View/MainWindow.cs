@@ -76,6 +76,16 @@ public static class MainWindow
         Box(Node(stream, SceneNames.MainWindow.StreamKnob).Centre(24, 24, -20), Color32.White, 12).RaycastTarget = false;
     }
 
+    /// <summary>The foot of the menu rail between its last menu entry and the connect entry, where
+    /// nothing lies: on the canvas from its top-left.</summary>
+    public static readonly Rect RailFoot = new(Theme.Gap, Theme.TopBarHeight + MenuTop(Menu.Length) + Theme.Gap,
+        Theme.RailWidth - 2 * Theme.Gap, ConnectEntryTop - MenuTop(Menu.Length) - 2 * Theme.Gap);
+
+    private const float ConnectEntryTop = 720 - Theme.TopBarHeight - 16 - Theme.MenuButtonHeight;
+
+    /// <summary>The top of menu entry <paramref name="index"/> in the rail.</summary>
+    private static float MenuTop(int index) => 16 + index * (Theme.MenuButtonHeight + 4);
+
     private static void MenuRail(SceneObject root, UiController ui)
     {
         var rail = Node(root, "MenuRail").Place(0, Theme.TopBarHeight, Theme.RailWidth, 720 - Theme.TopBarHeight);
@@ -83,9 +93,9 @@ public static class MainWindow
         for (var i = 0; i < Menu.Length; i++)
         {
             var (name, label, bar, action) = Menu[i];
-            MenuEntry(rail, name, label, bar, 16 + i * (Theme.MenuButtonHeight + 4), action(ui));
+            MenuEntry(rail, name, label, bar, MenuTop(i), action(ui));
         }
-        MenuEntry(rail, SceneNames.MainWindow.DisconnectButton, UiController.ConnectLabel, SceneNames.MainWindow.DisconnectBar, 720 - Theme.TopBarHeight - 16 - Theme.MenuButtonHeight, ui.ShowDisconnectView);
+        MenuEntry(rail, SceneNames.MainWindow.DisconnectButton, UiController.ConnectLabel, SceneNames.MainWindow.DisconnectBar, ConnectEntryTop, ui.ShowDisconnectView);
     }
 
     private static void MenuEntry(SceneObject rail, string name, string label, string? bar, float top, Action onClick)
@@ -105,6 +115,8 @@ public static class MainWindow
     {
         var width = 1280 - Theme.RailWidth - Theme.SensorColumnWidth;
         var view = Node(root, MainViewName).Place(Theme.RailWidth, Theme.TopBarHeight, width, 720 - Theme.TopBarHeight);
+        // A toast sits across the top of the board's 3D area, below the top gauges, where no control lies.
+        view.ToastBand((width - Boards.ModelWidth) / 2, (720 - Theme.TopBarHeight - Boards.ModelHeight) / 2 + Theme.Gap, Boards.ModelWidth, Theme.ToastHeight);
         var circle = Box(Node(view, SceneNames.MainWindow.CircleImage).Centre(460, 460), new Color32(0, 142, 207, 28), 230);
         circle.RaycastTarget = false;
 

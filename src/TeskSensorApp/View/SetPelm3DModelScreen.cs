@@ -40,8 +40,12 @@ public static class SetPelm3DModelScreen
         Label(card, "OffsetNote", "With a zero position allowed, the board's position at that moment is its rest position; button 1 on the device takes a new one.",
             Column, 320, Column - Theme.Padding, 84, Theme.SmallSize, Theme.Muted, TextAnchor.UpperLeft).WordWrap = true;
 
-        TextButton(Node(card, "DoneButton").Place(Width - Theme.Padding - 200, Height - Theme.Padding - Theme.ButtonHeight, 200, Theme.ButtonHeight),
+        var doneTop = Height - Theme.Padding - Theme.ButtonHeight;
+        TextButton(Node(card, "DoneButton").Place(Width - Theme.Padding - 200, doneTop, 200, Theme.ButtonHeight),
             "Done", controller.Close, primary: true);
+        // Across the card between the note and Done.
+        const float toastTop = 412;
+        card.ToastBand(left, toastTop, Width - 2 * Theme.Padding, doneTop - Theme.Gap - toastTop);
         return controller;
     }
 

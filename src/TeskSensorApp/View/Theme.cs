@@ -50,6 +50,8 @@ public static class Theme
     public const float CardHeight = 560;
     public const float ButtonHeight = 48;
     public const float CloseSize = 44;
+    /// <summary>The most a toast's band needs: a long path in four lines.</summary>
+    public const float ToastHeight = 100;
 
     // Corner radii, in layout units.
     public const int CardRadius = 14;

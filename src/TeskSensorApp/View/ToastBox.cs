@@ -5,7 +5,7 @@ using static TeskSensorApp.View.ViewBuilder;
 namespace TeskSensorApp.View;
 
 /// <summary>The message box the toasts are drawn in, over every screen, with the "Open folder"
-/// button that a toast about a saved file offers.</summary>
+/// button that a toast about a saved file offers; the toast moves the button to its place.</summary>
 public static class ToastBox
 {
     public const string OpenFolderButtonName = "OpenFolderButton";
@@ -14,8 +14,7 @@ public static class ToastBox
     {
         var box = new SceneObject(ToastMessage.MessageBoxObjectName, scene).Stretch();
         var toast = box.AddComponent<ToastMessage>();
-        var place = ToastMessage.OpenFolderBox;
-        var button = TextButton(Node(box, OpenFolderButtonName).Place(place.X, place.Y, place.Width, place.Height), ToastMessage.OpenFolderLabel, toast.OnOpenFolderClick, primary: true);
+        var button = TextButton(Node(box, OpenFolderButtonName).Place(0, 0, 0, 0), ToastMessage.OpenFolderLabel, toast.OnOpenFolderClick, primary: true);
         button.SceneObject.SetActive(false);
         toast.OpenFolderButton = button;
         return toast;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Presentation.Controllers;
+using TeskSensorApp.Utils;
 
 namespace TeskSensorApp.View;
 
@@ -125,10 +126,20 @@ public static class ViewBuilder
         return null;
     }
 
+    /// <summary>Declares where a toast sits while <paramref name="node"/>'s screen is the topmost shown:
+    /// a band free of its controls and texts, from the node's top-left corner.</summary>
+    public static SceneObject ToastBand(this SceneObject node, float left, float top, float width, float height)
+    {
+        var place = node.GetComponent<ToastPlace>() ?? node.AddComponent<ToastPlace>();
+        place.Band = new Rect(left, top, width, height);
+        return node;
+    }
+
     /// <summary>A dialog: a hidden full-window canvas "<paramref name="panelName"/>Canvas" whose dimmed
     /// backdrop takes the clicks meant for what lies beneath, and on it the centred card named
     /// <paramref name="panelName"/>, which carries the dialog's controller. A dialog that can be
-    /// closed gets a close control at the top right.</summary>
+    /// closed gets a close control at the top right. A toast over the dialog sits just below the card,
+    /// over the backdrop, unless the card declares a free band of its own.</summary>
     public static SceneObject Dialog(Scene scene, string panelName, string title, Action? onClose = null,
         float width = Theme.CardWidth, float height = Theme.CardHeight)
     {
@@ -137,6 +148,8 @@ public static class ViewBuilder
         Box(canvasObject, Theme.Backdrop);
         var card = Node(canvasObject, panelName).Centre(width, height);
         Box(card, Theme.Card, Theme.CardRadius);
+        var below = (RectTransform.ReferenceHeight - height) / 2 - 2 * Theme.Gap;
+        card.ToastBand(0, height + Theme.Gap, width, MathF.Min(Theme.ToastHeight, below));
         Label(card, "Title", title, Theme.Padding, 16, width - 2 * Theme.Padding - Theme.CloseSize, 48, Theme.TitleSize);
         if (onClose is not null)
             TextButton(Node(card, SceneNames.Dialog.CloseButton).Place(width - Theme.CloseSize - 14, 14, Theme.CloseSize, Theme.CloseSize), "×", onClose, size: Theme.HeaderSize);

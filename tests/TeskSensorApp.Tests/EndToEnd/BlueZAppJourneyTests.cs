@@ -106,6 +106,8 @@ public sealed class BlueZAppJourneyTests : IDisposable
 
         Assert.Equal(Constants.Messages.NothingToForget, ToastMessage.MessageToShow);
         Assert.Equal(SimulatedWorld.MorvAddress, app.Device.Address);
+        Assert.Contains("OnForgetDevice", app.Trace);
+        Assert.False(app.Get<SettingsController>(SceneNames.Panels.Settings).IsEnabled);
     }
 
     [Fact]

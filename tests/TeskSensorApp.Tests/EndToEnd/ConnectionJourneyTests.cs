@@ -123,6 +123,71 @@ public sealed class ConnectionJourneyTests : IDisposable
         Assert.True(_app.Find(DeviceListScreen.TemplateName).ActiveSelf);
     }
 
+    /// <summary>A ready MORV is asked for its firmware version while the app does not know it, and
+    /// not again once it does (the simulated MORV's version changes in between).</summary>
+    [Fact]
+    public void A_ready_morv_is_asked_for_its_firmware_version_only_while_it_is_unknown()
+    {
+        var morv = _app.Simulator.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress);
+        // Not streaming, so it stays ready for notifications.
+        morv.Write(SimulatedMorv.DeviceState, new MorvDeviceState(false, true, false, false, true, 2).ToBytes(), morv.Now);
+        _app.ConnectTo(SimulatedWorld.MorvAddress);
+        var pelm = Assert.IsType<Pelm>(_app.Device);
+        _app.Run(TimeSpan.FromSeconds(1));
+        Assert.Equal((BluetoothLeDeviceState.ReadyForNotifications, "2.3.1"), (_app.State, pelm.FirmwareVersion));
+
+        morv.FirmwareVersion = "2.4.0";
+        _app.Run(TimeSpan.FromSeconds(2));
+        Assert.Equal("2.3.1", pelm.FirmwareVersion);
+
+        pelm.FirmwareVersion = "";
+        _app.RunUntil(() => !string.IsNullOrEmpty(pelm.FirmwareVersion), 2, "the firmware version");
+        Assert.Equal("2.4.0", pelm.FirmwareVersion);
+    }
+
+    /// <summary>While the first device is being linked, the window still names the app and offers to connect.</summary>
+    [Fact]
+    public void While_the_first_device_connects_the_header_names_the_app_and_the_menu_offers_connect()
+    {
+        var entry = _app.SearchUntilListed(SimulatedWorld.MorvAddress);
+        entry.GetComponent<Button>()!.Press();
+        _app.Frames();
+        Assert.Equal(BluetoothLeDeviceState.Connecting, _app.State);
+        Assert.True(_app.IsShown(SceneNames.Panels.Wait));
+        Assert.Equal(("TESK Sensor App", "Connect"), (_app.TextOf("DeviceNameTxt"), _app.TextOf("DisconnectBtn")));
+        Assert.Equal("TESK Sensor App", _app.Ui.WindowTitle);
+    }
+
+    /// <summary>On a MORV the log switch only says the feature is not there: the chart it was asked over stays the main view.</summary>
+    [Fact]
+    public void On_a_morv_the_log_switch_leaves_the_chart_open()
+    {
+        _app.ConnectTo(SimulatedWorld.MorvAddress);
+        _app.RunUntil(() => _app.Ui.IsDeviceStreaming(), 10, "the MORV streaming");
+        _app.Ui.Show2DChartView();
+        _app.Frames(2);
+        Assert.True(_app.IsShown(SceneNames.Panels.Chart));
+
+        _app.Ui.ShowLogView();
+        _app.Frames(2);
+        Assert.Equal("This feature will be soon available in next version of the app", ToastMessage.MessageToShow);
+        Assert.True(_app.IsShown(SceneNames.Panels.Chart));
+        Assert.False(_app.IsShown(SceneNames.Panels.Log));
+        Assert.False(_app.Ui.IsIn3DView);
+    }
+
+    /// <summary>The TESK's "Reset threshold flags" button sends the device its reset command, once a click.</summary>
+    [Fact]
+    public void The_tesk_alarm_reset_button_sends_the_device_its_reset_command()
+    {
+        _app.ConnectTo(SimulatedWorld.TeskRunningAddress);
+        var tesk = _app.Simulator.Peripheral<SimulatedTesk>(SimulatedWorld.TeskRunningAddress);
+        Assert.DoesNotContain(SimulatedTesk.CommandResetThresholdFlags, tesk.ReceivedCommands);
+        _app.Click("ThresholdFlagsResetButton");
+        _app.RunUntil(() => tesk.ReceivedCommands.Contains(SimulatedTesk.CommandResetThresholdFlags), 2, "the reset command");
+        Assert.Equal(1, tesk.ReceivedCommands.Count(c => c == SimulatedTesk.CommandResetThresholdFlags));
+    }
+
     [Fact]
     public void Choosing_a_tesk_adopts_the_tesk_model_in_every_screen()
     {

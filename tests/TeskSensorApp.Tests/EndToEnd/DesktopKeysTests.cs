@@ -302,6 +302,53 @@ public sealed class DesktopKeysTests
         Assert.Single(Directory.GetFiles(app.Context.Paths.PersistentDataPath, "MORV_Rec_*.xml"));
     }
 
+    /// <summary>The quit question says which work a quit would stop, for each kind of work.</summary>
+    [Theory]
+    [InlineData("recording", "A live recording is running; quitting saves what it has recorded so far.")]
+    [InlineData("download", "The device log is being downloaded; quitting loses the download.")]
+    [InlineData("set-up", "Logging is being set up on the device; quitting may leave it half set up.")]
+    public void TheQuitQuestionNamesTheWorkAQuitWouldStop(string work, string detail)
+    {
+        using var app = new DataScreensApp();
+        if (work == "recording")
+        {
+            app.ConnectAndWait(SimulatedWorld.MorvAddress, BluetoothLeDeviceState.Notifying);
+            app.Harness.Press(RecordButtons.RecordButtonName);
+            app.RunUntil(() => app.Recorder.IsRecording);
+        }
+        else
+        {
+            app.ConnectAndWait(SimulatedWorld.TeskNewAddress, BluetoothLeDeviceState.ReadyForNotifications);
+            app.OpenLog();
+            app.Frames(5);
+            if (work == "download")
+            {
+                // The transfer's start is never confirmed: the download stays under way.
+                app.Simulator.NeverComplete(SimulatedTesk.BulkControl);
+                app.Log.OnDownloadButtonClick();
+                app.Log.mDownloadConfirmationPanel!.Find("OkButton")!.GetComponent<Button>()!.Press();
+                app.RunUntil(() => app.Log.IsDownloadInAction);
+            }
+            else
+            {
+                // The configuration's write is never confirmed: the set-up stays under way.
+                app.Log.TemperatureSelection!.Pick(1);
+                app.Frames(1);
+                app.Simulator.NeverComplete(SimulatedTesk.SteConfiguration);
+                app.Log.OnLogButtonClick(null);
+                app.Log.OnStartLogWarningOkClick();
+                app.RunUntil(() => app.Handler.IsUpdatingLogging);
+            }
+        }
+
+        app.Context.Platform.RequestQuit();
+        app.Frames(1);
+
+        Assert.False(QuitRequested(app.Harness));
+        Assert.True(app.Harness.IsShown(SceneNames.Panels.Quit));
+        Assert.Equal(detail, app.Harness.TextOf(SceneNames.Quit.Detail));
+    }
+
     [Fact]
     public void TheStreamSwitchStartsAndStopsStreamingAndIsDisabledWithoutADevice()
     {

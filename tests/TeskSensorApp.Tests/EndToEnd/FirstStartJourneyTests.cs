@@ -26,6 +26,7 @@ public sealed class FirstStartJourneyTests
         Assert.False(accept.Interactable);
         Assert.False(app.Ui.IsInitialised);
         Assert.Equal(0, app.Context.Preferences.GetInt(Constants.EulaAcceptanceKey));
+        Assert.False(app.Context.Platform.KeepScreenOn);
 
         // The wheel over the text scrolls it to the end.
         var scroll = app.Find(TermsScreen.ScrollName).RectTransform.WorldRect.Center;
@@ -43,6 +44,8 @@ public sealed class FirstStartJourneyTests
         Assert.False(app.IsShown(SceneNames.Panels.Eula));
         Assert.True(app.Ui.IsInitialised);
         Assert.NotNull(app.App.Commander);
+        // From then on the display does not go to sleep while the app runs.
+        Assert.True(app.Context.Platform.KeepScreenOn);
     }
 
     [Theory]
@@ -166,11 +169,17 @@ public sealed class FirstStartJourneyTests
             context.Preferences.SetInt(Constants.DontShowAgainKey, 1);
             var app = AppComposition.Build(context, new AppSetup { Radio = TeskSensorApp.Plugins.RadioKind.Simulated });
             context.Player.Tick(AppHarness.FrameSeconds);
+            // The back key leaves the dialog on top as it is, for when the app comes back.
+            app.Controller.ShowHelp();
+            context.Player.Tick(AppHarness.FrameSeconds);
+            var help = context.Scene.Find(SceneNames.Panels.Help)!.GetComponent<HelpController>()!;
+            Assert.True(help.IsEnabled);
             context.Input.FeedKeyPress(Scenic.Key.Escape);
             context.Player.Tick(AppHarness.FrameSeconds);
             Assert.True(context.Platform.MovedToBackground);
             Assert.False(context.Platform.QuitRequested);
             Assert.True(app.Controller.IsInitialised);
+            Assert.True(help.IsEnabled);
         }
         finally
         {

@@ -1,6 +1,7 @@
 using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Model;
+using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Simulation;
 using TeskSensorApp.Utils;
 using TeskSensorApp.View;
@@ -269,6 +270,7 @@ public class LogScreenControlsTests
         Assert.Empty(app.Mailed);
         Assert.False(app.Toast is "-" or "" or Constants.Messages.CsvReady, app.Toast);
         Assert.Empty(app.Files("*.csv"));
+        Assert.Equal(string.Empty, app.Harness.TextOf(LogScreen.DownloadStatusName));
     }
 
     [Fact]
@@ -439,6 +441,48 @@ public class LogScreenControlsTests
         Assert.Equal(afterAll, app.Log.Progress, 1e-4f);
         Assert.Equal(1f, app.Log.mProgressValueImage!.FillAmount);
     }
+
+    /// <summary>The bar and its words show the share of the announced packets that came (packets
+    /// count from 0), in whole percent rounded down, full once the last one came, whatever the memory held.</summary>
+    [Theory]
+    [InlineData(true, 4, 0, 0.25f, "25")]
+    [InlineData(true, 3, 0, 1 / 3f, "33")]
+    [InlineData(true, 8, 6, 0.875f, "87")]
+    [InlineData(false, 4, 1, 0.5f, "50")]
+    [InlineData(true, 4, 3, 1f, "100")]
+    [InlineData(false, 4, 7, 1f, "100")]
+    public void The_bar_shows_the_share_of_the_announced_packets_that_came(bool memoryEmpty, int packets, int current, float fill, string percent)
+    {
+        using var app = OpenOnFreshTesk();
+        app.Simulator.NeverComplete(SimulatedTesk.BulkControl);
+        app.Tesk.AvailableMemory = memoryEmpty ? Constants.MemoryCardEmpty : Constants.MemoryCardEmpty - 4096;
+        app.Log.OnDownloadButtonClick();
+        app.Log.StartDownloadOfLogData();
+        app.Frames(2);
+
+        var transfer = app.Tesk.LogFileTransfer;
+        (transfer.Status, transfer.NumberOfPackets, transfer.CurrentPacketNumber) = (FileDownloadStatus.Ongoing, packets, current);
+        app.Frames(1);
+
+        Assert.Equal(fill, app.Log.mProgressValueImage!.FillAmount, 1e-5f);
+        Assert.Equal($"Downloading the log… {percent} %", app.Harness.TextOf("ProgressCaption"));
+    }
+
+    /// <summary>The words of the bar and under it, for any figure the download gives them.</summary>
+    [Theory]
+    [InlineData(-3f, "Downloading the log… 0 %")]
+    [InlineData(0.9f, "Downloading the log… 0 %")]
+    [InlineData(99.99f, "Downloading the log… 99 %")]
+    [InlineData(140f, "Downloading the log… 100 %")]
+    public void The_bars_words_say_whole_percent_between_0_and_100(float percent, string text) =>
+        Assert.Equal(text, LogController.ProgressText(percent));
+
+    [Theory]
+    [InlineData(0, "Download complete: 0 records")]
+    [InlineData(1, "Download complete: 1 record")]
+    [InlineData(2, "Download complete: 2 records")]
+    public void A_finished_download_says_how_many_records_came(long records, string text) =>
+        Assert.Equal(text, LogController.DownloadCompleteText(records));
 
     [Fact]
     public void Cancel_on_the_bar_stops_the_transfer_and_hides_the_bar()

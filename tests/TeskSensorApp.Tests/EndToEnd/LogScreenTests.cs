@@ -218,6 +218,8 @@ public class LogScreenTests
         app.Harness.Click(LogScreen.LogButtonName);
         Assert.Equal("The TESK's configuration is still being read or written; try again in a moment.", app.Toast);
         Assert.False(app.Log.mStartLogWarningPanel!.ActiveSelf);
+        // Said once a click, however many frames the screen was up.
+        Assert.Equal(1, LogButton(app).OnDisabledClick.ListenerCount);
     }
 
     [Fact]
@@ -362,6 +364,8 @@ public class LogScreenTests
 
         Assert.Equal([log[..^4] + ".csv"], app.Mailed);
         Assert.Equal(Constants.Messages.CsvReady, app.Toast);
+        // No download came: nothing is said under the bar.
+        Assert.Equal(string.Empty, app.Find<Text>(LogScreen.DownloadStatusName).Content);
         Assert.Equal("-----------------------------End of report-----------------------------------", File.ReadLines(app.Mailed[0]).Last());
     }
 
@@ -390,9 +394,19 @@ public class LogScreenTests
         Assert.Equal(new byte[] { 2, 4, 8 }, records.Select(r => r.SensorType).Distinct().Order());
         var said = $"Download complete: {records.Count} records";
         Assert.Equal(said, app.Find<Text>(LogScreen.DownloadStatusName).Content);
+        Assert.Contains(said, app.Trace);
         Assert.True(app.Trace.ToList().IndexOf(said) < app.Trace.ToList().FindIndex(l => l.StartsWith("Mail: ", StringComparison.Ordinal)), "counted before the mail");
         var report = Assert.Single(app.Mailed);
         Assert.Equal(FlashReport.DataLines(device.Flash), File.ReadAllLines(report)[18..^5]);
+
+        // The report of a log that came otherwise, mailed later, leaves what the download said.
+        var later = FullFlashLog(app.DataFolder, "TESK_Log_TESK-5E90_29991231_235900_UTC.bin");
+        File.SetLastWriteTimeUtc(later, File.GetLastWriteTimeUtc(report).AddHours(1));
+        app.Log.SendMail();
+        await Assert.IsType<Task>(app.Log.PendingConversion, exactMatch: false).WaitAsync(TimeSpan.FromMinutes(1));
+        app.Frames(1);
+        Assert.Equal([report, later[..^4] + ".csv"], app.Mailed);
+        Assert.Equal(said, app.Find<Text>(LogScreen.DownloadStatusName).Content);
     }
 
     /// <summary>A log file of a full flash: temperature records, then the trailer, in 16-byte lines.</summary>

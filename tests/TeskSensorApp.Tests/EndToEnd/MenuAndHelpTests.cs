@@ -10,7 +10,8 @@ namespace TeskSensorApp.Tests.EndToEnd;
 
 /// <summary>With a streaming MORV connected, each view switch of the main window marks its menu
 /// entry (label in the dark brand blue, its bar shown), greys the others and hides their bars, and
-/// the help button then opens the pages of the screen the user is on.</summary>
+/// the help button then opens the pages of the screen the user is on; the views of the data turn
+/// the MORV's built-in fusion off.</summary>
 public sealed class MenuAndHelpTests
 {
     private static readonly string[] Buttons =
@@ -28,21 +29,23 @@ public sealed class MenuAndHelpTests
         return app;
     }
 
-    public static TheoryData<string, string, string?, string?, HelpOption> Switches() => new()
+    public static TheoryData<string, string, string?, string?, HelpOption, bool> Switches() => new()
     {
-        // switch, marked button, its bar, its label, the help pages then
-        { "3D view", W.ViewButton, W.ViewBar, null, HelpOption.View },
-        { "chart", W.ChartButton, W.ChartBar, null, HelpOption.Diagram },
-        { "settings", W.SettingsButton, W.SettingsBar, null, HelpOption.Settings },
-        { "imprint", W.ImprintButton, null, null, HelpOption.View },
-        { "disconnect", W.DisconnectButton, W.DisconnectBar, "Disconnect", HelpOption.Disconnect },
+        // switch, marked button, its bar, its label, the help pages then, the MORV's own fusion still on
+        { "3D view", W.ViewButton, W.ViewBar, null, HelpOption.View, false },
+        { "chart", W.ChartButton, W.ChartBar, null, HelpOption.Diagram, false },
+        { "settings", W.SettingsButton, W.SettingsBar, null, HelpOption.Settings, true },
+        { "imprint", W.ImprintButton, null, null, HelpOption.View, true },
+        { "disconnect", W.DisconnectButton, W.DisconnectBar, "Disconnect", HelpOption.Disconnect, true },
     };
 
     [Theory]
     [MemberData(nameof(Switches))]
-    public void AViewSwitchMarksItsMenuEntryAndChoosesItsHelpPages(string viewSwitch, string button, string? bar, string? label, HelpOption help)
+    public void AViewSwitchMarksItsMenuEntryAndChoosesItsHelpPages(string viewSwitch, string button, string? bar, string? label, HelpOption help, bool fusion)
     {
         using var app = StreamingMorv();
+        var pelm = (Pelm)app.Device;
+        pelm.UseBuiltInSensorFusion = true;
         Action open = viewSwitch switch
         {
             "3D view" => app.Ui.Show3DModelView,
@@ -64,6 +67,8 @@ public sealed class MenuAndHelpTests
         if (label is not null)
             Assert.Equal(label, Label(app, button).Content);
         Assert.Equal(help, app.Ui.FindHelpOptionToShow());
+        // The 3D view and the chart turn the board's own fusion off; the app fuses the raw values.
+        Assert.Equal(fusion, pelm.UseBuiltInSensorFusion);
     }
 
     [Fact]

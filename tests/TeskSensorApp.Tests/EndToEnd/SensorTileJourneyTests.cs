@@ -147,6 +147,40 @@ public sealed class SensorTileJourneyTests
         Assert.NotEqual(Constants.DisabledColor, HeaderOf(app, "TemperatureButton").Color);
     }
 
+    /// <summary>A TESK logging only its accelerometer and magnetometer reports zeros for the
+    /// temperature and the light it does not measure: no reading, so their tiles and gauges show "-".</summary>
+    [Fact]
+    public void A_tesk_logging_some_sensors_shows_no_reading_for_the_others()
+    {
+        using var app = new AppHarness(new AppSetup { Radio = RadioKind.Simulated }, acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        app.ConnectTo(SimulatedWorld.TeskNewAddress);
+        var tesk = Assert.IsType<TESK>(app.Device);
+        app.RunUntil(() => tesk.SteConfigDataReceived is not null, what: "the fresh TESK's configuration");
+        app.Ui.ShowLogView();
+        app.Frames(2);
+        app.Get<Dropdown>("AccelerometerSelection").Value = 1;
+        app.Get<Dropdown>("MagnetometerSelection").Value = 1;
+        app.RunUntil(() => app.Get<Button>(LogScreen.LogButtonName).IsInteractable(), what: "the configuration read again");
+        app.Press(LogScreen.LogButtonName);
+        app.Frames(2);
+        app.Press("StartLogWarningPanel/OkButton");
+        app.RunUntil(() => tesk.IsLogging && tesk.MagnetometerSensor.XAxis.HasReading, 20, "the TESK logging and reporting");
+        app.Run(TimeSpan.FromSeconds(3));
+        app.Ui.Show3DModelView();
+        app.Frames(2);
+
+        Assert.False(tesk.IsTemperatureSelected || tesk.IsLightSelected);
+        Assert.Equal(("-", "-"), (ValueOf(app, "TemperatureButton").Content, ValueOf(app, "LightButton").Content));
+        Assert.Equal(("-", "-"), (GaugeText(app, SceneNames.Board.ThermometerGauge), GaugeText(app, SceneNames.Board.LightGauge)));
+        Assert.Equal(Expected(tesk, "AccelerometerButton"), ValueOf(app, "AccelerometerButton").Content);
+        Assert.Equal(Expected(tesk, "MagnetometerButton"), ValueOf(app, "MagnetometerButton").Content);
+        Assert.NotEqual("0, 0, 0 μT", ValueOf(app, "MagnetometerButton").Content);
+    }
+
+    private static string GaugeText(AppHarness app, string gauge) =>
+        app.Find(Pelm3DModelManager.TeskPictureName).Find(gauge)!.GetComponentInChildren<Text>(includeInactive: true)!.Content;
+
     /// <summary>A TESK's latched alarms: the banner names each reading in alarm in a few words, its
     /// tiles lie on the alarm tint with their value in red; once the flags are reset all of it goes.</summary>
     [Theory]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Scenic.UI;
 using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Simulation;
@@ -99,6 +100,77 @@ public class SettingsScreenTests
             Assert.Equal(otherText, Field(s, other).Text);
         foreach (var g in new[] { "Temperature", "Light", "Accelerometer", "Magnetometer" })
             Assert.Equal(g == group, ThresholdToggle(s, g).IsOn);
+    }
+
+    /// <summary>The running TESK was set up with a temperature high of 24 °C (24 x 128 stored) and a
+    /// light high of 450 lx (450000 stored): those groups open on, each field with what the device
+    /// holds (a low at its off value too); the groups it has off open off and empty.</summary>
+    [Fact]
+    public void TheThresholdsOpenAsTheDeviceHoldsThem()
+    {
+        using var app = Open(SimulatedWorld.TeskRunningAddress, State.Notifying);
+        var s = app.Settings;
+        Assert.Equal((true, true, false, false), (s.TempThresholdToggle!.IsOn, s.LightThresholdToggle!.IsOn, s.AccelThresholdToggle!.IsOn, s.MagnetoThresholdToggle!.IsOn));
+        Assert.Equal(["24", "-25", "450", "0", "", ""], new[] { "TempHigh", "TempLow", "LightHigh", "LightLow", "Accelerometer", "Magnetometer" }.Select(f => Field(s, f).Text));
+        Assert.Equal([true, true, true, true, false, false], new[] { "TempHigh", "TempLow", "LightHigh", "LightLow", "Accelerometer", "Magnetometer" }.Select(f => Field(s, f).Interactable));
+    }
+
+    /// <summary>A group switched on and filled in, then left with the settings command instead of OK,
+    /// opens again as the device has it: off and empty.</summary>
+    [Theory]
+    [InlineData("Temperature", "TempHigh", "30")]
+    [InlineData("Light", "LightLow", "250")]
+    [InlineData("Accelerometer", "Accelerometer", "150")]
+    [InlineData("Magnetometer", "Magnetometer", "900")]
+    public void AThresholdLeftWithoutOkIsNotShownAsSet(string group, string field, string text)
+    {
+        using var app = Open(SimulatedWorld.TeskNewAddress, State.ReadyForNotifications);
+        ThresholdToggle(app.Settings, group).IsOn = true;
+        Enter(Field(app.Settings, field), text);
+        app.OpenSettings();
+        Assert.False(app.Settings.IsEnabled);
+
+        app.OpenSettings();
+        app.Frames(1);
+
+        Assert.False(ThresholdToggle(app.Settings, group).IsOn);
+        Assert.Equal((string.Empty, false), (Field(app.Settings, field).Text, Field(app.Settings, field).Interactable));
+    }
+
+    /// <summary>A sensor switched over, then left with the settings command instead of OK, opens
+    /// again as the MORV has it.</summary>
+    [Theory]
+    [InlineData("Accelerometer")]
+    [InlineData("Gyro")]
+    [InlineData("Magnetometer")]
+    [InlineData("Environment")]
+    public void ASensorLeftWithoutOkIsShownAsTheDeviceHasIt(string sensor)
+    {
+        using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
+        var state = app.Simulator.Peripheral<SimulatedMorv>(SimulatedWorld.MorvAddress).State;
+        Toggle Toggle() => sensor switch
+        {
+            "Accelerometer" => app.Settings.AcceleroMeterToggle!,
+            "Gyro" => app.Settings.GyroMeterToggle!,
+            "Magnetometer" => app.Settings.MagnetoMeterToggle!,
+            _ => app.Settings.EnvironmentalToggle!,
+        };
+        bool DeviceHasIt() => sensor switch
+        {
+            "Accelerometer" => state.Accelerometer,
+            "Gyro" => state.Gyro,
+            "Magnetometer" => state.Magnetometer,
+            _ => state.Environment,
+        };
+        Assert.Equal(DeviceHasIt(), Toggle().IsOn);
+        Toggle().IsOn = !Toggle().IsOn;
+        app.OpenSettings();
+        Assert.False(app.Settings.IsEnabled);
+
+        app.OpenSettings();
+        app.Frames(1);
+
+        Assert.Equal(DeviceHasIt(), Toggle().IsOn);
     }
 
     [Fact]
@@ -295,6 +367,27 @@ public class SettingsScreenTests
         Assert.Equal("Data updated", app.Pelm.DummyValuetoDisplay);
     }
 
+    /// <summary>A change written with OK is not written again by the next OK with nothing changed.</summary>
+    [Fact]
+    public void AChangeIsWrittenOnceAndTheNextOpeningStartsUnchanged()
+    {
+        using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
+        static int Writes(DataScreensApp a) => a.Trace.Count(l => l == "SendStartNotificationsMorv");
+        var gyro = app.Settings.GyroMeterToggle!;
+        gyro.IsOn = !gyro.IsOn;
+        PressOk(app);
+        app.Frames(10);
+        var after = Writes(app);
+
+        app.OpenSettings();
+        app.Frames(1);
+        Assert.False(app.Settings.IsDataUpdated);
+        PressOk(app);
+        app.Frames(10);
+
+        Assert.Equal(after, Writes(app));
+    }
+
     /// <summary>The card names the device it shows: its name, its address and its firmware, each
     /// device its own; the settings command closes the card again.</summary>
     [Theory]
@@ -312,6 +405,30 @@ public class SettingsScreenTests
 
         app.Settings.OnShowSettings();
         Assert.False(app.Settings.IsEnabled);
+    }
+
+    /// <summary>The handlers a view may bind besides the buttons: the settings marked changed or
+    /// not, and the sensor choice cleared (every sensor off, both lists without a rate) without
+    /// counting as a change.</summary>
+    [Fact]
+    public void TheChoiceCanBeMarkedChangedOrNotAndCleared()
+    {
+        using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
+        var s = app.Settings;
+        Toggle[] sensors = [s.AcceleroMeterToggle!, s.GyroMeterToggle!, s.MagnetoMeterToggle!, s.EnvironmentalToggle!];
+        foreach (var toggle in sensors)
+            toggle.SetIsOnWithoutNotify(true);
+        s.EnableStreamingButton();
+        Assert.True(s.IsDataUpdated);
+        s.DisableStreamingButton();
+        Assert.False(s.IsDataUpdated);
+        Assert.NotEqual(string.Empty, s.RefreshRateComboBox!.CaptionText!.Content);
+
+        s.ResetAllValues();
+
+        Assert.All(sensors, t => Assert.False(t.IsOn));
+        Assert.Equal((string.Empty, string.Empty), (s.RefreshRateComboBox.CaptionText.Content, s.EnvRefreshRateComboBox!.CaptionText!.Content));
+        Assert.False(s.IsDataUpdated);
     }
 
     [Fact]
@@ -341,6 +458,21 @@ public class SettingsScreenTests
         Assert.Equal(lists.Item2.Options[environmental].Text, lists.Item2.CaptionText!.Content);
         Assert.Equal(lists.Item1.Options[refresh].Text, lists.Item1.CaptionText!.Content);
         Assert.False(app.Settings.IsDataUpdated);
+    }
+
+    /// <summary>The refresh list holds codes 2 to 7 (100 ms to 10 min), the environmental one 4 to 7:
+    /// a code neither holds (10 ms, or one past 10 min) shows both captions empty rather than a rate
+    /// the device does not have.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void ACodeTheListsLackLeavesTheirCaptionsEmpty(byte code)
+    {
+        using var app = new DataScreensApp(Instant);
+        app.ConnectAndWait(SimulatedWorld.MorvAddress, State.Notifying);
+        app.Pelm.RefreshRateIndex = code;
+        app.OpenSettings();
+        Assert.Equal((string.Empty, string.Empty), (app.Settings.RefreshRateComboBox!.CaptionText!.Content, app.Settings.EnvRefreshRateComboBox!.CaptionText!.Content));
     }
 
     /// <summary>OK writes the chosen sensor groups as the MORV's device state, each group its own bit.</summary>
@@ -396,6 +528,28 @@ public class SettingsScreenTests
         Assert.Equal(env.Options[0].Text, env.CaptionText!.Content);
     }
 
+    /// <summary>The streaming switch, pressed twice, turns the device's stream over and back: a
+    /// streaming MORV stops and streams again, a TESK with its sensors on starts and stops.</summary>
+    [Theory]
+    [InlineData(SimulatedWorld.MorvAddress, State.Notifying, true)]
+    [InlineData(SimulatedWorld.TeskNewAddress, State.ReadyForNotifications, false)]
+    public void TheStreamingSwitchStopsAndStartsTheDevicesStream(string address, State ready, bool streamsAtFirst)
+    {
+        using var app = Open(address, ready);
+        bool DeviceStreams() => address == SimulatedWorld.MorvAddress
+            ? app.Simulator.Peripheral<SimulatedMorv>(address).State.Streaming
+            : app.Simulator.Peripheral<SimulatedTesk>(address).IsRunning;
+        Assert.Equal(streamsAtFirst, DeviceStreams());
+
+        foreach (var streams in new[] { !streamsAtFirst, streamsAtFirst })
+        {
+            app.Find<Button>(SettingsScreen.StreamingButtonName).Press();
+            app.RunUntil(() => DeviceStreams() == streams && app.Settings.IsDeviceStreaming() == streams);
+            app.Frames(10);
+        }
+        Assert.True(app.Settings.IsEnabled);
+    }
+
     [Fact]
     public void StartStreamingAndCloseStreamsAStoppedMorv()
     {
@@ -423,6 +577,29 @@ public class SettingsScreenTests
         again.Find<Button>("ResetViewButton").Press();
         Assert.Contains("OnResetApp", again.Trace);
         Assert.False(again.Settings.IsEnabled);
+    }
+
+    /// <summary>"Reset view" takes the board's attitude at that moment as level: the same reading
+    /// afterwards shows no rotation, whatever the view took as level before.</summary>
+    [Fact]
+    public void ResetViewTakesTheCurrentAttitudeAsLevel()
+    {
+        using var app = Open(SimulatedWorld.MorvAddress, State.Notifying);
+        var orientation = app.Pelm.Orientation;
+        void Reading(Quaternion q) => (orientation.X, orientation.Y, orientation.Z, orientation.W) = (q.X, q.Y, q.Z, q.W);
+        var before = Quaternion.Normalize(new(0.1f, 0.2f, 0.3f, 0.9f));
+        var now = Quaternion.Normalize(new(-0.4f, 0.3f, 0.2f, 0.8f));
+        Reading(before);
+        _ = orientation.ToQuaternion();
+        Reading(now);
+
+        app.Find<Button>("ResetViewButton").Press();
+
+        Assert.Equal((0f, 0f, 0f), (orientation.X, orientation.Y, orientation.Z));
+        Reading(now);
+        var shown = orientation.ToQuaternion();
+        Assert.True(Quaternion.Dot(shown, Quaternion.Identity) is > 0.99999f or < -0.99999f, $"shown {shown}");
+        Assert.False(app.Settings.IsEnabled);
     }
 
     [Fact]
@@ -505,6 +682,25 @@ public class SettingsScreenTests
 
         Assert.Equal("The MORV's settings are still being read; try again in a moment.", app.Toast);
         Assert.True(app.Settings.IsEnabled);
+    }
+
+    /// <summary>A crossed threshold stays flagged on the running TESK after the climate is back
+    /// within it, until the entry clears the flags.</summary>
+    [Fact]
+    public void ResetThresholdFlagsClearsWhatTheTeskLatched()
+    {
+        using var app = Open(SimulatedWorld.TeskRunningAddress, State.Notifying);
+        var device = app.Simulator.Peripheral<SimulatedTesk>(SimulatedWorld.TeskRunningAddress);
+        bool Flagged() => device.LatchedViolations.HasFlag(SteViolations.TemperatureHigh);
+        device.Configuration.TemperatureHighRaw = -20 * 128;
+        app.RunUntil(Flagged);
+        device.Configuration.TemperatureHighRaw = 90 * 128;
+        app.Run(TimeSpan.FromSeconds(2));
+        Assert.True(Flagged());
+
+        app.Find<Button>("ResetThresholdFlagsButton").Press();
+
+        app.RunUntil(() => !Flagged());
     }
 
     [Fact]

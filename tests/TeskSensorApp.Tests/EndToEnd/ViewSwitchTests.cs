@@ -1,3 +1,4 @@
+using Scenic.UI;
 using TeskSensorApp.Model;
 using TeskSensorApp.Plugins;
 using TeskSensorApp.Presentation.Controllers;
@@ -57,6 +58,47 @@ public sealed class ViewSwitchTests : IDisposable
         Assert.False(_app.IsShown(Panel(open)), $"{pressed} left {open} open");
     }
 
+    /// <summary>Every switch but the chart's makes the 3D view the main view again: once the screens
+    /// are closed, the board shows and the view's menu entry is marked.</summary>
+    [Theory]
+    [InlineData("disconnect")]
+    [InlineData("settings")]
+    [InlineData("log")]
+    [InlineData("imprint")]
+    [InlineData("help")]
+    public void After_the_chart_another_switch_brings_back_the_board(string pressed)
+    {
+        _app.RunUntil(() => _app.Ui.IsDeviceStreaming(), 10, "the TESK streaming");
+        Press("chart");
+        _app.Frames(2);
+        Assert.False(_app.IsShown(Pelm3DModelManager.TeskPictureName));
+
+        Press(pressed);
+        _app.Frames(2);
+        foreach (var dialog in _app.Ui.Dialogs.Where(d => d.IsEnabled).ToList())
+            dialog.Close();
+        _app.Frames(2);
+
+        Assert.True(_app.IsShown(Pelm3DModelManager.TeskPictureName));
+        Assert.True(_app.Get<Image>(SceneNames.MainWindow.ViewBar).Enabled);
+        Assert.False(_app.Get<Image>(SceneNames.MainWindow.ChartBar).Enabled);
+    }
+
+    /// <summary>The board of the 3D view goes while the log screen is up and comes back when it closes.</summary>
+    [Fact]
+    public void The_log_screen_hides_the_board_until_it_closes()
+    {
+        Assert.True(_app.IsShown(Pelm3DModelManager.TeskPictureName));
+        Press("log");
+        _app.Frames(2);
+        Assert.True(_app.IsShown(SceneNames.Panels.Log));
+        Assert.False(_app.IsShown(Pelm3DModelManager.TeskPictureName));
+
+        _app.Get<LogController>(SceneNames.Panels.Log).Close();
+        _app.Frames(2);
+        Assert.True(_app.IsShown(Pelm3DModelManager.TeskPictureName));
+    }
+
     private void Press(string view)
     {
         switch (view)
@@ -67,6 +109,7 @@ public sealed class ViewSwitchTests : IDisposable
             case "settings": _app.Ui.ShowSettingsView(); break;
             case "log": _app.Ui.ShowLogView(); break;
             case "imprint": _app.Ui.ShowImpressum(); break;
+            case "help": _app.Ui.ShowHelp(); break;
         }
     }
 

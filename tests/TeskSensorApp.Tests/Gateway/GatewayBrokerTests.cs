@@ -84,6 +84,8 @@ public sealed class GatewayBrokerTests
             Assert.InRange(root.GetProperty("battery").GetProperty("value").GetDouble(), 80, 87);
             Assert.Equal("lux", root.GetProperty("illuminance").GetProperty("unit").GetString());
             Assert.Equal(("Gyroscope Y", false), (root.GetProperty("angular_velocity_y").GetProperty("name").GetString(), root.GetProperty("angular_velocity_y").TryGetProperty("unit", out _)));
+            // Noise levels and gyroscope counts are plain numbers: no unit is made up for them.
+            Assert.Equal(("Noise", false), (root.GetProperty("sound_level").GetProperty("name").GetString(), root.GetProperty("sound_level").TryGetProperty("unit", out _)));
             Assert.False(root.TryGetProperty("alarm", out _));
         }
         Assert.Equal(0, await gateway.StopAsync());

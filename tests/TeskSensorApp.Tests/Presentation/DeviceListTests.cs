@@ -20,7 +20,13 @@ public sealed class DeviceListTests : IDisposable
         _app.Frames();
     }
 
-    public void Dispose() => _app.Dispose();
+    /// <summary>Whatever a test does, the list's frames throw nothing (the player would only trace it).</summary>
+    public void Dispose()
+    {
+        var exceptions = _app.Trace.Where(l => l.StartsWith("Exception in", StringComparison.Ordinal)).ToList();
+        _app.Dispose();
+        Assert.Empty(exceptions);
+    }
 
     private DeviceListController List => _app.Get<DeviceListController>(SceneNames.Panels.DeviceList);
 
@@ -213,5 +219,130 @@ public sealed class DeviceListTests : IDisposable
         Assert.Equal(firstTop, positions[0]);
         Assert.NotEqual(positions[0], positions[1]);
         Assert.False(_app.Find(TeskSensorApp.View.DeviceListScreen.TemplateName).ActiveSelf);
+    }
+
+    /// <summary>A scan started again while the entries stay (a connection attempt that timed out
+    /// starts over) makes new records for the same devices. Until its device is heard again an
+    /// entry keeps its old record; then it takes the new one, so it is usable the frame its device
+    /// is heard and can be the nearest device again.</summary>
+    [Fact]
+    public void A_new_scan_hands_a_listed_device_its_new_record()
+    {
+        Advertise("AA", "TESK-A", -40);
+        _app.Frames();
+        var entry = List.EntryOf(Assert.Single(List.ListedDevices))!;
+
+        _app.Handler.ScanForPeripheralsWithServices(null);
+        Advertise("BB", "MORV-B", -70);
+        _app.Frames();
+        Assert.Equal(["AA", "BB"], List.ListedDevices.Select(d => d.Address));
+        Assert.Equal(("TESK-A", true), (Text(entry, "DeviceNameText"), entry.GetComponent<Button>()!.Interactable));
+
+        _app.Run(TimeSpan.FromSeconds(5));
+        Assert.Equal((false, null), (entry.GetComponent<Button>()!.Interactable, NearestName));
+        Advertise("AA", "TESK-A", -40);
+        _app.Frames();
+        Assert.Same(_app.Handler.DiscoveredDeviceList["AA"], List.ListedDevices.First());
+        Assert.Same(entry, List.EntryOf(List.ListedDevices.First()));
+        Assert.True(entry.GetComponent<Button>()!.Interactable);
+        Assert.False(entry.Find(Constants.DisableImageName)!.ActiveSelf);
+        Assert.Equal("TESK-A", NearestName);
+    }
+
+    /// <summary>After a connection the next search shows nothing of the last one: no nearest device
+    /// before one is heard, no entry left over, and a nearest button that connects only its own device.</summary>
+    [Fact]
+    public void The_next_scan_keeps_nothing_of_the_last_one()
+    {
+        Advertise("AA", "TESK-A", -40);
+        _app.Frames();
+        Assert.Equal("TESK-A", NearestName);
+        var old = List.EntryOf(List.ListedDevices.Single())!;
+        _app.Device.BluetoothState = BluetoothLeDeviceState.Connected;
+        _app.Frames();
+        _app.Device.BluetoothState = BluetoothLeDeviceState.DiscoveringDevices;
+        _app.Frames();
+        Assert.Null(NearestName);
+        Assert.True(old.IsDestroyed);
+        Assert.Equal([TeskSensorApp.View.DeviceListScreen.TemplateName], _app.Find(SceneNames.DeviceList.Content).Children.Select(c => c.Name));
+
+        Advertise("BB", "TESK-B", -40);
+        _app.Frames();
+        _app.Press(SceneNames.DeviceList.NearestDevice);
+        Assert.Equal("BB", _app.Handler._deviceModel.Address);
+        Assert.Single(_app.Trace, l => l == "ConnectToPeripheral");
+    }
+
+    /// <summary>An address that comes back under the other kind's name shows that kind's icon, black.</summary>
+    [Fact]
+    public void A_device_heard_as_the_other_kind_takes_its_icon()
+    {
+        Advertise("AA", "TESK-A", -70, [0, 0, 0, 0, 0x04]);
+        _app.Frames();
+        var icon = List.EntryOf(List.ListedDevices.Single())!.Find("Image")!.GetComponent<Image>()!;
+        Assert.Equal((List._teskIcon, Constants.ChartColorTamixRed), (icon.Sprite, icon.Color));
+        Advertise("AA", "MORV-A", -70);
+        _app.Frames();
+        Assert.Equal((List._morvIcon, Color32.Black), (icon.Sprite, icon.Color));
+    }
+
+    /// <summary>Before the terms are accepted nothing is connected to the list, and its frames throw nothing.</summary>
+    [Fact]
+    public void Before_the_terms_are_accepted_the_list_stays_idle()
+    {
+        using var app = new AppHarness(new AppSetup { Radio = RadioKind.Mock });
+        app.Frames(3);
+        Assert.DoesNotContain(app.Trace, l => l.StartsWith("Exception in", StringComparison.Ordinal));
+    }
+
+    /// <summary>While the nearest-device button is held, a stronger device that comes neither joins
+    /// the list nor takes the button over: the release connects the device that was pressed.</summary>
+    [Fact]
+    public void A_held_nearest_button_keeps_the_list_and_its_device()
+    {
+        Advertise("AA", "TESK-A", -40);
+        _app.Frames();
+        var nearest = _app.Get<Button>(SceneNames.DeviceList.NearestDevice);
+        var touch = _app.Context.Screen.CanvasToTouch(nearest.SceneObject.RectTransform.WorldRect.Center);
+        _app.Context.Input.FeedPointerDown(0, touch);
+        _app.Frames();
+        Assert.True(_app.Context.EventSystem.IsPressed(nearest));
+
+        Advertise("BB", "TESK-B", -30);
+        _app.Frames(30);
+        Assert.Equal(["AA"], List.ListedDevices.Select(d => d.Address));
+        Assert.Equal("TESK-A", NearestName);
+
+        _app.Context.Input.FeedPointerUp(0, touch);
+        _app.Frames();
+        Assert.Equal("AA", _app.Handler._deviceModel.Address);
+        Assert.Equal(BluetoothLeDeviceState.Connecting, _app.State);
+    }
+
+    /// <summary>Scrolled to its end, the list shows its last entry whole, however long it is, and
+    /// also when a nearest device shows up after the entries.</summary>
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(5, true)]
+    [InlineData(20, false)]
+    public void Scrolled_to_the_end_the_last_entry_is_in_view(int devices, bool nearestLater)
+    {
+        for (var i = 0; i < devices; i++)
+            Advertise($"A{i:00}", $"MORV-{i}", -70);
+        _app.Frames();
+        if (nearestLater)
+        {
+            Advertise("A00", "MORV-0", -40);
+            _app.Frames();
+            Assert.Equal("MORV-0", NearestName);
+        }
+        var scroll = _app.Get<ScrollView>(TeskSensorApp.View.DeviceListScreen.ScrollName);
+        scroll.VerticalNormalizedPosition = 0;
+        _app.Frames();
+        var view = scroll.SceneObject.RectTransform.WorldRect;
+        var last = List.EntryOf(List.ListedDevices.Last())!.RectTransform.WorldRect;
+        Assert.Equal(devices, List.ListedDevices.Count());
+        Assert.InRange(last.YMin, view.YMin - 0.01f, view.YMax + 0.01f);
+        Assert.InRange(last.YMax, view.YMin - 0.01f, view.YMax + 0.01f);
     }
 }

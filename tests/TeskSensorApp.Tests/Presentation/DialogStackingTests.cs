@@ -108,6 +108,30 @@ public sealed class DialogStackingTests
     }
 
     [Fact]
+    public void Show_brings_the_first_registered_dialog_of_a_class_on_top_and_a_class_without_one_changes_nothing()
+    {
+        using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);
+        app.Frames(2);
+        app.Ui.TopmostDialog = null;
+
+        // The terms are no registered dialog.
+        app.Ui.Show<EulaController>();
+        Assert.Null(app.Ui.TopmostDialog);
+
+        app.Ui.Show<SettingsController>();
+        var settings = app.Get<SettingsController>(SceneNames.Panels.Settings);
+        Assert.Same(settings, app.Ui.TopmostDialog);
+        Assert.True(settings.IsEnabled);
+        settings.Close();
+
+        // Most dialogs share the dialog base; the help registers first of them.
+        app.Ui.Show<DialogControllerBase>();
+        var help = app.Get<HelpController>(SceneNames.Panels.Help);
+        Assert.Same(help, app.Ui.TopmostDialog);
+        Assert.True(help.IsEnabled);
+    }
+
+    [Fact]
     public void Dialogs_register_in_their_fixed_order()
     {
         using var app = new AppHarness(acceptTerms: true, skipIntroduction: true);

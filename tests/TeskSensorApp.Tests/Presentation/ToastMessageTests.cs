@@ -1,6 +1,7 @@
 using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Utils;
+using TeskSensorApp.View;
 
 namespace TeskSensorApp.Tests.Presentation;
 
@@ -11,6 +12,8 @@ public sealed class ToastMessageTests : IDisposable
 
     public ToastMessageTests()
     {
+        // A main view whose free band is 220 units in and 236 down, 760 by 100.
+        new SceneObject("MainView", _context.Scene).Stretch().ToastBand(220, 236, 760, 100);
         _toast = new SceneObject("MessageBoxObject", _context.Scene).AddComponent<ToastMessage>();
         _toast.m_FontToUse = new Font("Fonts/TamixSans-Medium");
         _context.Screen.SetSize(1000, 601);
@@ -45,7 +48,7 @@ public sealed class ToastMessageTests : IDisposable
         _context.Player.Tick(0.5f);
         var box = Assert.Single(_context.Gui.Commands);
         // 1000 x 601 shows the layout at 0.78125 with a bar of 19.25 pixels above and below:
-        // the box 220 units in and 236 down, 760 by 100, lies between the top gauges and the board.
+        // the box fills the main view's band, 220 units in and 236 down, 760 by 100.
         Assert.Equal((new Rect(171.875f, 203.625f, 593.75f, 78.125f), "Saved"), (box.PixelRect, box.Text));
         Assert.Equal(new Color32(255, 255, 255, 191), Background(box.Style));
         // The text and the frame fade with the box.
@@ -76,6 +79,29 @@ public sealed class ToastMessageTests : IDisposable
         _context.Player.Tick(0.1f);
 
         Assert.Equal(size, Assert.Single(_context.Gui.Commands).Style.FontSize);
+    }
+
+    [Fact]
+    public void ToastTakesTheBandOfTheTopmostShownScreenAndTheMiddleOfTheWindowWithoutOne()
+    {
+        _context.Screen.SetSize(1280, 720);
+        // A dialog drawn after the main view: its card 400 by 200 in the middle, its band just below it.
+        var canvas = new SceneObject("DialogCanvas", _context.Scene).Stretch();
+        var shown = canvas.AddComponent<Canvas>();
+        new SceneObject("Card", canvas).Centre(400, 200).ToastBand(10, 208, 380, 60);
+        _context.Player.Tick(0);
+        ToastMessage.ShowToast("Saved", 5);
+
+        _context.Player.Tick(0.1f);
+        Assert.Equal(new Rect(450, 468, 380, 60), Assert.Single(_context.Gui.Commands).PixelRect);
+
+        shown.Enabled = false;
+        _context.Player.Tick(0.1f);
+        Assert.Equal(new Rect(220, 236, 760, 100), Assert.Single(_context.Gui.Commands).PixelRect);
+
+        _context.Scene.Find("MainView")!.SetActive(false);
+        _context.Player.Tick(0.1f);
+        Assert.Equal(new Rect(200, 310, 880, 100), Assert.Single(_context.Gui.Commands).PixelRect);
     }
 
     [Fact]

@@ -353,8 +353,7 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
     {
         if (SceneObject.Scene.Find(SceneNames.DeviceList.NearestDevice) is not { } nearest || ListContentView is not { } content)
             return;
-        var h = nearest.RectTransform.Size.Y * nearest.RectTransform.LocalScale.Y;
-        content.RectTransform.SetSizeWithCurrentAnchors(Axis.Vertical, h * (_deviceComponents.Count + 3));
+        FitContent(content, nearest.RectTransform.Size.Y * nearest.RectTransform.LocalScale.Y);
         ViewHelpers.RefreshTextToTriggerRendering(this);
     }
 
@@ -367,12 +366,12 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
         {
             var first = _deviceComponents.GetAt(0).Value.RectTransform;
             var h = first.Size.Y * first.LocalScale.Y;
-            content.RectTransform.SetSizeWithCurrentAnchors(Axis.Vertical, h * (_deviceComponents.Count + 3));
+            FitContent(content, h);
             var origin = first.LocalPosition;
             var k = 0;
             foreach (var entry in _deviceComponents.Values)
             {
-                entry.RectTransform.LocalPosition = origin - new System.Numerics.Vector3(0, k * (h + h / 5), 0);
+                entry.RectTransform.LocalPosition = origin - new System.Numerics.Vector3(0, k * EntryStep(h), 0);
                 k++;
             }
         }
@@ -381,6 +380,14 @@ public class DeviceListController : Behaviour, IPelmLayoutChild
             OriginalButton?.SceneObject.SetActive(false);
         ViewHelpers.RefreshTextToTriggerRendering(this);
     }
+
+    /// <summary>Each entry sits its height and a fifth of it below the one before.</summary>
+    private static float EntryStep(float h) => h + h / 5;
+
+    /// <summary>The scroll content: three entries' height more than the entries, and never less than
+    /// the entries with their gaps, or a long list (15 and more) could not be scrolled to its end.</summary>
+    private void FitContent(SceneObject content, float h) =>
+        content.RectTransform.SetSizeWithCurrentAnchors(Axis.Vertical, MathF.Max(h * (_deviceComponents.Count + 3), _deviceComponents.Count * EntryStep(h)));
 
     private void RemoveComponent(SceneObject entry)
     {

@@ -113,6 +113,9 @@ public sealed class GaugeControllerTests
         pelm.MagnetometerSensor.YAxis.Value = 100;
         var gauge = new MagnetometerGaugeController(pelm, []);
         Assert.Equal(-90f, gauge.GetTiltCompensatedHeading(), 3);
+        // Before its first acceleration the board counts as flat.
+        pelm.AccelerometerSensor.ZAxis.Value = 0;
+        Assert.Equal(-90f, gauge.GetTiltCompensatedHeading(), 3);
         Assert.Equal(0f, new MagnetometerGaugeController(new TESK(), []).GetTiltCompensatedHeading());
     }
 
@@ -141,5 +144,32 @@ public sealed class GaugeControllerTests
         Assert.Equal(-53.13f, gauge.GetTiltCompensatedHeading(), 0.3f);
         // The plain heading of the tilted board is off: the tilt is what the compensation takes out.
         Assert.True(MathF.Abs(gauge.GetHeadingAngle() + 53.13f) > 2f);
+    }
+
+    /// <summary>A board pitched (nose up or down) and then rolled about its own nose still points its
+    /// nose the same way, so its compass reads what it read lying flat. Its sensors see the flat
+    /// board's gravity and field turned by the pitch about Y and then by the roll about X. Flat, the
+    /// fields point 53.13 and 143.13 degrees from X towards Y (3-4-5 triangles).</summary>
+    [Theory]
+    [InlineData(20f, 30f, 300f, 400f, -500f, -53.13f)]
+    [InlineData(40f, -25f, 300f, 400f, -500f, -53.13f)]
+    [InlineData(-30f, 40f, 300f, 400f, -500f, -53.13f)]
+    [InlineData(60f, 20f, -400f, 300f, 250f, -143.13f)]
+    [InlineData(-35f, -25f, -400f, 300f, 250f, -143.13f)]
+    [InlineData(-25f, 40f, -400f, 300f, 250f, -143.13f)]
+    public void TiltCompensationOfAPitchedAndRolledBoardIsTheFlatHeading(float pitch, float roll, float x, float y, float z, float heading)
+    {
+        using var scene = new BoardScene();
+        var pelm = scene.Pelm;
+        var pitched = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, pitch * MathF.PI / 180f);
+        var rolled = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitX, roll * MathF.PI / 180f);
+        System.Numerics.Vector3 Tilted(System.Numerics.Vector3 flat) => System.Numerics.Vector3.Transform(System.Numerics.Vector3.Transform(flat, pitched), rolled);
+        var gravity = Tilted(new System.Numerics.Vector3(0, 0, 1000));
+        var field = Tilted(new System.Numerics.Vector3(x, y, z));
+        (pelm.AccelerometerSensor.XAxis.Value, pelm.AccelerometerSensor.YAxis.Value, pelm.AccelerometerSensor.ZAxis.Value) =
+            ((short)MathF.Round(gravity.X), (short)MathF.Round(gravity.Y), (short)MathF.Round(gravity.Z));
+        (pelm.MagnetometerSensor.XAxis.Value, pelm.MagnetometerSensor.YAxis.Value, pelm.MagnetometerSensor.ZAxis.Value) =
+            ((short)MathF.Round(field.X), (short)MathF.Round(field.Y), (short)MathF.Round(field.Z));
+        Assert.Equal(heading, new MagnetometerGaugeController(pelm, []).GetTiltCompensatedHeading(), 0.3f);
     }
 }

@@ -17,7 +17,6 @@ public sealed class MagnetometerGaugeController : GaugeController
     public const float IndicatorLength = 123f;
 
     private const float DegreesPerRadian = 57.29578f;
-    private const float RadiansPerDegree = 0.017453292f;
 
     private readonly Image? _indicator;
     private readonly Image? _compassNeedle;
@@ -113,18 +112,21 @@ public sealed class MagnetometerGaugeController : GaugeController
         return -h;
     }
 
-    /// <summary>The heading with the board's tilt (from the accelerometer) taken out, in (-360, 0].</summary>
+    /// <summary>The heading with the board's tilt (from the accelerometer) taken out, in [-360, 0): the
+    /// angle from the board's nose (its X axis) to the field, both seen from above.</summary>
     public float GetTiltCompensatedHeading()
     {
         if (BluetoothDevice is not Pelm pelm)
             return 0f;
         var a = new Vector3(pelm.AccelerometerSensor.XAxis.Value, pelm.AccelerometerSensor.YAxis.Value, pelm.AccelerometerSensor.ZAxis.Value);
         var m = new Vector3(pelm.MagnetometerSensor.XAxis.Value, pelm.MagnetometerSensor.YAxis.Value, pelm.MagnetometerSensor.ZAxis.Value);
-        var tilt = Rotations.EulerAngles(Rotations.FromToRotation(Vector3.UnitZ, a));
-        float phi = tilt.X * RadiansPerDegree, theta = tilt.Y * RadiansPerDegree;
-        var xh = m.X * MathF.Cos(theta) + m.Y * MathF.Sin(theta) * MathF.Sin(phi) - m.Z * MathF.Cos(phi) * MathF.Sin(theta);
-        var yh = m.Y * MathF.Cos(phi) + m.Z * MathF.Sin(phi);
-        var h = MathF.Atan2(yh, xh) * DegreesPerRadian;
+        // Up is where the accelerometer feels gravity from; a board that has not reported yet lies flat.
+        // The nose seen from above needs no angles, so no order of roll and pitch can turn it on the
+        // way: a board pitched and rolled about its nose keeps its heading. The field's part along
+        // up adds to neither term of the angle, so the field needs no projecting.
+        var up = a.LengthSquared() > 0 ? Vector3.Normalize(a) : Vector3.UnitZ;
+        var nose = Vector3.UnitX - up * up.X;
+        var h = MathF.Atan2(Vector3.Dot(Vector3.Cross(nose, m), up), Vector3.Dot(nose, m)) * DegreesPerRadian;
         if (h > 0)
             h -= 360f;
         h += 360f;
