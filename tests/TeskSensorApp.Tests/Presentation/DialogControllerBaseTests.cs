@@ -43,6 +43,10 @@ public sealed class DialogControllerBaseTests : IDisposable
         Assert.Null(dialog.GetCanvasComponent());
         var other = Dialog("Other");
         Assert.Same(other.SceneObject.Parent!.GetComponent<Canvas>(), other.GetCanvasComponent());
+        // Without a canvas above it a dialog cannot show, and says so.
+        var loose = new SceneObject("Loose", new SceneObject("Plain", _context.Scene)).AddComponent<TestDialog>();
+        loose.IsEnabled = true;
+        Assert.False(loose.IsEnabled);
     }
 
     [Fact]

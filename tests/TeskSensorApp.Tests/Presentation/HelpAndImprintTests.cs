@@ -104,6 +104,8 @@ public sealed class HelpAndImprintTests : IDisposable
         Assert.Equal((11, 1), ShownDots());
         _app.Frames(1);
         Assert.Equal((11, 1), ShownDots());
+        // Nor are they kept hidden: the page dots and the one that lends the mark, however often it opened.
+        Assert.Equal(12, _app.Find(SceneNames.Panels.Help).Find(SceneNames.Help.PaginationPanelPath)!.Children.Count);
     }
 
     /// <summary>A help of one page shows the introduction's page on the same subject.</summary>

@@ -3,6 +3,7 @@ using Scenic;
 using Scenic.UI;
 using TeskSensorApp.Presentation.Controllers;
 using TeskSensorApp.Tests.EndToEnd;
+using TeskSensorApp.Presentation.Controllers.Chart;
 using TeskSensorApp.View;
 
 namespace TeskSensorApp.Tests.Presentation;
@@ -150,6 +151,87 @@ public sealed class HelpPicturesTests
         Assert.DoesNotContain("Search devices", shown);
     }
 
+    /// <summary>The chart's page shows the chart running with the two channels its notes name: lines
+    /// in the accelerometer's colour and in the temperature's, over six seconds of time.</summary>
+    [Fact]
+    public void The_charts_page_shows_both_channels_plotted_over_six_seconds()
+    {
+        var shot = Picture("09_Diagram").Shot;
+        var items = new List<DrawItem>();
+        DrawList.Collect(shot.Screen, items);
+        var lineColours = items.Where(i => i.Object.Name == SceneNames.Chart.LineTemplate + "(Clone)" && Overlaps(i.WorldRect, shot.Region))
+            .Select(i => i.Object.GetComponent<Image>()!.Color).ToHashSet();
+        Assert.Equal(new HashSet<Color32> { ChartChannels.Morv[ChartSensorType.AccelerometerX].LineColor, ChartChannels.Morv[ChartSensorType.Temperature].LineColor }, lineColours);
+        var times = shot.Screen.Find(SceneNames.Chart.Grid)!.Children.Where(c => c.Name == "HLabel")
+            .Select(c => float.Parse(c.GetComponent<Text>()!.Content, System.Globalization.CultureInfo.InvariantCulture));
+        Assert.InRange(times.Max(), 5.5f, 7f);
+    }
+
+    /// <summary>The thresholds pages show every threshold group ticked, so each shows its limits.</summary>
+    [Fact]
+    public void The_thresholds_pages_show_every_group_ticked()
+    {
+        var screen = Picture("07_ThresholdsI").Shot.Screen;
+        Assert.All(["TempThresholdToggle", "LightThresholdToggle", "AccelThresholdToggle", "MagnetoThresholdToggle"],
+            name => Assert.True(screen.Find(name)!.GetComponent<Toggle>()!.IsOn, name));
+    }
+
+    /// <summary>The navigation page shows the MORV as it streams: its battery level has been read.</summary>
+    [Fact]
+    public void The_navigation_page_shows_the_battery_level()
+    {
+        var shot = Picture("05_Navigation").Shot;
+        Assert.Contains(ShownTexts(shot.Screen, shot.Region), t => System.Text.RegularExpressions.Regex.IsMatch(t, @"^\d{1,3}%$"));
+    }
+
+    /// <summary>The logging page shows the log screen alone, a sensor chosen, so logging can start.</summary>
+    [Fact]
+    public void The_logging_page_shows_the_log_screen_ready_to_start()
+    {
+        var shot = Picture("10_Logging").Shot;
+        Assert.DoesNotContain("Alarm thresholds", ShownTexts(shot.Screen, shot.Region));
+        Assert.True(shot.Screen.Find("LogActionButton")!.GetComponent<Button>()!.Interactable);
+    }
+
+    /// <summary>A picture is recorded once, when it is first asked for.</summary>
+    [Fact]
+    public void A_picture_is_recorded_once_when_first_shown()
+    {
+        var recorded = 0;
+        var shot = Picture("01_Welcome").Shot;
+        var picture = new HelpPicture("01_Welcome", "Welcome", ["Note"], () =>
+        {
+            recorded++;
+            return shot;
+        });
+        Assert.Equal(0, recorded);
+        Assert.Same(picture.Shot, picture.Shot);
+        Assert.Equal(1, recorded);
+    }
+
+    /// <summary>A page names an object by a path of names, a step also by the text of a shown child;
+    /// an object the screen lacks fails with a message that names it.</summary>
+    [Theory]
+    [InlineData("Holder/Second", "Second")]
+    [InlineData("Holder/Item", "Shown")]
+    [InlineData("Holder/Missing", "The help's screen has no \"Missing\" in \"Holder/Missing\".")]
+    [InlineData("Nowhere/Item", "The help's screen has no object \"Nowhere\".")]
+    public void A_page_finds_its_objects_by_name_or_by_the_text_they_show(string path, string found)
+    {
+        using var context = EngineContext.ForTest();
+        var holder = new SceneObject("Holder", context.Scene);
+        foreach (var (name, text, active) in new[] { ("Other", "Other text", true), ("Hidden", "Item", false), ("Shown", "Item", true), ("Second", "Second text", true) })
+        {
+            var child = new SceneObject(name, holder);
+            child.AddComponent<Text>().Content = text;
+            child.SetActive(active);
+        }
+        if (found.StartsWith("The help", StringComparison.Ordinal))
+            Assert.Equal(found, Assert.Throws<InvalidOperationException>(() => HelpScenes.Resolve(context.Scene, path)).Message);
+        else
+            Assert.Equal(found, HelpScenes.Resolve(context.Scene, path).Name);
+    }
+
     private static HelpPicture Picture(string page) => Recorded.Value.Single(p => p.Name == page);
 
     /// <summary>The texts the scene draws inside <paramref name="region"/>.</summary>
@@ -238,10 +320,28 @@ public sealed class HelpPicturesGeometryTests : IDisposable
         Assert.Equal(origin + new Vector2(834, 214), At(3));
         Assert.True(_app.IsShown(SceneNames.Help.CalloutPrefix + 3));
 
+        Assert.Equal(("The main view", "Page 1 of 1", "1  One\n\n2  Two\n\n3  Three"),
+            (_app.TextOf(SceneNames.Help.PageTitle), _app.TextOf(SceneNames.Help.PageNumber), _app.TextOf(SceneNames.Help.PageNotes)));
+
         help.Close();
         help.ShowHelp(HelpOption.Diagram);
         _app.Frames(1);
         Assert.All(Enumerable.Range(1, 3), n => Assert.False(_app.IsShown(SceneNames.Help.CalloutPrefix + n)));
+    }
+
+    /// <summary>A page without a picture of its name shows an empty page: no title, number, notes,
+    /// screen or callout.</summary>
+    [Fact]
+    public void A_page_without_a_picture_shows_an_empty_page()
+    {
+        var help = ShowPage(new Rect(440, 260, 400, 200), new Rect(500, 300, 100, 40));
+        help.Close();
+        help.ShowHelp(HelpOption.Settings);
+        _app.Frames(1);
+        Assert.Null(help.CurrentPicture);
+        Assert.Null(View.Source);
+        Assert.Equal(("", "", ""), (_app.TextOf(SceneNames.Help.PageTitle), _app.TextOf(SceneNames.Help.PageNumber), _app.TextOf(SceneNames.Help.PageNotes)));
+        Assert.False(_app.IsShown(SceneNames.Help.CalloutPrefix + 1));
     }
 
     private sealed class ApproximateVector4(float tolerance) : IEqualityComparer<Vector4>

@@ -440,7 +440,7 @@ public sealed class ChartControllerTests
     private static void AssertNear(Vector2 expected, Vector2 actual) =>
         Assert.True(Vector2.Distance(expected, actual) < 0.01f, $"expected {expected}, got {actual}");
 
-    public enum Gesture { Reset, PanRight, PinchSpread, WheelUp, PanWhilePaused }
+    public enum Gesture { Reset, PanRight, PinchSpread, WheelUp, PanWhilePaused, PinchSpreadInTwoSteps, PinchThenPanWithTheFingerLeft }
 
     /// <summary>The window (origin, origin)-(origin + 10, origin + 10) over data from (0, 0) to (20, 40),
     /// paused, moved by one gesture; the segment is laid out again for the new window.</summary>
@@ -455,6 +455,9 @@ public sealed class ChartControllerTests
     [InlineData(Gesture.PinchSpread, 10, 12.5, 12.5, 17.5, 17.5)]
     [InlineData(Gesture.WheelUp, 10, 10.5, 10, 19.5, 20)]
     [InlineData(Gesture.PanWhilePaused, 10, 10, 9, 20, 19)]
+    // The same spread in two steps zooms as far; the finger left pans a tenth of the 5-unit window.
+    [InlineData(Gesture.PinchSpreadInTwoSteps, 0, 2.5, 2.5, 7.5, 7.5)]
+    [InlineData(Gesture.PinchThenPanWithTheFingerLeft, 0, 2, 2.5, 7, 7.5)]
     public void GesturesMoveTheWindow(Gesture gesture, float origin, float minX, float minY, float maxX, float maxY)
     {
         using var app = Shown();
@@ -490,6 +493,31 @@ public sealed class ChartControllerTests
                 input.FeedPointerMove(1, app.PixelsOf(centre + 2 * offset));
                 app.Frames(1);
                 Assert.Equal(app.Chart.CurrentMax.X - app.Chart.CurrentMin.X, app.Chart.RollingWindowWidth);
+                break;
+            case Gesture.PinchSpreadInTwoSteps:
+                var step = size / 8;
+                input.FeedPointerDown(0, app.PixelsOf(centre - step));
+                input.FeedPointerDown(1, app.PixelsOf(centre + step));
+                app.Frames(1);
+                input.FeedPointerMove(0, app.PixelsOf(centre - 1.5f * step));
+                input.FeedPointerMove(1, app.PixelsOf(centre + 1.5f * step));
+                app.Frames(1);
+                input.FeedPointerMove(0, app.PixelsOf(centre - 2 * step));
+                input.FeedPointerMove(1, app.PixelsOf(centre + 2 * step));
+                app.Frames(1);
+                break;
+            case Gesture.PinchThenPanWithTheFingerLeft:
+                var apart = size / 8;
+                input.FeedPointerDown(0, app.PixelsOf(centre - apart));
+                input.FeedPointerDown(1, app.PixelsOf(centre + apart));
+                app.Frames(1);
+                input.FeedPointerMove(0, app.PixelsOf(centre - 2 * apart));
+                input.FeedPointerMove(1, app.PixelsOf(centre + 2 * apart));
+                app.Frames(1);
+                input.FeedPointerUp(0, app.PixelsOf(centre - 2 * apart));
+                app.Frames(1);
+                input.FeedPointerMove(1, app.PixelsOf(centre + 2 * apart + new Vector2(size.X / 10, 0)));
+                app.Frames(1);
                 break;
             case Gesture.WheelUp:
                 input.FeedHover(app.PixelsOf(new Vector2(size.X / 2, 10)));

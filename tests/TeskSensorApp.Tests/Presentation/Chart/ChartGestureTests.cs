@@ -14,10 +14,12 @@ public sealed class ChartGestureTests
         NewFingerAfterAPinch,
         FingerLeftAfterAPinchThenASecondAgain,
         FingersMeetOnOnePointAndPartAgain,
+        NewFingerAfterThreeLifted,
+        FingerLeftAfterThreeStillThenPinchingAgain,
     }
 
     /// <summary>A paused chart without autoscale or rolling window over the window (0, 0)-(10, 10);
-    /// each case runs its steps, and from the mark on the window stays where it was.</summary>
+    /// each case runs its steps, and from each mark on the window stays where it was. No step fails.</summary>
     [Theory]
     [InlineData(Touches.DownBesideThenDraggedIntoThePlot)]
     [InlineData(Touches.ThreeFingersMoving)]
@@ -25,6 +27,8 @@ public sealed class ChartGestureTests
     [InlineData(Touches.NewFingerAfterAPinch)]
     [InlineData(Touches.FingerLeftAfterAPinchThenASecondAgain)]
     [InlineData(Touches.FingersMeetOnOnePointAndPartAgain)]
+    [InlineData(Touches.NewFingerAfterThreeLifted)]
+    [InlineData(Touches.FingerLeftAfterThreeStillThenPinchingAgain)]
     public void TheseTouchesLeaveTheWindowWhereItIs(Touches touches)
     {
         using var app = new ChartFixture();
@@ -47,6 +51,7 @@ public sealed class ChartGestureTests
         void Up(int finger, Vector2 at) => app.Input.FeedPointerUp(finger, app.PixelsOf(at));
         void Frame() => app.Frames(1);
         void Mark() => window = (app.Chart.CurrentMin, app.Chart.CurrentMax);
+        void Unmoved() => Assert.Equal(window, (app.Chart.CurrentMin, app.Chart.CurrentMax));
         void Pinch()
         {
             Down(0, centre - offset);
@@ -104,9 +109,40 @@ public sealed class ChartGestureTests
                 Up(0, centre - 2 * offset);
                 Frame();
                 Mark();
-                // The finger left on the plot stays still, then a second one comes down beside it.
+                // The finger left on the plot stays still; then it pans, and a second one comes down beside it.
                 Frame();
+                Unmoved();
+                Move(1, centre + 3 * offset);
+                Frame();
+                Mark();
                 Down(0, centre);
+                Frame();
+                Frame();
+                break;
+            case Touches.NewFingerAfterThreeLifted:
+                Pinch();
+                Down(2, centre);
+                Frame();
+                Up(0, centre - 2 * offset);
+                Up(1, centre + 2 * offset);
+                Up(2, centre);
+                Frame();
+                Mark();
+                Down(0, centre + new Vector2(offset.X, 0));
+                Frame();
+                Frame();
+                break;
+            case Touches.FingerLeftAfterThreeStillThenPinchingAgain:
+                Pinch();
+                Down(2, centre);
+                Frame();
+                Mark();
+                Up(0, centre - 2 * offset);
+                Up(1, centre + 2 * offset);
+                Frame();
+                Frame();
+                Unmoved();
+                Down(0, centre - offset);
                 Frame();
                 Frame();
                 break;
@@ -122,6 +158,7 @@ public sealed class ChartGestureTests
                 Frame();
                 break;
         }
-        Assert.Equal(window, (app.Chart.CurrentMin, app.Chart.CurrentMax));
+        Unmoved();
+        Assert.DoesNotContain(app.Context.Trace.Lines, line => line.Contains("Exception", StringComparison.Ordinal));
     }
 }

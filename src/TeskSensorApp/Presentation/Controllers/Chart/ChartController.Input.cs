@@ -103,6 +103,8 @@ public sealed partial class ChartController
         _rollingWindowWidth = _currentMax.X - _currentMin.X;
     }
 
+    private void ForgetFingers() => _touchZeroPrevPos = _touchOnePrevPos = Vector2.Zero;
+
     private static bool Lifted(Touch touch) => touch.Phase is TouchPhase.Ended or TouchPhase.Canceled;
 
     /// <summary>The wheel zooms the time axis about the pointer; true when it did.</summary>

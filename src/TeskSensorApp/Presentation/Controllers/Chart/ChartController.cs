@@ -223,6 +223,9 @@ public sealed partial class ChartController : DialogControllerBase, IChartScreen
         }
         else
         {
+            // More than two fingers make no gesture; the fingers left afterwards start one afresh.
+            if (touches > 2)
+                ForgetFingers();
             var zoomed = HandleWheelZoom(size);
             if (_isPaused && !zoomed)
                 return;
