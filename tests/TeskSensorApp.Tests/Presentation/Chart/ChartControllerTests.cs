@@ -460,15 +460,8 @@ public sealed class ChartControllerTests
     [InlineData(Gesture.PinchThenPanWithTheFingerLeft, 0, 2, 2.5, 7, 7.5)]
     public void GesturesMoveTheWindow(Gesture gesture, float origin, float minX, float minY, float maxX, float maxY)
     {
-        using var app = Shown();
-        app.Chart.OnToggleAutoscale();
-        app.Chart.OnToggleRollingWindow();
-        app.Chart.ToggleSensor("Temperature");
-        app.Chart.OnPauseResume();
-        var series = app.SeriesNamed("Temperature");
-        series.AddDataPoint(new Vector2(0, 0));
-        series.AddDataPoint(new Vector2(20, 40));
-        app.Chart.SetWindow(new Vector2(origin), new Vector2(origin + 10));
+        using var app = new ChartFixture();
+        app.ShowStillTemperature(origin);
         var size = app.Chart.ScreenSize;
         var centre = size / 2;
         var input = app.Input;
@@ -529,7 +522,7 @@ public sealed class ChartControllerTests
         AssertNear(new Vector2(maxX, maxY), app.Chart.CurrentMax);
         // The data lie on y = 2x: the part in the new window runs from x = max(minX, minY / 2) to min(maxX, maxY / 2).
         var (from, to) = (MathF.Max(minX, minY / 2), MathF.Min(maxX, maxY / 2));
-        var line = series.Lines[0];
+        var line = app.SeriesNamed("Temperature").Lines[0];
         Assert.Equal(from <= to, line.Enabled);
         if (!line.Enabled)
             return;

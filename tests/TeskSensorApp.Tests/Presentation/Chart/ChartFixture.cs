@@ -51,6 +51,22 @@ internal sealed class ChartFixture : IDisposable
 
     public ChartSeries SeriesNamed(string name) => Source.Series.Single(s => s.ChartSeriesName == name);
 
+    /// <summary>Shows the chart paused, autoscale and the time window off, with temperature plotted
+    /// from (0, 0) to (20, 40) and the window from <paramref name="origin"/> to 10 beyond it on both
+    /// axes: gestures then move only the window.</summary>
+    public void ShowStillTemperature(float origin)
+    {
+        Chart.Show();
+        Chart.OnToggleAutoscale();
+        Chart.OnToggleRollingWindow();
+        Chart.ToggleSensor("Temperature");
+        Chart.OnPauseResume();
+        var series = SeriesNamed("Temperature");
+        series.AddDataPoint(new Vector2(0, 0));
+        series.AddDataPoint(new Vector2(20, 40));
+        Chart.SetWindow(new Vector2(origin), new Vector2(origin + 10));
+    }
+
     public Text TextNamed(string name) => Context.Scene.Find(name)!.GetComponent<Text>()!;
 
     public void Frames(int count)

@@ -32,15 +32,7 @@ public sealed class ChartGestureTests
     public void TheseTouchesLeaveTheWindowWhereItIs(Touches touches)
     {
         using var app = new ChartFixture();
-        app.Chart.Show();
-        app.Chart.OnToggleAutoscale();
-        app.Chart.OnToggleRollingWindow();
-        app.Chart.ToggleSensor("Temperature");
-        app.Chart.OnPauseResume();
-        var series = app.SeriesNamed("Temperature");
-        series.AddDataPoint(new Vector2(0, 0));
-        series.AddDataPoint(new Vector2(20, 40));
-        app.Chart.SetWindow(Vector2.Zero, new Vector2(10));
+        app.ShowStillTemperature(origin: 0);
         var centre = app.Chart.ScreenSize / 2;
         var offset = app.Chart.ScreenSize / 8;
         var beside = new Vector2(-60, -40);
