@@ -25,11 +25,11 @@ public sealed class ToastPlaceTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void A_toast_and_its_Open_folder_cover_no_control_and_no_text_of_the_screen(string screen)
+    public async Task A_toast_and_its_Open_folder_cover_no_control_and_no_text_of_the_screen(string screen)
     {
         using var app = new AppHarness(new AppSetup { Radio = RadioKind.Simulated }, acceptTerms: screen != "terms", skipIntroduction: true);
         app.Frames(2);
-        Open(app, screen);
+        await OpenAsync(app, screen);
         var saved = Path.Combine(app.Context.Paths.PersistentDataPath, "TESK_Log_TESK-5E90_20261226_045809_UTC.csv");
         ToastMessage.ShowToast(Constants.Messages.XmlLogSaved + saved, 60, saved);
         app.Frames(2);
@@ -91,7 +91,7 @@ public sealed class ToastPlaceTests
         return common.Width > 0 && common.Height > 0 ? common : null;
     }
 
-    private static void Open(AppHarness app, string screen)
+    private static async Task OpenAsync(AppHarness app, string screen)
     {
         switch (screen)
         {
@@ -169,9 +169,12 @@ public sealed class ToastPlaceTests
                 return;
             case "log after a download":
                 var log = Download(app);
-                app.RunUntil(() => app.TextOf(LogScreen.DownloadStatusName).StartsWith("Download complete: ", StringComparison.Ordinal) && !log.IsProgressBarShown,
-                    120, "the download complete");
+                app.RunUntil(() => !log.IsDownloadInAction, 120, "the download's end");
+                // Its report is built off the frame loop, in the machine's time, not the app's.
+                await Assert.IsType<Task>(log.PendingConversion, exactMatch: false).WaitAsync(TimeSpan.FromMinutes(1));
                 app.Frames(2);
+                Assert.StartsWith("Download complete: ", app.TextOf(LogScreen.DownloadStatusName), StringComparison.Ordinal);
+                Assert.False(log.IsProgressBarShown);
                 Assert.True(app.IsShown(LogScreen.WarningStripName));
                 return;
             case "quit":
