@@ -24,6 +24,7 @@ internal static unsafe class WindowOpening
     /// <summary>Null when the window is open (<paramref name="hidden"/>: not shown yet), else why it could not be opened.</summary>
     public static string? Open(int width, int height, string title, bool hidden = false)
     {
+        RasteriserThreads.Choose();
         var clock = Stopwatch.StartNew();
         while (true)
         {
