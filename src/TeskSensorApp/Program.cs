@@ -20,7 +20,8 @@ public static class Program
     {
         // The display check and the GL libraries need nothing from the command line: they run
         // beside it and the app's set-up, and the window finds them done.
-        WindowWarmUp.Begin();
+        if (CommandLine.MayOpenWindow(args))
+            WindowWarmUp.Begin();
         return CommandLine.Build(Run).Parse(args).Invoke();
     }
 
