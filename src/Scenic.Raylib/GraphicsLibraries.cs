@@ -21,17 +21,20 @@ internal static partial class GraphicsLibraries
     /// file (or a shim over the same shared core).</summary>
     private const string SoftwareDriver = "swrast_dri.so";
 
-    /// <summary>Loads the vendor's GLX library (<paramref name="vendor"/>, null: Mesa's) and Mesa's
-    /// driver from <paramref name="driverFolders"/> (as in LIBGL_DRIVERS_PATH; null: beside the GLX
-    /// library). Returns the libraries it loaded, in order.</summary>
+    /// <summary>Loads the vendor's GLX library (<paramref name="vendor"/>, null: Mesa's) and, for
+    /// Mesa, its driver from <paramref name="driverFolders"/> (as in LIBGL_DRIVERS_PATH; null:
+    /// beside the GLX library). Returns the libraries it loaded, in order.</summary>
     internal static IReadOnlyList<string> Load(string? vendor, string? driverFolders)
     {
         var loaded = new List<string>();
-        var vendorLibrary = $"libGLX_{(string.IsNullOrEmpty(vendor) ? DefaultVendor : vendor)}.so.0";
+        vendor = string.IsNullOrEmpty(vendor) ? DefaultVendor : vendor;
+        var vendorLibrary = $"libGLX_{vendor}.so.0";
         // Only names the loader itself would open: a vendor name with a path in it is not one.
         if (vendorLibrary.Contains('/', StringComparison.Ordinal) || Open(vendorLibrary, BindNow) == IntPtr.Zero)
             return loaded;
         loaded.Add(vendorLibrary);
+        if (vendor != DefaultVendor)
+            return loaded;
         foreach (var folder in DriverFolders(vendorLibrary, driverFolders))
         {
             var driver = Path.Combine(folder, SoftwareDriver);

@@ -35,6 +35,15 @@ public sealed class GraphicsLibrariesTests : IDisposable
     }
 
     [Fact]
+    public void Another_vendor_than_Mesa_gets_no_Mesa_driver()
+    {
+        var folder = Path.GetDirectoryName(GraphicsLibraries.Load(null, null)[1])!;
+
+        // Debian ships Mesa's GLX library under this vendor name too, for indirect rendering.
+        Assert.Equal(["libGLX_indirect.so.0"], GraphicsLibraries.Load("indirect", folder));
+    }
+
+    [Fact]
     public void A_vendor_without_a_library_loads_nothing() =>
         Assert.Empty(GraphicsLibraries.Load("no-such-vendor", driverFolders: null));
 }
