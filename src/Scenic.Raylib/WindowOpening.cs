@@ -26,9 +26,9 @@ internal static unsafe class WindowOpening
     {
         RasteriserThreads.Choose();
         var clock = Stopwatch.StartNew();
-        while (true)
+        for (var attempt = 1; ; attempt++)
         {
-            var problem = DisplayProbe.Problem();
+            var problem = attempt == 1 ? WindowWarmUp.FirstCheck() : DisplayProbe.Problem();
             if (problem is { Permanent: true })
                 return problem.Reason;
             if (problem is null)
