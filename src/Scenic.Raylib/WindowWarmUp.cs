@@ -12,6 +12,8 @@ public static class WindowWarmUp
     {
         if (_checked is not null)
             return;
+        // Before another thread runs native code: setenv may move the environment under a getenv.
+        RasteriserThreads.Choose();
         var check = new TaskCompletionSource<DisplayProblem?>(TaskCreationOptions.RunContinuationsAsynchronously);
         _checked = check.Task;
         new Thread(() =>
