@@ -3,7 +3,7 @@
 # A value the user set is kept.
 #
 # The managed heap's youngest generation is collected after 1 MiB instead of after the size of the
-# processor's cache: some 8 MiB less resident memory, for a collection every few seconds that
-# takes well under a millisecond (the app keeps 4 to 40 MiB of objects).
+# processor's cache: some 8 MiB less resident memory for more, and smaller, collections of it, with
+# the frame times the same.
 : "${DOTNET_GCgen0size:=0x100000}"
 export DOTNET_GCgen0size
