@@ -105,9 +105,12 @@ public sealed partial class ChartController
     }
 
     /// <summary>A hidden segment's object is switched off as well, so the draw walk passes over it
-    /// at once instead of placing it (a rolling window keeps hundreds hidden per series).</summary>
+    /// at once instead of placing it (a rolling window keeps hundreds hidden per series). The two
+    /// flags go together, so only a change touches the object (thousands are laid out a frame).</summary>
     private static void Show(Image image, bool shown)
     {
+        if (image.Enabled == shown)
+            return;
         image.Enabled = shown;
         image.SceneObject.SetActive(shown);
     }
