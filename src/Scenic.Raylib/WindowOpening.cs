@@ -24,10 +24,11 @@ internal static unsafe class WindowOpening
     /// <summary>Null when the window is open (<paramref name="hidden"/>: not shown yet), else why it could not be opened.</summary>
     public static string? Open(int width, int height, string title, bool hidden = false)
     {
+        RasteriserThreads.Choose();
         var clock = Stopwatch.StartNew();
-        while (true)
+        for (var attempt = 1; ; attempt++)
         {
-            var problem = DisplayProbe.Problem();
+            var problem = attempt == 1 ? WindowWarmUp.FirstCheck() : DisplayProbe.Problem();
             if (problem is { Permanent: true })
                 return problem.Reason;
             if (problem is null)

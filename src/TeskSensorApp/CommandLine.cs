@@ -26,6 +26,14 @@ public static class CommandLine
     public const string FontVariable = "TESK_FONT";
     public const int DefaultScreenshotFrames = 3;
 
+    /// <summary>The commands that run without a window.</summary>
+    public static readonly IReadOnlyList<string> WindowlessCommands = [ConvertLogCommand.Name, Gateway.GatewayCommand.Name, WriteIconsCommand.Name, LicencesCommand.Name];
+
+    /// <summary>Whether these arguments, before they are read, may open the window: not when one
+    /// of them names a command that runs without one, nor when some come from a response file.</summary>
+    public static bool MayOpenWindow(IReadOnlyList<string> args) =>
+        !args.Any(arg => WindowlessCommands.Contains(arg) || arg.StartsWith('@'));
+
     public static RootCommand Build(Func<AppOptions, int> run)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Folder for logs, recordings and downloads (default: $XDG_DATA_HOME/tesk-sensor-app)", HelpName = "DIR" };

@@ -16,7 +16,14 @@ public static class Program
     /// <summary>What one frame of an input script counts.</summary>
     public const float ScriptFrameSeconds = 1 / 60f;
 
-    public static int Main(string[] args) => CommandLine.Build(Run).Parse(args).Invoke();
+    public static int Main(string[] args)
+    {
+        // The display check and the GL libraries need nothing from the command line: they run
+        // beside it and the app's set-up, and the window finds them done.
+        if (CommandLine.MayOpenWindow(args))
+            WindowWarmUp.Begin();
+        return CommandLine.Build(Run).Parse(args).Invoke();
+    }
 
     private static int Run(AppOptions options)
     {
