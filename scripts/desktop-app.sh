@@ -29,6 +29,18 @@ tesk_program_complete() {
   [ -x "$1/TeskSensorApp" ] && [ -n "$(find "$1" -maxdepth 1 -name 'libraylib.so*' | head -1)" ]
 }
 
+# tesk_launcher DIR PROGRAM: DIR/tesk-sensor-app, the command that starts PROGRAM (its installed
+# path) with the runtime's settings of packaging/runtime-environment.sh; it needs nothing on PATH.
+tesk_launcher() {
+  {
+    echo '#!/bin/sh'
+    echo '# Starts the TESK Sensor App.'
+    cat "$TESK_APP_ROOT/packaging/runtime-environment.sh"
+    printf "exec '%s' \"\$@\"\n" "$(printf '%s' "$2" | sed "s/'/'\\\\''/g")"
+  } >"$1/$TESK_APP_ID"
+  chmod 755 "$1/$TESK_APP_ID"
+}
+
 # tesk_desktop_entry FILE COMMAND VERSION: the launcher entry that starts COMMAND, checked with
 # desktop-file-validate when that exists.
 tesk_desktop_entry() {

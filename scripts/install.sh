@@ -117,7 +117,8 @@ if ! tesk_program_complete "$STAGE/program"; then
   echo "The build has no app or no Raylib library for $RID; nothing was installed." >&2
   exit 1
 fi
-EXE=$PROGRAM_DIR/TeskSensorApp
+tesk_launcher "$STAGE/program" "$PROGRAM_DIR/TeskSensorApp"
+EXE=$PROGRAM_DIR/$APP_ID
 
 # The icons, drawn by the app itself, and the launcher entry, checked before anything is installed.
 "$STAGE/program/TeskSensorApp" write-icons "$STAGE/icons" >/dev/null

@@ -132,8 +132,9 @@ find "$PKG$PROGRAM_DIR" -type d -exec chmod 755 {} +
 find "$PKG$PROGRAM_DIR" -type f -exec chmod 644 {} +
 chmod 755 "$PKG$PROGRAM_DIR/TeskSensorApp"
 [ -f "$PKG$PROGRAM_DIR/createdump" ] && chmod 755 "$PKG$PROGRAM_DIR/createdump"
+tesk_launcher "$PKG$PROGRAM_DIR" "$PROGRAM_DIR/TeskSensorApp"
 mkdir -p "$PKG/usr/bin"
-ln -s "../lib/$PACKAGE/TeskSensorApp" "$PKG$COMMAND"
+ln -s "../lib/$PACKAGE/$PACKAGE" "$PKG$COMMAND"
 
 mkdir -p "$PKG/usr/share/applications" "$PKG/usr/share/icons"
 "$APP" write-icons "$PKG/usr/share/icons" >/dev/null

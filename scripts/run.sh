@@ -14,4 +14,5 @@ if ! build_log=$(dotnet publish src/TeskSensorApp/TeskSensorApp.csproj -c Releas
   echo "$build_log" >&2
   exit 1
 fi
+source packaging/runtime-environment.sh
 exec dotnet "$out/TeskSensorApp.dll" "$@"

@@ -83,7 +83,7 @@ icons_in_every_size() {
   done
 }
 check "the icons are there from 16 to 512 pixels" icons_in_every_size
-check "the command is a link to the program" test "$(readlink "$CONTENT/usr/bin/$PACKAGE")" = "../lib/$PACKAGE/TeskSensorApp"
+check "the command is a link to the program's launcher" test "$(readlink "$CONTENT/usr/bin/$PACKAGE")" = "../lib/$PACKAGE/$PACKAGE"
 check "the launcher entry starts the command" grep -qx "Exec=\"$PACKAGE\"" "$CONTENT/usr/share/applications/$PACKAGE.desktop"
 
 man_page_has_every_option() {

@@ -17,6 +17,8 @@ if [[ -z ${APP:-} ]]; then
 else
   app=$APP
 fi
+# The runtime's settings the run script and the installed launcher give the app.
+source packaging/runtime-environment.sh
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
 mkdir -p "$work/config"

@@ -29,7 +29,7 @@ public sealed class InstallScriptTests : IDisposable
         var install = Run(Script, ["--prefix", prefix]);
         Assert.True(install.ExitCode == 0, install.Output);
 
-        var program = Path.Combine(share, "tesk-sensor-app-program", "TeskSensorApp");
+        var program = Path.Combine(share, "tesk-sensor-app-program", "tesk-sensor-app");
         var entry = File.ReadAllLines(Path.Combine(share, "applications", "tesk-sensor-app.desktop"));
         Assert.Contains($"Exec=\"{program}\"", entry);
         Assert.Contains("Icon=tesk-sensor-app", entry);
@@ -53,6 +53,26 @@ public sealed class InstallScriptTests : IDisposable
         var uninstall = Run(Script, ["--prefix", prefix, "--uninstall"]);
         Assert.True(uninstall.ExitCode == 0, uninstall.Output);
         Assert.Equal(before, Snapshot(prefix));
+    }
+
+    /// <summary>The installed command, also through a link to it (as the Debian package's), starts
+    /// the program with the arguments and the runtime's settings; a setting the user made is kept.</summary>
+    [Theory]
+    [InlineData(null, "0x100000")]
+    [InlineData("0x400000", "0x400000")]
+    public void The_launcher_starts_the_program_with_its_runtime_settings_and_keeps_the_users(string? users, string started)
+    {
+        var programDir = Directory.CreateDirectory(Path.Combine(_folder, "it's a program")).FullName;
+        var program = Path.Combine(programDir, "TeskSensorApp");
+        File.WriteAllText(program, "#!/bin/sh\nprintf '%s|' \"$DOTNET_GCgen0size\" \"$@\"\nexit 7\n");
+        var made = Run("bash", ["-c", "chmod 755 \"$1\" && source scripts/desktop-app.sh && tesk_launcher \"$0\" \"$1\"", programDir, program], workingDirectory: RepositoryRoot());
+        Assert.True(made.ExitCode == 0, made.Output);
+        var link = Path.Combine(Directory.CreateDirectory(Path.Combine(_folder, "bin")).FullName, "tesk-sensor-app");
+        File.CreateSymbolicLink(link, Path.Combine(programDir, "tesk-sensor-app"));
+
+        var run = Run(link, ["--data-dir", "a folder"], new() { ["PATH"] = "/nonexistent", ["DOTNET_GCgen0size"] = users });
+
+        Assert.Equal((7, $"{started}|--data-dir|a folder|"), run);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
@@ -92,9 +112,9 @@ public sealed class InstallScriptTests : IDisposable
             .Order(StringComparer.Ordinal)
             .ToList();
 
-    private static (int ExitCode, string Output) Run(string program, string[] arguments, Dictionary<string, string?>? environment = null)
+    private static (int ExitCode, string Output) Run(string program, string[] arguments, Dictionary<string, string?>? environment = null, string? workingDirectory = null)
     {
-        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = workingDirectory ?? "" };
         foreach (var argument in arguments)
             start.ArgumentList.Add(argument);
         foreach (var (name, value) in environment ?? [])
