@@ -36,20 +36,27 @@ public class ChartFrameBenchmark
     public void Setup()
     {
         _context = EngineContext.ForTest();
-        _chart = ChartScreen.Build(_context.Scene);
         _pelm = new Pelm { IsStreaming = true, IsAcceleroMeterSelected = true, IsGyroScopeSelected = true, IsMagnetoMeterSelected = true, IsEnvironmentSelected = true };
-        _chart.BluetoothDevice = _pelm;
-        _chart.LayoutController = new OpenLayout();
-        _context.Player.Tick(0);
-        _chart.Show();
-        foreach (var group in (ReadOnlySpan<string>)["Light", "Temperature", "Humidity", "Pressure", "Magnetometer", "Accelerometer", "Gyro", "Noise"])
-            _chart.ToggleSensor(group);
+        _chart = EveryChannel(_context, _pelm);
         foreach (var series in _chart.DataSource!.Series)
             for (var i = 0; i < PointsPerChannel; i++)
                 series.AddDataPoint(new Vector2(i / 60f, 20 + 10 * MathF.Sin(i / 20f)));
         _chart.OnToggleRollingWindow();
         _chart.SetWindow(new Vector2(0, 0), new Vector2(PointsPerChannel / 60f, 40));
         _context.Player.Tick(0);
+    }
+
+    /// <summary>The chart screen, shown, with every channel of <paramref name="pelm"/> switched on and no points yet.</summary>
+    internal static ChartController EveryChannel(EngineContext context, Pelm pelm)
+    {
+        var chart = ChartScreen.Build(context.Scene);
+        chart.BluetoothDevice = pelm;
+        chart.LayoutController = new OpenLayout();
+        context.Player.Tick(0);
+        chart.Show();
+        foreach (var group in (ReadOnlySpan<string>)["Light", "Temperature", "Humidity", "Pressure", "Magnetometer", "Accelerometer", "Gyro", "Noise"])
+            chart.ToggleSensor(group);
+        return chart;
     }
 
     /// <summary>The chart's engine context, for benchmarks that draw it.</summary>

@@ -3,7 +3,8 @@
 # stretch, its resident memory, and the --stats line (work per frame, heap, start-up).
 #   bench/window/measure.sh SCENARIO [REPEATS]
 # SCENARIO: idle | main | chart100 | chart10 | long-start | long-end | hour-start | hour | startup
-# A run still going after LIMIT seconds (default 150) is stopped and reported without its stats.
+# A run still going after LIMIT seconds (default 150; 300 for chart10, whose frames take longer)
+# is stopped; its line says so and gives the stats of the frames it ran.
 # APP=path/to/TeskSensorApp.dll measures another build (default: the build scripts/run.sh runs, made first).
 # Prints one line per run: scenario, CPU % of one core over the stretch, VmHWM MiB, the --stats line.
 set -euo pipefail
@@ -40,23 +41,26 @@ chart="$connect
 unbounded="$chart
 600 tap Fixed time window"
 
+# The work figures of the chart scenarios count the steady chart from here on, after the script's last tap.
+steady=(--stats-from 600)
+
 # scenario -> script, frames, extra options, CPU stretch start and length in seconds
 args=()
 limit=${LIMIT:-150}
 case $scenario in
   idle)       script=""; frames=""; from=8; length=20 ;;
   main)       script=$connect; frames=2400; from=15; length=15 ;;
-  chart100)   script=$chart; frames=3600; from=20; length=15 ;;
-  chart10)    script=$chart; frames=3600; from=20; length=15; args=(--sim-rate 10) ;;
+  chart100)   script=$chart; frames=3600; from=20; length=15; args=("${steady[@]}") ;;
+  chart10)    script=$chart; frames=3600; from=20; length=15; args=(--sim-rate 10 "${steady[@]}"); limit=${LIMIT:-300} ;;
   # The hour with the time window off, at the 1 ms stress rate: some 36,000 samples a channel
   # (an hour's worth at 100 ms) by 40 s after the switch; the start is the same run 5 s after it.
-  long-start) script=$unbounded; frames=900; from=10; length=4; args=(--sim-rate 1) ;;
-  long-end)   script=$unbounded; frames=3600; from=40; length=10; args=(--sim-rate 1) ;;
+  long-start) script=$unbounded; frames=900; from=10; length=4; args=(--sim-rate 1 "${steady[@]}") ;;
+  long-end)   script=$unbounded; frames=3600; from=40; length=10; args=(--sim-rate 1 "${steady[@]}") ;;
   # The real hour with the time window off, the MORV at its 100 ms: the stats of the first
   # minute (a run of its own, stopped after it), and of the whole hour with the CPU of its last
   # minute and the heap at its end.
-  hour-start) script=$unbounded; frames=""; from=50; length=10 ;;
-  hour)       script=$unbounded; frames=""; from=3540; length=60; limit=${LIMIT:-3720} ;;
+  hour-start) script=$unbounded; frames=""; from=50; length=10; args=("${steady[@]}") ;;
+  hour)       script=$unbounded; frames=""; from=3540; length=60; limit=${LIMIT:-3720}; args=("${steady[@]}") ;;
   startup)    script=""; frames=1; from=0; length=0 ;;
   *) echo "unknown scenario $scenario" >&2; exit 2 ;;
 esac
@@ -91,11 +95,13 @@ for ((run = 1; run <= repeats; run++)); do
     kill -0 $pid 2>/dev/null || break
     sleep 1
   done
+  stopped=""
   if kill -0 $pid 2>/dev/null; then
     hwm=$(awk '/VmHWM/ {printf "%.0f", $2 / 1024}' "/proc/$pid/status")
+    # The app ends on the signal as on a closed window and still prints the stats of the frames it ran.
     kill $pid
-    echo "(no stats: stopped after $limit s)" > "$work/out"
+    stopped="(stopped after $limit s, before its last frame) "
   fi
   wait $pid || echo "  exit $?: $(tail -c 300 "$work/err" | tr '\n' ' ')"
-  echo "$scenario run $run: CPU $cpu % of one core over ${length} s from ${from} s; VmHWM $hwm MiB; $(grep -h '^Frames\|^(no stats' "$work/out" || echo "(no stats)")"
+  echo "$scenario run $run: CPU $cpu % of one core over ${length} s from ${from} s; VmHWM $hwm MiB; $stopped$(grep -h '^Frames' "$work/out" || echo "(no stats)")"
 done

@@ -28,6 +28,9 @@ public sealed class HostOptions
     /// <summary>Print one line of frame statistics to standard output at exit.</summary>
     public bool PrintStats { get; init; }
 
+    /// <summary>The first frame the printed work figures count (1: all).</summary>
+    public int StatsFrom { get; init; } = 1;
+
     /// <summary>The window's icon, for the task bar and the window switcher (null: the system's default).</summary>
     public PixelBuffer? Icon { get; init; }
 
@@ -91,7 +94,7 @@ public static class RaylibHost
                 starting.GetAwaiter().GetResult();
                 ClearWindowState(ConfigFlags.HiddenWindow);
             }
-            var stats = new FrameStats();
+            var stats = new FrameStats(options.StatsFrom);
             var exitCode = Loop(context, options, source, renderer, SubBufferCopy.ForCurrentWindow(), stats);
             // Closing the window, a quit request or signal and the last scripted frame all end the app the same way.
             (options.Quit ?? context.Player.Quit)();

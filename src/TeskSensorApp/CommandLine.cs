@@ -18,7 +18,8 @@ public sealed record AppOptions(
     bool Verbose = false,
     bool RecordMessages = false,
     int? SimRateMilliseconds = null,
-    string? Adapter = null);
+    string? Adapter = null,
+    int? StatsFrom = null);
 
 public static class CommandLine
 {
@@ -58,6 +59,7 @@ public static class CommandLine
         });
         var recordMessages = new Option<bool>("--record-messages") { Description = "Write every radio message of the session to ble.log in the data folder, for --replay" };
         var stats = new Option<bool>("--stats") { Description = "At exit, print the number of frames, the work time per frame (tick and drawing, without the wait): p50, p99 and maximum in ms, the CPU use, the peak resident memory and the peak number of scene objects" };
+        var statsFrom = new Option<int?>("--stats-from") { Description = "Testing: the work figures of --stats count only the frames from frame N on (the first is 1), leaving out start-up and set-up", HelpName = "N" };
         var simRate = new Option<int?>("--sim-rate") { Description = "Testing: the simulated MORV streams every MS milliseconds, whatever rate is chosen (simulated devices only)", HelpName = "MS" };
         var verbose = new Option<bool>("--verbose") { Description = "Print every trace line on standard error, not only errors, warnings and notices" };
 
@@ -65,6 +67,11 @@ public static class CommandLine
         {
             if (result.GetValueOrDefault<int?>() is < 1)
                 result.AddError("--frames must be at least 1.");
+        });
+        statsFrom.Validators.Add(result =>
+        {
+            if (result.GetValueOrDefault<int?>() is < 1)
+                result.AddError("--stats-from must be at least 1.");
         });
         simRate.Validators.Add(result =>
         {
@@ -91,7 +98,7 @@ public static class CommandLine
 
         var root = new RootCommand("TESK Sensor App: the desktop companion of MORV and TESK sensors.")
         {
-            dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, adapter, recordMessages, stats, simRate, verbose,
+            dataDir, configDir, screenshot, frames, gallery, font, inputScript, replay, radio, adapter, recordMessages, stats, statsFrom, simRate, verbose,
             ConvertLogCommand.Create(),
             Gateway.GatewayCommand.Create(),
             WriteIconsCommand.Create(),
@@ -121,6 +128,19 @@ public static class CommandLine
                 Console.Error.WriteLine("--sim-rate works only on the simulated devices.");
                 return 1;
             }
+            if (parse.GetValue(statsFrom) is { } from)
+            {
+                if (!parse.GetValue(stats))
+                {
+                    Console.Error.WriteLine("--stats-from works only with --stats.");
+                    return 1;
+                }
+                if (from > parse.GetValue(frames))
+                {
+                    Console.Error.WriteLine("--stats-from must not be past the last of --frames.");
+                    return 1;
+                }
+            }
             return run(new AppOptions(
                 parse.GetValue(dataDir),
                 parse.GetValue(configDir),
@@ -135,7 +155,8 @@ public static class CommandLine
                 parse.GetValue(verbose),
                 parse.GetValue(recordMessages),
                 parse.GetValue(simRate),
-                parse.GetValue(adapter)));
+                parse.GetValue(adapter),
+                parse.GetValue(statsFrom)));
         });
         return root;
     }

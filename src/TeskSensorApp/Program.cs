@@ -96,6 +96,7 @@ public static class Program
             FontPath = options.FontPath,
             InputScript = options.InputScript,
             PrintStats = options.Stats,
+            StatsFrom = options.StatsFrom ?? 1,
             Icon = View.Art.AppArt.DrawAppIcon(64),
             Quit = options.Gallery ? null : () => app()!.Quit(),
         });

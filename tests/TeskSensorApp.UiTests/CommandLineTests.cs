@@ -14,6 +14,9 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--input-script {0}/script.txt", "Input script line 2 is not a valid command: 5 jump")]
     [InlineData("--unknown", "--unknown")]
     [InlineData("--radio carrier-pigeon", "carrier-pigeon")]
+    [InlineData("--stats --stats-from 0", "--stats-from must be at least 1.")]
+    [InlineData("--stats-from 600", "--stats-from works only with --stats.")]
+    [InlineData("--stats --frames 100 --stats-from 101", "--stats-from must not be past the last of --frames.")]
     public void Bad_options_are_refused(string arguments, string message)
     {
         File.WriteAllLines(Path.Combine(_folder, "script.txt"), ["2 press", "5 jump"]);
@@ -29,7 +32,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var run = AppProcess.Run(["--help"]);
         Assert.Equal(0, run.ExitCode);
-        foreach (var text in new[] { "--radio", "simulated", "mock", "Simulated devices", "--replay", "--stats", "p50" })
+        foreach (var text in new[] { "--radio", "simulated", "mock", "Simulated devices", "--replay", "--stats", "p50", "--stats-from" })
             Assert.Contains(text, run.StandardOutput);
     }
 

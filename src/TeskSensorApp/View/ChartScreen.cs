@@ -131,7 +131,7 @@ public static partial class ChartScreen
     }
 
     /// <summary>Copies of "Dot" are made active by the series; "Line" is active itself, its copies
-    /// stay so. Both have point anchors at the panel's origin; the line is drawn two units thick.
+    /// start so (the layout switches hidden segments off). Both have point anchors at the panel's origin; the line is drawn two units thick.
     /// Both are plain squares without a sprite: thousands of them then draw from one texture in
     /// few batches instead of switching textures between every dot and line.</summary>
     private static void Templates(SceneObject root)

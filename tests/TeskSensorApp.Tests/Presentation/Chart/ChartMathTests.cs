@@ -124,6 +124,30 @@ public sealed class ChartMathTests
         Assert.Equal((false, false, false), (series.Lines[0].Enabled, series.Dots[0].Enabled, series.Dots[1].Enabled));
     }
 
+    /// <summary>A segment the window left is passed over by the draw walk as a whole (its line and
+    /// dots are switched off as objects, not only as images), and drawn again once the window is back.</summary>
+    [Fact]
+    public void AHiddenSegmentIsLeftOutOfTheDrawListUntilTheWindowShowsItAgain()
+    {
+        var (app, series) = Still();
+        using var _ = app;
+        foreach (var x in new[] { 1f, 2f, 8f })
+            series.AddDataPoint(new Vector2(x, 5));
+        var drawn = new List<DrawItem>();
+        bool Drawn(Image image)
+        {
+            DrawList.Collect(app.Context.Scene, drawn);
+            return drawn.Exists(item => item.Object == image.SceneObject);
+        }
+
+        app.Chart.SetWindow(new Vector2(4, 0), new Vector2(10, 10));
+        Assert.Equal((false, false), (Drawn(series.Lines[0]), Drawn(series.Dots[0])));
+        Assert.Equal((true, true, true), (Drawn(series.Lines[1]), Drawn(series.Dots[1]), Drawn(series.Dots[2])));
+
+        app.Chart.SetWindow(Vector2.Zero, new Vector2(10, 10));
+        Assert.True(series.Lines.Concat(series.Dots).All(Drawn));
+    }
+
     /// <summary>Flat points one second apart in a window that starts at <paramref name="windowStart"/>:
     /// the segments ending before it are hidden. Each new point sheds at most the oldest one, and only
     /// while more than 250 segments are hidden.</summary>

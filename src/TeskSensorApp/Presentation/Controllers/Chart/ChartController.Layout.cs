@@ -76,10 +76,10 @@ public sealed partial class ChartController
             var p2 = data[i + 1];
             if (!ClipToWindow(ref p1, ref p2))
             {
-                dots[i].Enabled = false;
-                lines[i].Enabled = false;
+                Show(dots[i], false);
+                Show(lines[i], false);
                 if (i == last)
-                    dots[i + 1].Enabled = false;
+                    Show(dots[i + 1], false);
                 continue;
             }
 
@@ -91,7 +91,7 @@ public sealed partial class ChartController
             transform.AnchoredPosition = s1 - origin;
             transform.SizeDelta = new Vector2(delta.Length(), 1f);
             transform.LocalZAngle = MathF.Atan2(delta.Y, delta.X) * 180f / 3.1415927f;
-            line.Enabled = true;
+            Show(line, true);
             Place(dots[i], s1 - origin);
             if (i == last)
                 Place(dots[i + 1], s2 - origin);
@@ -100,8 +100,19 @@ public sealed partial class ChartController
 
     private static void Place(Image dot, Vector2 anchored)
     {
-        dot.Enabled = true;
+        Show(dot, true);
         dot.RectTransform.AnchoredPosition = anchored;
+    }
+
+    /// <summary>A hidden segment's object is switched off as well, so the draw walk passes over it
+    /// at once instead of placing it (a rolling window keeps hundreds hidden per series). The two
+    /// flags go together, so only a change touches the object (thousands are laid out a frame).</summary>
+    private static void Show(Image image, bool shown)
+    {
+        if (image.Enabled == shown)
+            return;
+        image.Enabled = shown;
+        image.SceneObject.SetActive(shown);
     }
 
     /// <summary>Where anchored position zero lies in the panel's space for an object with point anchors.</summary>
