@@ -134,10 +134,16 @@ internal sealed class DrawCommands : IDisposable
                 box = new Rect(c.Target.X - c.Point.X, c.Target.Y - c.Point.Y, c.Target.Width, c.Target.Height);
                 return true;
             case Op.Texture:
-                // Turned about its pivot: within the circle through its farthest corner.
-                var corner = Vector2.Max(Vector2.Abs(c.Point), Vector2.Abs(new Vector2(c.Target.Width, c.Target.Height) - c.Point));
-                var radius = corner.Length();
-                box = new Rect(c.Target.X - radius, c.Target.Y - radius, 2 * radius, 2 * radius);
+                // Turned about its pivot, which sits at the target's corner point: the box around its
+                // four turned corners (a needle turned about its end needs far less than the circle through them).
+                var (sin, cos) = MathF.SinCos(c.Value * (MathF.PI / 180f));
+                var across = new Vector2(cos, sin);
+                var down = new Vector2(-sin, cos);
+                var (left, right) = (across * -c.Point.X, across * (c.Target.Width - c.Point.X));
+                var (top, bottom) = (down * -c.Point.Y, down * (c.Target.Height - c.Point.Y));
+                var pivot = new Vector2(c.Target.X, c.Target.Y);
+                box = Rect.FromMinMax(pivot + Vector2.Min(left, right) + Vector2.Min(top, bottom),
+                    pivot + Vector2.Max(left, right) + Vector2.Max(top, bottom));
                 return true;
             case Op.Rectangle:
                 box = new Rect(c.Target.X, c.Target.Y, c.Target.Width, c.Target.Height);

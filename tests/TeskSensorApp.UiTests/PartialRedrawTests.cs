@@ -76,6 +76,41 @@ public sealed class PartialRedrawTests
         });
     }
 
+    /// <summary>A thin needle turned about its end, its middle or a corner is drawn again only
+    /// around its old and new place, far less than the circle its corners sweep, and the picture
+    /// is still the one a whole redraw gives.</summary>
+    [Theory]
+    [InlineData(0f, 0.5f, 30f, 33f)]
+    [InlineData(0f, 0f, 100f, 104f)]
+    [InlineData(0.5f, 0.5f, 5f, 8f)]
+    [InlineData(1f, 1f, -10f, -170f)]
+    public void A_turned_needle_is_drawn_again_only_around_its_two_places(float pivotX, float pivotY, float from, float to)
+    {
+        InHiddenWindow("turned needle", (context, renderer, canvas) =>
+        {
+            var size = new Vector2(64, 8);
+            var needle = Place(canvas, new Vector2(640, 360), size).AddComponent<Image>();
+            needle.Color = new Color32(200, 40, 40);
+            needle.RectTransform.Pivot = new Vector2(pivotX, pivotY);
+            needle.RectTransform.LocalZAngle = from;
+            Frame(context, renderer, everything: true, windowKeeps: true);
+            // A first change fills the canvas; the next one is drawn only where it changed.
+            needle.RectTransform.LocalZAngle = from + 1f;
+            Assert.True(Prepared(context, renderer));
+            Frame(context, renderer, everything: false, windowKeeps: true);
+
+            needle.RectTransform.LocalZAngle = to;
+            Assert.True(Prepared(context, renderer));
+            var partial = Frame(context, renderer, everything: false, windowKeeps: true, out var drawn);
+            var whole = Frame(context, renderer, everything: true, windowKeeps: true);
+
+            Assert.Equal(whole, partial);
+            Assert.NotNull(drawn);
+            var swept = 2 * Vector2.Max(size * new Vector2(pivotX, pivotY), size * new Vector2(1 - pivotX, 1 - pivotY)).Length();
+            Assert.InRange(drawn.Sum(box => box.Width * box.Height), 1f, 0.75f * swept * swept);
+        });
+    }
+
     /// <summary>Runs <paramref name="test"/> in a hidden window of the host's size, with a renderer and an empty canvas.</summary>
     private static void InHiddenWindow(string title, Action<EngineContext, SceneRenderer, SceneObject> test)
     {
@@ -115,12 +150,16 @@ public sealed class PartialRedrawTests
 
     /// <summary>Presents the prepared frame and reads the window back before the swap (with
     /// <paramref name="windowKeeps"/> the buffer is not swapped, as the host copies it instead).</summary>
-    private static byte[] Frame(EngineContext context, SceneRenderer renderer, bool everything, bool windowKeeps)
+    private static byte[] Frame(EngineContext context, SceneRenderer renderer, bool everything, bool windowKeeps) =>
+        Frame(context, renderer, everything, windowKeeps, out _);
+
+    /// <summary>As above; <paramref name="drawn"/>: the boxes drawn again (null: the whole window).</summary>
+    private static byte[] Frame(EngineContext context, SceneRenderer renderer, bool everything, bool windowKeeps, out IReadOnlyList<Rect>? drawn)
     {
         if (everything)
             Prepared(context, renderer);
         Raylib.BeginDrawing();
-        renderer.Present(everything, windowKeeps);
+        drawn = renderer.Present(everything, windowKeeps);
         var image = Raylib.LoadImageFromScreen();
         var file = Path.Combine(Path.GetTempPath(), $"partial-redraw-{Guid.NewGuid():N}.png");
         try
