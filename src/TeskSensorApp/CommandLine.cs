@@ -63,21 +63,9 @@ public static class CommandLine
         var simRate = new Option<int?>("--sim-rate") { Description = "Testing: the simulated MORV streams every MS milliseconds, whatever rate is chosen (simulated devices only)", HelpName = "MS" };
         var verbose = new Option<bool>("--verbose") { Description = "Print every trace line on standard error, not only errors, warnings and notices" };
 
-        frames.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int?>() is < 1)
-                result.AddError("--frames must be at least 1.");
-        });
-        statsFrom.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int?>() is < 1)
-                result.AddError("--stats-from must be at least 1.");
-        });
-        simRate.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int?>() is < 1 or > 600_000)
-                result.AddError("--sim-rate must be from 1 to 600000 milliseconds.");
-        });
+        RefuseOutside(frames, 1, int.MaxValue, "--frames must be at least 1.");
+        RefuseOutside(statsFrom, 1, int.MaxValue, "--stats-from must be at least 1.");
+        RefuseOutside(simRate, 1, 600_000, "--sim-rate must be from 1 to 600000 milliseconds.");
         screenshot.Validators.Add(result =>
         {
             var path = result.GetValueOrDefault<string>();
@@ -160,4 +148,14 @@ public static class CommandLine
         });
         return root;
     }
+
+    /// <summary>Refuses a whole number outside [min, max]; a value that is no whole number is left
+    /// to the parser, which says so itself (reading it here would throw).</summary>
+    private static void RefuseOutside(Option<int?> option, int min, int max, string message) =>
+        option.Validators.Add(result =>
+        {
+            if (result.Tokens is [var token] && int.TryParse(token.Value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value)
+                && (value < min || value > max))
+                result.AddError(message);
+        });
 }

@@ -8,6 +8,8 @@ public sealed class CommandLineTests : IDisposable
     [Theory]
     [InlineData("--frames 0", "--frames must be at least 1.")]
     [InlineData("--frames many", "many")]
+    [InlineData("--sim-rate abc", "abc")]
+    [InlineData("--stats --stats-from x", "x")]
     [InlineData("--screenshot {0}/shot.jpg", "--screenshot needs a file name ending in .png.")]
     [InlineData("--screenshot {0}/missing/shot.png", "does not exist")]
     [InlineData("--font {0}/none.ttf", "--font: no such file")]
@@ -25,6 +27,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.NotEqual(0, run.ExitCode);
         Assert.Contains(message, run.StandardError);
         Assert.DoesNotContain("No display", run.StandardError);
+        Assert.DoesNotContain("Unhandled exception", run.StandardError);
     }
 
     [Fact]
